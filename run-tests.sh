@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Runs every test suite: headless engine and game tests, and the window tests under a
+# virtual X screen when there is no display. Installs what the window tests need
+# (Xvfb, Mesa, xdotool, ImageMagick) from Debian's packages when they are missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0)
+if [ ${#need[@]} -gt 0 ]; then
+    echo "Installing ${need[*]}"
+    SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+    $SUDO apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
+fi
+
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ]; then
+    for n in $(seq 90 120); do
+        if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then break; fi
+    done
+    Xvfb ":$n" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    export DISPLAY=":$n"
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+fi
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
+
+results="$(mktemp -d)"
+status=0
+dotnet build Game.slnx -c Release -nologo -v q
+dotnet test Game.slnx -c Release --no-build -nologo --logger "trx" --results-directory "$results" "$@" || status=$?
+
+# One plain summary line over every suite.
+passed=0; failed=0; skipped=0
+for f in "$results"/*.trx; do
+    [ -e "$f" ] || continue
+    line="$(grep -o '<Counters [^>]*>' "$f" || true)"
+    p="$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line")"
+    x="$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")"
+    s="$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$line")"
+    passed=$((passed + ${p:-0})); failed=$((failed + ${x:-0})); skipped=$((skipped + ${s:-0}))
+done
+rm -rf "$results"
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+exit $status

@@ -1,0 +1,1 @@
+Console.WriteLine("Game: scenes are not built yet.");
