@@ -1,0 +1,145 @@
+namespace Engine;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Text, DateTime Time);
+
+/// <summary>Receives every log line. Sinks are called on the thread that logs.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The process-wide log. Lines go to every registered sink; the console sink is there
+/// from the start. Thread-safe: sinks are called under one lock so lines never interleave.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text, DateTime.Now);
+        lock (Gate)
+        {
+            foreach (ILogSink sink in _sinks)
+            {
+                sink.Write(entry);
+            }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = [.. _sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = [.. _sinks.Where(s => s != sink)];
+        }
+    }
+
+    /// <summary>Removes every sink of type <typeparamref name="TSink"/> (for example the console in quiet runs).</summary>
+    public static void RemoveSinks<TSink>() where TSink : ILogSink
+    {
+        lock (Gate)
+        {
+            _sinks = [.. _sinks.Where(s => s is not TSink)];
+        }
+    }
+}
+
+/// <summary>Writes warnings and errors to standard error, the rest to standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < MinimumLevel)
+        {
+            return;
+        }
+        TextWriter w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(Format(entry));
+    }
+
+    internal static string Format(in LogEntry entry) => entry.Level switch
+    {
+        LogLevel.Warning => "[warning] " + entry.Text,
+        LogLevel.Error => "[error] " + entry.Text,
+        _ => entry.Text,
+    };
+}
+
+/// <summary>Appends lines with a time stamp to a file, flushing each line so a crash keeps them.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public void Write(in LogEntry entry) =>
+        _writer.WriteLine($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps lines in memory; tests read them and the game's error counter uses it.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = [];
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) { return [.. _entries]; } }
+    }
+
+    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);
+
+    public IEnumerable<string> Errors => Lines(LogLevel.Error);
+
+    public bool Contains(string text) => Entries.Any(e => e.Text == text);
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_entries)
+        {
+            _entries.Add(entry);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_entries)
+        {
+            _entries.Clear();
+        }
+    }
+}
