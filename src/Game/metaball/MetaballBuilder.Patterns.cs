@@ -53,9 +53,17 @@ public partial class MetaballBuilder
 
     internal static void EnsureCubePatterns()
     {
-        if (!__bCubePatternsInitialized)
+        if (__bCubePatternsInitialized)
         {
-            __InitCubePatterns();
+            return;
+        }
+        lock (PatternGate)
+        {
+            // Another build may have finished the tables while this one waited.
+            if (!__bCubePatternsInitialized)
+            {
+                __InitCubePatterns();
+            }
         }
     }
 
