@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+
+namespace MetaballBench;
+
+/// <summary>A rough look at the meshers while tuning; the figures to quote come from the benchmarks.</summary>
+public static class QuickTimes
+{
+    public static void Run()
+    {
+        foreach (int n in new[] { 128, 256 })
+        {
+            Vector3[] pos = BenchFields.Positions(n);
+            foreach (string field in new[] { "strokes", "balls" })
+            {
+                float[] power = field == "strokes" ? BenchFields.Strokes(n, pos) : BenchFields.Balls(n, pos);
+                float t = field == "strokes" ? 0.5f : 0.15f;
+                foreach (int threads in new[] { 1, Environment.ProcessorCount })
+                {
+                    Mesh m = null!;
+                    double best = double.MaxValue;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var sw = Stopwatch.StartNew();
+                        MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(n, n, n, pos, power, false, t, Vector3.UnitX, Vector3.UnitY, Vector3.Zero, threads, out m);
+                        best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+                    }
+                    Console.WriteLine($"{n}^3 {field,-8} threads {threads,2}: {best,8:F2} ms  vertices {m.VertexCount} triangles {m.Triangles.Length / 3}");
+                }
+            }
+        }
+    }
+}
