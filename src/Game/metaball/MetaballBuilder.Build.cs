@@ -20,6 +20,34 @@ public partial class MetaballBuilder
         "Invalid grid cell size for building mesh (" + cellSize.ToString("G7", CultureInfo.InvariantCulture) + " )."
         + "\n" + "Make the area larger or set a positive grid size (MetaballSeedBase.gridSize)";
 
+    /// <summary>
+    /// Box of the balls as the cell analysis grows it: it starts at the root's origin with size 0
+    /// and each axis widens to the ball's centre ± radius (comparisons with NaN never widen it).
+    /// </summary>
+    internal static void BallBounds(MetaballPointInfo[] balls, out Vector3 min, out Vector3 max)
+    {
+        min = max = Vector3.Zero;
+        foreach (MetaballPointInfo b in balls)
+        {
+            Encapsulate(ref min, ref max, b.center, b.radius);
+        }
+    }
+
+    internal static void Encapsulate(ref Vector3 min, ref Vector3 max, Vector3 position, float radius)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            if (min[i] > position[i] - radius)
+            {
+                min[i] = position[i] - radius;
+            }
+            if (max[i] < position[i] + radius)
+            {
+                max[i] = position[i] + radius;
+            }
+        }
+    }
+
     /// <summary>The cell size that aims the box at a fraction of the cell limit.</summary>
     internal static float AutoGridCellSize(Vector3 size, float autoGridQuarity)
     {
