@@ -135,7 +135,18 @@ public static class DataAssetJson
                 error = $"\"data\" must be an object ({JsonPosition.At(utf8, dataReader.TokenStartIndex)})";
                 return null;
             }
-            asset = (DataAsset?)JsonSerializer.Deserialize(ref dataReader, type, Options);
+            long dataStart = dataReader.TokenStartIndex;
+            try
+            {
+                asset = (DataAsset?)JsonSerializer.Deserialize(ref dataReader, type, Options);
+            }
+            catch (JsonException ex) when (ex.LineNumber is long line)
+            {
+                // The serializer counts from the start of "data"; report file positions.
+                (long dataLine, long dataColumn) = JsonPosition.LineColumn(utf8, dataStart);
+                long column = ex.BytePositionInLine ?? 0;
+                throw new JsonException(ex.Message, ex.Path, dataLine + line, line == 0 ? dataColumn + column : column, ex);
+            }
         }
         else
         {
@@ -158,7 +169,7 @@ public static class DataAssetJson
         options.Converters.Add(new ColorJsonConverter());
         options.Converters.Add(new AudioClipJsonConverter());
         options.Converters.Add(new JsonStringEnumConverter());
-        options.MakeReadOnly();
+        options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
 }

@@ -8,8 +8,15 @@ internal static class JsonPosition
     /// <summary>1-based line and column (in bytes) of a byte offset.</summary>
     public static string At(ReadOnlySpan<byte> utf8, long offset)
     {
+        (long line, long column) = LineColumn(utf8, offset);
+        return $"line {line + 1}, column {column + 1}";
+    }
+
+    /// <summary>0-based line and byte column of an offset, as the reader counts them.</summary>
+    public static (long Line, long Column) LineColumn(ReadOnlySpan<byte> utf8, long offset)
+    {
         offset = Math.Clamp(offset, 0, utf8.Length);
-        int line = 1;
+        long line = 0;
         long lineStart = 0;
         for (int i = 0; i < offset; i++)
         {
@@ -19,7 +26,7 @@ internal static class JsonPosition
                 lineStart = i + 1;
             }
         }
-        return $"line {line}, column {offset - lineStart + 1}";
+        return (line, offset - lineStart);
     }
 
     /// <summary>The fault of a serializer or reader exception with its 1-based position and JSON path.</summary>
