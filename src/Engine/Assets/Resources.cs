@@ -71,7 +71,7 @@ public static class Resources
         lock (Gate)
         {
             string? file = Resolve(path);
-            if (file is null)
+            if (file is null || file == Path.TrimEndingDirectorySeparator(Root))
             {
                 return null;
             }

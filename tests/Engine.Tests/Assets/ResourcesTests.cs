@@ -99,6 +99,7 @@ public sealed class ResourcesTests
         Assert.Same(a, Resources.Load("/Things/a"));
         Assert.Same(a, Resources.LoadAll<SampleAsset>("Things")[0]);
         Assert.Null(Resources.Load("Things/missing"));
+        Assert.Null(Resources.Load(""));
         Assert.Null(Resources.Load<OtherAsset>("Things/a"));
     }
 
