@@ -99,6 +99,8 @@ public sealed class ResourcesTests
         Assert.Same(a, Resources.Load("/Things/a"));
         Assert.Same(a, Resources.LoadAll<SampleAsset>("Things")[0]);
         Assert.Null(Resources.Load("Things/missing"));
+        // "" would name the file beside the resource folder itself.
+        File.WriteAllText(sandbox.ResourceRoot + ".json", SampleWith("outside"));
         Assert.Null(Resources.Load(""));
         Assert.Null(Resources.Load<OtherAsset>("Things/a"));
     }
