@@ -85,9 +85,13 @@ public sealed partial class AnimatorStateMachine
         if (!clip.Looping || len <= 0f)
         {
             // The clip holds its last frame: an event at its very end fires once, when the end is reached.
+            if (from >= len && len > 0f)
+            {
+                return;
+            }
             foreach (AnimationEvent e in clip.Events)
             {
-                if (e.Time >= from && (e.Time < to || (e.Time >= len && to >= len && from < len)))
+                if (e.Time >= from && (e.Time < to || (to >= len && e.Time <= len)))
                 {
                     fired.Add(e);
                 }
