@@ -30,6 +30,8 @@ public readonly struct Tween : IEquatable<Tween>
 
     private TweenCore? Live => IsActive ? _core : null;
 
+    internal TweenCore? Core => Live;
+
     public Tween SetEase(Ease ease)
     {
         if (Live is { } c) c.Ease = ease;
