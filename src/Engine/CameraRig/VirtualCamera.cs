@@ -40,7 +40,6 @@ public sealed class VirtualCamera : Behaviour
     {
         _snap = true;
         World.CameraRig.Add(this);
-        UpdatePose(0f);
     }
 
     protected internal override void OnDisabled() => World.CameraRig.Remove(this);
