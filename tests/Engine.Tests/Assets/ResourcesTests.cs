@@ -3,7 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Assets;
 
-[Collection(AssetStateCollection.Name)]
+[Collection("World")]
 public sealed class ResourcesTests
 {
     private const string Sample = """{ "type": "SampleAsset", "data": { "label": "%" } }""";
