@@ -2,6 +2,12 @@ using Engine;
 
 namespace Game.Tests.ConfigurationAssets;
 
+/// <summary>Names the one collection of process-wide state for tests that use the sandbox.</summary>
+public static class ConfigurationStateCollection
+{
+    public const string Name = Framework.StaticStateCollection.Name;
+}
+
 /// <summary>
 /// For tests in the process-wide state collection: a temporary user folder and, unless the shipped resources are wanted, a temporary resource
 /// root; clears the configuration caches before and after so each test loads afresh.
