@@ -112,10 +112,14 @@ public class BallMeshTests
         Log.AddSink(log);
         try
         {
-            Mesh carved = Build(Vector3.Zero, new Vector3(1f), 0.1f, [Ball(0, 0, 0, 0.8f, -1f)], -0.5f, skin: true);
+            var carved = new Mesh();
+            int invalid = MetaballBuilder.BuildMetaballMesh(carved, Vector3.Zero, new Vector3(1f), 0.1f, [Ball(0, 0, 0, 0.8f, -1f)], -0.5f,
+                false, U, V, Vector3.Zero, true, false);
             Assert.True(carved.VertexCount > 0);
             Assert.All(carved.BoneWeights!, w => Assert.Equal(default, w));
-            Assert.Equal(carved.VertexCount, log.Errors.Count(e => e == "invalid boneweight"));
+            Assert.Equal(carved.VertexCount, invalid);
+            // Other tests log concurrently; every one of these vertices was logged at least.
+            Assert.True(log.Errors.Count(e => e == "invalid boneweight") >= invalid);
         }
         finally
         {

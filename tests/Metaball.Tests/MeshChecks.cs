@@ -20,11 +20,13 @@ internal static class MeshChecks
         Assert.Equal(expected.Triangles, actual.Triangles);
         if (expected.Colors.Count > 0 || actual.Colors != null)
         {
-            Assert.Equal(expected.Colors, actual.Colors!);
+            AssertBits([.. expected.Colors.Select(c => new Vector4(c.r, c.g, c.b, c.a))], [.. actual.Colors!.Select(c => new Vector4(c.r, c.g, c.b, c.a))], "colours");
         }
         if (expected.Weights.Count > 0 || actual.BoneWeights != null)
         {
-            Assert.Equal(expected.Weights, actual.BoneWeights!);
+            Assert.Equal(expected.Weights.Select(w => (w.boneIndex0, w.boneIndex1)), actual.BoneWeights!.Select(w => (w.boneIndex0, w.boneIndex1)));
+            AssertBits([.. expected.Weights.Select(w => new Vector4(w.weight0, w.weight1, w.weight2, w.weight3))],
+                [.. actual.BoneWeights!.Select(w => new Vector4(w.weight0, w.weight1, w.weight2, w.weight3))], "bone weights");
         }
     }
 
@@ -45,6 +47,16 @@ internal static class MeshChecks
         {
             Vector3 e = expected[i], a = actual[i];
             Assert.True(SameBits(e.X, a.X) && SameBits(e.Y, a.Y) && SameBits(e.Z, a.Z), $"{what} {i}: expected {e}, got {a}");
+        }
+    }
+
+    private static void AssertBits(IReadOnlyList<Vector4> expected, IReadOnlyList<Vector4> actual, string what)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Vector4 e = expected[i], a = actual[i];
+            Assert.True(SameBits(e.X, a.X) && SameBits(e.Y, a.Y) && SameBits(e.Z, a.Z) && SameBits(e.W, a.W), $"{what} {i}: expected {e}, got {a}");
         }
     }
 
