@@ -9,6 +9,15 @@ public static class QuickTimes
 {
     public static void Run()
     {
+        var cells = new CellClusterBench();
+        foreach (int threads in new[] { 1, Environment.ProcessorCount })
+        {
+            cells.Threads = threads;
+            cells.Setup();
+            Time("CreateMesh 40 coloured", threads, () => cells.CreateMeshColoured40());
+            Time("CreateMeshWithSkeleton 60", threads, () => cells.CreateMeshWithSkeletonChain60());
+            cells.Cleanup();
+        }
         foreach (int n in new[] { 128, 256 })
         {
             Vector3[] pos = BenchFields.Positions(n);
@@ -30,5 +39,18 @@ public static class QuickTimes
                 }
             }
         }
+    }
+
+    private static void Time(string what, int threads, Func<Mesh> build)
+    {
+        double best = double.MaxValue;
+        Mesh m = null!;
+        for (int k = 0; k < 10; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            m = build();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"{what} threads {threads,2}: {best,8:F2} ms  vertices {m.VertexCount} triangles {m.Triangles.Length / 3}");
     }
 }

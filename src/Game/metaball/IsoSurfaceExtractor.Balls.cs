@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -98,7 +100,12 @@ internal sealed partial class IsoSurfaceExtractor
         float cs = _cellSize, ox = _origin.X, cx = ball.center.X;
         float r = ball.radius, density = ball.density;
         float[] power = _power;
-        for (int x = xLo; x <= xHi; x++)
+        int x = xLo;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            x = AccumulateRowVector(ballIndex, ball, rowBase, xLo, xHi, dy, dz);
+        }
+        for (; x <= xHi; x++)
         {
             float dx = ox + x * cs - cx;
             float t = FieldMath.Length(dx, dy, dz) / r;
@@ -115,6 +122,49 @@ internal sealed partial class IsoSurfaceExtractor
                 AddContribution(i, ballIndex, p, ball);
             }
         }
+    }
+
+    /// <summary>
+    /// Eight points at a time with the scalar path's exact operation order; lanes outside the
+    /// radius add +0, which leaves a sum unchanged (the sums are never -0).
+    /// </summary>
+    private int AccumulateRowVector(int ballIndex, MetaballPointInfo ball, int rowBase, int xLo, int xHi, float dy, float dz)
+    {
+        ref float power = ref MemoryMarshal.GetArrayDataReference(_power);
+        var cs = Vector256.Create(_cellSize);
+        var ox = Vector256.Create(_origin.X);
+        var cx = Vector256.Create(ball.center.X);
+        var r = Vector256.Create(ball.radius);
+        var density = Vector256.Create(ball.density);
+        var dyz = (Vector256.Create(dy * dy), Vector256.Create(dz * dz));
+        var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        bool extras = _colour != null || _skin != null;
+        Span<float> lanes = stackalloc float[8];
+        int x = xLo;
+        for (; x + 7 <= xHi; x += 8)
+        {
+            Vector256<float> xf = Vector256.ConvertToSingle(Vector256.Create(x) + lane);
+            Vector256<float> dx = ox + xf * cs - cx;
+            Vector256<float> t = Vector256.Sqrt(dx * dx + dyz.Item1 + dyz.Item2) / r;
+            Vector256<float> u = Vector256<float>.One - t;
+            Vector256<float> p = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.One), Vector256<float>.Zero, u * u * density);
+            int i = rowBase + x;
+            (Vector256.LoadUnsafe(ref power, (nuint)i) + p).StoreUnsafe(ref power, (nuint)i);
+            if (extras)
+            {
+                uint positive = Vector256.GreaterThan(p, Vector256<float>.Zero).ExtractMostSignificantBits();
+                if (positive != 0)
+                {
+                    p.CopyTo(lanes);
+                    for (; positive != 0; positive &= positive - 1)
+                    {
+                        int k = System.Numerics.BitOperations.TrailingZeroCount(positive);
+                        AddContribution(i + k, ballIndex, lanes[k], ball);
+                    }
+                }
+            }
+        }
+        return x;
     }
 
     private void AddContribution(int i, int ballIndex, float p, MetaballPointInfo ball)
