@@ -27,15 +27,11 @@ public static class QuickTimes
                 float t = field == "strokes" ? 0.5f : 0.15f;
                 foreach (int threads in new[] { 1, Environment.ProcessorCount })
                 {
-                    Mesh m = null!;
-                    double best = double.MaxValue;
-                    for (int k = 0; k < 8; k++)
+                    Time($"{n}^3 {field,-8}", threads, () =>
                     {
-                        var sw = Stopwatch.StartNew();
-                        MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(n, n, n, pos, power, false, t, Vector3.UnitX, Vector3.UnitY, Vector3.Zero, threads, out m);
-                        best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
-                    }
-                    Console.WriteLine($"{n}^3 {field,-8} threads {threads,2}: {best,8:F2} ms  vertices {m.VertexCount} triangles {m.Triangles.Length / 3}");
+                        MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(n, n, n, pos, power, false, t, Vector3.UnitX, Vector3.UnitY, Vector3.Zero, threads, out Mesh m);
+                        return m;
+                    });
                 }
             }
         }
@@ -43,14 +39,19 @@ public static class QuickTimes
 
     private static void Time(string what, int threads, Func<Mesh> build)
     {
-        double best = double.MaxValue;
+        double best = double.MaxValue, bestCpu = double.MaxValue;
         Mesh m = null!;
+        var process = Process.GetCurrentProcess();
         for (int k = 0; k < 10; k++)
         {
+            process.Refresh();
+            TimeSpan cpu = process.TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             m = build();
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            bestCpu = Math.Min(bestCpu, (process.TotalProcessorTime - cpu).TotalMilliseconds);
         }
-        Console.WriteLine($"{what} threads {threads,2}: {best,8:F2} ms  vertices {m.VertexCount} triangles {m.Triangles.Length / 3}");
+        Console.WriteLine($"{what} threads {threads,2}: {best,8:F2} ms (cpu {bestCpu,8:F2} ms)  vertices {m.VertexCount} triangles {m.Triangles.Length / 3}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -44,6 +45,18 @@ internal sealed partial class IsoSurfaceExtractor
                 int f00 = flags[b00 + xs], f10 = flags[b10 + xs], f01 = flags[b01 + xs], f11 = flags[b11 + xs];
                 for (int x = xs; x <= xe; x++)
                 {
+                    // Eight cells whose nine sample columns cross nothing have no vertex on any
+                    // edge, so all their triangles would be dropped: skip them, counts unchanged.
+                    while (x + 8 <= xe && ((Unsafe.ReadUnaligned<ulong>(ref flags[b00 + x]) | Unsafe.ReadUnaligned<ulong>(ref flags[b10 + x])
+                        | Unsafe.ReadUnaligned<ulong>(ref flags[b01 + x]) | Unsafe.ReadUnaligned<ulong>(ref flags[b11 + x])) & EdgeBytes) == 0
+                        && ((flags[b00 + x + 8] | flags[b10 + x + 8] | flags[b01 + x + 8] | flags[b11 + x + 8]) & 7) == 0)
+                    {
+                        x += 8;
+                        f00 = flags[b00 + x];
+                        f10 = flags[b10 + x];
+                        f01 = flags[b01 + x];
+                        f11 = flags[b11 + x];
+                    }
                     int g00 = flags[b00 + x + 1], g10 = flags[b10 + x + 1], g01 = flags[b01 + x + 1], g11 = flags[b11 + x + 1];
                     int config = (f00 >> 3) | ((g00 >> 3) << 1) | ((f10 >> 3) << 2) | ((g10 >> 3) << 3)
                         | ((f01 >> 3) << 4) | ((g01 >> 3) << 5) | ((f11 >> 3) << 6) | ((g11 >> 3) << 7);

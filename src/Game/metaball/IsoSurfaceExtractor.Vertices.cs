@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 internal sealed partial class IsoSurfaceExtractor
@@ -29,6 +30,11 @@ internal sealed partial class IsoSurfaceExtractor
                 int b = row * nx;
                 for (int x = _rowXMin[row], xEnd = _rowXMax[row]; x <= xEnd && v < limit; x++)
                 {
+                    // Most samples of a row cross nothing: skip them eight at a time.
+                    while (x + 8 <= xEnd && (Unsafe.ReadUnaligned<ulong>(ref flags[b + x]) & EdgeBytes) == 0)
+                    {
+                        x += 8;
+                    }
                     int f = flags[b + x];
                     if ((f & EdgeX) != 0 && v < limit)
                     {

@@ -38,6 +38,9 @@ internal sealed partial class IsoSurfaceExtractor
     private const byte EdgeZ = 4;
     private const byte Inside = 8;
 
+    /// <summary>The edge bits of eight flag bytes read as one word.</summary>
+    private const ulong EdgeBytes = 0x0707070707070707UL;
+
     private static readonly IsoSurfaceExtractor?[] Pool = new IsoSurfaceExtractor?[16];
 
     // Inputs of the current build.
