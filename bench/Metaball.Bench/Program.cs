@@ -11,6 +11,11 @@ public static class BenchProgram
             HoleSurvey.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "--probe")
+        {
+            Probe.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--quick")
         {
             QuickTimes.Run();

@@ -127,7 +127,16 @@ internal sealed partial class IsoSurfaceExtractor
             total += _slabTriangleCount[s];
         }
         _triangles = new int[total];
-        RunSlabs(_copyTriangles);
+        // A plain copy is a few milliseconds at most; split it only when it is large.
+        if (total > 4_000_000)
+        {
+            RunSlabs(_copyTriangles);
+            return;
+        }
+        for (int s = 0; s < _slabCount; s++)
+        {
+            CopyTriangleSlab(s);
+        }
     }
 
     /// <summary>Copies a slab's triangles into place; reversing the whole list turns every triangle when reversed.</summary>

@@ -79,16 +79,14 @@ internal sealed partial class IsoSurfaceExtractor
     private int[] _triangles = [];
 
     private readonly Action<int> _classify;
-    private readonly Action<int> _makeVertices;
-    private readonly Action<int> _makeTriangles;
+    private readonly Action<int> _makeSurface;
     private readonly Action<int> _copyTriangles;
     private readonly Action<int> _accumulate;
 
     private IsoSurfaceExtractor()
     {
         _classify = ClassifySlab;
-        _makeVertices = VertexSlab;
-        _makeTriangles = TriangleSlab;
+        _makeSurface = SurfaceSlab;
         _copyTriangles = CopyTriangleSlab;
         _accumulate = AccumulateSlab;
     }
@@ -191,7 +189,7 @@ internal sealed partial class IsoSurfaceExtractor
         RunSlabs(_classify);
         SumRows();
         AllocateVertexArrays();
-        RunSlabs(_makeVertices);
+        RunSlabs(_makeSurface);
         int invalid = 0;
         for (int s = 0; s < _slabCount; s++)
         {
@@ -200,7 +198,6 @@ internal sealed partial class IsoSurfaceExtractor
         _triangles = [];
         if (_vertexCount >= 4)
         {
-            RunSlabs(_makeTriangles);
             GatherTriangles();
         }
         return new IsoSurfaceResult
@@ -213,6 +210,20 @@ internal sealed partial class IsoSurfaceExtractor
             Triangles = _triangles,
             InvalidBoneWeightCount = invalid,
         };
+    }
+
+    /// <summary>
+    /// Vertices and triangles of one slab in one go: both only read the classification and the row
+    /// sums, so they need no barrier between them (each barrier waits for the slowest thread).
+    /// </summary>
+    private void SurfaceSlab(int slab)
+    {
+        VertexSlab(slab);
+        _slabTriangleCount[slab] = 0;
+        if (_vertexCount >= 4)
+        {
+            TriangleSlab(slab);
+        }
     }
 
     private void RunSlabs(Action<int> body)
