@@ -24,7 +24,7 @@ internal sealed class WorldLabelCache : IDisposable
     /// texture resets rlgl's matrices. The texture is stored upside down (GL render targets); draw it
     /// with v running from 1 to 0.
     /// </summary>
-    public Texture2D Get(object owner, string text, Color color, int pixelSize, out Vector2 pixelExtent)
+    public Raylib_cs.Texture2D Get(object owner, string text, Color color, int pixelSize, out Vector2 pixelExtent)
     {
         ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, owner, out bool exists);
         if (!exists || e.Text != text || e.Color != color || e.PixelSize != pixelSize)
