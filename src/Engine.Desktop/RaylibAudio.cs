@@ -20,7 +20,10 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Opens the device; logs one warning and returns a silent instance when that fails.</summary>
     public static RaylibAudio Open()
     {
-        Raylib.InitAudioDevice();
+        // Without a device the driver prints dozens of lines; our one warning below says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        StderrSilencer.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
