@@ -47,6 +47,7 @@ public struct ParticleBurst
 }
 
 /// <summary>The authored values of a particle system. Changing them takes effect on the next step.</summary>
+[Serializable]
 public sealed class ParticleSettings
 {
     /// <summary>Length of one emission cycle in seconds.</summary>

@@ -51,7 +51,8 @@ public sealed partial class ParticleSimulator
         return new Vector3(MathF.Cos(a) * s, MathF.Sin(a) * s, z);
     }
 
-    /// <summary>The four corners of a particle's quad facing a camera with the given right and up axes.</summary>
+    /// <summary>The corners of a particle's quad facing a camera with the given right and up axes,
+    /// ordered so (0, 1, 2) and (0, 2, 3) are front faces.</summary>
     public static void BillboardCorners(in Particle p, Vector3 cameraRight, Vector3 cameraUp, Span<Vector3> corners)
     {
         Vector3 r = cameraRight * (p.size * 0.5f), u = cameraUp * (p.size * 0.5f);
