@@ -49,5 +49,16 @@ public class PerFrameAllocationTests
         Animator animator = rig.AddComponent<Animator>();
         animator.Controller = controller;
         AssertNoAllocation("animation", () => animator.Advance(1f / 60f));
+
+        SkinnedMeshRenderer smr = rig.AddComponent<SkinnedMeshRenderer>();
+        mesh.BindPoses = [Matrix4x4.Identity];
+        smr.SharedMesh = mesh;
+        smr.Bones = [rig.Transform.GetChild(0)];
+        float w = 0f;
+        AssertNoAllocation("skinned renderer", () =>
+        {
+            smr.SetBlendShapeWeight(0, w++); // forces a fresh skin within the frame
+            _ = smr.DrawMesh;
+        });
     }
 }
