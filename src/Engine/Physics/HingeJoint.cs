@@ -63,6 +63,11 @@ public sealed class HingeJoint : Joint
     internal override NativeJoint CreateNative(Jitter2.World world, NativeBody own, NativeBody other, Vector3 anchor, Vector3 axis)
     {
         AngularLimit limit = _useLimits ? AngularLimit.FromDegree(_limits.Min, _limits.Max) : AngularLimit.Full;
-        return new NativeHinge(world, own, other, PhysicsMath.ToJ(anchor), PhysicsMath.ToJ(axis), limit, JointDrive.None);
+        var hinge = new NativeHinge(world, own, other, PhysicsMath.ToJ(anchor), PhysicsMath.ToJ(axis), limit, JointDrive.None);
+        // The library's default limit is soft enough for a strong torque to hold the arm some 15°
+        // past it; stiffer settings keep the overshoot to a degree or two and settle on the limit.
+        hinge.HingeAngle.LimitSoftness = 1e-5f;
+        hinge.HingeAngle.LimitBias = 0.3f;
+        return hinge;
     }
 }
