@@ -12,7 +12,7 @@ public static class DesktopHost
 {
     public const string LogFileName = "game.log";
 
-    public static int Run(string[] args, string gameName, SceneRegistry registry, Action<string>? useDataDir = null)
+    public static int Run(string[] args, string gameName, SceneRegistry registry)
     {
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options == null)
@@ -47,14 +47,14 @@ public static class DesktopHost
             return 2;
         }
 
-        string dataDir = options.DataDir ?? DefaultDataDir(gameName);
         FileLogSink? logFile = null;
         try
         {
+            if (options.DataDir != null) UserData.Folder = options.DataDir;
+            string dataDir = UserData.Folder;
             Directory.CreateDirectory(dataDir);
             logFile = new FileLogSink(Path.Combine(dataDir, LogFileName));
             Log.AddSink(logFile);
-            useDataDir?.Invoke(dataDir);
             return RunWindow(options, gameName, registry, first);
         }
         catch (Exception e) when (e is DesktopStartException or InputScriptException or IOException or UnauthorizedAccessException)
@@ -70,16 +70,6 @@ public static class DesktopHost
                 logFile.Dispose();
             }
         }
-    }
-
-    /// <summary>$XDG_DATA_HOME/NAME, else ~/.local/share/NAME.</summary>
-    public static string DefaultDataDir(string gameName)
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, gameName);
     }
 
     private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene)
@@ -143,6 +133,7 @@ public static class DesktopHost
             if (lastFrame) break;
         }
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
+        Preferences.Save();
         if (options.FrameReport)
         {
             Console.WriteLine(times.Report());
