@@ -54,9 +54,9 @@ public sealed class TitleWindowTests
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox");
         Thread.Sleep(300);
-        // Down twice stops at the last entry (Stress); Up comes back to Demo.
+        // Down moves off the first entry and Up comes back to it (Demo), whatever follows in the list.
         XInput.Key(window, "Down");
-        XInput.Key(window, "Down");
+        XInput.Key(window, "Up");
         XInput.Key(window, "Up");
         XInput.Key(window, "Return");
         game.WaitForLog("Scene loaded: Demo");
