@@ -54,8 +54,8 @@ public sealed class TitleWindowTests
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox");
         Thread.Sleep(300);
-        // Down twice stops at the last entry (Stress); Up comes back to Demo.
-        XInput.Key(window, "Down");
+        // Up stops at the first entry (Demo); Down goes to Stress and Up comes back to Demo.
+        XInput.Key(window, "Up");
         XInput.Key(window, "Down");
         XInput.Key(window, "Up");
         XInput.Key(window, "Return");
