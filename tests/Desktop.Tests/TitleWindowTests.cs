@@ -54,9 +54,9 @@ public sealed class TitleWindowTests
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox");
         Thread.Sleep(300);
-        // Up stops at the first entry (Demo); Down goes to Stress and Up comes back to Demo.
-        XInput.Key(window, "Up");
+        // Down moves off the first entry and Up comes back to it (Demo), whatever follows in the list.
         XInput.Key(window, "Down");
+        XInput.Key(window, "Up");
         XInput.Key(window, "Up");
         XInput.Key(window, "Return");
         game.WaitForLog("Scene loaded: Demo");
