@@ -13,7 +13,7 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] private int _voice;
     [NonSerialized] private double _mainEnds;
     [NonSerialized] private double _oneShotsEnd;
-    [NonSerialized] private List<int>? _oneShots;
+    [NonSerialized] private List<(int Voice, double Ends)>? _oneShots;
 
     public AudioClip? Clip { get; set; }
 
@@ -25,7 +25,7 @@ public sealed class AudioSource : Behaviour
             _volume = Math.Clamp(value, 0f, 1f);
             if (_voice != 0)
             {
-                AudioOutput.Device.SetVolume(_voice, _volume);
+                AudioOutput.Device.SetVolume(_voice, _volume * AudioOutput.MasterVolume);
             }
         }
     }
@@ -55,7 +55,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         float pitch = SafePitch;
-        _voice = AudioOutput.Device.Play(Clip, _volume, pitch, Loop);
+        _voice = AudioOutput.Device.Play(Clip, _volume * AudioOutput.MasterVolume, pitch, Loop);
         _mainEnds = Now + Clip.Length / pitch;
     }
 
@@ -67,9 +67,12 @@ public sealed class AudioSource : Behaviour
             return;
         }
         float pitch = SafePitch;
-        int voice = AudioOutput.Device.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), pitch, false);
-        (_oneShots ??= []).Add(voice);
-        _oneShotsEnd = Math.Max(_oneShotsEnd, Now + clip.Length / pitch);
+        int voice = AudioOutput.Device.Play(clip, Math.Clamp(_volume * volumeScale * AudioOutput.MasterVolume, 0f, 1f), pitch, false);
+        double now = Now, ends = now + clip.Length / pitch;
+        _oneShots ??= [];
+        _oneShots.RemoveAll(s => s.Ends <= now); // finished by themselves; nothing left to stop
+        _oneShots.Add((voice, ends));
+        _oneShotsEnd = Math.Max(_oneShotsEnd, ends);
     }
 
     public void Stop()
@@ -77,9 +80,9 @@ public sealed class AudioSource : Behaviour
         StopMain();
         if (_oneShots is not null)
         {
-            foreach (int v in _oneShots)
+            foreach ((int voice, _) in _oneShots)
             {
-                AudioOutput.Device.Stop(v);
+                AudioOutput.Device.Stop(voice);
             }
             _oneShots.Clear();
         }
