@@ -14,8 +14,8 @@ public sealed partial class PhysicsWorld
         int layerMask = Engine.Physics.DefaultRaycastLayers, bool hitTriggers = false)
     {
         hit = default;
-        Vector3 dir = ray.Direction;
-        if (!PhysicsMath.IsFinite(ray.Origin) || !PhysicsMath.IsFinite(dir) || MathF.Abs(dir.LengthSquared() - 1f) > 1e-3f
+        Vector3 dir = ray.direction;
+        if (!PhysicsMath.IsFinite(ray.origin) || !PhysicsMath.IsFinite(dir) || MathF.Abs(dir.LengthSquared() - 1f) > 1e-3f
             || float.IsNaN(maxDistance))
         {
             Log.Warning($"Physics: refused ray cast {ray} (length {maxDistance}): needs a finite origin and a non-zero direction.");
@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         Jitter2.Collision.Shapes.RigidBodyShape? bestShape = null;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
-        if (CastRay(ray.Origin, dir, maxDistance, layerMask, out ShapeHit sh) && sh.Shape is ITaggedShape { Info.Collider: { } c })
+        if (CastRay(ray.origin, dir, maxDistance, layerMask, out ShapeHit sh) && sh.Shape is ITaggedShape { Info.Collider: { } c })
         {
             best = c;
             bestShape = sh.Shape;
@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
                 }
                 Transform t = rt.Collider.Transform;
                 Quaternion inv = Quaternion.Inverse(t.Rotation);
-                JVector o = PhysicsMath.ToJ(Vector3.Transform(ray.Origin - t.Position, inv));
+                JVector o = PhysicsMath.ToJ(Vector3.Transform(ray.origin - t.Position, inv));
                 JVector d = PhysicsMath.ToJ(Vector3.Transform(dir, inv));
                 if (shape.LocalRayCast(o, d, out JVector n, out float lambda) && lambda < bestDistance)
                 {
