@@ -11,6 +11,7 @@ public sealed partial class SceneRenderer
         _opaque.Clear();
         _transparent.Clear();
         _quads.Clear();
+        _outlinePass?.Begin();
         IReadOnlyList<Renderer> renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -33,7 +34,7 @@ public sealed partial class SceneRenderer
             for (int k = 0; k < materials.Length; k++)
             {
                 Material mat = materials[k];
-                if (mat.IsDestroyed) continue;
+                if (mat.IsDestroyed || CollectOutline(mesh, mat, model, materials)) continue;
                 var item = new MeshItem(mesh, mat, model, Vector3.DistanceSquared(eye, model.Translation));
                 (mat.IsTransparent ? _transparent : _opaque).Add(item);
             }

@@ -33,6 +33,7 @@ public sealed partial class SceneRenderer
     private void Dispose3D()
     {
         _labels.Dispose();
+        DisposeOutlines();
         _lit.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
@@ -114,6 +115,7 @@ public sealed partial class SceneRenderer
             DrawMeshes(_transparent, viewProjection);
             Rlgl.EnableDepthMask();
         }
+        DrawOutlines(viewProjection, vw, vh);
         LitShader.End();
         Gl.FrontFace(Gl.Ccw);
 
