@@ -1,12 +1,13 @@
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.Desktop;
 
 /// <summary>
 /// The showcase's keys and on-screen help. Copies the doll's physics onto the copy when it first
 /// runs (the copy then gets its own ragdoll controller), and drives both dolls together.
 /// </summary>
-public sealed class ShowcaseDirector : Behaviour
+public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
 {
     private static readonly Color[] OutlineColors =
     [
@@ -29,6 +30,7 @@ public sealed class ShowcaseDirector : Behaviour
     private bool _following = true;
     private bool _stripped;
     private readonly StringBuilder _hint = new();
+    private string? _status;
 
     /// <summary>The copy's ragdoll controller, made once its physics has been copied.</summary>
     public RagDollController? CopyController => _copy;
@@ -47,7 +49,11 @@ public sealed class ShowcaseDirector : Behaviour
     protected override void OnFrame()
     {
         if (Input.KeyDown(Key.R)) Fall();
-        if (Input.KeyDown(Key.G)) ForEachDoll(d => d.SaveOnGroundPose());
+        if (Input.KeyDown(Key.G))
+        {
+            ForEachDoll(d => d.SaveOnGroundPose());
+            _status = "ground pose saved";
+        }
         if (Input.KeyDown(Key.U)) GetUp();
         if (Input.KeyDown(Key.Y)) TPose();
         if (Input.KeyDown(Key.X) && !_stripped)
@@ -69,32 +75,50 @@ public sealed class ShowcaseDirector : Behaviour
             _slow = !_slow;
             slowmo?.Slowmo(_slow);
         }
-        DrawHints();
     }
 
     private void Fall()
     {
+        _status = "ragdoll: physics takes the bones";
         ForEachDoll(d =>
         {
             d.TurnToRagDoll(true, true);
-            // A push on the chest so the dolls fall sideways, in view, rather than folding in place.
-            if (d.allRigidbodies.Count > 1) d.allRigidbodies[1].AddForce(new Vector3(-2.2f, 0.3f, 0.4f), ForceMode.VelocityChange);
+            // A push on the chest and head so the dolls fall toward the viewer rather than folding in place.
+            for (int i = 1; i < d.allRigidbodies.Count && i < 3; i++)
+            {
+                d.allRigidbodies[i].AddForce(new Vector3(-0.5f, 0.2f, -2.4f), ForceMode.VelocityChange);
+            }
         });
     }
 
-    private void GetUp() => ForEachDoll(d =>
+    private void GetUp()
     {
-        d.TurnToRagDoll(false, false);
-        d.SetTransformToRagdollPostion();
-    });
+        if (doll?.onGroundRotations is null)
+        {
+            _status = "save a ground pose first (G)";
+            return;
+        }
+        _status = "getting up: one-second blend into the ground pose";
+        ForEachDoll(d =>
+        {
+            d.TurnToRagDoll(false, false);
+            d.SetTransformToRagdollPostion();
+        });
+    }
 
-    private void TPose() => ForEachDoll(d =>
+    private void TPose()
+    {
+        _status = "T-pose restored";
+        ForEachDoll(TPose);
+    }
+
+    private static void TPose(RagDollController d)
     {
         d.TurnToRagDoll(false, true);
         if (d.GetComponent<Animator>() is { } animator) animator.Enabled = false;
         if (d.hipsTransform is { } hips) hips.LocalPosition = new Vector3(0, 1f, 0);
         d.RestoreTpose();
-    });
+    }
 
     private void ForEachDoll(Action<RagDollController> act)
     {
@@ -138,21 +162,26 @@ public sealed class ShowcaseDirector : Behaviour
         fx.SetActive(true);
     }
 
-    private void DrawHints()
+    public void DrawOverlay(ScreenCanvas canvas)
     {
+        const float size = 16f, line = 20f;
         _hint.Clear();
-        _hint.Append("Ragdoll, component copier, helpers and outlines\n");
-        foreach (var (keys, action) in ShowcaseScene.Controls)
-        {
-            _hint.Append(keys).Append("  ").Append(action).Append('\n');
-        }
-        _hint.Append('\n');
         _hint.Append("doll: ").Append(doll is { isRagdoll: true } ? "ragdoll" : "animated");
         _hint.Append(doll?.onGroundRotations is null ? ", no ground pose saved" : ", ground pose saved");
-        _hint.Append("\noutline width ").Append(_width.ToString("0")).Append(" px");
+        _hint.Append("   outline width ").Append(_width.ToString("0")).Append(" px");
         _hint.Append("   time scale ").Append(Time.TimeScale.ToString("0.00"));
         _hint.Append("   followers ").Append(_following ? "on" : "off");
-        if (_stripped) _hint.Append("\ncopy's colliders stripped");
-        ScreenLabels.DrawCurrent(new ViewportRect(14, Input.ScreenHeight - 330, 560, 320), _hint.ToString(), new Color(0.95f, 0.95f, 0.85f), 17f);
+        if (_stripped) _hint.Append("   copy stripped");
+        float height = 16 + line * (ShowcaseScene.Controls.Length + 1) + 8;
+        canvas.Rect(10, 10, 430, height, new Color(0.05f, 0.06f, 0.09f, 0.72f));
+        float y = 18;
+        foreach (var (keys, action) in ShowcaseScene.Controls)
+        {
+            canvas.Text(keys, 22, y, size, new Color(1f, 0.85f, 0.35f));
+            canvas.Text(action, 120, y, size, new Color(0.92f, 0.92f, 0.9f));
+            y += line;
+        }
+        canvas.Text(_status ?? "", 22, y + 4, size, new Color(0.6f, 0.9f, 1f));
+        canvas.Text(_hint.ToString(), 12, canvas.Height - 56, size, new Color(0.92f, 0.92f, 0.9f));
     }
 }

@@ -19,7 +19,7 @@ public static class ShowcaseScene
 
     public static void Build(Scene scene)
     {
-        SceneKit.MainCamera(new Vector3(0.4f, 3.4f, -8.2f), new Vector3(0.4f, 1.0f, 2f), new Color(0.13f, 0.15f, 0.2f), 52f);
+        SceneKit.MainCamera(new Vector3(0.4f, 2.6f, -4.6f), new Vector3(0.4f, 0.9f, 2.4f), new Color(0.13f, 0.15f, 0.2f), 58f);
         SceneKit.Sun(new Vector3(-0.35f, -1f, 0.55f), 1.1f);
 
         SceneObject ground = SceneKit.Shape("Ground", PrimitiveMeshes.Plane(30, 30, 6), SceneKit.Lit("Ground", new Color(0.36f, 0.4f, 0.36f), 8), Vector3.Zero);
@@ -27,12 +27,12 @@ public static class ShowcaseScene
         floor.Size = new Vector3(30, 1, 30);
         floor.Center = new Vector3(0, -0.5f, 0);
 
-        Transform doll = ShowcaseRig.Build("Doll", new Vector3(-4.6f, 0, 1f), SceneKit.Lit("Skin", new Color(0.92f, 0.72f, 0.55f), 16), physics: true);
+        Transform doll = ShowcaseRig.Build("Doll", new Vector3(-3.5f, 0, 1.2f), SceneKit.Lit("Skin", new Color(0.92f, 0.72f, 0.55f), 16), physics: true);
         RagDollController ragdoll = doll.SceneObject.AddComponent<RagDollController>();
         ragdoll.hipsTransform = ShowcaseRig.Hips(doll);
-        Transform copy = ShowcaseRig.Build("Doll Copy", new Vector3(-2.5f, 0, 1f), SceneKit.Lit("Copy Skin", new Color(0.55f, 0.72f, 0.92f), 16), physics: false);
-        SceneKit.Label("Doll", new Vector3(-4.6f, 2.15f, 1f), 0.2f);
-        SceneKit.Label("Copy (by bone name)", new Vector3(-2.5f, 2.15f, 1f), 0.2f);
+        Transform copy = ShowcaseRig.Build("Doll Copy", new Vector3(-1.8f, 0, 1.2f), SceneKit.Lit("Copy Skin", new Color(0.55f, 0.72f, 0.92f), 16), physics: false);
+        SceneKit.Label("Doll", new Vector3(-3.5f, 2.05f, 1.2f), 0.15f);
+        SceneKit.Label("Copy (by bone name)", new Vector3(-1.8f, 2.2f, 1.2f), 0.15f);
 
         SceneObject director = SceneObject.Create("Showcase Director");
         ShowcaseDirector d = director.AddComponent<ShowcaseDirector>();
@@ -57,14 +57,14 @@ public static class ShowcaseScene
         [
             (ShaderOutline.Mode.OutlineAll, PrimitiveMeshes.Box(new Vector3(0.8f, 0.8f, 0.8f)), new Color(0.85f, 0.3f, 0.25f)),
             (ShaderOutline.Mode.OutlineVisible, PrimitiveMeshes.Sphere(0.5f), new Color(0.3f, 0.55f, 0.9f)),
-            (ShaderOutline.Mode.OutlineHidden, PrimitiveMeshes.Capsule(0.35f, 1.3f), new Color(0.9f, 0.75f, 0.25f)),
+            (ShaderOutline.Mode.OutlineHidden, PrimitiveMeshes.Capsule(0.35f, 1.3f), new Color(0.25f, 0.7f, 0.75f)),
             (ShaderOutline.Mode.OutlineAndSilhouette, PrimitiveMeshes.Cylinder(0.4f, 1.1f), new Color(0.4f, 0.8f, 0.45f)),
             (ShaderOutline.Mode.SilhouetteOnly, PrimitiveMeshes.Box(new Vector3(0.7f, 1.1f, 0.7f)), new Color(0.75f, 0.45f, 0.85f)),
         ];
         var outlines = new List<ShaderOutline>();
         for (int i = 0; i < row.Length; i++)
         {
-            float x = -0.4f + i * 1.45f;
+            float x = -0.1f + i * 1.3f;
             SceneObject shape = SceneKit.Shape(row[i].Mode.ToString(), row[i].Mesh, SceneKit.Lit(row[i].Mode + " Body", row[i].Color), new Vector3(x, 0.9f, 2.4f));
             shape.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 30 + 8 * i, 12);
             ShaderOutline outline = shape.AddComponent<ShaderOutline>();
@@ -74,29 +74,35 @@ public static class ShowcaseScene
             outline.OutlineColor = new Color(1f, 0.85f, 0.2f);
             outline.OutlineWidth = 4f;
             outlines.Add(outline);
-            SceneKit.Label(row[i].Mode.ToString(), new Vector3(x, 1.85f, 2.4f), 0.13f);
+            SceneKit.Label(row[i].Mode.ToString(), new Vector3(x, i % 2 == 0 ? 1.65f : 1.9f, 2.4f), 0.15f);
         }
-        SceneKit.Shape("Wall", PrimitiveMeshes.Box(new Vector3(7.6f, 0.75f, 0.15f)), SceneKit.Lit("Wall", new Color(0.55f, 0.55f, 0.6f), 8), new Vector3(2.5f, 0.375f, 1.3f));
+        SceneKit.Shape("Wall", PrimitiveMeshes.Box(new Vector3(6.6f, 1.15f, 0.15f)), SceneKit.Lit("Wall", new Color(0.55f, 0.55f, 0.6f), 8), new Vector3(2.5f, 0.575f, 1.4f));
         return outlines;
     }
 
-    /// <summary>Followers, a heading holder and the spark spawner, in the back row.</summary>
+    /// <summary>Followers, a heading holder and the spark spawner, on a raised shelf behind the outline row.</summary>
     private static void Helpers(ShowcaseDirector d)
     {
-        SceneObject drone = SceneKit.Shape("Drone", PrimitiveMeshes.Box(new Vector3(0.4f, 0.15f, 0.4f)), SceneKit.Lit("Drone", new Color(0.8f, 0.8f, 0.85f)), new Vector3(-1.5f, 1.2f, 6f));
-        drone.AddComponent<Orbiter>().centre = new Vector3(-1.5f, 1.2f, 6f);
-        d.followers.Add(Follower("Snap Follower", new Color(1f, 0.4f, 0.3f), drone.Transform, new Vector3(-1.5f + 1.6f, 1.75f, 6f), smooth: false));
-        d.followers.Add(Follower("Smooth Follower", new Color(0.3f, 0.9f, 1f), drone.Transform, new Vector3(-1.5f + 1.6f, 2.25f, 6f), smooth: true));
-        SceneKit.Label("FollowGO: snap (red), smooth (cyan)", new Vector3(-1.5f, 3.1f, 6f), 0.16f);
+        const float shelfTop = 1.7f, z = 5.5f;
+        SceneKit.Shape("Shelf", PrimitiveMeshes.Box(new Vector3(9.5f, 0.2f, 2.2f)), SceneKit.Lit("Shelf", new Color(0.42f, 0.36f, 0.3f), 8), new Vector3(2.2f, shelfTop - 0.1f, z));
+        SceneKit.Shape("Shelf Leg", PrimitiveMeshes.Box(new Vector3(9.3f, shelfTop - 0.2f, 0.2f)), SceneKit.Lit("Shelf Leg", new Color(0.3f, 0.26f, 0.22f), 8), new Vector3(2.2f, (shelfTop - 0.2f) * 0.5f, z + 0.9f));
 
-        SceneObject turntable = SceneKit.Shape("Turntable", PrimitiveMeshes.Cylinder(0.8f, 0.1f), SceneKit.Lit("Turntable", new Color(0.45f, 0.4f, 0.5f)), new Vector3(2.6f, 0.05f, 6f));
+        var droneCentre = new Vector3(-0.8f, shelfTop + 0.5f, z);
+        SceneObject drone = SceneKit.Shape("Drone", PrimitiveMeshes.Box(new Vector3(0.4f, 0.15f, 0.4f)), SceneKit.Lit("Drone", new Color(0.8f, 0.8f, 0.85f)), droneCentre);
+        drone.AddComponent<Orbiter>().centre = droneCentre;
+        d.followers.Add(Follower("Snap Follower", new Color(1f, 0.4f, 0.3f), drone.Transform, droneCentre + new Vector3(1.2f, 0.45f, 0), smooth: false));
+        d.followers.Add(Follower("Smooth Follower", new Color(0.3f, 0.9f, 1f), drone.Transform, droneCentre + new Vector3(1.2f, 0.9f, 0), smooth: true));
+        SceneKit.Label("FollowGO: snap (red), smooth (cyan)", new Vector3(-0.8f, shelfTop + 1.75f, z), 0.17f);
+
+        SceneObject turntable = SceneKit.Shape("Turntable", PrimitiveMeshes.Cylinder(0.7f, 0.1f), SceneKit.Lit("Turntable", new Color(0.45f, 0.4f, 0.5f)), new Vector3(2.4f, shelfTop + 0.05f, z));
         turntable.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 40, 0);
-        Arrow("Turning Arrow", turntable.Transform, new Vector3(-0.4f, 0.4f, 0), new Color(0.6f, 0.6f, 0.65f));
-        Arrow("Held Arrow", turntable.Transform, new Vector3(0.4f, 0.4f, 0), new Color(1f, 0.8f, 0.2f)).AddComponent<FreeRotateHandle>();
-        SceneKit.Label("FreeRotateHandle: the gold arrow keeps its heading", new Vector3(2.6f, 1.4f, 6f), 0.16f);
+        Arrow("Turning Arrow", turntable.Transform, new Vector3(-0.35f, 0.3f, 0), new Color(0.6f, 0.6f, 0.65f));
+        Arrow("Held Arrow", turntable.Transform, new Vector3(0.35f, 0.3f, 0), new Color(1f, 0.8f, 0.2f)).AddComponent<FreeRotateHandle>();
+        SceneKit.Label("FreeRotateHandle: the gold arrow", new Vector3(2.4f, shelfTop + 1.0f, z), 0.17f);
+        SceneKit.Label("keeps its heading", new Vector3(2.4f, shelfTop + 0.78f, z), 0.17f);
 
-        d.sparksAt = new Vector3(5.8f, 0.3f, 5f);
-        SceneKit.Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.8f, 2.6f, 5f), 0.16f);
+        d.sparksAt = new Vector3(5.4f, shelfTop + 0.05f, z);
+        SceneKit.Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.4f, shelfTop + 1.75f, z), 0.17f);
     }
 
     private static FollowGO Follower(string name, Color color, Transform target, Vector3 at, bool smooth)
