@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>A half-line from <see cref="origin"/> along the unit <see cref="direction"/>.</summary>
+/// <summary>A half-line from <see cref="origin"/> along <see cref="direction"/> (kept unit length).</summary>
 public struct Ray
 {
     public Vector3 origin;
@@ -9,8 +9,9 @@ public struct Ray
     public Ray(Vector3 origin, Vector3 direction)
     {
         this.origin = origin;
+        // A zero or non-finite direction is kept as given, so a ray cast can refuse it rather than aim forward.
         float len = direction.Length();
-        this.direction = len > 0f ? direction / len : Vector3.UnitZ;
+        this.direction = len > 0f && float.IsFinite(len) ? direction / len : direction;
     }
 
     public readonly Vector3 GetPoint(float distance) => origin + direction * distance;
