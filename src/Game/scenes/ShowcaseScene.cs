@@ -31,6 +31,11 @@ public static class ShowcaseScene
         RagDollController ragdoll = doll.SceneObject.AddComponent<RagDollController>();
         ragdoll.hipsTransform = ShowcaseRig.Hips(doll);
         Transform copy = ShowcaseRig.Build("Doll Copy", new Vector3(-1.8f, 0, 1.2f), SceneKit.Lit("Copy Skin", new Color(0.55f, 0.72f, 0.92f), 16), physics: false);
+        // One outline around all of the copy's bone meshes together.
+        ShaderOutline copyOutline = copy.SceneObject.AddComponent<ShaderOutline>();
+        copyOutline.OutlineMode = ShaderOutline.Mode.OutlineVisible;
+        copyOutline.OutlineColor = new Color(0.95f, 0.97f, 1f);
+        copyOutline.OutlineWidth = 2f;
         SceneKit.Label("Doll", new Vector3(-3.5f, 2.05f, 1.2f), 0.15f);
         SceneKit.Label("Copy (by bone name)", new Vector3(-1.8f, 2.2f, 1.2f), 0.15f);
 
