@@ -75,12 +75,17 @@ public static class DesktopHost
     private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene)
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
-        string fontPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "DejaVuSans.ttf");
-        if (!File.Exists(fontPath)) throw new DesktopStartException($"the font {fontPath} is missing");
+        string fonts = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+        string fontPath = Path.Combine(fonts, "DejaVuSans.ttf"), boldPath = Path.Combine(fonts, "DejaVuSans-Bold.ttf");
+        foreach (string f in (string[])[fontPath, boldPath])
+        {
+            if (!File.Exists(f)) throw new DesktopStartException($"the font {f} is missing");
+        }
 
         using DesktopWindow window = DesktopWindow.Open(options.Width, options.Height, gameName);
         using RaylibAudio audio = RaylibAudio.Open();
-        using var renderer = new SceneRenderer(fontPath);
+        using var renderer = new SceneRenderer(fontPath, boldPath);
+        TextMeasure.Current = renderer.TextMeasurer;
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
         using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
@@ -134,6 +139,7 @@ public static class DesktopHost
         }
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
         Preferences.Save();
+        TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
             Console.WriteLine(times.Report());
