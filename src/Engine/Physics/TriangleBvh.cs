@@ -7,10 +7,18 @@ namespace Engine;
 /// centroid bounds at their middle along the longest axis (falling back to the median), with up to
 /// four triangles per leaf. Read-only once built.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class TriangleBvh
 {
     private const int LeafSize = 4;
     private const float EdgeTolerance = 1e-5f;
+
+    private struct Tri
+    {
+        public Vector3 A;
+        public Vector3 B;
+        public Vector3 C;
+    }
 
     private struct Node
     {
@@ -18,11 +26,11 @@ internal sealed class TriangleBvh
         public Vector3 Max;
         public int Start;   // first triangle (leaf) or right child (inner; the left child follows this node)
         public int Count;   // triangles in a leaf; 0 for an inner node
+        public int Axis;    // split axis of an inner node; the left child holds the lower side
     }
 
-    private readonly Vector3[] _a;
-    private readonly Vector3[] _b;
-    private readonly Vector3[] _c;
+    // Interleaved so a leaf's triangles come in one run of memory.
+    private readonly Tri[] _tris;
     private readonly int[] _source;
     private Node[] _nodes;
     private int _nodeCount;
@@ -34,9 +42,7 @@ internal sealed class TriangleBvh
     public TriangleBvh(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source)
     {
         int n = source.Length;
-        _a = new Vector3[n];
-        _b = new Vector3[n];
-        _c = new Vector3[n];
+        _tris = new Tri[n];
         _source = new int[n];
         var order = new int[n];
         var centroids = new Vector3[n];
@@ -55,9 +61,7 @@ internal sealed class TriangleBvh
         for (int i = 0; i < n; i++)
         {
             int t = order[i];
-            _a[i] = vertices[triangles[3 * t]];
-            _b[i] = vertices[triangles[3 * t + 1]];
-            _c[i] = vertices[triangles[3 * t + 2]];
+            _tris[i] = new Tri { A = vertices[triangles[3 * t]], B = vertices[triangles[3 * t + 1]], C = vertices[triangles[3 * t + 2]] };
             _source[i] = source[t];
         }
         RefitBounds();
@@ -73,9 +77,10 @@ internal sealed class TriangleBvh
 
     public void GetTriangle(int triangle, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        a = _a[triangle];
-        b = _b[triangle];
-        c = _c[triangle];
+        ref Tri t = ref _tris[triangle];
+        a = t.A;
+        b = t.B;
+        c = t.C;
     }
 
     private int Build(int[] order, Vector3[] centroids, int start, int count)
@@ -114,7 +119,7 @@ internal sealed class TriangleBvh
         }
         Build(order, centroids, start, mid - start);
         int right = Build(order, centroids, mid, start + count - mid);
-        _nodes[index] = new Node { Start = right, Count = 0 };
+        _nodes[index] = new Node { Start = right, Count = 0, Axis = axis };
         return index;
     }
 
@@ -147,8 +152,9 @@ internal sealed class TriangleBvh
                 Vector3 min = new(float.MaxValue), max = new(float.MinValue);
                 for (int t = node.Start; t < node.Start + node.Count; t++)
                 {
-                    min = Vector3.Min(min, Vector3.Min(_a[t], Vector3.Min(_b[t], _c[t])));
-                    max = Vector3.Max(max, Vector3.Max(_a[t], Vector3.Max(_b[t], _c[t])));
+                    ref Tri tri = ref _tris[t];
+                    min = Vector3.Min(min, Vector3.Min(tri.A, Vector3.Min(tri.B, tri.C)));
+                    max = Vector3.Max(max, Vector3.Max(tri.A, Vector3.Max(tri.B, tri.C)));
                 }
                 // Padded so that a ray lying exactly in a box face (an axis-aligned ray through a
                 // grid line) still enters the box.
@@ -193,7 +199,8 @@ internal sealed class TriangleBvh
             {
                 for (int t = node.Start; t < node.Start + node.Count; t++)
                 {
-                    if (RayTriangle(origin, direction, _a[t], _b[t], _c[t], out float d) && d < distance)
+                    ref Tri tri = ref _tris[t];
+                    if (RayTriangle(origin, direction, tri.A, tri.B, tri.C, out float d) && d < distance)
                     {
                         distance = d;
                         triangle = t;
@@ -202,15 +209,18 @@ internal sealed class TriangleBvh
             }
             else if (top + 2 <= stack.Length)
             {
-                stack[top++] = node.Start;
-                stack[top++] = index + 1;
+                // Nearer child last, so it is visited first and its hit prunes the other.
+                bool rightFirst = Axis(direction, node.Axis) < 0f;
+                stack[top++] = rightFirst ? index + 1 : node.Start;
+                stack[top++] = rightFirst ? node.Start : index + 1;
             }
         }
         if (triangle < 0)
         {
             return false;
         }
-        Vector3 n = Vector3.Normalize(Vector3.Cross(_b[triangle] - _a[triangle], _c[triangle] - _a[triangle]));
+        ref Tri hit = ref _tris[triangle];
+        Vector3 n = Vector3.Normalize(Vector3.Cross(hit.B - hit.A, hit.C - hit.A));
         normal = Vector3.Dot(n, direction) > 0f ? -n : n;
         return true;
     }
