@@ -283,7 +283,8 @@ public sealed partial class World : IDisposable
         {
             Component c = pending[i];
             c._firstRunPending = false;
-            if (c._running && !c._firstRunDone)
+            // A component removed during its creation (a duplicate singleton) never runs.
+            if (c._running && !c._firstRunDone && !c._destroyMarked)
             {
                 c._firstRunDone = true;
                 Hooks.Run(c, HookKind.FirstRun);
@@ -298,7 +299,7 @@ public sealed partial class World : IDisposable
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            if (list[i] is { _running: true, _firstRunDone: true } c)
+            if (list[i] is { _running: true, _firstRunDone: true, _destroyMarked: false } c)
             {
                 Hooks.Run(c, HookKind.Frame);
             }

@@ -69,11 +69,13 @@ public sealed partial class Input
         _source.Poll(_frame);
 
         _keys.BeginFrame();
-        foreach (var e in _frame.KeyEvents) _keys.Apply((int)e.Key, e.Down);
+        var keyEvents = _frame.KeyEvents;
+        for (int i = 0; i < keyEvents.Count; i++) _keys.Apply((int)keyEvents[i].Key, keyEvents[i].Down);
         for (int k = 1; k < InputFrame.KeyCount; k++) _keys.Reconcile(k, _frame.IsKeyHeld((Key)k));
 
         _buttons.BeginFrame();
-        foreach (var e in _frame.ButtonEvents) _buttons.Apply(e.Button, e.Down);
+        var buttonEvents = _frame.ButtonEvents;
+        for (int i = 0; i < buttonEvents.Count; i++) _buttons.Apply(buttonEvents[i].Button, buttonEvents[i].Down);
         for (int b = 0; b < InputFrame.ButtonCount; b++) _buttons.Reconcile(b, _frame.IsButtonHeld(b));
 
         ScreenWidth = _frame.ScreenWidth;

@@ -29,9 +29,10 @@ public sealed class InputFrame
     /// <summary>Wheel movement since the last poll; +y is away from the player.</summary>
     public Vector2 Scroll { get; set; }
 
-    internal IReadOnlyList<KeyEvent> KeyEvents => _keyEvents;
-    internal IReadOnlyList<ButtonEvent> ButtonEvents => _buttonEvents;
-    internal IReadOnlyList<char> Typed => _typed;
+    // Concrete lists so that the per-frame reads allocate no enumerators.
+    internal List<KeyEvent> KeyEvents => _keyEvents;
+    internal List<ButtonEvent> ButtonEvents => _buttonEvents;
+    internal List<char> Typed => _typed;
 
     /// <summary>Records a press (<paramref name="down"/>) or release; several per frame are kept in order.</summary>
     public void AddKeyEvent(Key key, bool down)

@@ -113,3 +113,36 @@ internal sealed class LambdaSource(Action<InputFrame> poll) : IInputSource
 
     public void SetPointerCaptured(bool captured) => CaptureRequests.Add(captured);
 }
+
+public class InputAllocationTests
+{
+    /// <summary>Presses and releases a key, a button and the wheel on alternate frames.</summary>
+    private sealed class TogglingSource : IInputSource
+    {
+        private bool _down;
+
+        public void Poll(InputFrame frame)
+        {
+            _down = !_down;
+            frame.AddKeyEvent(Key.W, _down);
+            frame.SetKeyHeld(Key.W, _down);
+            frame.AddButtonEvent(0, _down);
+            frame.SetButtonHeld(0, _down);
+            frame.AddMotion(new System.Numerics.Vector2(1, 1));
+            frame.AddScroll(new System.Numerics.Vector2(0, 1));
+        }
+
+        public void SetPointerCaptured(bool captured) { }
+    }
+
+    [Fact]
+    public void A_warm_update_allocates_nothing()
+    {
+        var input = new Engine.Input(new TogglingSource());
+        for (int i = 0; i < 10; i++) input.Update(0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) input.Update(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(input.KeyHeld(Key.W) || input.KeyUp(Key.W));
+    }
+}

@@ -24,5 +24,6 @@ public abstract class StaticStateTest : IDisposable
     private static void ResetStaticState()
     {
         MessengerInternal.ResetForTests();
+        SingletonCaches.ResetForTests();
     }
 }

@@ -1,0 +1,20 @@
+namespace Engine;
+
+/// <summary>
+/// A debug aid: F9 makes the local app-events service cover the game (its hide callback with
+/// false), and F9 again uncovers it, so the pause path can be seen without the real service.
+/// </summary>
+public sealed class AppEventsDebugKeys : Behaviour
+{
+    public Key toggleKey = Key.F9;
+    private bool _hidden;
+
+    protected internal override void OnFrame()
+    {
+        if (Input.KeyDown(toggleKey) && AppEvents.Service is LocalAppEventsService local)
+        {
+            _hidden = !_hidden;
+            local.SimulateHide(!_hidden);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+namespace Engine;
+
+/// <summary>
+/// The resource folder that ships next to the executable. Paths are relative to <see cref="Root"/>,
+/// use '/' and leave out the ".json" extension ("_Configuration/GUI"). Loaded assets are cached by
+/// file, so loading twice returns the same object until <see cref="UnloadAll"/>. A file that fails
+/// to load is logged once as an error naming the file and the fault and skipped; it is read again
+/// only after it changes. Safe to call from the async loader's thread.
+/// </summary>
+public static class Resources
+{
+    public const string AssetExtension = ".json";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, CachedFile> Cache = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> WarnedMissingFolders = new(StringComparer.Ordinal);
+    private static string? _root;
+
+    /// <summary>The folder all resource paths are relative to; defaults to "Resources" beside the executable.</summary>
+    public static string Root
+    {
+        get => _root ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        set
+        {
+            lock (Gate)
+            {
+                _root = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+                ForgetEverything();
+            }
+        }
+    }
+
+    /// <summary>Every asset of type <typeparamref name="T"/> (or derived) in the folder and its subfolders, in path order.</summary>
+    public static T[] LoadAll<T>(string folder) where T : DataAsset => [.. LoadAll(folder, typeof(T)).Cast<T>()];
+
+    /// <summary>Every asset in the folder whose type is <paramref name="type"/> or derives from it.</summary>
+    public static DataAsset[] LoadAll(string folder, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (Gate)
+        {
+            string? dir = Resolve(folder);
+            if (dir is null)
+            {
+                return [];
+            }
+            if (!Directory.Exists(dir))
+            {
+                if (WarnedMissingFolders.Add(dir))
+                {
+                    Log.Warning($"Resource folder '{dir}' not found; nothing loaded from it");
+                }
+                return [];
+            }
+            var found = new List<DataAsset>();
+            foreach (string file in AssetFiles(dir))
+            {
+                DataAsset? asset = LoadFile(file);
+                if (asset is not null && type.IsInstanceOfType(asset))
+                {
+                    found.Add(asset);
+                }
+            }
+            return [.. found];
+        }
+    }
+
+    /// <summary>The asset at the path, or none when there is no such file or it fails to load.</summary>
+    public static DataAsset? Load(string path)
+    {
+        lock (Gate)
+        {
+            string? file = Resolve(path);
+            if (file is null || file == Path.TrimEndingDirectorySeparator(Root))
+            {
+                return null;
+            }
+            file += AssetExtension;
+            if (!File.Exists(file))
+            {
+                string? dir = Path.GetDirectoryName(file);
+                if (dir is not null && !Directory.Exists(dir) && WarnedMissingFolders.Add(dir))
+                {
+                    Log.Warning($"Resource folder '{dir}' not found; nothing loaded from it");
+                }
+                return null;
+            }
+            return LoadFile(file);
+        }
+    }
+
+    /// <summary>The asset at the path if it is a <typeparamref name="T"/>, otherwise none.</summary>
+    public static T? Load<T>(string path) where T : DataAsset => Load(path) as T;
+
+    /// <summary>Starts loading the asset at the path off the main thread; poll the request each frame.</summary>
+    public static ResourceRequest LoadAsync(string path) => new(path, Task.Run(() => Load(path)));
+
+    /// <summary>Drops every cached asset (marking it no longer alive) and forgets logged faults.</summary>
+    public static void UnloadAll()
+    {
+        lock (Gate)
+        {
+            ForgetEverything();
+        }
+    }
+
+    private static void ForgetEverything()
+    {
+        foreach (CachedFile cached in Cache.Values)
+        {
+            cached.Asset?.IsAlive = false;
+        }
+        Cache.Clear();
+        WarnedMissingFolders.Clear();
+    }
+
+    /// <summary>The full path for a resource path, or none (with an error) when it leaves the root.</summary>
+    private static string? Resolve(string relative)
+    {
+        ArgumentNullException.ThrowIfNull(relative);
+        string root = Root;
+        string full = Path.GetFullPath(Path.Combine(root, relative.Replace('\\', '/').TrimStart('/')));
+        string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (full != root && !full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        {
+            Log.Error($"Resource path '{relative}' points outside the resource folder; nothing loaded");
+            return null;
+        }
+        return Path.TrimEndingDirectorySeparator(full);
+    }
+
+    private static IEnumerable<string> AssetFiles(string dir)
+    {
+        string[] files = Directory.GetFiles(dir, "*" + AssetExtension, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    private static DataAsset? LoadFile(string file)
+    {
+        var info = new FileInfo(file);
+        if (Cache.TryGetValue(file, out CachedFile? cached)
+            && (cached.Asset is not null || cached.Matches(info)))
+        {
+            return cached.Asset;
+        }
+        DataAsset? asset = null;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            var warnings = new List<string>();
+            asset = DataAssetJson.Parse(bytes, out string? error, warnings);
+            if (asset is null)
+            {
+                Log.Error($"Asset file '{file}' is malformed: {error}; skipped");
+            }
+            else
+            {
+                asset.Name = Path.GetFileNameWithoutExtension(file);
+                asset.ResourcePath = Path.ChangeExtension(Path.GetRelativePath(Root, file), null).Replace('\\', '/');
+                foreach (string warning in warnings)
+                {
+                    Log.Warning($"Asset file '{file}': {warning}");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Asset file '{file}' could not be read: {ex.Message}; skipped");
+        }
+        Cache[file] = new CachedFile(asset, info.Exists ? info.Length : -1, info.Exists ? info.LastWriteTimeUtc : default);
+        return asset;
+    }
+
+    private sealed record CachedFile(DataAsset? Asset, long Length, DateTime WriteTime)
+    {
+        public bool Matches(FileInfo info) => info.Exists && info.Length == Length && info.LastWriteTimeUtc == WriteTime;
+    }
+}

@@ -1,0 +1,70 @@
+namespace Engine;
+
+/// <summary>
+/// Sits on the rendering camera and shows the live virtual camera: it writes the pose to
+/// its own transform and the field of view to the camera. When another camera goes live
+/// it blends from what was on screen to the new camera over <see cref="BlendTime"/> with
+/// <see cref="BlendEase"/>; both ends keep moving during the blend. A switch during a
+/// blend starts a new blend from the blended pose of that moment.
+/// </summary>
+public sealed class CameraBrain : Behaviour
+{
+    private VirtualCamera? _outgoing;
+    private CameraPose _from;
+    private float _blendElapsed;
+    private bool _blending;
+
+    public float BlendTime { get; set; } = 0.6f;
+
+    public Ease BlendEase { get; set; } = Ease.InOutCubic;
+
+    /// <summary>The camera being shown (or blended to); none before any camera is enabled.</summary>
+    public VirtualCamera? LiveCamera { get; private set; }
+
+    public bool IsBlending => _blending;
+
+    /// <summary>0..1 through the running blend; 1 when not blending.</summary>
+    public float BlendFraction => _blending ? Math.Clamp(_blendElapsed / BlendTime, 0f, 1f) : 1f;
+
+    /// <summary>The pose shown this frame.</summary>
+    public CameraPose Output { get; private set; }
+
+    protected internal override void OnEnabled() => World.CameraRig.Add(this);
+
+    protected internal override void OnDisabled() => World.CameraRig.Remove(this);
+
+    internal void Show(VirtualCamera? live, float dt)
+    {
+        if (live != LiveCamera)
+        {
+            bool wasBlending = _blending;
+            _blending = LiveCamera != null && live != null && BlendTime > 0f;
+            // Mid-blend the screen shows neither camera, so the new blend starts from that picture.
+            _outgoing = _blending && !wasBlending ? LiveCamera : null;
+            _from = Output;
+            _blendElapsed = 0f;
+            LiveCamera = live;
+        }
+        if (live == null) return; // nothing live: the last picture stays
+
+        CameraPose pose = live.Pose;
+        if (_blending)
+        {
+            _blendElapsed += dt;
+            if (_blendElapsed >= BlendTime)
+            {
+                _blending = false;
+                _outgoing = null;
+            }
+            else
+            {
+                CameraPose from = _outgoing is { IsAlive: true } o ? o.Pose : _from;
+                pose = CameraPose.Lerp(from, pose, Easing.Evaluate(BlendEase, _blendElapsed / BlendTime));
+            }
+        }
+        Output = pose;
+        Transform.Position = pose.Position;
+        Transform.Rotation = pose.Rotation;
+        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = pose.FieldOfView;
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+
+/// <summary>Panel system settings: visibility flags and the show/hide times of screens and popups.</summary>
+public class GUIConfiguration : Configuration
+{
+    private static GUIConfiguration? _instance;
+
+    /// <summary>Whether the global GUI is shown (alpha 1) or hidden (alpha 0).</summary>
+    public bool GuiVisible = true;
+
+    public bool DebugGuiVisible;
+
+    public string privacyPolicyURL = "https://tinkerbox.example/privacy";
+
+    /// <summary>Whether Escape (the phone's back button) walks the panel history.</summary>
+    public bool physicalBackButtonEnable = true;
+
+    /// <summary>Fade-in time of screen panels, and the delay before a shown panel becomes interactable (seconds).</summary>
+    public float showScreenTime = 0.7f;
+
+    /// <summary>Fade-out time of screen panels (seconds).</summary>
+    public float hideScreenTime = 0.7f;
+
+    /// <summary>Fade-in time of popups and canvas-group animators (seconds).</summary>
+    public float showPopupTime = 0.7f;
+
+    /// <summary>Fade-out time of popups, canvas-group animators and visibility fades (seconds).</summary>
+    public float hidePopusTime = 0.7f;
+
+#pragma warning disable IDE1006 // the settings are reached as GUIConfiguration.instance
+    public static GUIConfiguration? instance
+#pragma warning restore IDE1006
+    {
+        get => Cached(ref _instance);
+        set => _instance = value;
+    }
+
+    /// <summary>The hook for whoever changes <see cref="GuiVisible"/>: applies it to the global GUI.</summary>
+    public void OnGuiVisibleValueChanged()
+    {
+        Log.Info("OnGuiVisibleValueChanged");
+        GUIManager.instance.OnGUIChangeVisibility();
+    }
+}

@@ -1,0 +1,151 @@
+using Engine;
+
+namespace Engine.Tests.Assets;
+
+[Collection("World")]
+public sealed class PreferencesTests
+{
+    [Fact]
+    public void Values_keep_their_kind_and_survive_save_and_reload()
+    {
+        using var sandbox = new AssetSandbox();
+        Preferences.SetInt("level", 7);
+        Preferences.SetFloat("volume", 0.35f);
+        Preferences.SetString("name", "Ada \"the\" tinkerer");
+        Preferences.SetFloat("odd", float.NaN);
+        Preferences.SetFloat("far", float.NegativeInfinity);
+
+        Assert.True(Preferences.Save());
+        Preferences.Reload();
+
+        Assert.Equal(7, Preferences.GetInt("level"));
+        Assert.Equal(0.35f, Preferences.GetFloat("volume"));
+        Assert.Equal("Ada \"the\" tinkerer", Preferences.GetString("name"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("odd")));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("far"));
+        // Another kind, or no key, reads as the default.
+        Assert.Equal(-1, Preferences.GetInt("volume", -1));
+        Assert.Equal("none", Preferences.GetString("level", "none"));
+        Assert.Equal(0, Preferences.GetInt("absent"));
+        Assert.Equal("", Preferences.GetString("absent"));
+    }
+
+    [Fact]
+    public void Keys_are_deleted_one_at_a_time_or_all_at_once_and_delete_all_reaches_the_disk()
+    {
+        using var sandbox = new AssetSandbox();
+        Preferences.SetInt("a", 1);
+        Preferences.SetInt("b", 2);
+        Preferences.Save();
+
+        Preferences.DeleteKey("a");
+        Assert.False(Preferences.HasKey("a"));
+        Assert.True(Preferences.HasKey("b"));
+
+        Preferences.DeleteAll();
+        Preferences.Reload();
+
+        Assert.False(Preferences.HasKey("b"));
+        Assert.Equal("{}\n", File.ReadAllText(sandbox.PreferencesPath));
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_written_to_the_old_folder_before_it_moves()
+    {
+        using var sandbox = new AssetSandbox();
+        Preferences.SetInt("kept", 5);
+
+        UserData.Folder = Path.Combine(sandbox.Dir, "Elsewhere");
+
+        Assert.False(Preferences.HasKey("kept"));
+        UserData.Folder = sandbox.UserFolder;
+        Assert.Equal(5, Preferences.GetInt("kept"));
+    }
+
+    [Fact]
+    public void A_write_cut_short_by_a_crash_leaves_the_stored_values_intact()
+    {
+        using var sandbox = new AssetSandbox();
+        Preferences.SetInt("score", 41);
+        Preferences.Save();
+        // A crash mid-save leaves a half-written temporary file beside the real one.
+        File.WriteAllText(sandbox.PreferencesPath + ".tmp", "{ \"score\": { \"in");
+        Preferences.Reload();
+
+        Assert.Equal(41, Preferences.GetInt("score"));
+        Preferences.SetInt("score", 42);
+        Assert.True(Preferences.Save());
+        Preferences.Reload();
+
+        Assert.Equal(42, Preferences.GetInt("score"));
+        Assert.False(File.Exists(sandbox.PreferencesPath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_old_file_and_the_values_in_memory()
+    {
+        using var sandbox = new AssetSandbox();
+        Preferences.SetInt("score", 1);
+        Preferences.Save();
+        byte[] before = File.ReadAllBytes(sandbox.PreferencesPath);
+        // A directory where the temporary file must go makes the write fail.
+        Directory.CreateDirectory(sandbox.PreferencesPath + ".tmp");
+
+        Preferences.SetInt("score", 2);
+        Assert.False(Preferences.Save());
+
+        Assert.Equal(before, File.ReadAllBytes(sandbox.PreferencesPath));
+        Assert.Equal(2, Preferences.GetInt("score"));
+        Assert.Single(sandbox.Lines(LogLevel.Error, "Preferences not saved"));
+        Directory.Delete(sandbox.PreferencesPath + ".tmp");
+        Assert.True(Preferences.Save());
+        Preferences.Reload();
+        Assert.Equal(2, Preferences.GetInt("score"));
+    }
+
+    [Theory]
+    [InlineData("{ \"a\": { \"int\": 1 }, \"b\": ", "line 1")]
+    [InlineData("{ \"a\": { \"int\": \"one\" } }", "preference 'a' has a bad int value (line 1, column 17)")]
+    [InlineData("{ \"a\": { \"int\": 1, \"float\": 2 } }", "preference 'a' must hold exactly one value")]
+    [InlineData("{ \"a\": { \"colour\": 1 } }", "preference 'a' has a bad colour value")]
+    [InlineData("{ \"a\": 3 }", "preference 'a' must be an object")]
+    [InlineData("{ \"a\": { \"int\": 3000000000 } }", "bad int value")]
+    [InlineData("[]", "expected an object of preferences")]
+    [InlineData("", "it is empty")]
+    public void A_corrupt_file_is_reported_kept_beside_and_replaced_by_an_empty_store(string text, string fault)
+    {
+        using var sandbox = new AssetSandbox();
+        Directory.CreateDirectory(sandbox.UserFolder);
+        File.WriteAllText(sandbox.PreferencesPath, text);
+
+        Assert.False(Preferences.HasKey("a"));
+
+        string kept = Assert.Single(Directory.GetFiles(sandbox.UserFolder, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(text, File.ReadAllText(kept));
+        string line = Assert.Single(sandbox.Lines(LogLevel.Error, sandbox.PreferencesPath));
+        Assert.Contains(fault, line);
+        Assert.Contains($"kept it as '{kept}'", line);
+        // The empty store saves over the bad file only now that it is kept.
+        Preferences.SetInt("a", 9);
+        Assert.True(Preferences.Save());
+        Preferences.Reload();
+        Assert.Equal(9, Preferences.GetInt("a"));
+        Assert.Equal(text, File.ReadAllText(kept));
+    }
+
+    [Fact]
+    public void A_second_corrupt_file_does_not_replace_the_first_kept_one()
+    {
+        using var sandbox = new AssetSandbox();
+        Directory.CreateDirectory(sandbox.UserFolder);
+        foreach (string bad in new[] { "first bad", "second bad" })
+        {
+            File.WriteAllText(sandbox.PreferencesPath, bad);
+            Preferences.Reload();
+            Assert.False(Preferences.HasKey("x"));
+        }
+
+        string[] kept = Directory.GetFiles(sandbox.UserFolder, Preferences.FileName + ".corrupt-*");
+        Assert.Equal(["first bad", "second bad"], kept.Select(File.ReadAllText).Order());
+    }
+}

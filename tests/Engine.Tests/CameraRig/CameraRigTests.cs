@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine;
+using Engine.Tests.Core;
+using Vec3 = System.Numerics.Vector3;
+
+namespace Engine.Tests.CameraRig;
+
+[Collection("World")]
+public class CameraRigTests
+{
+    private static VirtualCamera Cam(string name, Vec3 position, int priority, float fov = 60f)
+    {
+        SceneObject o = SceneObject.Create(name);
+        o.Transform.Position = position;
+        VirtualCamera cam = o.AddComponent<VirtualCamera>();
+        cam.Priority = priority;
+        cam.FieldOfView = fov;
+        return cam;
+    }
+
+    private static CameraBrain Brain()
+    {
+        SceneObject o = SceneObject.Create("Main Camera");
+        o.AddComponent<Camera>();
+        return o.AddComponent<CameraBrain>();
+    }
+
+    private static void AssertClose(Vec3 expected, Vec3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vec3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Live_camera_is_the_highest_priority_and_a_tie_goes_to_the_latest_enabled()
+    {
+        using var t = new TestWorld();
+        CameraBrain brain = Brain();
+        VirtualCamera a = Cam("A", Vec3.Zero, 5);
+        VirtualCamera b = Cam("B", Vec3.Zero, 1);
+        VirtualCamera c = Cam("C", Vec3.Zero, 5);
+        t.World.Step(0.1f);
+        Assert.Same(c, brain.LiveCamera);
+
+        a.Enabled = false;
+        a.Enabled = true;
+        t.World.Step(0.1f);
+        Assert.Same(a, brain.LiveCamera);
+
+        b.Priority = 6;
+        t.World.Step(0.1f);
+        Assert.Same(b, brain.LiveCamera);
+
+        b.SceneObject.SetActive(false);
+        t.World.Step(0.1f);
+        Assert.Same(a, brain.LiveCamera);
+    }
+
+    // (frames of 0.1 s after the switch, expected x and field of view; in-out cubic over 0.6 s)
+    [Theory]
+    [InlineData(0, 0f, 60f)]
+    [InlineData(1, 0.1851852f, 59.444444f)]
+    [InlineData(3, 5f, 45f)]
+    [InlineData(5, 9.814815f, 30.555556f)]
+    [InlineData(6, 10f, 30f)]
+    [InlineData(9, 10f, 30f)]
+    public void Brain_blends_position_and_lens_to_the_new_live_camera(int frames, float x, float fov)
+    {
+        using var t = new TestWorld();
+        CameraBrain brain = Brain();
+        VirtualCamera a = Cam("A", Vec3.Zero, 1, 60f);
+        VirtualCamera b = Cam("B", new Vec3(10, 0, 0), 0, 30f);
+        t.World.Step(0.1f);
+        Assert.Equal(0.6f, brain.BlendTime);
+
+        a.Priority = 0;
+        b.Priority = 1;
+        t.World.RunFrames(frames, 0.1f);
+
+        AssertClose(new Vec3(x, 0, 0), brain.Transform.Position);
+        Assert.Equal(fov, brain.GetComponent<Camera>()!.FieldOfView, 3);
+        Assert.Equal(frames is > 0 and < 6, brain.IsBlending);
+    }
+
+    [Fact]
+    public void Switch_during_a_blend_starts_from_the_picture_on_screen()
+    {
+        using var t = new TestWorld();
+        CameraBrain brain = Brain();
+        brain.BlendEase = Ease.Linear;
+        VirtualCamera a = Cam("A", Vec3.Zero, 1);
+        VirtualCamera b = Cam("B", new Vec3(12, 0, 0), 0);
+        t.World.Step(0.1f);
+        b.Priority = 2;
+        t.World.RunFrames(3, 0.1f); // half-way: x = 6
+        AssertClose(new Vec3(6, 0, 0), brain.Transform.Position);
+
+        b.Priority = 0; // back to A, from x = 6
+        t.World.RunFrames(3, 0.1f);
+        AssertClose(new Vec3(3, 0, 0), brain.Transform.Position);
+        t.World.RunFrames(3, 0.1f);
+        AssertClose(Vec3.Zero, brain.Transform.Position);
+        Assert.Same(a, brain.LiveCamera);
+    }
+
+    [Fact]
+    public void Follow_keeps_the_offset_with_damping_and_look_at_aims_the_body()
+    {
+        using var t = new TestWorld();
+        SceneObject target = SceneObject.Create("Target");
+        VirtualCamera rigid = Cam("Rigid", Vec3.Zero, 0);
+        rigid.Follow = target.Transform;
+        rigid.Damping = 0f;
+        rigid.FollowOffset = new Vec3(0, 2, -5);
+        VirtualCamera soft = Cam("Soft", Vec3.Zero, 0);
+        soft.Follow = target.Transform;
+        soft.Damping = 0.5f;
+        soft.FollowOffset = new Vec3(0, 0, -5);
+        VirtualCamera aimer = Cam("Aimer", new Vec3(0, 0, -10), 0);
+        aimer.LookAt = target.Transform;
+
+        t.World.Step(0.1f);
+        AssertClose(new Vec3(0, 0, -5), soft.Transform.Position); // a newly enabled camera starts on its spot
+        target.Transform.Position = new Vec3(4, 0, 0);
+        t.World.Step(0.1f);
+
+        AssertClose(new Vec3(4, 2, -5), rigid.Transform.Position);
+        float expectedX = 4f * (1f - MathF.Exp(-0.1f / 0.5f));
+        AssertClose(new Vec3(expectedX, 0, -5), soft.Transform.Position);
+        Vec3 aim = Vec3.Normalize(new Vec3(4, 0, 10));
+        AssertClose(aim, aimer.Transform.Forward);
+
+        t.World.RunFrames(60, 0.1f);
+        AssertClose(new Vec3(4, 0, -5), soft.Transform.Position);
+    }
+
+    [Fact]
+    public void Noise_shakes_the_offered_pose_by_its_gain_and_never_the_body()
+    {
+        using var t = new TestWorld();
+        CameraBrain brain = Brain();
+        VirtualCamera cam = Cam("Shaky", new Vec3(1, 2, 3), 1);
+        cam.Noise = new PerlinNoiseChannel { AmplitudeGain = 0f, RotationAmplitude = new Vec3(2, 2, 1) };
+        t.World.RunFrames(5, 0.1f);
+        Assert.Equal(Quaternion.Identity, brain.Output.Rotation);
+        AssertClose(new Vec3(1, 2, 3), brain.Output.Position, 1e-5f);
+
+        cam.Noise.AmplitudeGain = 5f;
+        float largest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            t.World.Step(0.1f);
+            float angle = Euler.Angle(Quaternion.Identity, brain.Output.Rotation);
+            Assert.InRange(angle, 0f, 5f * 3f * 1.01f);
+            largest = MathF.Max(largest, angle);
+        }
+        Assert.True(largest > 1f, $"largest shake {largest}");
+        Assert.Equal(Quaternion.Identity, cam.Transform.Rotation);
+        AssertClose(new Vec3(1, 2, 3), cam.Transform.Position, 1e-5f);
+    }
+}
