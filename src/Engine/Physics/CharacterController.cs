@@ -95,7 +95,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags;
         }
         PhysicsWorld physics = World.Physics;
-        physics.SyncScene();
+        physics.SyncForQuery();
         (float radius, float half, Vector3 offset) = Dimensions();
         CapsuleMover mover = physics.Mover;
         mover.Radius = radius;

@@ -42,6 +42,7 @@ public abstract partial class Collider : Behaviour
         if (Runtime is { } r)
         {
             r.ShapeChanged = true;
+            r.Owner.StructureChanged = true;
         }
     }
 

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
         body.SyncedVersion = t.Version;
         body.Track = default;
         _bodies.Add(body);
+        StructureChanged = true;
         // Colliders below it may have been static or on another body until now.
         MarkCollidersStale();
     }
@@ -50,6 +51,7 @@ public sealed partial class PhysicsWorld
         body.Native = null;
         body.Owner = null;
         _bodies.Remove(body);
+        StructureChanged = true;
         MarkCollidersStale();
     }
 
@@ -59,9 +61,10 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var rt = new ColliderRuntime(collider, ++_nextColliderId);
+        var rt = new ColliderRuntime(this, collider, ++_nextColliderId);
         collider.Runtime = rt;
         _colliders.Add(rt);
+        StructureChanged = true;
     }
 
     internal void Unregister(Collider collider)
@@ -74,6 +77,7 @@ public sealed partial class PhysicsWorld
         DetachShapes(rt);
         _colliders.Remove(rt);
         collider.Runtime = null;
+        StructureChanged = true;
     }
 
     internal void ApplyMotionType(RigidBody body)
@@ -100,6 +104,7 @@ public sealed partial class PhysicsWorld
         }
         body.Track = default;
         n.SetActivationState(true);
+        StructureChanged = true;
     }
 
     private void MarkCollidersStale()
@@ -118,6 +123,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void SyncScene()
     {
+        StructureChanged = false;
+        _syncedEpoch = _world?.TransformEpoch ?? 0;
         foreach (RigidBody body in _bodies)
         {
             SyncBodyPose(body);
@@ -133,6 +140,20 @@ public sealed partial class PhysicsWorld
             {
                 ApplyMass(body);
             }
+        }
+    }
+
+    private int _syncedEpoch = -1;
+
+    /// <summary>
+    /// Sync before a query: skipped when no transform in the world moved and nothing was added,
+    /// removed or reshaped since the last sync, so many casts in a frame cost one sync.
+    /// </summary>
+    internal void SyncForQuery()
+    {
+        if (_world is null || StructureChanged || _world.TransformEpoch != _syncedEpoch)
+        {
+            SyncScene();
         }
     }
 
@@ -155,7 +176,6 @@ public sealed partial class PhysicsWorld
     private void SyncCollider(ColliderRuntime rt)
     {
         Collider c = rt.Collider;
-        rt.Info.Layer = c.SceneObject.Layer;
         if (c is CharacterController cc)
         {
             SyncCharacter(rt, cc);

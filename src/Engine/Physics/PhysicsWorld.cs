@@ -16,14 +16,25 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly JWorld Native;
     internal readonly JointPairFilter JointPairs = new();
 
+    private readonly World? _world;
+
     public PhysicsWorld()
+        : this(null)
     {
+    }
+
+    internal PhysicsWorld(World? world)
+    {
+        _world = world;
         Native = new JWorld();
         Native.BroadPhaseFilter = JointPairs;
         Native.Gravity = PhysicsMath.ToJ(new Vector3(0f, -9.81f, 0f));
         _preFilter = PassesCastFilter;
         _sweepPreFilter = PassesSweepFilter;
     }
+
+    /// <summary>Set when bodies, colliders or shapes change; the next query syncs even if nothing moved.</summary>
+    internal bool StructureChanged = true;
 
     /// <summary>Steps on the library's worker threads. Tests turn it off for repeatable runs.</summary>
     public bool MultiThreaded { get; set; } = true;
