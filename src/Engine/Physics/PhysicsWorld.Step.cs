@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     /// One fixed step: sync the scene in, apply the forces gathered since the last step, simulate,
     /// write dynamic poses back (parents before children), then raise trigger enter and exit.
     /// </summary>
-    public void Step(float dt)
+    internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt))
         {

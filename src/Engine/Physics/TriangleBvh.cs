@@ -25,8 +25,9 @@ internal sealed class TriangleBvh
         public Vector3 Min;
         public Vector3 Max;
         public int Start;   // first triangle (leaf) or right child (inner; the left child follows this node)
-        public int Count;   // triangles in a leaf; 0 for an inner node
-        public int Axis;    // split axis of an inner node; the left child holds the lower side
+        // Triangles in a leaf (at least one); for an inner node minus its split axis (0, -1, -2),
+        // the left child holding the lower side. Packed so a node is 32 bytes, two to a cache line.
+        public int Count;
     }
 
     // Interleaved so a leaf's triangles come in one run of memory.
@@ -119,7 +120,7 @@ internal sealed class TriangleBvh
         }
         Build(order, centroids, start, mid - start);
         int right = Build(order, centroids, mid, start + count - mid);
-        _nodes[index] = new Node { Start = right, Count = 0, Axis = axis };
+        _nodes[index] = new Node { Start = right, Count = -axis };
         return index;
     }
 
@@ -162,7 +163,7 @@ internal sealed class TriangleBvh
                 node.Min = min - pad;
                 node.Max = max + pad;
             }
-            else if (node.Count == 0 && i + 1 < _nodeCount)
+            else if (i + 1 < _nodeCount)
             {
                 ref Node left = ref _nodes[i + 1];
                 ref Node right = ref _nodes[node.Start];
@@ -210,7 +211,7 @@ internal sealed class TriangleBvh
             else if (top + 2 <= stack.Length)
             {
                 // Nearer child last, so it is visited first and its hit prunes the other.
-                bool rightFirst = Axis(direction, node.Axis) < 0f;
+                bool rightFirst = Axis(direction, -node.Count) < 0f;
                 stack[top++] = rightFirst ? index + 1 : node.Start;
                 stack[top++] = rightFirst ? node.Start : index + 1;
             }

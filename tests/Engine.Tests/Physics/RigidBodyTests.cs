@@ -6,11 +6,13 @@ namespace Engine.Tests.Physics;
 public class RigidBodyTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_box_falls_and_comes_to_rest_on_the_floor(bool meshFloor)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]     // the game steps on worker threads
+    public void A_box_falls_and_comes_to_rest_on_the_floor(bool meshFloor, bool multiThreaded)
     {
         using var s = new PhysicsScene();
+        s.World.Physics.MultiThreaded = multiThreaded;
         if (meshFloor)
         {
             SceneObject.Create("Floor").AddComponent<MeshCollider>().Mesh = NativeFixtures.Grid(20, 1f);
