@@ -194,7 +194,11 @@ public sealed partial class PhysicsWorld
 
         if (c.IsTrigger)
         {
-            DetachShapes(rt);
+            if (rt.Host is not null || rt.Volume is not null)
+            {
+                // Just became a trigger: out of the world, and its standalone shape is made below.
+                DetachShapes(rt);
+            }
             var own = new ShapePlacement(Vector3.Zero, Quaternion.Identity, t.LossyScale);
             if (rt.TriggerShape is null || rt.ShapeChanged || !rt.Placement.NearlyEquals(own))
             {
