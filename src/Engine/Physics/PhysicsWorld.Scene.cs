@@ -166,11 +166,29 @@ public sealed partial class PhysicsWorld
             return;
         }
         body.SyncedVersion = t.Version;
+        if (!FinitePose(t))
+        {
+            return;
+        }
         // Moved by hand since the last step (or a kinematic target): put the native body there so
         // queries see it; a kinematic body's step still travels from where the last step left it.
         n.Position = PhysicsMath.ToJ(t.Position);
         n.Orientation = PhysicsMath.ToJ(t.Rotation);
         n.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A transform moved to a non-finite pose is not followed: the warning names the object, and
+    /// the physics keeps the last good pose (a dynamic body writes it back at the next step).
+    /// </summary>
+    internal static bool FinitePose(Transform t)
+    {
+        if (PhysicsMath.IsFinite(t.Position) && PhysicsMath.IsFinite(t.Rotation))
+        {
+            return true;
+        }
+        Log.Warning($"Physics: '{t.Name}' was moved to a non-finite pose ({t.Position}, {t.Rotation}); its body keeps the last good one.");
+        return false;
     }
 
     private void SyncCollider(ColliderRuntime rt)
@@ -188,6 +206,11 @@ public sealed partial class PhysicsWorld
             return;
         }
         rt.TransformVersion = t.Version;
+        if (!PhysicsMath.IsFinite(t.Position) || !PhysicsMath.IsFinite(t.Rotation) || !PhysicsMath.IsFinite(t.LossyScale))
+        {
+            // Keep the last good shape; the body (if any) warns and restores the pose.
+            return;
+        }
         RigidBody? body = c.FindBody();
         rt.Body = body;
         rt.Synced = true;
@@ -257,7 +280,7 @@ public sealed partial class PhysicsWorld
                 body.MassDirty = true;
             }
         }
-        if (rt.OwnsHost && rt.Host is { } staticHost)
+        if (rt.OwnsHost && rt.Host is { } staticHost && FinitePose(t))
         {
             staticHost.Position = PhysicsMath.ToJ(t.Position);
             staticHost.Orientation = PhysicsMath.ToJ(t.Rotation);

@@ -205,6 +205,13 @@ public class RigidBodyTests
         Assert.Equal(Vector3.Zero, rb.Velocity);
         Assert.Equal(1f, rb.Mass);
         Assert.Equal(Vector3.One, box.Size);
+
+        // A transform set to NaN by hand: refused, and the body's last good pose comes back.
+        obj.Transform.Position = new Vector3(float.NaN, 0, 0);
+        s.Frames(1);
+        Assert.Equal(new Vector3(1, 2, 3), obj.Transform.Position);
+        Assert.Equal(new Vector3(1, 2, 3), rb.Position);
+        Assert.Contains(s.Test.Capture.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'Crate' was moved to a non-finite pose"));
     }
 
     [Fact]
