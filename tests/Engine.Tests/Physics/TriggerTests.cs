@@ -113,4 +113,20 @@ public class TriggerTests
         Assert.True(ball.Transform.Position.X > 4f, "now it passes through");
         Assert.Equal(["enter Ball", "exit Ball"], wallLog.events);
     }
+
+    [Fact]
+    public void A_trigger_carried_onto_a_mesh_collider_sees_it()
+    {
+        using var s = new PhysicsScene();
+        SceneObject ground = SceneObject.Create("Ground");
+        ground.AddComponent<MeshCollider>().Mesh = NativeFixtures.Grid(8, 1f);
+        var (zone, zoneLog) = Zone(s, body: true);
+        zone.Transform.Position = new Vector3(0.3f, 3, 0.2f);
+        for (int i = 0; i < 30; i++)
+        {
+            zone.Transform.Position -= new Vector3(0, 0.1f, 0);
+            s.Frames(1);
+        }
+        Assert.Equal(["enter Ground"], zoneLog.events);
+    }
 }
