@@ -101,10 +101,15 @@ public static class DesktopHost
         world.Scenes.LoadSceneNow(firstScene);
         Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
 
+        const int WarmFrames = 60;
+        long allocatedWhenWarm = 0;
+        int lastFrameNumber = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         for (int frame = 1; !DesktopWindow.CloseRequested; frame++)
         {
+            if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
+            lastFrameNumber = frame;
             double now = clock.Elapsed.TotalMilliseconds;
             double frameMs = frame == 1 ? 1000.0 / 60.0 : now - last;
             last = now;
@@ -142,8 +147,14 @@ public static class DesktopHost
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
-            Console.WriteLine(times.Report());
-            Log.Info(times.Report());
+            string report = times.Report();
+            if (lastFrameNumber > WarmFrames)
+            {
+                // Managed allocation on the loop's thread once warm: the frame loop should make none.
+                double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedWhenWarm) / (double)(lastFrameNumber - WarmFrames);
+                report += FormattableString.Invariant($"; {perFrame:0} bytes allocated per warm frame");
+            }
+            Log.Info(report); // the console sink prints it too
         }
         return 0;
     }
