@@ -102,6 +102,7 @@ public static class DesktopHost
         Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
 
         const int WarmFrames = 60;
+        bool glErrorLogged = false;
         long allocatedWhenWarm = 0;
         int lastFrameNumber = 0;
         var clock = Stopwatch.StartNew();
@@ -133,6 +134,14 @@ public static class DesktopHost
             renderer.Draw(world);
             overlay.Draw(world, renderer.Canvas, stats);
             renderer.DrawCanvas();
+            Rlgl.DrawRenderBatchActive();
+            int glError = Gl.GetError();
+            if (glError != 0 && !glErrorLogged)
+            {
+                // Once per run: a fault in the drawing code repeats every frame.
+                glErrorLogged = true;
+                Log.Error($"OpenGL error 0x{glError:X} while drawing frame {frame} of {world.Scenes.ActiveScene.Name}");
+            }
             bool lastFrame = options.Frames is int n && frame >= n;
             if (lastFrame && options.ScreenshotPath != null)
             {
