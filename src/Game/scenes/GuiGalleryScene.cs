@@ -20,7 +20,7 @@ public static class GuiGalleryScene
     {
         Canvas back = Ui.CreateCanvas("Backdrop Canvas", sortOrder: 0);
         Ui.AddImage(Ui.CreateStretched("Backdrop", back.Transform), Backdrop).RaycastTarget = false;
-        RectTransform status = Ui.CreateRect("Status", back.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 28), new Vector2(-40, 40));
+        RectTransform status = Ui.CreateRect("Status", back.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 52), new Vector2(-40, 40));
         Label statusLabel = Ui.AddLabel(status, "", 18, new Color(0.75f, 0.8f, 0.9f, 1f), TextAnchor.MiddleLeft);
 
         GUISystem system = GuiBuilder.CreateGui();
