@@ -10,6 +10,8 @@ public sealed partial class SceneRenderer
     {
         _opaque.Clear();
         _transparent.Clear();
+        _outlineMasks.Clear();
+        _outlineFills.Clear();
         _quads.Clear();
         _outlinePass?.Begin();
         IReadOnlyList<Renderer> renderers = scene.Renderers;
@@ -36,7 +38,7 @@ public sealed partial class SceneRenderer
                 Material mat = materials[k];
                 if (mat.IsDestroyed || CollectOutline(mesh, mat, model, materials)) continue;
                 var item = new MeshItem(mesh, mat, model, Vector3.DistanceSquared(eye, model.Translation));
-                (mat.IsTransparent ? _transparent : _opaque).Add(item);
+                if (!CollectOutline(item)) (mat.IsTransparent ? _transparent : _opaque).Add(item);
             }
         }
     }
