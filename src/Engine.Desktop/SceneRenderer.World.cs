@@ -104,7 +104,7 @@ public sealed partial class SceneRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        CollectMeshes(scene, camera.CullingMask, eye);
+        CollectMeshes(scene, camera.CullingMask, eye, viewProjection);
         Rlgl.EnableBackfaceCulling();
         Gl.FrontFace(GlSpace.FrontFaceWinding);
         _lit.Begin(_lighting, eye);
