@@ -14,7 +14,6 @@ public sealed partial class SceneRenderer
         _outlineMasks.Clear();
         _outlineFills.Clear();
         _quads.Clear();
-        _outlinePass?.Begin();
         IReadOnlyList<Renderer> renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -39,7 +38,7 @@ public sealed partial class SceneRenderer
             for (int k = 0; k < materials.Length; k++)
             {
                 Material mat = materials[k];
-                if (mat.IsDestroyed || CollectOutline(mesh, mat, model, materials)) continue;
+                if (mat.IsDestroyed) continue;
                 var item = new MeshItem(mesh, mat, model, Vector3.DistanceSquared(eye, model.Translation));
                 if (!CollectOutline(item)) (mat.IsTransparent ? _transparent : _opaque).Add(item);
             }

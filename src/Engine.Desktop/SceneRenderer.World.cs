@@ -34,7 +34,6 @@ public sealed partial class SceneRenderer
     private void Dispose3D()
     {
         _labels.Dispose();
-        DisposeOutlines();
         _lit.Dispose();
         _outline.Dispose();
         _gpu.Dispose();
@@ -117,7 +116,6 @@ public sealed partial class SceneRenderer
             DrawMeshes(_transparent, viewProjection);
             Rlgl.EnableDepthMask();
         }
-        DrawOutlines(viewProjection, vw, vh);
         LitShader.End();
         DrawOutlines(viewProjection, vw, vh);
         Gl.FrontFace(Gl.Ccw);
