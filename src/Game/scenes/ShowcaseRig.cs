@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// A jointed doll for the showcase: hips, spine, head, two-part arms and legs. Every bone's
-/// origin is its joint's pivot, so hinges need no anchors. Built in the T-pose; its idle clip
+/// origin is its joint's pivot, so hinges need no anchors. Hinge angles grow as a joint bends
+/// the way a body does (elbows and knees one way only). Built in the T-pose; its idle clip
 /// lowers the arms, so the T-pose and the standing pose look different.
 /// </summary>
 public static class ShowcaseRig
@@ -16,16 +17,16 @@ public static class ShowcaseRig
     private static readonly Bone[] Bones =
     [
         new("Hips", null, new(0, 1.0f, 0), Shape.Box, 0.12f, 0.34f, default, 0, 0, default),
-        new("Spine", "Hips", new(0, 0.1f, 0), Shape.CapsuleY, 0.14f, 0.5f, Vector3.UnitX, -30, 30, default),
+        new("Spine", "Hips", new(0, 0.1f, 0), Shape.CapsuleY, 0.14f, 0.5f, Vector3.UnitX, -15, 40, default),
         new("Head", "Spine", new(0, 0.55f, 0), Shape.Head, 0.13f, 0.3f, Vector3.UnitX, -30, 30, default),
         new("LeftUpperArm", "Spine", new(-0.2f, 0.45f, 0), Shape.CapsuleX, 0.06f, -0.32f, Vector3.UnitZ, -90, 90, new(0, 0, 75)),
-        new("LeftForeArm", "LeftUpperArm", new(-0.32f, 0, 0), Shape.CapsuleX, 0.05f, -0.3f, Vector3.UnitY, -90, 90, new(0, -10, 0)),
+        new("LeftForeArm", "LeftUpperArm", new(-0.32f, 0, 0), Shape.CapsuleX, 0.05f, -0.3f, Vector3.UnitY, -5, 120, new(0, -10, 0)),
         new("RightUpperArm", "Spine", new(0.2f, 0.45f, 0), Shape.CapsuleX, 0.06f, 0.32f, Vector3.UnitZ, -90, 90, new(0, 0, -75)),
-        new("RightForeArm", "RightUpperArm", new(0.32f, 0, 0), Shape.CapsuleX, 0.05f, 0.3f, Vector3.UnitY, -90, 90, new(0, 10, 0)),
-        new("LeftThigh", "Hips", new(-0.1f, -0.05f, 0), Shape.CapsuleY, 0.08f, -0.45f, Vector3.UnitX, -60, 60, default),
-        new("LeftShin", "LeftThigh", new(0, -0.45f, 0), Shape.CapsuleY, 0.06f, -0.45f, Vector3.UnitX, -80, 80, default),
-        new("RightThigh", "Hips", new(0.1f, -0.05f, 0), Shape.CapsuleY, 0.08f, -0.45f, Vector3.UnitX, -60, 60, default),
-        new("RightShin", "RightThigh", new(0, -0.45f, 0), Shape.CapsuleY, 0.06f, -0.45f, Vector3.UnitX, -80, 80, default),
+        new("RightForeArm", "RightUpperArm", new(0.32f, 0, 0), Shape.CapsuleX, 0.05f, 0.3f, Vector3.UnitY, -120, 5, new(0, 10, 0)),
+        new("LeftThigh", "Hips", new(-0.1f, -0.05f, 0), Shape.CapsuleY, 0.08f, -0.45f, Vector3.UnitX, -90, 20, default),
+        new("LeftShin", "LeftThigh", new(0, -0.45f, 0), Shape.CapsuleY, 0.06f, -0.45f, Vector3.UnitX, -3, 120, default),
+        new("RightThigh", "Hips", new(0.1f, -0.05f, 0), Shape.CapsuleY, 0.08f, -0.45f, Vector3.UnitX, -90, 20, default),
+        new("RightShin", "RightThigh", new(0, -0.45f, 0), Shape.CapsuleY, 0.06f, -0.45f, Vector3.UnitX, -3, 120, default),
     ];
 
     public static Transform Hips(Transform root) => root.Find("Hips")!;
