@@ -47,6 +47,18 @@ public sealed class ExecutableTests
         Assert.Empty(game.ErrorLines());
     }
 
+    [Fact]
+    public void Escape_belongs_to_the_game_and_does_not_close_the_window()
+    {
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "240");
+        game.WaitForLog("Window ready");
+        XInput.Key(XInput.FindWindow("Tinkerbox"), "Escape");
+        Thread.Sleep(1000);
+        Assert.False(game.HasExited, "Escape closed the window:\n" + game.Output);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Empty(game.ErrorLines());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
