@@ -40,8 +40,7 @@ public sealed partial class SceneRenderer
         Raylib.UnloadTexture(_particleDot);
     }
 
-    /// <summary>Returns false when no camera is running (the caller clears to a plain background).</summary>
-    private bool Draw3D(World world)
+    private void Draw3D(World world)
     {
         RenderScene scene = RenderScene.Of(world);
         IReadOnlyList<Camera> cameras = scene.CamerasInDrawOrder;
@@ -49,7 +48,7 @@ public sealed partial class SceneRenderer
         {
             _labels.EndFrame();
             _gpu.EndFrame();
-            return false;
+            return;
         }
         _lighting = Lighting(scene);
         PrepareLabels(scene);
@@ -67,7 +66,6 @@ public sealed partial class SceneRenderer
         Rlgl.Viewport(0, 0, width, height);
         _labels.EndFrame();
         _gpu.EndFrame();
-        return true;
     }
 
     private static FrameLighting Lighting(RenderScene scene)
