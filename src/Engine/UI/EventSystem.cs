@@ -14,7 +14,7 @@ public sealed class EventSystem : Behaviour
 {
     private static readonly List<EventSystem> Running = [];
 
-    [NonSerialized] private readonly List<Canvas> _canvases = [];
+    [NonSerialized] private List<Canvas>? _canvasList;
     [NonSerialized] private Selectable? _hovered;
     [NonSerialized] private Selectable? _pressed;
     [NonSerialized] private Graphic? _hoveredGraphic;
@@ -103,10 +103,11 @@ public sealed class EventSystem : Behaviour
     /// <summary>The topmost graphic at a screen point (pixels, origin bottom-left) that takes the pointer.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        Canvas.GetCanvases(World, _canvases);
-        for (int i = _canvases.Count - 1; i >= 0; i--)
+        List<Canvas> canvases = _canvasList ??= [];
+        Canvas.GetCanvases(World, canvases);
+        for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            Canvas c = _canvases[i];
+            Canvas c = canvases[i];
             if (c.RenderMode != CanvasRenderMode.ScreenSpace)
             {
                 continue;

@@ -62,6 +62,27 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void A_cloned_group_lays_out_and_routes_like_the_original()
+    {
+        using var ui = new UiFixture();
+        var group = Ui.CreateRect("group", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 100), Vector2.Zero);
+        group.SceneObject.AddComponent<StackLayout>();
+        Ui.CreateButton("b", group.Transform, Vector2.Zero, new Vector2(20, 20), "b", Color.Blue);
+        ui.Step();
+
+        SceneObject copy = SceneObject.Clone(group.SceneObject, ui.Root);
+        var rt = copy.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition = new Vector2(100, 300);
+        int clicks = 0;
+        copy.GetComponentInChildren<Button>()!.OnClick.AddListener(() => clicks++);
+        ui.Step();
+        Assert.Equal(new Vector2(100, 300), copy.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!.ScreenQuad.BottomLeft);
+        ui.Click(120, 350);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain(ui.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void The_draw_list_is_in_drawing_order_with_group_alpha_multiplied_down()
     {
         using var ui = new UiFixture();

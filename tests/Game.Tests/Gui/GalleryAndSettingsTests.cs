@@ -186,3 +186,41 @@ public class GalleryAndSettingsTests : GuiTest
         Assert.False(g.Shown(PanelNameID.Settings));
     }
 }
+
+public class GuiSceneSwitchTests : GuiTest
+{
+    [Fact]
+    public void Loading_a_scene_hands_the_GUI_instances_to_the_new_scene()
+    {
+        var sandbox = new ConfigurationSandbox();
+        GuiRig.ResetStatics();
+        GUIConfiguration.instance = new GUIConfiguration();
+        try
+        {
+            var registry = new SceneRegistry();
+            registry.Add("Title", "", TitleScene.Build);
+            registry.Add("GuiGallery", "", GuiGalleryScene.Build);
+            using var world = new World(new WorldOptions { InputSource = new ScriptedInputSource(), Registry = registry, MultithreadedPhysics = false });
+            world.Scenes.LoadSceneNow(0);
+            world.RunFrames(5);
+            GUISystem title = GUISystem.instance!;
+            GUIEventSystemLock titleLock = GUIEventSystemLock.instance!;
+
+            world.Scenes.LoadScene(1);
+            world.RunFrames(5);
+            Assert.False(title.IsAlive);
+            Assert.False(titleLock.IsAlive);
+            Assert.True(GUISystem.instance!.IsAlive);
+            Assert.True(GUIEventSystemLock.instance!.IsAlive);
+            Assert.NotSame(title, GUISystem.instance);
+            Assert.Equal([PanelNameID.DrawPanel], GUISystem.instance.panelHistory);
+            // The director lives on a child object, so it was not kept across the load.
+            Assert.Single(world.FindAll<GUIManager>());
+        }
+        finally
+        {
+            GuiRig.ResetStatics();
+            sandbox.Dispose();
+        }
+    }
+}
