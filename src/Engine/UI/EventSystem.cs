@@ -112,7 +112,7 @@ public sealed class EventSystem : Behaviour
             {
                 continue;
             }
-            if (HitIn(c.SceneObject, screen) is { } g)
+            if (c.SceneObject.ActiveInHierarchy && HitIn(c.SceneObject, UiNode.Root(c), screen) is { } g)
             {
                 return g;
             }
@@ -120,24 +120,25 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
-    private static Graphic? HitIn(SceneObject obj, Vector2 screen)
+    private static Graphic? HitIn(SceneObject obj, in UiNode node, Vector2 screen)
     {
-        if (!obj.ActiveInHierarchy)
-        {
-            return null;
-        }
         IReadOnlyList<Transform> children = obj.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            if (HitIn(children[i].SceneObject, screen) is { } g)
+            SceneObject child = children[i].SceneObject;
+            if (child.ActiveInHierarchy && HitIn(child, node.Child(child), screen) is { } g)
             {
                 return g;
             }
         }
+        if (!node.BlocksPointer)
+        {
+            return null;
+        }
         IReadOnlyList<Component> components = obj.Components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is Graphic g && g.TakesPointerAt(screen))
+            if (components[i] is Graphic { RaycastTarget: true, IsRunning: true } g && node.Quad.Contains(screen))
             {
                 return g;
             }
