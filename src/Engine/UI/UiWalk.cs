@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// What a walk down a screen canvas knows at one object: its rectangle, its space to screen pixels,
+/// What a walk down a canvas knows at one object: its rectangle, its space to screen pixels (to the
+/// scene on a world canvas),
 /// and what the canvas groups above (and on it) allow. Walking down passes this along, so each
 /// widget costs one matrix product instead of a climb to the canvas per question.
 /// </summary>
@@ -21,6 +22,9 @@ internal readonly struct UiNode(Matrix4x4 toScreen, UiRect rect, float alpha, bo
         var node = new UiNode(rt.LocalToParent * Matrix4x4.CreateScale(s, s, 1f), rt.RectOf(size), 1f, true);
         return node.WithGroups(canvas.SceneObject);
     }
+
+    /// <summary>The node of a world canvas's root object: only its groups apply (its placement is the canvas's).</summary>
+    public UiNode Child(SceneObject obj, bool isRoot) => isRoot ? WithGroups(obj) : Child(obj);
 
     /// <summary>The node of a child object; an object without a rectangle shares its parent's.</summary>
     public UiNode Child(SceneObject obj)
