@@ -2,6 +2,18 @@ using System.Diagnostics;
 namespace MetaballBench;
 public static class Probe
 {
+    /// <summary>Repeats one serial lattice build, for a sampling profiler.</summary>
+    public static void Serial(int n, int repeats)
+    {
+        System.Numerics.Vector3[] pos = BenchFields.Positions(n);
+        float[] power = BenchFields.Strokes(n, pos);
+        for (int k = 0; k < repeats; k++)
+        {
+            MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(n, n, n, pos, power, false, 0.5f,
+                System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.Zero, 1, out _);
+        }
+    }
+
     public static void Run()
     {
         var opts = new ParallelOptions { MaxDegreeOfParallelism = 15 };
