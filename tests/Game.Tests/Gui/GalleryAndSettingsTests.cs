@@ -190,6 +190,20 @@ public class GalleryAndSettingsTests : GuiTest
 public class GuiSceneSwitchTests : GuiTest
 {
     [Fact]
+    public void Without_a_GUI_configuration_asset_panels_use_the_default_times_and_say_so_once()
+    {
+        using var sandbox = new ConfigurationSandbox(); // an empty resource folder
+        using var rig = new GuiRig(configure: _ => GUIConfiguration.instance = null);
+        rig.Step();
+        rig.system.OpenPanel(PanelNameID.Gameplay, false, false);
+        rig.Seconds(0.6f);
+        Assert.False(rig[PanelNameID.Gameplay].isPanelVisible);
+        rig.Seconds(0.2f);
+        Assert.True(rig[PanelNameID.Gameplay].isPanelVisible);
+        Assert.Single(rig.log.Entries, e => e.Text.StartsWith("GUIConfiguration asset not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Loading_a_scene_hands_the_GUI_instances_to_the_new_scene()
     {
         var sandbox = new ConfigurationSandbox();
