@@ -1,0 +1,6 @@
+using Engine;
+
+public static class DemoScene
+{
+    public static void Build(Scene scene) { }
+}

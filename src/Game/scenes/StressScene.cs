@@ -1,0 +1,6 @@
+using Engine;
+
+public static class StressScene
+{
+    public static void Build(Scene scene) { }
+}
