@@ -1,6 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
+using NativeBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
@@ -15,13 +15,13 @@ internal sealed class JointPairFilter : IBroadPhaseFilter
 
     public int Count => _pairs.Count;
 
-    public void Add(RigidBody a, RigidBody b)
+    public void Add(NativeBody a, NativeBody b)
     {
         var key = Key(a, b);
         _pairs[key] = _pairs.GetValueOrDefault(key) + 1;
     }
 
-    public void Remove(RigidBody a, RigidBody b)
+    public void Remove(NativeBody a, NativeBody b)
     {
         var key = Key(a, b);
         if (!_pairs.TryGetValue(key, out int n))
@@ -38,7 +38,7 @@ internal sealed class JointPairFilter : IBroadPhaseFilter
         }
     }
 
-    public bool IsIgnored(RigidBody a, RigidBody b) => _pairs.ContainsKey(Key(a, b));
+    public bool IsIgnored(NativeBody a, NativeBody b) => _pairs.ContainsKey(Key(a, b));
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -49,6 +49,6 @@ internal sealed class JointPairFilter : IBroadPhaseFilter
         return !_pairs.ContainsKey(Key(sa.RigidBody, sb.RigidBody));
     }
 
-    private static (ulong, ulong) Key(RigidBody a, RigidBody b) =>
+    private static (ulong, ulong) Key(NativeBody a, NativeBody b) =>
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 }

@@ -1,5 +1,6 @@
 using Jitter2;
 using Jitter2.Dynamics;
+using NativeBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Engine;
@@ -63,14 +64,14 @@ public sealed partial class PhysicsWorld : IDisposable
         set => Native.AllowDeactivation = value;
     }
 
-    internal RigidBody CreateNativeBody(MotionType motion)
+    internal NativeBody CreateNativeBody(MotionType motion)
     {
-        RigidBody body = Native.CreateRigidBody();
+        NativeBody body = Native.CreateRigidBody();
         body.MotionType = motion;
         return body;
     }
 
-    internal void RemoveNativeBody(RigidBody body)
+    internal void RemoveNativeBody(NativeBody body)
     {
         if (body.IsValid)
         {

@@ -1,7 +1,7 @@
-using System.Numerics;
 using Engine;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using NativeBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace Engine.Tests.Physics;
@@ -11,10 +11,10 @@ internal static class NativeFixtures
 {
     public static PhysicsWorld NewWorld() => new() { MultiThreaded = false };
 
-    public static RigidBody Box(PhysicsWorld world, Vector3 position, Vector3 size, int layer = 0,
+    public static NativeBody Box(PhysicsWorld world, Vector3 position, Vector3 size, int layer = 0,
         MotionType motion = MotionType.Static, Quaternion? rotation = null)
     {
-        RigidBody body = world.CreateNativeBody(motion);
+        NativeBody body = world.CreateNativeBody(motion);
         body.Position = PhysicsMath.ToJ(position);
         body.Orientation = PhysicsMath.ToJ(rotation ?? Quaternion.Identity);
         body.AddShape(new ConvexColliderShape(new BoxShape(PhysicsMath.ToJ(size)), JVector.Zero, JMatrix.Identity,
@@ -22,9 +22,9 @@ internal static class NativeFixtures
         return body;
     }
 
-    public static (RigidBody Body, ShapeInfo Info, int Shapes) MeshBody(PhysicsWorld world, Mesh mesh, Vector3 position, int layer = 0)
+    public static (NativeBody Body, ShapeInfo Info, int Shapes) MeshBody(PhysicsWorld world, Mesh mesh, Vector3 position, int layer = 0)
     {
-        RigidBody body = world.CreateNativeBody(MotionType.Static);
+        NativeBody body = world.CreateNativeBody(MotionType.Static);
         body.Position = PhysicsMath.ToJ(position);
         var info = new ShapeInfo(null) { Layer = layer };
         List<MeshTriangleShape> shapes = MeshShapes.Build(mesh, Matrix4x4.Identity, info, out _);
