@@ -1,13 +1,14 @@
 namespace Engine.Desktop;
 
 /// <summary>
-/// The host's own screen layer over every scene: F1 toggles the scene's declared controls, F3
-/// toggles frame statistics, and outside the title scene the Home key or the on-screen
+/// The host's own screen layer over every scene: F1 toggles the scene's declared controls, F2
+/// the selection drawings (debug lines), F3 frame statistics, and outside the title scene the Home key or the on-screen
 /// "Title" button goes back to the title scene (build index 0). Home clashes with no scene key.
 /// </summary>
 public sealed class DebugOverlay
 {
     public const Key HelpKey = Key.F1;
+    public const Key GizmoKey = Key.F2;
     public const Key StatsKey = Key.F3;
     public const Key BackKey = Key.Home;
     public const float BackButtonWidth = 110, BackButtonHeight = 34, Margin = 10;
@@ -17,6 +18,7 @@ public sealed class DebugOverlay
 
     public bool ShowHelp { get; set; }
     public bool ShowStats { get; set; }
+    public bool ShowGizmos { get; set; }
 
     /// <summary>Reads this frame's toggles and back requests; call after the world stepped.</summary>
     public void Update(World world, ScreenCanvas canvas)
@@ -24,6 +26,7 @@ public sealed class DebugOverlay
         Input input = world.Input;
         if (input.KeyDown(HelpKey)) ShowHelp = !ShowHelp;
         if (input.KeyDown(StatsKey)) ShowStats = !ShowStats;
+        if (input.KeyDown(GizmoKey)) ShowGizmos = !ShowGizmos;
         if (!OnTitle(world) && (input.KeyDown(BackKey) || (input.PointerDown && BackButtonContains(canvas, canvas.FromPointer(input.PointerPosition)))))
         {
             world.Scenes.LoadScene(0);
@@ -61,7 +64,7 @@ public sealed class DebugOverlay
     private static void DrawHelp(World world, ScreenCanvas canvas, float y)
     {
         IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
-        int rows = controls.Count + 4;
+        int rows = controls.Count + 5;
         float h = 30 + rows * 24;
         canvas.Rect(Margin, y, 520, h, Panel);
         canvas.Text($"{world.Scenes.ActiveScene.Name}: controls", Margin + 10, y + 8, 22, Accent);
@@ -74,10 +77,12 @@ public sealed class DebugOverlay
         }
         canvas.Text("F1", Margin + 14, row, 18, Accent);
         canvas.Text("show or hide these controls", Margin + 170, row, 18, Color.White);
-        canvas.Text("F3", Margin + 14, row + 24, 18, Accent);
-        canvas.Text("frame time, draw calls, triangles", Margin + 170, row + 24, 18, Color.White);
-        canvas.Text("Home", Margin + 14, row + 48, 18, Accent);
-        canvas.Text("back to the title scene", Margin + 170, row + 48, 18, Color.White);
+        canvas.Text("F2", Margin + 14, row + 24, 18, Accent);
+        canvas.Text("selection drawings (debug lines)", Margin + 170, row + 24, 18, Color.White);
+        canvas.Text("F3", Margin + 14, row + 48, 18, Accent);
+        canvas.Text("frame time, draw calls, triangles", Margin + 170, row + 48, 18, Color.White);
+        canvas.Text("Home", Margin + 14, row + 72, 18, Accent);
+        canvas.Text("back to the title scene", Margin + 170, row + 72, 18, Color.White);
     }
 
     private static bool OnTitle(World world) => world.Scenes.ActiveScene.BuildIndex == 0;

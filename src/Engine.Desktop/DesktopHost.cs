@@ -125,6 +125,7 @@ public static class DesktopHost
             renderer.Canvas.Width = DesktopWindow.Width;
             renderer.Canvas.Height = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
+            renderer.ShowGizmos = overlay.ShowGizmos;
 
             Raylib.BeginDrawing();
             renderer.Draw(world);

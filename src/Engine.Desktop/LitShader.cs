@@ -96,6 +96,8 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_lightColor, light.Color);
         Set(_ambient, light.Ambient);
         Set(_viewPos, viewPosition);
+        float spec = light.Specular;
+        Rlgl.SetUniform(_specular, &spec, (int)ShaderUniformDataType.Float, 1);
         int unit = 0;
         Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
     }
@@ -110,8 +112,7 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed once more for upload
         Set(_diffuse, surface.Color);
-        float spec = surface.Specular, shine = surface.Shininess, unlit = surface.Unlit ? 1f : 0f;
-        Rlgl.SetUniform(_specular, &spec, (int)ShaderUniformDataType.Float, 1);
+        float shine = surface.Shininess, unlit = surface.Unlit ? 1f : 0f;
         Rlgl.SetUniform(_shininess, &shine, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
@@ -134,10 +135,10 @@ internal sealed unsafe class LitShader : IDisposable
 }
 
 /// <summary>The directional and ambient light of one frame, in world space.</summary>
-internal readonly record struct FrameLighting(Vector3 Direction, Vector3 Color, Vector3 Ambient)
+internal readonly record struct FrameLighting(Vector3 Direction, Vector3 Color, Vector3 Ambient, float Specular)
 {
-    public static FrameLighting Default => new(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)), new Vector3(1f, 0.97f, 0.9f), new Vector3(0.25f, 0.27f, 0.32f));
+    public static FrameLighting Default => new(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)), new Vector3(1f, 0.97f, 0.9f), new Vector3(0.25f, 0.27f, 0.32f), 0.4f);
 }
 
 /// <summary>What a material asks of the lit shader for one draw.</summary>
-internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Specular, float Shininess, bool Unlit);
+internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Shininess, bool Unlit);

@@ -34,7 +34,6 @@ public sealed partial class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
-        ClearCollected();
         _overlays.Clear();
         SceneWalker.Walk(world, _collect);
         if (!Draw3D(world))
@@ -68,6 +67,5 @@ public sealed partial class SceneRenderer : IDisposable
     private void Collect(Component c)
     {
         if (c is IScreenOverlay o) _overlays.Add(o);
-        Collect3D(c);
     }
 }

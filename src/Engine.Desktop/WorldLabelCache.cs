@@ -24,12 +24,12 @@ internal sealed class WorldLabelCache : IDisposable
     /// texture resets rlgl's matrices. The texture is stored upside down (GL render targets); draw it
     /// with v running from 1 to 0.
     /// </summary>
-    public Raylib_cs.Texture2D Get(object owner, string text, Color color, int pixelSize, out Vector2 pixelExtent)
+    public Raylib_cs.Texture2D Get(object owner, string text, Color color, int pixelSize, bool richText, out Vector2 pixelExtent)
     {
         ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, owner, out bool exists);
         if (!exists || e.Text != text || e.Color != color || e.PixelSize != pixelSize)
         {
-            Render(ref e, text, color, pixelSize);
+            Render(ref e, text, color, pixelSize, richText);
         }
         e.LastFrame = _frame;
         pixelExtent = e.Extent;
@@ -57,9 +57,10 @@ internal sealed class WorldLabelCache : IDisposable
         _entries.Clear();
     }
 
-    private void Render(ref Entry e, string text, Color color, int pixelSize)
+    private void Render(ref Entry e, string text, Color color, int pixelSize, bool richText)
     {
-        Vector2 size = _text.Measure(text, pixelSize);
+        string shown = richText ? StripTags(text) : text;
+        Vector2 size = _text.Measure(shown, pixelSize);
         int w = Math.Max(1, (int)MathF.Ceiling(size.X) + 2 * Padding);
         int h = Math.Max(1, (int)MathF.Ceiling(size.Y) + 2 * Padding);
         if (e.Target.Id == 0 || e.Target.Texture.Width != w || e.Target.Texture.Height != h)
@@ -70,12 +71,29 @@ internal sealed class WorldLabelCache : IDisposable
         }
         Raylib.BeginTextureMode(e.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        _text.Draw(text, new Vector2(Padding, Padding), pixelSize, Convert.ToRaylib(color));
+        _text.Draw(shown, new Vector2(Padding, Padding), pixelSize, Convert.ToRaylib(color));
         Raylib.EndTextureMode();
         e.Text = text;
         e.Color = color;
         e.PixelSize = pixelSize;
         e.Extent = new Vector2(w, h);
+    }
+
+    /// <summary>Drops markup such as &lt;b&gt; or &lt;color=#FF0000&gt;; a lone '&lt;' without a closing '&gt;' stays.</summary>
+    internal static string StripTags(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
+            if (close > i)
+            {
+                i = close;
+                continue;
+            }
+            sb.Append(text[i]);
+        }
+        return sb.ToString();
     }
 
     private struct Entry

@@ -3,27 +3,32 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
-/// A pending <see cref="Resources.LoadAsync"/>. The file is read and parsed on a worker task; poll
-/// <see cref="IsDone"/> on later frames, then read <see cref="Asset"/> (none when the file is
-/// missing or malformed). As an enumerator it can be yielded from a frame routine, which then
-/// resumes on the first frame after the load has finished.
+/// A pending <see cref="Resources.LoadAsync"/>. The file is read and parsed on a worker task;
+/// poll <see cref="IsDone"/> on later frames, then read <see cref="Asset"/> (none when the file is
+/// missing or malformed). With a running world the request never completes on the frame that
+/// started it, so callers see one behaviour whether or not the asset was already cached. As an
+/// enumerator it can be yielded from a frame routine, which resumes once the load is done.
 /// </summary>
 public sealed class ResourceRequest : IEnumerator
 {
     private readonly Task<DataAsset?> _load;
+    private readonly World? _world;
+    private readonly int _startFrame;
 
     internal ResourceRequest(string path, Task<DataAsset?> load)
     {
         Path = path;
         _load = load;
+        _world = World.Current;
+        _startFrame = _world?.Time.FrameCount ?? 0;
     }
 
     public string Path { get; }
 
-    public bool IsDone => _load.IsCompleted;
+    public bool IsDone => _load.IsCompleted && (_world is null || _world.IsDisposed || _world.Time.FrameCount > _startFrame);
 
     /// <summary>The loaded asset once <see cref="IsDone"/>; none before.</summary>
-    public DataAsset? Asset => _load.IsCompletedSuccessfully ? _load.Result : null;
+    public DataAsset? Asset => IsDone && _load.IsCompletedSuccessfully ? _load.Result : null;
 
     object? IEnumerator.Current => null;
 

@@ -2,16 +2,10 @@ using Engine;
 
 namespace Engine.Tests.Assets;
 
-/// <summary>Tests here change the resource root, the user folder and stored preferences.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AssetStateCollection
-{
-    public const string Name = "Asset process state";
-}
-
 /// <summary>
-/// A temporary resource root and user folder for one test, with a log capture; everything is
-/// put back on dispose so no test sees another's files or the real user folder.
+/// For tests in the process-wide "World" collection: a temporary resource root and user folder
+/// with a log capture; everything is put back on dispose, so no test sees another's files or
+/// the real user folder.
 /// </summary>
 public sealed class AssetSandbox : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Assets;
 
-[Collection(AssetStateCollection.Name)]
+[Collection("World")]
 public sealed class DataAssetJsonTests
 {
     private static DataAsset? Parse(string text, out string? error, List<string>? warnings = null) =>

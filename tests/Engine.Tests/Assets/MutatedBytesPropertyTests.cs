@@ -9,7 +9,7 @@ namespace Engine.Tests.Assets;
 /// loading must never throw, must either read the file or report it clearly, and must lose
 /// nothing else.
 /// </summary>
-[Collection(AssetStateCollection.Name)]
+[Collection("World")]
 public sealed class MutatedBytesPropertyTests
 {
     private static readonly Gen<(int Kind, double At, byte Value)[]> Mutations =

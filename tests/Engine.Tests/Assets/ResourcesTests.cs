@@ -1,9 +1,24 @@
 using System.Collections;
 using Engine;
+using Engine.Tests.Core;
 
 namespace Engine.Tests.Assets;
 
-[Collection(AssetStateCollection.Name)]
+public sealed class AsyncLoader : Behaviour
+{
+    public DataAsset? loaded;
+    public int resumedOnFrame = -1;
+
+    public IEnumerator LoadThenRecord(string path)
+    {
+        ResourceRequest request = Resources.LoadAsync(path);
+        yield return request;
+        loaded = request.Asset;
+        resumedOnFrame = Time.FrameCount;
+    }
+}
+
+[Collection("World")]
 public sealed class ResourcesTests
 {
     private const string Sample = """{ "type": "SampleAsset", "data": { "label": "%" } }""";
@@ -134,27 +149,38 @@ public sealed class ResourcesTests
     }
 
     [Fact]
-    public void Async_load_completes_later_with_the_asset_or_none()
+    public void Async_load_completes_on_a_later_frame_with_the_asset_or_none()
     {
         using var sandbox = new AssetSandbox();
+        using var t = new TestWorld();
         sandbox.WriteResource("Things/a.json", SampleWith("async"));
+        DataAsset cached = Resources.Load("Things/a")!;
 
         ResourceRequest found = Resources.LoadAsync("Things/a");
         ResourceRequest missing = Resources.LoadAsync("Things/none");
+        Assert.False(SpinWait.SpinUntil(() => missing.IsDone || found.IsDone, 200));
+        Assert.Null(found.Asset);
+
+        t.World.RunUntil(() => found.IsDone && missing.IsDone, maxFrames: 600);
+
         Assert.Equal("Things/a", found.Path);
-
-        // Poll as frames would, with a generous budget.
-        IEnumerator routineView = found;
-        int polls = 0;
-        while (routineView.MoveNext() && polls++ < 5000)
-        {
-            Thread.Sleep(1);
-        }
-        Assert.True(SpinWait.SpinUntil(() => missing.IsDone, 5000));
-
-        Assert.True(found.IsDone);
-        Assert.Equal("async", Assert.IsType<SampleAsset>(found.Asset).label);
-        Assert.Same(found.Asset, Resources.Load("Things/a"));
+        Assert.Same(cached, found.Asset);
         Assert.Null(missing.Asset);
+    }
+
+    [Fact]
+    public void A_frame_routine_can_wait_for_an_async_load()
+    {
+        using var sandbox = new AssetSandbox();
+        using var t = new TestWorld();
+        sandbox.WriteResource("Things/a.json", SampleWith("routine"));
+        var loader = SceneObject.Create("Loader").AddComponent<AsyncLoader>();
+
+        int startFrame = t.World.Time.FrameCount;
+        loader.StartRoutine(loader.LoadThenRecord("Things/a"));
+        t.World.RunUntil(() => loader.resumedOnFrame >= 0, maxFrames: 600);
+
+        Assert.Equal("routine", Assert.IsType<SampleAsset>(loader.loaded).label);
+        Assert.True(loader.resumedOnFrame > startFrame);
     }
 }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Engine.Tests.Assets;
 
-[Collection(AssetStateCollection.Name)]
+[Collection("World")]
 public sealed class UserDataTests
 {
     [Theory]

@@ -1,8 +1,9 @@
 using Engine;
+using Game.Tests.Framework;
 
 namespace Game.Tests.ConfigurationAssets;
 
-[Collection(ConfigurationStateCollection.Name)]
+[Collection(StaticStateCollection.Name)]
 public sealed class ClearAllGameFilesTests
 {
     [Fact]

@@ -2,15 +2,14 @@ using Engine;
 
 namespace Game.Tests.ConfigurationAssets;
 
-/// <summary>Tests here change the resource root, the user folder, preferences and the cached configuration instances.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ConfigurationStateCollection
+/// <summary>Names the one collection of process-wide state for tests that use the sandbox.</summary>
+public static class ConfigurationStateCollection
 {
-    public const string Name = "Configuration process state";
+    public const string Name = Framework.StaticStateCollection.Name;
 }
 
 /// <summary>
-/// A temporary user folder and, unless the shipped resources are wanted, a temporary resource
+/// For tests in the process-wide state collection: a temporary user folder and, unless the shipped resources are wanted, a temporary resource
 /// root; clears the configuration caches before and after so each test loads afresh.
 /// </summary>
 public sealed class ConfigurationSandbox : IDisposable

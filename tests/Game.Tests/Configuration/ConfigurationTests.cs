@@ -1,8 +1,9 @@
 using Engine;
+using Game.Tests.Framework;
 
 namespace Game.Tests.ConfigurationAssets;
 
-[Collection(ConfigurationStateCollection.Name)]
+[Collection(StaticStateCollection.Name)]
 public sealed class ConfigurationTests
 {
     [Fact]
@@ -99,13 +100,14 @@ public sealed class ConfigurationTests
     public void Load_async_requests_the_short_name_path_and_completes_with_the_asset()
     {
         using var sandbox = new ConfigurationSandbox(shippedResources: true);
+        using var world = new World(new WorldOptions { InputSource = new NullInputSource(), MultithreadedPhysics = false });
 
         Assert.Equal("_Configuration/GUI", Configuration.LoadAsync<GUIConfiguration>().Path);
         Assert.Equal("_Configuration/Audio", Configuration.LoadAsync<AudioConfiguration>().Path);
         ResourceRequest request = Configuration.LoadAsync<GameplayConfiguration>();
 
         Assert.Equal("_Configuration/Gameplay", request.Path);
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, 5000));
+        world.RunUntil(() => request.IsDone, maxFrames: 600);
         Assert.Same(GameplayConfiguration.instance, request.Asset);
     }
 
