@@ -146,4 +146,44 @@ public sealed class FracturedObjectTests : IDisposable
         Assert.Contains("Nothing", f.LastError);
         Assert.Contains(_t.Capture.Entries, l => l.Text == f.LastError);
     }
+
+    [Fact]
+    public void Held_chunks_ride_kinematic_and_a_freed_one_falls_onto_the_floor()
+    {
+        var floor = SceneObject.Create("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vec3(20, 1, 20);
+        floor.Transform.Position = new Vec3(0, -0.5f, 0);
+        var f = Breakable(4);
+        var held = f.Chunks[0];
+        var loose = f.Chunks[1];
+        Assert.True(held.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.NotNull(held.GetComponent<BoxCollider>());
+        f.Detach(loose, loose.Transform.Position);
+        Vec3 heldAt = held.Transform.Position;
+
+        _t.World.RunFrames(120);
+
+        Assert.False(loose.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.InRange(loose.Transform.Position.Y, 0f, 0.6f);
+        Assert.Equal(heldAt, held.Transform.Position);
+    }
+
+    [Fact]
+    public void Trigger_entering_a_chunk_strikes_it_loose()
+    {
+        var f = Breakable(4);
+        var target = f.Chunks[3];
+        var head = SceneObject.Create("Hammer head");
+        head.Transform.Position = target.Transform.Position + new Vec3(0, 3, 0);
+        var trigger = head.AddComponent<SphereCollider>();
+        trigger.Radius = 0.05f;
+        trigger.IsTrigger = true;
+        head.AddComponent<RigidBody>().IsKinematic = true;
+        _t.World.RunFrames(2);
+        Assert.All(f.Chunks, c => Assert.False(c.IsFree));
+
+        head.Transform.Position = target.Transform.Position;
+        _t.World.RunFrames(3);
+        Assert.True(target.IsFree);
+    }
 }
