@@ -94,6 +94,7 @@ public static class DesktopHost
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
         using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
+        if (audio.IsReady) AudioOutput.Device = audio;
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var stats = new FrameStats();
@@ -122,6 +123,7 @@ public static class DesktopHost
             }
 
             world.Step((float)Math.Min(frameMs / 1000.0, 0.1));
+            if (audio.IsReady) audio.Update();
             renderer.Canvas.Width = DesktopWindow.Width;
             renderer.Canvas.Height = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
@@ -140,6 +142,7 @@ public static class DesktopHost
             Raylib.EndDrawing();
             if (lastFrame) break;
         }
+        AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
         if (options.FrameReport)
         {
             Console.WriteLine(times.Report());
