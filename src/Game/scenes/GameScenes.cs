@@ -19,6 +19,7 @@ public static class GameScenes
             ("F3", "frame time, draw calls, triangles"));
         r.Add("CameraRig", "Two virtual cameras blending under the camera manager", CameraRigScene.Build,
             ("1 / 2", "wide or close camera"), ("4", "zoom the current camera"));
+        r.Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
         return r;
     }
 }

@@ -108,13 +108,17 @@ public class MovingConnector : MovingObject
         float bestDistance = snapRadius;
         foreach (Transform? socket in (ReadOnlySpan<Transform?>)[correctSnapElement, uncorrectSnapElement])
         {
-            if (socket == null || !socket.IsAlive) continue;
+            if (socket == null || !socket.IsAlive || IsTaken(socket)) continue;
             float d = FlatDistanceTo(socket);
             // Strictly inside the radius; on a tie the correct socket (listed first) wins.
             if (d < bestDistance) { best = socket; bestDistance = d; }
         }
         return best;
     }
+
+    /// <summary>Another connector is plugged in there already.</summary>
+    private bool IsTaken(Transform socket) =>
+        MovableManager.instance.connectors.Exists(c => c != this && c.pluggedInto == socket);
 }
 
 /// <summary>A part of the drone that goes back into its place.</summary>

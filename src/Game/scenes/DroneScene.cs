@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine;
+using Upcycling;
+
+/// <summary>
+/// The drone take-apart scene: a drone on a work table, a screwdriver and a hammer with its aim
+/// marker, trays of new parts and cable leads. The camera looks across the table toward −z, so
+/// the screen's right is −x and its top is −z, as the tools' pointer steering expects.
+/// </summary>
+public static partial class DroneScene
+{
+    public const string Name = "Drone";
+    public const string Description = "Unscrew and smash a broken drone open, rebuild it and wire it right";
+
+    public static readonly (string Keys, string Action)[] Controls =
+    [
+        ("Hold mouse", "steer the tool (pointer works as a joystick)"),
+        ("Release", "drop the screw / strike with the hammer"),
+        ("Q / W", "hammer / screwdriver"),
+        ("Space", "skip to the rebuild"),
+        ("D", "next parts tray"),
+        ("1 2 3 5 / 4", "cameras / zoom"),
+    ];
+
+    /// <summary>The drone's place on the table; the winning flight ends at x = 0.</summary>
+    public static readonly Vector3 DroneAt = new(10f, 0f, 0f);
+
+    private static readonly Color Background = new(0.12f, 0.14f, 0.19f);
+
+    public static void Build(Scene scene)
+    {
+        Camera main = SceneKit.MainCamera(new Vector3(10, 30, 17), new Vector3(10, 2, 1), Background, 50f);
+        main.SceneObject.AddComponent<CameraBrain>().BlendTime = 0.8f;
+        SceneKit.Sun(new Vector3(0.35f, -1f, -0.45f), 1.05f);
+
+        Workshop();
+        Rig drone = BuildDrone();
+        ToolRig tools = BuildTools();
+        var managers = SceneObject.Create("Drone Scene");
+        CameraManager cameras = Cameras(managers);
+
+        var moveObjects = managers.AddComponent<MoveObjectsManager>();
+        var toolManager = managers.AddComponent<ToolManager>();
+        toolManager.toolsTR.Add(tools.Hammer);
+        toolManager.toolsTR.Add(tools.Screwdriver);
+        toolManager.screwsTR.AddRange(drone.Screws);
+        toolManager.startToolTR = tools.WorkingSpot;
+        toolManager.aimTR = tools.Aim;
+        drone.Shell.Listeners.Add(tools.HeadContact);
+
+        var movable = managers.AddComponent<MovableManager>();
+        movable.dronTR = drone.Root.Transform;
+        Parts(drone, movable, moveObjects);
+
+        var flow = managers.AddComponent<DroneSceneFlow>();
+        flow.capClosedPosition = drone.Cap.Transform.LocalPosition;
+        flow.capOpenPosition = drone.Cap.Transform.LocalPosition + new Vector3(-4.2f, 0.3f, -1.5f);
+        Gui(flow);
+        _ = cameras;
+    }
+
+    private static void Workshop()
+    {
+        var wood = SceneKit.Lit("Table Wood", new Color(0.55f, 0.38f, 0.24f), 12);
+        SceneObject table = SceneKit.Shape("Work Table", PrimitiveMeshes.Box(new Vector3(34, 1, 22)), wood, new Vector3(6, -0.5f, 2));
+        table.AddComponent<BoxCollider>().Size = new Vector3(34, 1, 22);
+        // The ropes lie on the table top.
+        SceneObject.Create("Table Top").AddComponent<RopeCollider>();
+        var mat = SceneKit.Lit("Work Mat", new Color(0.2f, 0.42f, 0.36f), 6);
+        SceneKit.Shape("Work Mat", PrimitiveMeshes.Box(new Vector3(10, 0.04f, 8)), mat, new Vector3(10, 0.02f, 1));
+        SceneObject floor = SceneKit.Shape("Floor", PrimitiveMeshes.Plane(120, 120, 4), SceneKit.Lit("Floor", new Color(0.22f, 0.23f, 0.27f), 4), new Vector3(6, -9, 2));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(120, 0.1f, 120);
+        var wall = SceneKit.Lit("Wall", new Color(0.3f, 0.33f, 0.4f), 4);
+        SceneKit.Shape("Back Wall", PrimitiveMeshes.Box(new Vector3(80, 50, 1)), wall, new Vector3(6, 15, -14));
+    }
+
+    private static CameraManager Cameras(SceneObject holder)
+    {
+        var manager = holder.AddComponent<CameraManager>();
+        VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 30, 17), new Vector3(10, 2, 1), 50f);
+        VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.5f, 17, 12), new Vector3(8.5f, 0.5f, 1.6f), 50f);
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(3, 11, 38), new Vector3(6, 12, 0), 55f);
+        VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
+        // Follows the lifted part from above and behind, looking down across the table.
+        closeUp.FollowOffset = new Vector3(0, 5.5f, 4.5f);
+        closeUp.Transform.LookAt(closeUp.Transform.Position - closeUp.FollowOffset);
+        closeUp.Damping = 0.25f;
+        tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
+        manager.allCams.AddRange([tools, overview, finale, closeUp]);
+        manager.currentCam = tools;
+        tools.Priority = 1;
+        return manager;
+    }
+
+    private static VirtualCamera VirtualCam(string name, Vector3 position, Vector3 lookAt, float fieldOfView)
+    {
+        VirtualCamera cam = SceneObject.Create(name).AddComponent<VirtualCamera>();
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(lookAt);
+        cam.FieldOfView = fieldOfView;
+        return cam;
+    }
+
+    internal static SceneObject Box(string name, Vector3 size, Material material, Vector3 localPosition, Transform parent, bool collider = true)
+    {
+        SceneObject o = SceneKit.Shape(name, PrimitiveMeshes.Box(size), material, Vector3.Zero, parent);
+        o.Transform.LocalPosition = localPosition;
+        if (collider) o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    internal static SceneObject Cylinder(string name, float radius, float height, Material material, Vector3 localPosition, Transform parent)
+    {
+        SceneObject o = SceneKit.Shape(name, PrimitiveMeshes.Cylinder(radius, height, 20), material, Vector3.Zero, parent);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+}
