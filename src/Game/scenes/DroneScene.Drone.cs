@@ -17,7 +17,7 @@ public static partial class DroneScene
 
     private static readonly Color Graphite = new(0.17f, 0.19f, 0.23f);
 
-    private static Rig BuildDrone()
+    private static Rig BuildDrone(Transform stage)
     {
         var rig = new Rig();
         var body = SceneKit.Lit("Drone Body", Graphite, 48);
@@ -25,7 +25,7 @@ public static partial class DroneScene
         var blade = SceneKit.Lit("Rotor Blade", new Color(0.86f, 0.88f, 0.9f), 80);
         var capMat = SceneKit.Lit("Drone Cap", new Color(0.1f, 0.56f, 0.62f), 72);
 
-        SceneObject root = SceneObject.Create("Drone");
+        SceneObject root = SceneObject.Create("Drone", stage);
         root.Transform.Position = DroneAt;
         rig.Root = root;
         var movement = root.AddComponent<DroneMovement>();

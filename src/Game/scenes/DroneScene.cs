@@ -34,9 +34,13 @@ public static partial class DroneScene
         SceneKit.Sun(new Vector3(0.35f, -1f, -0.45f), 1.05f);
 
         Workshop();
-        Rig drone = BuildDrone();
+        // Singletons mark their object to survive scene loads, which the engine does for root
+        // objects only: under this root the drone and the managers stay with their scene, so a
+        // retry starts from fresh ones.
+        Transform stage = SceneObject.Create("Drone Workshop").Transform;
+        Rig drone = BuildDrone(stage);
         ToolRig tools = BuildTools();
-        var managers = SceneObject.Create("Drone Scene");
+        var managers = SceneObject.Create("Drone Scene", stage);
         CameraManager cameras = Cameras(managers);
 
         var moveObjects = managers.AddComponent<MoveObjectsManager>();
