@@ -53,10 +53,12 @@ public abstract class MovingObject
         return Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
 
-    /// <summary>Parents the part to <paramref name="place"/> and eases it onto the place's origin and rotation.</summary>
+    /// <summary>Parents the part to <paramref name="place"/> and eases it onto the place's origin and rotation.
+    /// A placed part is not picked again: it could never snap back.</summary>
     protected void SnapInto(Transform place, Action? done = null)
     {
         Transform t = objectTR!;
+        isInteractable = false;
         if (objectRB != null) objectRB.IsKinematic = true;
         t.SetParent(place, true);
         t.LocalRotateTo(Vec3.Zero, SnapTime);
