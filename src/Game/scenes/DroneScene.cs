@@ -59,6 +59,8 @@ public static partial class DroneScene
         var flow = managers.AddComponent<DroneSceneFlow>();
         flow.capClosedPosition = drone.Cap.Transform.LocalPosition;
         flow.capOpenPosition = drone.Cap.Transform.LocalPosition + new Vector3(-4.2f, 0.3f, -1.5f);
+        flow.brokenShells.Add(drone.Shell);
+        foreach (SceneObject chip in drone.Chips) flow.brokenParts.Add(chip.GetComponent<RigidBody>()!);
         Gui(flow);
         _ = cameras;
     }

@@ -37,6 +37,12 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
     protected override void OnFirstRun()
     {
         CameraManager.instance.ChangeCamera(0);
+        if (toolsTR.Count < 2)
+        {
+            // An unwired manager (an emergency one) has no tools to drive.
+            Log.Warning($"ToolManager: {toolsTR.Count} tool objects set, the hammer and the screwdriver are needed");
+            return;
+        }
         toolsList = [new Hammer(toolsTR[0]), new Screw(toolsTR[1])];
         currentTool = toolsList[1];
         SetCurrentToolActive();
@@ -55,6 +61,7 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
 
     public void SelectTool()
     {
+        if (toolsList.Count < 2) return;
         if (Input.KeyDown(Key.Q))
         {
             currentTool = toolsList[0];

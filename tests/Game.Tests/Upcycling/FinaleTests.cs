@@ -38,6 +38,12 @@ public sealed class FinaleTests : DroneTest
         Transform d = Drone.Transform;
         ParticleSystem boom = Drone.explosionParticle!;
         Assert.False(boom.IsPlaying);
+        // As at the end of a rebuild: the cap off and back on, the broken bits shed.
+        var flow = rig.Find("Drone Scene").GetComponent<DroneSceneFlow>()!;
+        rig.Key(Key.Space);
+        flow.ShedBrokenParts();
+        CapController.instance.MoveCap(flow.capClosedPosition, 0.5f);
+        rig.Seconds(2f);
         Drone.PlayFinalAnimation(false);
         rig.Seconds(0.98f);
         Assert.Null(d.GetComponent<RigidBody>());
