@@ -22,6 +22,7 @@ public sealed partial class SceneRenderer
     {
         _gpu = new GpuResources();
         _lit = new LitShader();
+        _outline = new OutlineShader();
         _labels = new WorldLabelCache(_text);
         // A soft round dot, so untextured particles read as puffs rather than squares.
         Raylib_cs.Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
@@ -34,6 +35,7 @@ public sealed partial class SceneRenderer
     {
         _labels.Dispose();
         _lit.Dispose();
+        _outline.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
     }
@@ -115,6 +117,7 @@ public sealed partial class SceneRenderer
             Rlgl.EnableDepthMask();
         }
         LitShader.End();
+        DrawOutlines(viewProjection, vw, vh);
         Gl.FrontFace(Gl.Ccw);
 
         DrawQuads(camera, t);
