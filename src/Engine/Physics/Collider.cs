@@ -42,6 +42,7 @@ public abstract partial class Collider : Behaviour
         if (Runtime is { } r)
         {
             r.ShapeChanged = true;
+            r.Owner.StructureChanged = true;
         }
     }
 
@@ -77,8 +78,6 @@ public abstract partial class Collider : Behaviour
 
     /// <summary>Texture coordinate at a hit on <paramref name="shape"/> (a shape of this collider).</summary>
     internal virtual Vector2 TextureCoordAt(RigidBodyShape shape, Vector3 worldPoint) => Vector2.Zero;
-
-    internal static float Abs(float v) => MathF.Abs(v);
 
     /// <summary>Warns that a value was refused; the collider keeps its old one.</summary>
     internal bool Accept(bool ok, string what)

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        SyncScene();
+        SyncForQuery();
         Collider? best = null;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
