@@ -33,11 +33,11 @@ public static partial class DroneScene
         tipView.AnchoredPosition = new Vector2(0, -90);
         Ui.AddLabel(Ui.CreateStretched("Tip", tipView.Transform, 10), "Got it! Keep holding to turn the screw out.", 26, new Color(0.1f, 0.08f, 0.05f, 1f)).Bold = true;
 
-        GUIPanel win = GuiBuilder.CreatePanel(root, "Win", PanelNameID.GameoverWin, PanelType.Popup, size: new Vector2(620, 130));
+        GUIPanel win = GuiBuilder.CreatePanel(root, "Win", PanelNameID.GameoverWin, PanelType.Popup, size: new Vector2(620, 96));
         RectTransform winView = GuiBuilder.View(win);
         winView.AnchorMin = winView.AnchorMax = new Vector2(0.5f, 1f);
-        winView.AnchoredPosition = new Vector2(0, -110);
-        GuiBuilder.AddTitle(winView, "Rebuilt! The drone flies again.", 32);
+        winView.AnchoredPosition = new Vector2(0, -90);
+        Ui.AddLabel(Ui.CreateStretched("Cheer", winView.Transform, 10), "Rebuilt! The drone flies again.", 32, HintText).Bold = true;
 
         GUIPanel lose = GuiBuilder.CreatePanel(root, "Retry", PanelNameID.GameoverLose, PanelType.Popup, size: new Vector2(620, 260));
         RectTransform loseView = GuiBuilder.View(lose);

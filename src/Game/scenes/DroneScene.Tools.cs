@@ -64,9 +64,10 @@ public static partial class DroneScene
         rig.WorkingSpot = spot.Transform;
 
         SceneObject aim = SceneObject.Create("Aim Marker");
-        aim.Transform.Position = DroneAt + new Vector3(0, 1.62f, 0);
+        // Where the hammer at the working spot would land, on the mat in front of the drone.
+        aim.Transform.Position = new Vector3(WorkingSpot.X, 0.04f, WorkingSpot.Z - 6f);
         SceneObject ring = SceneObject.Create("Aim Sprite", aim.Transform);
-        ring.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+        ring.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
         var sprite = ring.AddComponent<SpriteRenderer>();
         sprite.Texture = AimTexture();
         sprite.Facing = SpriteFacing.Flat;

@@ -29,7 +29,7 @@ public static partial class DroneScene
 
     public static void Build(Scene scene)
     {
-        Camera main = SceneKit.MainCamera(new Vector3(10, 30, 17), new Vector3(10, 2, 1), Background, 50f);
+        Camera main = SceneKit.MainCamera(new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), Background, 34f);
         main.SceneObject.AddComponent<CameraBrain>().BlendTime = 0.8f;
         SceneKit.Sun(new Vector3(0.35f, -1f, -0.45f), 1.05f);
 
@@ -58,7 +58,8 @@ public static partial class DroneScene
 
         var flow = managers.AddComponent<DroneSceneFlow>();
         flow.capClosedPosition = drone.Cap.Transform.LocalPosition;
-        flow.capOpenPosition = drone.Cap.Transform.LocalPosition + new Vector3(-4.2f, 0.3f, -1.5f);
+        // Set down on the table behind the trays.
+        flow.capOpenPosition = new Vector3(-4.6f, 0.2f, -1.6f);
         flow.brokenShells.Add(drone.Shell);
         foreach (SceneObject chip in drone.Chips) flow.brokenParts.Add(chip.GetComponent<RigidBody>()!);
         Gui(flow);
@@ -67,13 +68,15 @@ public static partial class DroneScene
 
     private static void Workshop()
     {
-        var wood = SceneKit.Lit("Table Wood", new Color(0.55f, 0.38f, 0.24f), 12);
+        var wood = SceneKit.Lit("Table Wood", new Color(0.46f, 0.31f, 0.2f), 12);
         SceneObject table = SceneKit.Shape("Work Table", PrimitiveMeshes.Box(new Vector3(34, 1, 22)), wood, new Vector3(6, -0.5f, 2));
         table.AddComponent<BoxCollider>().Size = new Vector3(34, 1, 22);
         // The ropes lie on the table top.
         SceneObject.Create("Table Top").AddComponent<RopeCollider>();
         var mat = SceneKit.Lit("Work Mat", new Color(0.2f, 0.42f, 0.36f), 6);
-        SceneKit.Shape("Work Mat", PrimitiveMeshes.Box(new Vector3(10, 0.04f, 8)), mat, new Vector3(10, 0.02f, 1));
+        // Solid, so the hammer's aim marker lies on it rather than in it.
+        SceneKit.Shape("Work Mat", PrimitiveMeshes.Box(new Vector3(10, 0.04f, 8)), mat, new Vector3(10, 0.02f, 1))
+            .AddComponent<BoxCollider>().Size = new Vector3(10, 0.04f, 8);
         SceneObject floor = SceneKit.Shape("Floor", PrimitiveMeshes.Plane(120, 120, 4), SceneKit.Lit("Floor", new Color(0.22f, 0.23f, 0.27f), 4), new Vector3(6, -9, 2));
         floor.AddComponent<BoxCollider>().Size = new Vector3(120, 0.1f, 120);
         var wall = SceneKit.Lit("Wall", new Color(0.3f, 0.33f, 0.4f), 4);
@@ -83,9 +86,10 @@ public static partial class DroneScene
     private static CameraManager Cameras(SceneObject holder)
     {
         var manager = holder.AddComponent<CameraManager>();
-        VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 30, 17), new Vector3(10, 2, 1), 50f);
-        VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.5f, 17, 12), new Vector3(8.5f, 0.5f, 1.6f), 50f);
-        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(3, 11, 38), new Vector3(6, 12, 0), 55f);
+        // High enough that the hammer, resting 15 above the table, stays well below it.
+        VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), 34f);
+        VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.6f, 15, 11.5f), new Vector3(8.6f, 0.6f, 1.8f), 42f);
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(5, 13, 27), new Vector3(5.5f, 13.5f, 0), 48f);
         VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
         // Follows the lifted part from above and behind, looking down across the table.
         closeUp.FollowOffset = new Vector3(0, 5.5f, 4.5f);

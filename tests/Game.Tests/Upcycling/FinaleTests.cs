@@ -139,5 +139,8 @@ public sealed class RebuildTests : DroneTest
         Assert.Equal(UpcyclingState.Tool, MoveObjectsManager.instance.currentState);
         Assert.Equal(4, ToolManager.instance.screwsTR.Count);
         Assert.Null(DroneMovement.instance.GetComponent<RigidBody>());
+        // The new scene's managers answer, not stand-ins made while the old scene went away.
+        Assert.DoesNotContain(rig.log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Same(rig.Find("Drone Scene").GetComponent<ToolManager>(), ToolManager.instance);
     }
 }
