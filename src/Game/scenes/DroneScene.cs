@@ -89,7 +89,7 @@ public static partial class DroneScene
         // High enough that the hammer, resting 15 above the table, stays well below it.
         VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), 34f);
         VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.6f, 15, 11.5f), new Vector3(8.6f, 0.6f, 1.8f), 42f);
-        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(5, 13, 27), new Vector3(5.5f, 13.5f, 0), 48f);
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(5, 14, 28), new Vector3(5.5f, 15.5f, 0), 50f);
         VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
         // Follows the lifted part from above and behind, looking down across the table.
         closeUp.FollowOffset = new Vector3(0, 5.5f, 4.5f);

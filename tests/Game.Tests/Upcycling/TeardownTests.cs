@@ -10,6 +10,9 @@ public sealed class TeardownTests : DroneTest
     {
         rig.Step(5);
         Assert.Equal(4, rig.Tools.screwsTR.Count);
+        // One loose in its hole, as after a skipped tool phase: it goes away after the managers do.
+        rig.Tools.screwsTR[0].SetParent(null, true);
+        rig.Step(2);
         rig.world.Scenes.LoadScene(0);
         rig.Step(3);
         Assert.Equal("Title", rig.world.Scenes.ActiveScene.Name);
