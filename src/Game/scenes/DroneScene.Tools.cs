@@ -71,7 +71,7 @@ public static partial class DroneScene
         var sprite = ring.AddComponent<SpriteRenderer>();
         sprite.Texture = AimTexture();
         sprite.Facing = SpriteFacing.Flat;
-        sprite.Size = new Vector2(1.4f, 1.4f);
+        sprite.Size = new Vector2(2.4f, 2.4f);
         sprite.Color = AssetsConfiguration.instance?.unBindColor ?? Color.Red;
         rig.Aim = aim.Transform;
         return rig;
@@ -96,9 +96,9 @@ public static partial class DroneScene
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f) - new Vector2(n / 2f);
                 float d = p.Length();
-                float ring = Math.Clamp(1f - MathF.Abs(d - 38f) / 4f, 0f, 1f);
-                float dot = Math.Clamp(1f - (d - 6f) / 2f, 0f, 1f);
-                bool tick = (MathF.Abs(p.X) < 2.5f || MathF.Abs(p.Y) < 2.5f) && d > 18f && d < 32f;
+                float ring = Math.Clamp(1f - MathF.Abs(d - 39f) / 6f, 0f, 1f);
+                float dot = Math.Clamp(1f - (d - 8f) / 2f, 0f, 1f);
+                bool tick = (MathF.Abs(p.X) < 4f || MathF.Abs(p.Y) < 4f) && d > 16f && d < 33f;
                 t.SetPixel(x, y, new Color(1, 1, 1, Math.Max(ring, Math.Max(dot, tick ? 1f : 0f))));
             }
         }
