@@ -31,14 +31,18 @@ public sealed partial class Rope : Behaviour
     public Vec3 LocalStart { get; set; }
     public Vec3 LocalEnd { get; set; } = new(0f, 0f, 1f);
 
+    // Runtime state: a clone starts without it (fields at their defaults) and builds afresh.
     [NonSerialized] private Vec3[] _positions = [];
     [NonSerialized] private Vec3[] _previous = [];
     [NonSerialized] private float[] _inverseMass = [];
     [NonSerialized] private float _segment;
-    [NonSerialized] private readonly List<ParticleAttachment> _attachments = [];
-    [NonSerialized] private readonly List<ParticleDrivenBody> _driven = [];
+    [NonSerialized] private List<ParticleAttachment>? _attachments;
+    [NonSerialized] private List<ParticleDrivenBody>? _driven;
 
-    public bool IsBuilt => _positions.Length >= 2;
+    private List<ParticleAttachment> Attachments => _attachments ??= [];
+    private List<ParticleDrivenBody> Driven => _driven ??= [];
+
+    public bool IsBuilt => _positions is { Length: >= 2 };
 
     /// <summary>World positions of the particles, start to end.</summary>
     public ReadOnlySpan<Vec3> Positions => _positions;
@@ -60,7 +64,7 @@ public sealed partial class Rope : Behaviour
     {
         int n = Math.Max(2, ParticleCount);
         ParticleCount = n;
-        if (_positions.Length != n)
+        if (_positions is null || _positions.Length != n)
         {
             _positions = new Vec3[n];
             _previous = new Vec3[n];
@@ -108,16 +112,17 @@ public sealed partial class Rope : Behaviour
     {
         if (!IsBuilt || dt <= 0f) return;
         GatherColliders();
+        GatherPins();
         Integrate(dt);
         int rounds = Math.Max(1, Iterations);
         for (int r = 0; r < rounds; r++)
         {
-            ApplyAttachments();
+            ApplyPins();
             SolveDistances();
             Collide(r == rounds - 1);
         }
-        ApplyAttachments();
-        for (int i = 0; i < _driven.Count; i++) _driven[i].Follow(this);
+        ApplyPins();
+        for (int i = 0; i < Driven.Count; i++) Driven[i].Follow(this);
     }
 
     private void Integrate(float dt)
@@ -149,23 +154,43 @@ public sealed partial class Rope : Behaviour
         }
     }
 
-    private void ApplyAttachments()
+    // Where the attachments hold their particles this step (their targets do not move within it).
+    [NonSerialized] private int[]? _pinIndex;
+    [NonSerialized] private Vec3[]? _pinAt;
+    [NonSerialized] private int _pins;
+
+    private void GatherPins()
     {
         for (int i = 0; i < _positions.Length; i++) _inverseMass[i] = 1f;
-        for (int a = 0; a < _attachments.Count; a++)
+        _pins = 0;
+        _pinIndex ??= new int[4];
+        _pinAt ??= new Vec3[4];
+        List<ParticleAttachment> attachments = Attachments;
+        for (int a = 0; a < attachments.Count; a++)
         {
-            ParticleAttachment att = _attachments[a];
+            ParticleAttachment att = attachments[a];
             if (!att.IsActiveAndEnabled || att.Target is not { IsAlive: true } target) continue;
+            if (_pins == _pinIndex.Length)
+            {
+                Array.Resize(ref _pinIndex, _pins * 2);
+                Array.Resize(ref _pinAt, _pins * 2);
+            }
             int i = ClampIndex(att.ParticleIndex);
-            _positions[i] = target.TransformPoint(att.LocalOffset);
+            _pinIndex[_pins] = i;
+            _pinAt[_pins++] = target.TransformPoint(att.LocalOffset);
             _inverseMass[i] = 0f;
         }
     }
 
-    internal void Register(ParticleAttachment a) { if (!_attachments.Contains(a)) _attachments.Add(a); }
-    internal void Unregister(ParticleAttachment a) => _attachments.Remove(a);
-    internal void Register(ParticleDrivenBody b) { if (!_driven.Contains(b)) _driven.Add(b); }
-    internal void Unregister(ParticleDrivenBody b) => _driven.Remove(b);
+    private void ApplyPins()
+    {
+        for (int k = 0; k < _pins; k++) _positions[_pinIndex![k]] = _pinAt![k];
+    }
+
+    internal void Register(ParticleAttachment a) { if (!Attachments.Contains(a)) Attachments.Add(a); }
+    internal void Unregister(ParticleAttachment a) => Attachments.Remove(a);
+    internal void Register(ParticleDrivenBody b) { if (!Driven.Contains(b)) Driven.Add(b); }
+    internal void Unregister(ParticleDrivenBody b) => Driven.Remove(b);
 
     /// <summary>Index counted from the start; negative counts from the end (−1 is the last particle).</summary>
     public int ClampIndex(int index)

@@ -21,26 +21,40 @@ public sealed class RopeCollider : Behaviour
     public Vec3 Center { get; set; }
     public Vec3 Size { get; set; } = Vec3.One;
 
+    // The pose, read once per rope step rather than once per particle and round.
+    [NonSerialized] private Matrix4x4 _toLocal, _toWorld;
+    [NonSerialized] private Vec3 _origin, _up, _scale;
+
     internal static List<RopeCollider> AllEnabled => _enabled;
+
+    /// <summary>Caches the pose for the <see cref="Resolve"/> calls of one step.</summary>
+    internal void Prepare()
+    {
+        _toLocal = Transform.WorldToLocal;
+        _toWorld = Transform.LocalToWorld;
+        _origin = Transform.Position;
+        _up = Transform.Up;
+        _scale = Transform.LossyScale;
+    }
 
     protected internal override void OnEnabled() => _enabled.Add(this);
 
     protected internal override void OnDisabled() => _enabled.Remove(this);
 
-    /// <summary>Pushes a sphere of <paramref name="radius"/> at <paramref name="p"/> out of the shape.</summary>
+    /// <summary>Pushes a sphere of <paramref name="radius"/> at <paramref name="p"/> out of the shape (as of the last <see cref="Prepare"/>).</summary>
     /// <returns>True with the outward normal when it was inside.</returns>
     public bool Resolve(ref Vec3 p, float radius, out Vec3 normal)
     {
         if (Shape == RopeColliderShape.Plane)
         {
-            normal = Transform.Up;
-            float h = Vec3.Dot(p - Transform.Position, normal) - radius;
+            normal = _up;
+            float h = Vec3.Dot(p - _origin, normal) - radius;
             if (h >= 0f) return false;
             p -= normal * h;
             return true;
         }
-        Vec3 local = Transform.InverseTransformPoint(p) - Center;
-        Vec3 scale = Transform.LossyScale;
+        Vec3 local = Vec3.Transform(p, _toLocal) - Center;
+        Vec3 scale = _scale;
         // The radius in local units per axis, so scaled boxes keep the right clearance.
         Vec3 half = Size * 0.5f + new Vec3(radius / Safe(scale.X), radius / Safe(scale.Y), radius / Safe(scale.Z));
         Vec3 depth = half - Vec3.Abs(local);
@@ -52,8 +66,8 @@ public sealed class RopeCollider : Behaviour
         if (dx <= dy && dx <= dz) { axis = new Vec3(MathF.Sign(local.X) is 0 ? 1 : MathF.Sign(local.X), 0, 0); local.X += axis.X * depth.X; }
         else if (dy <= dz) { axis = new Vec3(0, MathF.Sign(local.Y) is 0 ? 1 : MathF.Sign(local.Y), 0); local.Y += axis.Y * depth.Y; }
         else { axis = new Vec3(0, 0, MathF.Sign(local.Z) is 0 ? 1 : MathF.Sign(local.Z)); local.Z += axis.Z * depth.Z; }
-        p = Transform.TransformPoint(local + Center);
-        normal = Vec3.Normalize(Transform.TransformDirection(axis));
+        p = Vec3.Transform(local + Center, _toWorld);
+        normal = Vec3.Normalize(Vec3.TransformNormal(axis, _toWorld));
         return true;
     }
 

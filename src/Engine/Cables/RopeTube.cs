@@ -32,6 +32,7 @@ public sealed class RopeTube : Behaviour
         if (_mesh is null || _vertices.Length != rings * (sides + 1)) Allocate(rings, sides);
         float radius = Radius > 0f ? Radius : rope.Radius;
         ReadOnlySpan<Vec3> p = rope.Positions;
+        Matrix4x4 toLocal = Transform.WorldToLocal;
 
         Vec3 tangent = Direction(p, 0);
         Vec3 normal = AnyPerpendicular(tangent);
@@ -43,12 +44,12 @@ public sealed class RopeTube : Behaviour
             normal -= t * Vec3.Dot(normal, t);
             normal = normal.LengthSquared() > 1e-12f ? Vec3.Normalize(normal) : AnyPerpendicular(t);
             Vec3 binormal = Vec3.Cross(t, normal);
-            Vec3 centre = Transform.InverseTransformPoint(p[r]);
+            Vec3 centre = Vec3.Transform(p[r], toLocal);
             for (int s = 0; s <= sides; s++)
             {
                 float a = s / (float)sides * MathF.Tau;
                 Vec3 dir = normal * MathF.Cos(a) + binormal * MathF.Sin(a);
-                Vec3 localDir = Transform.InverseTransformDirection(dir);
+                Vec3 localDir = Vec3.Normalize(Vec3.TransformNormal(dir, toLocal));
                 Vec3 v = centre + localDir * radius;
                 _vertices[r * (sides + 1) + s] = v;
                 _normals[r * (sides + 1) + s] = localDir;

@@ -7,22 +7,22 @@ public sealed partial class FracturedObject
 
     protected internal override void OnPhysicsStep()
     {
-        _touchingNow.Clear();
-        for (int i = 0; i < _chunks.Count; i++)
+        TouchingNow.Clear();
+        for (int i = 0; i < ChunkList.Count; i++)
         {
-            FractureChunk free = _chunks[i];
+            FractureChunk free = ChunkList[i];
             if (!free.IsFree || !free.IsAlive) continue;
-            for (int j = 0; j < _chunks.Count; j++)
+            for (int j = 0; j < ChunkList.Count; j++)
             {
-                FractureChunk held = _chunks[j];
+                FractureChunk held = ChunkList[j];
                 if (held.IsFree || !held.IsAlive || !Overlaps(free, held)) continue;
                 long key = PairKey(free, held);
-                _touchingNow.Add(key);
-                if (!_touching.Contains(key)) ReportCollision(free, held, null, (free.Transform.Position + held.Transform.Position) * 0.5f);
+                TouchingNow.Add(key);
+                if (!Touching.Contains(key)) ReportCollision(free, held, null, (free.Transform.Position + held.Transform.Position) * 0.5f);
             }
         }
-        _touching.Clear();
-        foreach (long k in _touchingNow) _touching.Add(k);
+        Touching.Clear();
+        foreach (long k in TouchingNow) Touching.Add(k);
     }
 
     private static bool Overlaps(FractureChunk a, FractureChunk b)
@@ -32,5 +32,5 @@ public sealed partial class FracturedObject
         return gap.X < 0f && gap.Y < 0f && gap.Z < 0f;
     }
 
-    private long PairKey(FractureChunk a, FractureChunk b) => ((long)_chunks.IndexOf(a) << 32) | (uint)_chunks.IndexOf(b);
+    private long PairKey(FractureChunk a, FractureChunk b) => ((long)ChunkList.IndexOf(a) << 32) | (uint)ChunkList.IndexOf(b);
 }

@@ -27,25 +27,29 @@ public sealed partial class FracturedObject : Behaviour
 
     public event Action<FractureChunk>? ChunkReleased;
 
-    [NonSerialized] private readonly List<FractureChunk> _chunks = [];
+    // Runtime state, empty in a clone until it takes over the chunks copied with it.
+    [NonSerialized] private List<FractureChunk>? _chunkList;
     // Pairs (free, held) overlapping at the last step, so each contact is reported once.
-    [NonSerialized] private readonly HashSet<long> _touching = [];
-    [NonSerialized] private readonly HashSet<long> _touchingNow = [];
+    [NonSerialized] private HashSet<long>? _touchingSet, _touchingNowSet;
 
-    public IReadOnlyList<FractureChunk> Chunks => _chunks;
+    private List<FractureChunk> ChunkList => _chunkList ??= [];
+    private HashSet<long> Touching => _touchingSet ??= [];
+    private HashSet<long> TouchingNow => _touchingNowSet ??= [];
+
+    public IReadOnlyList<FractureChunk> Chunks => ChunkList;
 
     protected internal override void OnFirstRun() => Prefracture();
 
     /// <summary>Builds the chunks (once: chunks already under the object, as in a clone, are taken over).</summary>
     public void Prefracture()
     {
-        if (_chunks.Count > 0) return;
+        if (ChunkList.Count > 0) return;
         foreach (FractureChunk existing in SceneObject.GetComponentsInChildren<FractureChunk>(true))
         {
             existing.Owner = this;
-            _chunks.Add(existing);
+            ChunkList.Add(existing);
         }
-        if (_chunks.Count > 0) return;
+        if (ChunkList.Count > 0) return;
         if (GetComponent<MeshFilter>()?.SharedMesh is not { } mesh)
         {
             LastError = $"{Name}: a breakable object needs a mesh to split.";
@@ -59,7 +63,7 @@ public sealed partial class FracturedObject : Behaviour
             return;
         }
         var renderer = GetComponent<MeshRenderer>();
-        for (int i = 0; i < pieces.Count; i++) _chunks.Add(CreateChunk(pieces[i], i, renderer));
+        for (int i = 0; i < pieces.Count; i++) ChunkList.Add(CreateChunk(pieces[i], i, renderer));
         if (renderer != null) renderer.Enabled = false;
     }
 
@@ -90,9 +94,9 @@ public sealed partial class FracturedObject : Behaviour
         FractureChunk? nearest = null;
         float best = float.MaxValue;
         bool any = false;
-        for (int i = 0; i < _chunks.Count; i++)
+        for (int i = 0; i < ChunkList.Count; i++)
         {
-            FractureChunk c = _chunks[i];
+            FractureChunk c = ChunkList[i];
             if (c.IsFree || !c.IsAlive) continue;
             float d = Vec3.Distance(c.Transform.Position, point);
             if (d < best) { best = d; nearest = c; }
@@ -118,8 +122,8 @@ public sealed partial class FracturedObject : Behaviour
         if (e.Cancel) return false;
         chunk.Release();
         // Neighbours it touches as it starts do not count as hits.
-        for (int i = 0; i < _chunks.Count; i++)
-            if (!_chunks[i].IsFree && Overlaps(chunk, _chunks[i])) _touching.Add(PairKey(chunk, _chunks[i]));
+        for (int i = 0; i < ChunkList.Count; i++)
+            if (!ChunkList[i].IsFree && Overlaps(chunk, ChunkList[i])) Touching.Add(PairKey(chunk, ChunkList[i]));
         ChunkReleased?.Invoke(chunk);
         return true;
     }

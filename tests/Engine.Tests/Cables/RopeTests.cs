@@ -146,4 +146,19 @@ public sealed class RopeTests : IDisposable
         for (int i = 0; i < 100; i++) { rope.Simulate(1 / 60f); tube.Rebuild(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Cloned_rope_builds_its_own_particles_and_steps()
+    {
+        var rope = MakeRope(new Vec3(0, 3, 0), new Vec3(2, 3, 0), particles: 8);
+        rope.SceneObject.AddComponent<RopeTube>();
+        rope.LocalStart = new Vec3(0, 3, 0);
+        rope.LocalEnd = new Vec3(2, 3, 0);
+        var copy = SceneObject.Clone(rope.SceneObject).GetComponent<Rope>()!;
+        _t.World.RunFrames(30);
+        Assert.True(copy.IsBuilt);
+        Assert.True(copy.GetPosition(4).Y < 3f, "the copy should sag under gravity");
+        Assert.NotSame(rope.GetComponent<RopeTube>()!.Mesh, copy.GetComponent<RopeTube>()!.Mesh);
+        Assert.DoesNotContain(_t.Capture.Entries, e => e.Level == LogLevel.Error);
+    }
 }

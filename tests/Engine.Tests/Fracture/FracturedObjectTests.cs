@@ -186,4 +186,18 @@ public sealed class FracturedObjectTests : IDisposable
         _t.World.RunFrames(3);
         Assert.True(target.IsFree);
     }
+
+    [Fact]
+    public void Clone_takes_over_its_own_copied_chunks()
+    {
+        var f = Breakable(4);
+        var copy = SceneObject.Clone(f.SceneObject).GetComponent<FracturedObject>()!;
+        _t.World.RunFrames(2);
+        Assert.Equal(4, copy.Chunks.Count);
+        Assert.All(copy.Chunks, c => Assert.Same(copy.Transform, c.Transform.Parent));
+        copy.Strike(copy.Chunks[0].Transform.Position, 0.01f);
+        Assert.True(copy.Chunks[0].IsFree);
+        Assert.All(f.Chunks, c => Assert.False(c.IsFree));
+        Assert.DoesNotContain(_t.Capture.Entries, e => e.Level == LogLevel.Error);
+    }
 }
