@@ -22,6 +22,7 @@ public static class GameScenes
         r.Add("GuiGallery", "Screen panels and popups, the panel history, proportional layouts, the settings popup and the tutorial hand", GuiGalleryScene.Build,
             ("Mouse", "press the buttons"), ("Escape", "back through the panel history"), ("H", "show or hide the hand"));
         r.Add("Showcase", "Ragdoll dolls, the component copier, scene helpers and the five outline modes", ShowcaseScene.Build, ShowcaseScene.Controls);
+        r.Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
         return r;
     }
 }
