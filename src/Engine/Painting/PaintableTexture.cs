@@ -9,12 +9,18 @@ namespace Engine;
 /// </summary>
 public sealed class PaintableTexture : Behaviour
 {
-    public int Width { get; set; } = 1024;
-    public int Height { get; set; } = 1024;
-    public Color BlankColor { get; set; } = Color.White;
+    private int _width = 1024;
+    private int _height = 1024;
+    private Color _blankColor = Color.White;
+    private Texture2D? _blankImage;
+
+    // Changing the size or the blank image after creation starts a new, blank texture.
+    public int Width { get => _width; set { _width = value; Rebuild(); } }
+    public int Height { get => _height; set { _height = value; Rebuild(); } }
+    public Color BlankColor { get => _blankColor; set { _blankColor = value; Rebuild(); } }
 
     /// <summary>Optional picture the texture clears to instead of <see cref="BlankColor"/>.</summary>
-    public Texture2D? BlankImage { get; set; }
+    public Texture2D? BlankImage { get => _blankImage; set { _blankImage = value; Rebuild(); } }
 
     /// <summary>The material property that receives the texture.</summary>
     public string TextureProperty { get; set; } = MaterialProperties.MainTexture;
@@ -55,6 +61,14 @@ public sealed class PaintableTexture : Behaviour
     }
 
     protected internal override void OnCreated() => _ = Canvas;
+
+    private void Rebuild()
+    {
+        if (_canvas is not null)
+        {
+            _canvas = CreateCanvas();
+        }
+    }
 
     private PaintCanvas CreateCanvas()
     {
