@@ -13,7 +13,7 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] private int _voice;
     [NonSerialized] private double _mainEnds;
     [NonSerialized] private double _oneShotsEnd;
-    [NonSerialized] private List<int>? _oneShots;
+    [NonSerialized] private List<(int Voice, double Ends)>? _oneShots;
 
     public AudioClip? Clip { get; set; }
 
@@ -68,8 +68,11 @@ public sealed class AudioSource : Behaviour
         }
         float pitch = SafePitch;
         int voice = AudioOutput.Device.Play(clip, Math.Clamp(_volume * volumeScale * AudioOutput.MasterVolume, 0f, 1f), pitch, false);
-        (_oneShots ??= []).Add(voice);
-        _oneShotsEnd = Math.Max(_oneShotsEnd, Now + clip.Length / pitch);
+        double now = Now, ends = now + clip.Length / pitch;
+        _oneShots ??= [];
+        _oneShots.RemoveAll(s => s.Ends <= now); // finished by themselves; nothing left to stop
+        _oneShots.Add((voice, ends));
+        _oneShotsEnd = Math.Max(_oneShotsEnd, ends);
     }
 
     public void Stop()
@@ -77,9 +80,9 @@ public sealed class AudioSource : Behaviour
         StopMain();
         if (_oneShots is not null)
         {
-            foreach (int v in _oneShots)
+            foreach ((int voice, _) in _oneShots)
             {
-                AudioOutput.Device.Stop(v);
+                AudioOutput.Device.Stop(voice);
             }
             _oneShots.Clear();
         }

@@ -40,37 +40,49 @@ public static class AudioOutput
 
 public readonly record struct PlayedSound(int Voice, AudioClip Clip, float Volume, float Pitch, bool Loop);
 
-/// <summary>Plays nothing and remembers what it was asked to play, for tests and machines without sound.</summary>
+/// <summary>
+/// Plays nothing and remembers what it was asked to play, for tests and machines without sound.
+/// It keeps the last <see cref="HistoryLength"/> calls so a long session stays small.
+/// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
+    public const int HistoryLength = 1024;
+
     private readonly List<PlayedSound> _played = [];
-    private readonly HashSet<int> _active = [];
     private readonly List<int> _stopped = [];
+    private readonly HashSet<int> _stoppedSet = [];
     private int _nextVoice = 1;
 
     public bool IsAudible => false;
 
-    /// <summary>Every Play call, in order.</summary>
+    /// <summary>Recent Play calls, oldest first.</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
 
-    /// <summary>Voices stopped by a call to Stop, in order.</summary>
+    /// <summary>Recent voices stopped by a call to Stop, in order.</summary>
     public IReadOnlyList<int> Stopped => _stopped;
 
-    public bool IsActive(int voice) => _active.Contains(voice);
+    /// <summary>Started recently and not stopped.</summary>
+    public bool IsActive(int voice) => voice > 0 && voice < _nextVoice && voice >= _nextVoice - HistoryLength && !_stoppedSet.Contains(voice);
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int voice = _nextVoice++;
+        Trim(_played);
         _played.Add(new PlayedSound(voice, clip, volume, pitch, loop));
-        _active.Add(voice);
         return voice;
     }
 
     public void Stop(int voice)
     {
-        if (_active.Remove(voice))
+        if (IsActive(voice))
         {
+            Trim(_stopped);
             _stopped.Add(voice);
+            _stoppedSet.Add(voice);
+            if (_stoppedSet.Count > HistoryLength)
+            {
+                _stoppedSet.RemoveWhere(v => v < _nextVoice - HistoryLength);
+            }
         }
     }
 
@@ -80,6 +92,14 @@ public sealed class SilentAudioDevice : IAudioDevice
         if (i >= 0)
         {
             _played[i] = _played[i] with { Volume = volume };
+        }
+    }
+
+    private static void Trim<T>(List<T> list)
+    {
+        if (list.Count >= HistoryLength)
+        {
+            list.RemoveRange(0, HistoryLength / 2);
         }
     }
 }

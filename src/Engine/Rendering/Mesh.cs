@@ -14,6 +14,7 @@ public sealed class Mesh
     private Vector3[] _vertices = [];
     private Vector3[]? _normals;
     private readonly Vector2[]?[] _uvs = new Vector2[]?[UvChannelCount];
+    private readonly Vector3[]?[] _uvs3 = new Vector3[]?[UvChannelCount];
     private Color[]? _colors;
     private int[] _triangles = [];
     private BoneWeight[]? _boneWeights;
@@ -85,9 +86,22 @@ public sealed class Mesh
 
     public Vector2[]? GetUvs(int channel) => _uvs[CheckChannel(channel)];
 
+    /// <summary>Sets two-component coordinates; a channel holds either two or three components.</summary>
     public void SetUvs(int channel, Vector2[]? uvs)
     {
         _uvs[CheckChannel(channel)] = uvs;
+        _uvs3[channel] = null;
+        MarkChanged();
+    }
+
+    /// <summary>Three-component data of a channel (for example smoothed normals), or none.</summary>
+    public Vector3[]? GetUvs3(int channel) => _uvs3[CheckChannel(channel)];
+
+    /// <summary>Sets three-component coordinates; the channel's two-component data is dropped.</summary>
+    public void SetUvs3(int channel, Vector3[]? uvs)
+    {
+        _uvs3[CheckChannel(channel)] = uvs;
+        _uvs[channel] = null;
         MarkChanged();
     }
 
@@ -113,6 +127,7 @@ public sealed class Mesh
         _vertices = [];
         _normals = null;
         Array.Clear(_uvs);
+        Array.Clear(_uvs3);
         _colors = null;
         _triangles = [];
         _boneWeights = null;
@@ -179,6 +194,7 @@ public sealed class Mesh
         for (int i = 0; i < UvChannelCount; i++)
         {
             m._uvs[i] = (Vector2[]?)_uvs[i]?.Clone();
+            m._uvs3[i] = (Vector3[]?)_uvs3[i]?.Clone();
         }
         m._blendShapes.AddRange(_blendShapes);
         return m;

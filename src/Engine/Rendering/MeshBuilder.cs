@@ -67,6 +67,10 @@ internal sealed class MeshBuilder(int vertexCapacity, int indexCapacity)
         {
             // Pole rows collapse to a point; skip their degenerate triangles.
             bool bottomPole = profile[i].R < 1e-6f, topPole = profile[i + 1].R < 1e-6f;
+            if (MathF.Abs(profile[i].R - profile[i + 1].R) < 1e-6f && MathF.Abs(profile[i].Y - profile[i + 1].Y) < 1e-6f)
+            {
+                continue; // two rows at the same place (a capsule with no straight part)
+            }
             for (int j = 0; j < segments; j++)
             {
                 int a = start + i * cols + j;

@@ -87,4 +87,20 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(2, _device.Played.Count);
         Assert.Single(_device.Stopped);
     }
+
+    [Fact]
+    public void The_silent_device_keeps_a_bounded_recent_history()
+    {
+        var device = new SilentAudioDevice();
+        AudioClip clip = Clip(0.1f);
+        int last = 0;
+        for (int i = 0; i < 5000; i++) last = device.Play(clip, 1f, 1f, false);
+        Assert.InRange(device.Played.Count, 1, SilentAudioDevice.HistoryLength);
+        Assert.Equal(last, device.Played[^1].Voice);
+        Assert.True(device.IsActive(last));
+        Assert.False(device.IsActive(1));
+        device.Stop(last);
+        Assert.False(device.IsActive(last));
+        Assert.Equal([last], device.Stopped);
+    }
 }

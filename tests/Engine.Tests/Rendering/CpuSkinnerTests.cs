@@ -73,3 +73,34 @@ public class CpuSkinnerTests
         Assert.Equal(new Vector3(1, 1, 0), draw.Vertices[1]);
     }
 }
+
+public class ParallelRangesTests
+{
+    private sealed class Job(int failAt) : IRangeJob
+    {
+        public readonly int[] Hits = new int[50_000];
+
+        public void Execute(int start, int end)
+        {
+            for (int i = start; i < end; i++)
+            {
+                if (i == failAt) throw new InvalidOperationException("boom");
+                Interlocked.Increment(ref Hits[i]);
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_index_runs_exactly_once_and_a_failure_surfaces_without_wedging_the_pool()
+    {
+        var ok = new Job(-1);
+        ParallelRanges.For(ok.Hits.Length, 1000, ok);
+        Assert.All(ok.Hits, h => Assert.Equal(1, h));
+
+        var bad = new Job(42_123);
+        Assert.ThrowsAny<Exception>(() => ParallelRanges.For(bad.Hits.Length, 1000, bad));
+        var again = new Job(-1);
+        ParallelRanges.For(again.Hits.Length, 1000, again);
+        Assert.All(again.Hits, h => Assert.Equal(1, h));
+    }
+}

@@ -58,6 +58,7 @@ public class MaterialTextureTests
         t.FilterMode = FilterMode.Bilinear;
         Assert.Equal(0.5f, t.Sample(0.5f, 0.5f).r, 2); // halfway between the two texel centres
 
+        Assert.Equal(new Color(1, 0, 0, 1), Texture2D.Solid(Color.Red).GetPixel(3, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(2, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
     }

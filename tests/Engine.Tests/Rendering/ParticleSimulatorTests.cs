@@ -121,4 +121,23 @@ public class ParticleSimulatorTests
             Assert.True(Vector3.Dot(p.position, p.velocity) >= 0f);
         }
     }
+
+    [Fact]
+    public void Local_particles_follow_the_emitter_frame_but_still_fall_toward_world_down()
+    {
+        ParticleSimulator sim = Sim(s =>
+        {
+            s.SimulationSpace = ParticleSpace.Local;
+            s.Bursts.Add(new ParticleBurst(0f, 1));
+            s.StartSpeed = 0f;
+            s.Radius = 0f;
+            s.GravityModifier = 1f;
+        });
+        Matrix4x4 upsideDown = Matrix4x4.CreateRotationZ(MathF.PI) * Matrix4x4.CreateTranslation(0, 50, 0);
+        Run(sim, 10, upsideDown);
+        Particle p = sim.Particles[0];
+        Assert.True(p.position.Y > 1f, "local +y is world down for an upside-down emitter");
+        Assert.Equal(0f, p.position.X, 3);
+        Assert.True(Vector3.Transform(p.position, upsideDown).Y < 50f);
+    }
 }

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 
 public class PrimitiveMeshTests
 {
-    public static TheoryData<string> Shapes => ["box", "quad", "plane", "sphere", "capsule", "cylinder"];
+    public static TheoryData<string> Shapes => ["box", "quad", "plane", "sphere", "capsule", "cylinder", "round capsule"];
 
     private static Mesh Build(string shape) => shape switch
     {
@@ -14,6 +14,7 @@ public class PrimitiveMeshTests
         "plane" => PrimitiveMeshes.Plane(),
         "sphere" => PrimitiveMeshes.Sphere(),
         "capsule" => PrimitiveMeshes.Capsule(),
+        "round capsule" => PrimitiveMeshes.Capsule(0.5f, 1f), // no straight part: the caps meet
         _ => PrimitiveMeshes.Cylinder(),
     };
 

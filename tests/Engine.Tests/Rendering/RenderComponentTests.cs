@@ -120,3 +120,58 @@ public class RenderComponentTests
         Assert.Equal(2f, Vector3.Distance(c[0], c[3]), 4);
     }
 }
+
+/// <summary>Draws a label every frame while <see cref="text"/> is set, like an error display.</summary>
+public sealed class LabelDrawer : Behaviour
+{
+    public string text = "";
+
+    protected internal override void OnFrame()
+    {
+        if (text.Length > 0)
+        {
+            ScreenLabels.DrawCurrent(new ViewportRect(10, 10, 400, 30), text, Color.Red);
+        }
+    }
+}
+
+[Collection("World")]
+public class ScreenLabelTests
+{
+    [Fact]
+    public void A_label_shows_for_the_frames_it_is_drawn_in_and_goes_when_drawing_stops()
+    {
+        using var t = new TestWorld();
+        LabelDrawer d = SceneObject.Create("Seed").AddComponent<LabelDrawer>();
+        ScreenLabels labels = RenderScene.Of(t.World).Labels;
+        d.text = "MetaballError : too many cells";
+        t.World.RunFrames(3);
+        ScreenLabel only = Assert.Single(labels.Current);
+        Assert.Equal("MetaballError : too many cells", only.Text);
+        Assert.Equal(Color.Red, only.Color);
+
+        d.text = "";
+        t.World.Step(1f / 60f);
+        Assert.Empty(labels.Current);
+    }
+}
+
+[Collection("World")]
+public class PrimitiveObjectTests
+{
+    [Fact]
+    public void Primitive_objects_share_one_mesh_per_shape_and_get_a_material()
+    {
+        using var t = new TestWorld();
+        SceneObject a = PrimitiveMeshes.CreateObject(PrimitiveShape.Sphere, "Ball");
+        SceneObject b = PrimitiveMeshes.CreateObject(PrimitiveShape.Sphere);
+        Assert.Equal("Ball", a.Name);
+        Assert.Same(a.GetComponent<MeshFilter>()!.SharedMesh, b.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.NotNull(a.GetComponent<MeshRenderer>()!.SharedMaterial);
+
+        Mesh own = a.GetComponent<MeshFilter>()!.Mesh!; // editing a copy leaves the shared mesh alone
+        own.Vertices[0] = new System.Numerics.Vector3(9, 9, 9);
+        Assert.NotEqual(own.Vertices[0], b.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[0]);
+        Assert.Same(own, a.GetComponent<MeshRenderer>()!.DrawMesh);
+    }
+}

@@ -36,6 +36,7 @@ public sealed class AnimationClip(string name)
     private readonly List<TransformCurves> _curves = [];
     private readonly List<AnimationEvent> _events = [];
     private float? _length;
+    private float _lastKeyTime;
 
     public string Name { get; } = name;
     public bool Looping { get; set; }
@@ -47,13 +48,15 @@ public sealed class AnimationClip(string name)
     /// <summary>Seconds; the last key's time unless set.</summary>
     public float Length
     {
-        get => _length ?? (_curves.Count == 0 ? 0f : _curves.Max(CurveLength));
+        get => _length ?? _lastKeyTime;
         set => _length = Math.Max(0f, value);
     }
 
     public AnimationClip AddCurves(string path, AnimatedProperty property, AnimationCurve? x, AnimationCurve? y, AnimationCurve? z)
     {
-        _curves.Add(new TransformCurves(path, property, x, y, z));
+        var c = new TransformCurves(path, property, x, y, z);
+        _curves.Add(c);
+        _lastKeyTime = Math.Max(_lastKeyTime, CurveLength(c));
         return this;
     }
 

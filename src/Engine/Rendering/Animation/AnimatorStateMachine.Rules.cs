@@ -89,8 +89,9 @@ public sealed partial class AnimatorStateMachine
             {
                 return;
             }
-            foreach (AnimationEvent e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                AnimationEvent e = clip.Events[i];
                 if (e.Time >= from && (e.Time < to || (to >= len && e.Time <= len)))
                 {
                     fired.Add(e);
@@ -104,8 +105,9 @@ public sealed partial class AnimatorStateMachine
         while (remaining > 0f && cycles++ < 100)
         {
             float end = Math.Min(len, start + remaining);
-            foreach (AnimationEvent e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                AnimationEvent e = clip.Events[i];
                 if (e.Time >= start && e.Time < end)
                 {
                     fired.Add(e);

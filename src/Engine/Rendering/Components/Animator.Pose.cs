@@ -21,8 +21,10 @@ public sealed partial class Animator
     /// <summary>Writes a clip's sample, mixed with what the transform holds by <paramref name="weight"/>.</summary>
     private void WriteClip(AnimationClip clip, float time, float weight)
     {
-        foreach (TransformCurves c in clip.Curves)
+        IReadOnlyList<TransformCurves> curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++) // indexed: an interface foreach would allocate every frame
         {
+            TransformCurves c = curves[i];
             if (Bind(c) is not { IsAlive: true } t)
             {
                 continue;

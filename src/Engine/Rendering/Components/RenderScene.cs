@@ -16,7 +16,12 @@ public sealed class RenderScene
     private readonly List<Camera> _sortedCameras = [];
     private bool _camerasDirty;
 
-    public static RenderScene Of(World world) => Scenes.GetValue(world, _ => new RenderScene());
+    private RenderScene(World world) => Labels = new ScreenLabels(world);
+
+    public static RenderScene Of(World world) => Scenes.GetValue(world, w => new RenderScene(w));
+
+    /// <summary>Immediate-mode text drawn on top of every camera.</summary>
+    public ScreenLabels Labels { get; }
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;

@@ -99,17 +99,22 @@ public sealed partial class ParticleSimulator
                 EmitOver(emitTime, emitterToWorld);
             }
         }
-        Advance(dt);
+        Vector3 gravity = Gravity * Settings.GravityModifier;
+        if (Settings.SimulationSpace == ParticleSpace.Local && gravity != Vector3.Zero && Matrix4x4.Invert(emitterToWorld, out Matrix4x4 toLocal))
+        {
+            gravity = Vector3.TransformNormal(gravity, toLocal); // still world-down when the emitter turns
+        }
+        Advance(dt, gravity);
         if (_playing && !Settings.Looping && Time >= Settings.Duration && _count == 0)
         {
             _playing = false;
         }
     }
 
-    private void Advance(float dt)
+    private void Advance(float dt, Vector3 gravity)
     {
         ParticleSettings s = Settings;
-        Vector3 gravity = Gravity * s.GravityModifier * dt;
+        gravity *= dt;
         for (int i = 0; i < _count;)
         {
             ref Particle p = ref _pool[i];

@@ -10,7 +10,7 @@ public sealed partial class CpuSkinner
 {
     /// <summary>Below this many vertices one thread is quicker than waking the workers.</summary>
     public const int ParallelThreshold = 4096;
-    private const int Grain = 2048;
+    private const int Grain = 1024;
 
     private readonly SkinJob _job = new();
     private Vector3[] _vertices = [];

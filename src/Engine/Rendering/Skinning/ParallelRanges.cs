@@ -56,7 +56,15 @@ internal static class ParallelRanges
             int helpers = Math.Min(WorkerCount, chunks - 1);
             Finished.Reset(helpers);
             WakeUp.Release(helpers);
-            RunChunks();
+            try
+            {
+                RunChunks();
+            }
+            catch (Exception e)
+            {
+                // Keep the failure and wait for the helpers anyway: they still hold the job.
+                Interlocked.CompareExchange(ref _failure, e, null);
+            }
             Finished.Wait();
             _job = null;
             if (_failure is { } f)

@@ -1,0 +1,122 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// The host's own screen layer over every scene: F1 toggles the scene's declared controls, F2
+/// the selection drawings (debug lines), F3 frame statistics, and outside the title scene the Home key or the on-screen
+/// "Title" button goes back to the title scene (build index 0). Home clashes with no scene key.
+/// </summary>
+public sealed class DebugOverlay
+{
+    public const Key HelpKey = Key.F1;
+    public const Key GizmoKey = Key.F2;
+    public const Key StatsKey = Key.F3;
+    public const Key BackKey = Key.Home;
+    public const float BackButtonWidth = 110, BackButtonHeight = 34, Margin = 10;
+
+    private static readonly Color Panel = new(0.05f, 0.06f, 0.09f, 0.82f);
+    private static readonly Color Accent = new(0.98f, 0.75f, 0.24f, 1f);
+
+    public bool ShowHelp { get; set; }
+    public bool ShowStats { get; set; }
+    public bool ShowGizmos { get; set; }
+
+    /// <summary>Reads this frame's toggles and back requests; call after the world stepped.</summary>
+    public void Update(World world, ScreenCanvas canvas)
+    {
+        Input input = world.Input;
+        if (input.KeyDown(HelpKey)) ShowHelp = !ShowHelp;
+        if (input.KeyDown(StatsKey)) ShowStats = !ShowStats;
+        if (input.KeyDown(GizmoKey)) ShowGizmos = !ShowGizmos;
+        if (!OnTitle(world) && (input.KeyDown(BackKey) || (input.PointerDown && BackButtonContains(canvas, canvas.FromPointer(input.PointerPosition)))))
+        {
+            world.Scenes.LoadScene(0);
+        }
+    }
+
+    public void Draw(World world, ScreenCanvas canvas, in FrameStats stats)
+    {
+        if (!OnTitle(world))
+        {
+            float x = canvas.Width - BackButtonWidth - Margin;
+            canvas.Rect(x, Margin, BackButtonWidth, BackButtonHeight, Panel);
+            canvas.Frame(x, Margin, BackButtonWidth, BackButtonHeight, Accent, 2);
+            canvas.Text("< Title", x + 16, Margin + 7, 20, Color.White);
+        }
+        float y = Margin;
+        if (ShowStats)
+        {
+            string line1 = stats.FrameLine, line2 = stats.DrawLine;
+            canvas.Rect(Margin, y, 330, 58, Panel);
+            canvas.Text(line1, Margin + 8, y + 6, 18, Accent);
+            canvas.Text(line2, Margin + 8, y + 30, 18, Color.White);
+            y += 66;
+        }
+        if (ShowHelp)
+        {
+            DrawHelp(world, canvas, y);
+        }
+        else if (!OnTitle(world))
+        {
+            canvas.Text("F1 controls", Margin, canvas.Height - 26, 16, new Color(1, 1, 1, 0.7f));
+        }
+    }
+
+    private static void DrawHelp(World world, ScreenCanvas canvas, float y)
+    {
+        IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
+        int rows = controls.Count + 5;
+        float h = 30 + rows * 24;
+        canvas.Rect(Margin, y, 520, h, Panel);
+        canvas.Text($"{world.Scenes.ActiveScene.Name}: controls", Margin + 10, y + 8, 22, Accent);
+        float row = y + 40;
+        foreach ((string keys, string action) in controls)
+        {
+            canvas.Text(keys, Margin + 14, row, 18, Accent);
+            canvas.Text(action, Margin + 170, row, 18, Color.White);
+            row += 24;
+        }
+        canvas.Text("F1", Margin + 14, row, 18, Accent);
+        canvas.Text("show or hide these controls", Margin + 170, row, 18, Color.White);
+        canvas.Text("F2", Margin + 14, row + 24, 18, Accent);
+        canvas.Text("selection drawings (debug lines)", Margin + 170, row + 24, 18, Color.White);
+        canvas.Text("F3", Margin + 14, row + 48, 18, Accent);
+        canvas.Text("frame time, draw calls, triangles", Margin + 170, row + 48, 18, Color.White);
+        canvas.Text("Home", Margin + 14, row + 72, 18, Accent);
+        canvas.Text("back to the title scene", Margin + 170, row + 72, 18, Color.White);
+    }
+
+    private static bool OnTitle(World world) => world.Scenes.ActiveScene.BuildIndex == 0;
+
+    private static bool BackButtonContains(ScreenCanvas canvas, Vector2 p)
+    {
+        float x = canvas.Width - BackButtonWidth - Margin;
+        return p.X >= x && p.X <= x + BackButtonWidth && p.Y >= Margin && p.Y <= Margin + BackButtonHeight;
+    }
+}
+
+/// <summary>What the statistics overlay shows; the strings are rebuilt only when the numbers change.</summary>
+public struct FrameStats
+{
+    private double _shownMs;
+    private int _shownCalls, _shownTriangles;
+
+    public string FrameLine { get; private set; }
+    public string DrawLine { get; private set; }
+
+    public void Set(double frameMs, int drawCalls, int triangles)
+    {
+        // Rounded to a tenth so the text (and its cached glyph string) changes a few times a second at most.
+        double ms = Math.Round(frameMs, 1);
+        if (FrameLine == null || ms != _shownMs)
+        {
+            _shownMs = ms;
+            FrameLine = FormattableString.Invariant($"frame {ms:0.0} ms ({(ms > 0 ? 1000 / ms : 0):0} fps)");
+        }
+        if (DrawLine == null || drawCalls != _shownCalls || triangles != _shownTriangles)
+        {
+            _shownCalls = drawCalls;
+            _shownTriangles = triangles;
+            DrawLine = FormattableString.Invariant($"{drawCalls} draw calls, {triangles:N0} triangles");
+        }
+    }
+}

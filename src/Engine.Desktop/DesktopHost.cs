@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the game in the window: each frame steps the world with the measured frame time, then
+/// draws it, the scenes' screen overlays and the host's debug overlay. Start-up failures (window,
+/// GL, font, input script) print one error line and give exit code 1; bad options give 2.
+/// </summary>
+public static class DesktopHost
+{
+    public const string LogFileName = "game.log";
+
+    public static int Run(string[] args, string gameName, SceneRegistry registry, Action<string>? useDataDir = null)
+    {
+        HostOptions? options = HostOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.ListScenes)
+        {
+            foreach (SceneEntry e in registry.Entries) Console.WriteLine($"{e.BuildIndex,2}  {e.Name,-14} {e.Description}");
+            return 0;
+        }
+        int first = 0;
+        if (options.Scene != null)
+        {
+            SceneEntry? entry = registry.Find(options.Scene);
+            if (entry == null)
+            {
+                Console.Error.WriteLine($"error: no scene named '{options.Scene}' (see --list-scenes)");
+                return 2;
+            }
+            first = entry.BuildIndex;
+        }
+        if (registry.Count == 0)
+        {
+            Console.Error.WriteLine("error: the build list has no scenes");
+            return 2;
+        }
+
+        string dataDir = options.DataDir ?? DefaultDataDir(gameName);
+        FileLogSink? logFile = null;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            logFile = new FileLogSink(Path.Combine(dataDir, LogFileName));
+            Log.AddSink(logFile);
+            useDataDir?.Invoke(dataDir);
+            return RunWindow(options, gameName, registry, first);
+        }
+        catch (Exception e) when (e is DesktopStartException or InputScriptException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            if (logFile != null)
+            {
+                Log.RemoveSink(logFile);
+                logFile.Dispose();
+            }
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME/NAME, else ~/.local/share/NAME.</summary>
+    public static string DefaultDataDir(string gameName)
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, gameName);
+    }
+
+    private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene)
+    {
+        InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
+        string fontPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "DejaVuSans.ttf");
+        if (!File.Exists(fontPath)) throw new DesktopStartException($"the font {fontPath} is missing");
+
+        using DesktopWindow window = DesktopWindow.Open(options.Width, options.Height, gameName);
+        using RaylibAudio audio = RaylibAudio.Open();
+        using var renderer = new SceneRenderer(fontPath);
+        IInputSource input = new RaylibInputSource();
+        if (script != null) input = new ScriptedOverlaySource(input, script);
+        using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
+        var overlay = new DebugOverlay();
+        var times = new FrameTimes();
+        var stats = new FrameStats();
+        stats.Set(0, 0, 0);
+        double statsWindowMs = 0;
+        int statsWindowFrames = 0;
+
+        world.Scenes.SceneLoaded += scene => Log.Info($"Scene loaded: {scene.Name}");
+        world.Scenes.LoadSceneNow(firstScene);
+        Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalMilliseconds;
+        for (int frame = 1; !DesktopWindow.CloseRequested; frame++)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            double frameMs = frame == 1 ? 1000.0 / 60.0 : now - last;
+            last = now;
+            times.Add(frameMs);
+            statsWindowMs += frameMs;
+            if (++statsWindowFrames == 30)
+            {
+                stats.Set(statsWindowMs / statsWindowFrames, renderer.DrawCalls, renderer.Triangles);
+                statsWindowMs = 0;
+                statsWindowFrames = 0;
+            }
+
+            world.Step((float)Math.Min(frameMs / 1000.0, 0.1));
+            renderer.Canvas.Width = DesktopWindow.Width;
+            renderer.Canvas.Height = DesktopWindow.Height;
+            overlay.Update(world, renderer.Canvas);
+            renderer.ShowGizmos = overlay.ShowGizmos;
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            overlay.Draw(world, renderer.Canvas, stats);
+            renderer.DrawCanvas();
+            bool lastFrame = options.Frames is int n && frame >= n;
+            if (lastFrame && options.ScreenshotPath != null)
+            {
+                DesktopWindow.SaveScreenshot(options.ScreenshotPath);
+                Log.Info($"Screenshot written: {options.ScreenshotPath}");
+            }
+            Raylib.EndDrawing();
+            if (lastFrame) break;
+        }
+        if (options.FrameReport)
+        {
+            Console.WriteLine(times.Report());
+            Log.Info(times.Report());
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+using Image = Raylib_cs.Image;
+
+/// <summary>A start-up failure of the window, GL or a device: the host prints its message as one line and exits non-zero.</summary>
+public sealed class DesktopStartException(string message) : Exception(message);
+
+/// <summary>
+/// The game's window: resizable, titled, with an icon, vsync and a 60 fps target. Escape is the
+/// game's back button, so Raylib's exit key is turned off; the window closes from its close button.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private bool _open;
+
+    private DesktopWindow() => _open = true;
+
+    public static int Width => Raylib.GetScreenWidth();
+    public static int Height => Raylib.GetScreenHeight();
+    public static bool CloseRequested => Raylib.WindowShouldClose();
+
+    public static DesktopWindow Open(int width, int height, string title)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new DesktopStartException("cannot open the game window: no display (DISPLAY is not set)");
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DesktopStartException("cannot open the game window: the window system or OpenGL did not start");
+        }
+        var window = new DesktopWindow();
+        GlVersion version = Rlgl.GetVersion();
+        if (version < GlVersion.OpenGl33)
+        {
+            window.Dispose();
+            throw new DesktopStartException($"cannot draw: OpenGL 3.3 or newer is required (found {version})");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        SetIcon();
+        return window;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG; call after drawing, before the frame ends.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Error($"Screenshot could not be written to {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void SetIcon()
+    {
+        // A small drawn badge: two nested rounded squares in the title scene's colours.
+        Image icon = Raylib.GenImageColor(64, 64, new RColor(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref icon, 4, 4, 56, 56, new RColor(40, 90, 160, 255));
+        Raylib.ImageDrawRectangle(ref icon, 16, 16, 32, 32, new RColor(250, 190, 60, 255));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// A scripted input file: one action per line, played on top of the real input.
+/// <code>
+/// # comment
+/// FRAME key NAME down|up|tap     NAME is an engine key name (Enter, A, Digit1, F1, LeftArrow, ...)
+/// FRAME button 0|1|2 down|up     0 is the primary button
+/// FRAME pointer X Y              game pixels, origin at the bottom-left
+/// FRAME click X Y                moves there, down this frame, up the next
+/// FRAME type TEXT                the rest of the line as typed characters
+/// FRAME scroll DY
+/// </code>
+/// FRAME counts from 1 (the first frame of the run). Lines may come in any order.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly SortedDictionary<int, List<Action<InputFrame, InputScript>>> _actions = [];
+    private readonly HashSet<Key> _heldKeys = [];
+    private readonly bool[] _heldButtons = new bool[InputFrame.ButtonCount];
+    private Vector2? _pointer;
+
+    private InputScript() { }
+
+    public int LastFrame => _actions.Count == 0 ? 0 : _actions.Keys.Max();
+
+    public static InputScript Load(string path)
+    {
+        if (!File.Exists(path)) throw new InputScriptException($"input script '{path}' does not exist");
+        return Parse(File.ReadAllLines(path), path);
+    }
+
+    /// <summary>Parses the lines; a bad line throws naming the file, the line number and the fault.</summary>
+    public static InputScript Parse(IEnumerable<string> lines, string fileName = "input script")
+    {
+        var script = new InputScript();
+        int number = 0;
+        foreach (string raw in lines)
+        {
+            number++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try
+            {
+                script.ParseLine(line);
+            }
+            catch (FormatException e)
+            {
+                throw new InputScriptException($"{fileName}:{number}: {e.Message}");
+            }
+        }
+        return script;
+    }
+
+    /// <summary>Applies this frame's actions after the real source polled into <paramref name="frame"/>.</summary>
+    public void Apply(int frameNumber, InputFrame frame)
+    {
+        if (_actions.TryGetValue(frameNumber, out var list))
+        {
+            foreach (var a in list) a(frame, this);
+        }
+        // The real source reports its own held state each poll; scripted holds stay on top of it.
+        foreach (Key k in _heldKeys) frame.SetKeyHeld(k, true);
+        for (int b = 0; b < _heldButtons.Length; b++)
+        {
+            if (_heldButtons[b]) frame.SetButtonHeld(b, true);
+        }
+        if (_pointer is Vector2 p) frame.PointerPosition = new Vector2(p.X, frame.ScreenHeight - p.Y);
+    }
+
+    private void ParseLine(string line)
+    {
+        string[] parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{line}'");
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new FormatException($"frame '{parts[0]}' must be a whole number from 1");
+        string rest = parts.Length > 2 ? parts[2] : "";
+        string[] args = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        switch (parts[1])
+        {
+            case "key":
+                Need(args, 2, "key NAME down|up|tap");
+                if (!char.IsLetter(args[0][0]) || !Enum.TryParse(args[0], false, out Key key) || key == Key.None)
+                    throw new FormatException($"unknown key '{args[0]}'");
+                switch (args[1])
+                {
+                    case "down": At(frame, (f, s) => s.SetKey(f, key, true)); break;
+                    case "up": At(frame, (f, s) => s.SetKey(f, key, false)); break;
+                    case "tap": At(frame, (f, s) => { s.SetKey(f, key, true); s.SetKey(f, key, false); }); break;
+                    default: throw new FormatException($"key state '{args[1]}' must be down, up or tap");
+                }
+                break;
+            case "button":
+                Need(args, 2, "button 0|1|2 down|up");
+                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int b) || b >= InputFrame.ButtonCount)
+                    throw new FormatException($"button '{args[0]}' must be 0, 1 or 2");
+                bool down = args[1] switch
+                {
+                    "down" => true,
+                    "up" => false,
+                    _ => throw new FormatException($"button state '{args[1]}' must be down or up"),
+                };
+                At(frame, (f, s) => s.SetButton(f, b, down));
+                break;
+            case "pointer":
+                Need(args, 2, "pointer X Y");
+                Vector2 p = new(Number(args[0]), Number(args[1]));
+                At(frame, (f, s) => s.MoveTo(f, p));
+                break;
+            case "click":
+                Need(args, 2, "click X Y");
+                Vector2 c = new(Number(args[0]), Number(args[1]));
+                At(frame, (f, s) => { s.MoveTo(f, c); s.SetButton(f, 0, true); });
+                At(frame + 1, (f, s) => s.SetButton(f, 0, false));
+                break;
+            case "type":
+                if (rest.Length == 0) throw new FormatException("type needs the text to type");
+                At(frame, (f, _) => { foreach (char ch in rest) f.AddChar(ch); });
+                break;
+            case "scroll":
+                Need(args, 1, "scroll DY");
+                float dy = Number(args[0]);
+                At(frame, (f, _) => f.AddScroll(new Vector2(0, dy)));
+                break;
+            default:
+                throw new FormatException($"unknown action '{parts[1]}' (key, button, pointer, click, type, scroll)");
+        }
+    }
+
+    private static void Need(string[] args, int n, string form)
+    {
+        if (args.Length != n) throw new FormatException($"expected '{form}'");
+    }
+
+    private static float Number(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+            ? v : throw new FormatException($"'{s}' is not a number");
+
+    private void At(int frame, Action<InputFrame, InputScript> action)
+    {
+        if (!_actions.TryGetValue(frame, out var list)) _actions[frame] = list = [];
+        list.Add(action);
+    }
+
+    private void SetKey(InputFrame f, Key key, bool down)
+    {
+        f.AddKeyEvent(key, down);
+        f.SetKeyHeld(key, down);
+        if (down) _heldKeys.Add(key); else _heldKeys.Remove(key);
+    }
+
+    private void SetButton(InputFrame f, int button, bool down)
+    {
+        f.AddButtonEvent(button, down);
+        f.SetButtonHeld(button, down);
+        _heldButtons[button] = down;
+    }
+
+    private void MoveTo(InputFrame f, Vector2 gamePosition)
+    {
+        Vector2 from = _pointer ?? new Vector2(f.PointerPosition.X, f.ScreenHeight - f.PointerPosition.Y);
+        Vector2 d = gamePosition - from;
+        f.AddMotion(new Vector2(d.X, -d.Y));
+        _pointer = gamePosition;
+    }
+}
+
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>A source that plays an <see cref="InputScript"/> over another source (the window).</summary>
+public sealed class ScriptedOverlaySource(IInputSource inner, InputScript script) : IInputSource
+{
+    private int _frame;
+
+    public void Poll(InputFrame frame)
+    {
+        inner.Poll(frame);
+        script.Apply(++_frame, frame);
+    }
+
+    public void SetPointerCaptured(bool captured) => inner.SetPointerCaptured(captured);
+}

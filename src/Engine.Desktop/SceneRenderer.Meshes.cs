@@ -1,0 +1,69 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+public sealed partial class SceneRenderer
+{
+    private const float DefaultShininess = 32f;
+
+    private void CollectMeshes(RenderScene scene, int cullingMask, Vector3 eye)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _quads.Clear();
+        IReadOnlyList<Renderer> renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (!r.IsVisible || (cullingMask & (1 << r.Layer)) == 0) continue;
+            Mesh? mesh = r switch
+            {
+                MeshRenderer m => m.DrawMesh,
+                SkinnedMeshRenderer s => s.DrawMesh,
+                _ => null,
+            };
+            if (mesh == null)
+            {
+                if (r is SpriteRenderer or ParticleSystem or WorldText) _quads.Add(r);
+                continue;
+            }
+            if (mesh.Triangles.Length < 3) continue;
+            Matrix4x4 model = r.Transform.LocalToWorld;
+            ReadOnlySpan<Material> materials = r.MaterialsForDrawing;
+            for (int k = 0; k < materials.Length; k++)
+            {
+                Material mat = materials[k];
+                if (mat.IsDestroyed) continue;
+                var item = new MeshItem(mesh, mat, model, Vector3.DistanceSquared(eye, model.Translation));
+                (mat.IsTransparent ? _transparent : _opaque).Add(item);
+            }
+        }
+    }
+
+    private void DrawMeshes(List<MeshItem> items, in Matrix4x4 viewProjection)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            MeshItem item = items[i];
+            GpuMesh gpu = _gpu.Mesh(item.Mesh);
+            if (gpu.IsEmpty) continue;
+            Material mat = item.Material;
+            Color c = mat.Color;
+            uint texture = mat.MainTexture is { } tex ? _gpu.Texture(tex) : 0;
+            float shininess = mat.Floats.TryGetValue(MaterialProperties.Shininess, out float s) && s > 0 ? s : DefaultShininess;
+            bool unlit = mat.ShaderName == ShaderNames.Unlit;
+            _lit.SetDraw(item.Model, viewProjection, new SurfaceParams(new Vector4(c.r, c.g, c.b, c.a), texture, shininess, unlit));
+            gpu.Draw();
+            DrawCalls++;
+            Triangles += gpu.TriangleCount;
+        }
+    }
+
+    private readonly record struct MeshItem(Mesh Mesh, Material Material, Matrix4x4 Model, float DistanceSquared);
+
+    /// <summary>Farthest first, so nearer transparent surfaces blend over farther ones.</summary>
+    private sealed class BackToFront : IComparer<MeshItem>
+    {
+        public int Compare(MeshItem a, MeshItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+}

@@ -1,0 +1,151 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+using Image = Raylib_cs.Image;
+
+public sealed partial class SceneRenderer
+{
+    private readonly List<MeshItem> _opaque = new(1024);
+    private readonly List<MeshItem> _transparent = new(256);
+    private readonly List<Renderer> _quads = new(256);
+    private readonly Gizmos _gizmos = new();
+    private readonly BackToFront _backToFront = new();
+    private GpuResources _gpu = null!;
+    private LitShader _lit = null!;
+    private WorldLabelCache _labels = null!;
+    private Raylib_cs.Texture2D _particleDot;
+    private FrameLighting _lighting;
+
+    /// <summary>Draw the selection drawings (debug lines) recorded by the components.</summary>
+    public bool ShowGizmos { get; set; }
+
+    private void Create3D()
+    {
+        _gpu = new GpuResources();
+        _lit = new LitShader();
+        _labels = new WorldLabelCache(_text);
+        // A soft round dot, so untextured particles read as puffs rather than squares.
+        Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _particleDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_particleDot, TextureFilter.Bilinear);
+    }
+
+    private void Dispose3D()
+    {
+        _labels.Dispose();
+        _lit.Dispose();
+        _gpu.Dispose();
+        Raylib.UnloadTexture(_particleDot);
+    }
+
+    /// <summary>Returns false when no camera is running (the caller clears to a plain background).</summary>
+    private bool Draw3D(World world)
+    {
+        RenderScene scene = RenderScene.Of(world);
+        IReadOnlyList<Camera> cameras = scene.CamerasInDrawOrder;
+        if (cameras.Count == 0)
+        {
+            _labels.EndFrame();
+            _gpu.EndFrame();
+            return false;
+        }
+        _lighting = Lighting(scene);
+        PrepareLabels(scene);
+        if (ShowGizmos)
+        {
+            _gizmos.Clear();
+            world.DrawGizmos(_gizmos);
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Camera camera = cameras[i];
+            if (camera.IsActiveAndEnabled) DrawCamera(scene, camera, width, height);
+        }
+        Rlgl.Viewport(0, 0, width, height);
+        _labels.EndFrame();
+        _gpu.EndFrame();
+        return true;
+    }
+
+    private static FrameLighting Lighting(RenderScene scene)
+    {
+        Color a = RenderSettings.AmbientLight;
+        var ambient = new Vector3(a.r, a.g, a.b);
+        if (scene.Sun is not { } sun) return new FrameLighting(FrameLighting.Default.Direction, Vector3.Zero, ambient, 0f);
+        Vector3 colour = new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity;
+        return new FrameLighting(Vector3.Normalize(sun.Direction), colour, ambient, sun.SpecularStrength);
+    }
+
+    private void DrawCamera(RenderScene scene, Camera camera, int width, int height)
+    {
+        ViewportRect r = camera.Viewport;
+        int vx = (int)(r.x * width), vy = (int)(r.y * height);
+        int vw = Math.Max(1, (int)(r.width * width)), vh = Math.Max(1, (int)(r.height * height));
+        Transform t = camera.Transform;
+        Vector3 eye = t.Position;
+        Matrix4x4 view = GlSpace.View(eye, t.Rotation);
+        Matrix4x4 projection = GlSpace.Perspective(camera.FieldOfView, vw / (float)vh, camera.NearClip, camera.FarClip);
+        Matrix4x4 viewProjection = view * projection;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        ClearViewport(camera, vx, vy, vw, vh);
+        // rlgl's batch (quads, lines) draws with these matrices; rlgl wants column-vector matrices.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        CollectMeshes(scene, camera.CullingMask, eye);
+        Rlgl.EnableBackfaceCulling();
+        Gl.FrontFace(GlSpace.FrontFaceWinding);
+        _lit.Begin(_lighting, eye);
+        DrawMeshes(_opaque, viewProjection);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(_backToFront);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            DrawMeshes(_transparent, viewProjection);
+            Rlgl.EnableDepthMask();
+        }
+        LitShader.End();
+        Gl.FrontFace(Gl.Ccw);
+
+        DrawQuads(camera, t);
+        if (ShowGizmos) DrawGizmoLines();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void ClearViewport(Camera camera, int x, int y, int w, int h)
+    {
+        if (camera.ClearMode == CameraClearMode.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (camera.ClearMode == CameraClearMode.SolidColor)
+        {
+            Color c = camera.BackgroundColor;
+            Rlgl.ClearColor((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), 255);
+            Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
+        }
+        else
+        {
+            Gl.Clear(Gl.DepthBufferBit);
+        }
+        Rlgl.DisableScissorTest();
+    }
+}

@@ -1,0 +1,71 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the loaded scenes each frame: every camera in draw order (opaque, then transparent back
+/// to front, then sprites, particles, world text and debug lines), then the scenes' screen
+/// overlays into <see cref="Canvas"/>. Counts draw calls and triangles for the statistics overlay.
+/// </summary>
+public sealed partial class SceneRenderer : IDisposable
+{
+    private static readonly RColor NoCameraBackground = new(24, 26, 34, 255);
+
+    private readonly TextRenderer _text;
+    private readonly OverlayDrawer _overlayDrawer;
+    private readonly List<IScreenOverlay> _overlays = [];
+    private readonly Action<Component> _collect;
+
+    public SceneRenderer(string fontPath)
+    {
+        _text = new TextRenderer(fontPath);
+        _overlayDrawer = new OverlayDrawer(_text);
+        Canvas.Measurer = _text.Measure;
+        _collect = Collect;
+        Create3D();
+    }
+
+    public ScreenCanvas Canvas { get; } = new();
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    /// <summary>Draws the 3D view and records the scenes' screen overlays (drawn by <see cref="DrawCanvas"/>).</summary>
+    public void Draw(World world)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        _overlays.Clear();
+        SceneWalker.Walk(world, _collect);
+        if (!Draw3D(world))
+        {
+            Raylib.ClearBackground(NoCameraBackground);
+        }
+        Canvas.Clear();
+        Canvas.Width = Raylib.GetScreenWidth();
+        Canvas.Height = Raylib.GetScreenHeight();
+        foreach (IScreenOverlay o in _overlays)
+        {
+            try
+            {
+                o.DrawOverlay(Canvas);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{o} failed to draw its overlay: {e.Message}");
+            }
+        }
+    }
+
+    public void DrawCanvas() => _overlayDrawer.Draw(Canvas);
+
+    public void Dispose()
+    {
+        Dispose3D();
+        _text.Dispose();
+    }
+
+    private void Collect(Component c)
+    {
+        if (c is IScreenOverlay o) _overlays.Add(o);
+    }
+}

@@ -1,0 +1,22 @@
+using Engine;
+
+/// <summary>
+/// The build list. The title scene must stay at build index 0 (scenes return to it); every other
+/// scene adds one line here with its name, a short description, its builder and its controls.
+/// </summary>
+public static class GameScenes
+{
+    public const string GameName = "Tinkerbox";
+
+    public static SceneRegistry CreateRegistry()
+    {
+        var r = new SceneRegistry();
+        r.Add("Title", "Pick a scene to play", TitleScene.Build,
+            ("Up / Down", "choose a scene"), ("Enter or click", "start the chosen scene"));
+        r.Add("Demo", "Lit shapes, a bending skinned arm, particles, sprites and world text", DemoScene.Build,
+            ("Mouse", "nothing to do: watch it move"));
+        r.Add("Stress", "300 lit meshes and one 300,000-vertex mesh, for frame timing", StressScene.Build,
+            ("F3", "frame time, draw calls, triangles"));
+        return r;
+    }
+}

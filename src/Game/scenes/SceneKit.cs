@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>Small builders the code-built scenes share: cameras, lights, shapes and labels.</summary>
+public static class SceneKit
+{
+    public static Camera MainCamera(Vector3 position, Vector3 lookAt, Color background, float fieldOfView = 55f)
+    {
+        SceneObject o = SceneObject.Create("Main Camera");
+        o.Tag = Camera.MainCameraTag;
+        o.Transform.Position = position;
+        o.Transform.LookAt(lookAt);
+        Camera c = o.AddComponent<Camera>();
+        c.BackgroundColor = background;
+        c.FieldOfView = fieldOfView;
+        c.NearClip = 0.1f;
+        c.FarClip = 200f;
+        return c;
+    }
+
+    /// <summary>A directional light shining along the given world direction.</summary>
+    public static Light Sun(Vector3 direction, float intensity = 1f)
+    {
+        SceneObject o = SceneObject.Create("Sun");
+        o.Transform.LookAt(Vector3.Normalize(direction));
+        Light l = o.AddComponent<Light>();
+        l.Intensity = intensity;
+        return l;
+    }
+
+    public static SceneObject Shape(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null)
+    {
+        SceneObject o = SceneObject.Create(name, parent);
+        o.Transform.Position = position;
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o;
+    }
+
+    public static Material Lit(string name, Color color, float shininess = 32f)
+    {
+        var m = new Material(ShaderNames.Lit, name) { Color = color };
+        m.SetFloat(MaterialProperties.Shininess, shininess);
+        return m;
+    }
+
+    public static WorldText Label(string text, Vector3 position, float size = 0.25f, Color? color = null, bool faceCamera = true)
+    {
+        SceneObject o = SceneObject.Create("Label " + text);
+        o.Transform.Position = position;
+        WorldText t = o.AddComponent<WorldText>();
+        t.Text = text;
+        t.CharacterSize = size;
+        t.Color = color ?? Color.White;
+        t.FaceCamera = faceCamera;
+        return t;
+    }
+}
+
+/// <summary>Turns its object steadily about a local axis (degrees per second, scaled time).</summary>
+public sealed class Spinner : Behaviour
+{
+    public Vector3 degreesPerSecond = new(0, 45, 0);
+
+    protected override void OnFrame() => Transform.Rotate(degreesPerSecond * Time.DeltaTime);
+}
