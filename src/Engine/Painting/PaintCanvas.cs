@@ -80,6 +80,19 @@ public sealed partial class PaintCanvas
         Changed();
     }
 
+    /// <summary>How many texels differ from the blank image (how much has been drawn).</summary>
+    public int CountPaintedTexels()
+    {
+        ReadOnlySpan<uint> now = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Texture.Pixels);
+        ReadOnlySpan<uint> blank = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_blank);
+        int count = 0;
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (now[i] != blank[i]) count++;
+        }
+        return count;
+    }
+
     /// <summary>Starts a stroke on the image as it is now.</summary>
     public void BeginStroke()
     {

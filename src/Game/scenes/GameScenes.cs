@@ -17,6 +17,7 @@ public static class GameScenes
             ("Mouse", "nothing to do: watch it move"));
         r.Add("Stress", "300 lit meshes and one 300,000-vertex mesh, for frame timing", StressScene.Build,
             ("F3", "frame time, draw calls, triangles"));
+        r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
         return r;
     }
 }

@@ -51,7 +51,6 @@ public class HairDrawingController : Behaviour, IStagable
     {
         if (drawingTemplate == null) return;
         SceneObject strand = SceneObject.Clone(drawingTemplate, hit.Point, Quaternion.Identity, targetTR);
-        strand.SetActive(true);
         // Both ends of the range can come up.
         float turn = (float)(Random.Shared.Next(0, int.MaxValue) / (double)(int.MaxValue - 1) * 2 * MaxTurn - MaxTurn);
         // The look direction is the normal minus the point, as the strands were authored against.
