@@ -47,6 +47,21 @@ public sealed class ExecutableTests
         Assert.Empty(game.ErrorLines());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sounds_play_through_a_device_when_one_opens_and_the_game_runs_silent_when_none_does(bool withDevice)
+    {
+        // An ALSA null device stands in for a sound card on machines without one.
+        string config = WriteScript("pcm.!default { type null }");
+        var environment = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = withDevice ? config : "/nonexistent-alsa.conf" };
+        using var game = GameProcess.Start(environment, "--scene", "Demo", "--frames", "60");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("Sound played: pop", game.LogText);
+        Assert.Equal(!withDevice, game.LogText.Contains("Audio: no sound device could be opened; running silent", StringComparison.Ordinal));
+        Assert.Empty(game.ErrorLines());
+    }
+
     private static string WriteScript(params string[] lines)
     {
         string path = Path.Combine(Path.GetTempPath(), $"input-{Guid.NewGuid():N}.txt");

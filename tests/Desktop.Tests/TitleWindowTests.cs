@@ -23,6 +23,8 @@ public sealed class TitleWindowTests
         Assert.True(png.Fraction(80, 224, 1120, 3, IsAmber) < 0.05, "the second entry is highlighted too");
         // Each entry shows its name and description as light text inside the row.
         Assert.True(png.Fraction(100, 236, 300, 40, IsLight) > 0.03, "the second entry has no text");
+        // The interface toolkit's canvas draws too: the settings button, blue, at the top right.
+        Assert.True(png.Fraction(1090, 32, 150, 36, p => p.B > 180 && p.R < 100 && p.G > 90 && p.G < 140) > 0.5, "no settings button");
         Assert.Empty(game.ErrorLines());
         Assert.Contains("Scene loaded: Title", game.LogText);
     }
@@ -54,9 +56,9 @@ public sealed class TitleWindowTests
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox");
         Thread.Sleep(300);
-        // Down twice stops at the last entry (Stress); Up comes back to Demo.
+        // Down moves off the first entry and Up comes back to it (Demo), whatever follows in the list.
         XInput.Key(window, "Down");
-        XInput.Key(window, "Down");
+        XInput.Key(window, "Up");
         XInput.Key(window, "Up");
         XInput.Key(window, "Return");
         game.WaitForLog("Scene loaded: Demo");

@@ -30,6 +30,20 @@ public sealed class ResourceRequest : IEnumerator
     /// <summary>The loaded asset once <see cref="IsDone"/>; none before.</summary>
     public DataAsset? Asset => IsDone && _load.IsCompletedSuccessfully ? _load.Result : null;
 
+    /// <summary>Blocks until the background read has finished (a loading screen, a test); false on time-out.
+    /// <see cref="IsDone"/> still waits for a later frame.</summary>
+    public bool WaitForRead(TimeSpan timeout)
+    {
+        try
+        {
+            return _load.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
+    }
+
     object? IEnumerator.Current => null;
 
     bool IEnumerator.MoveNext() => !IsDone;

@@ -26,9 +26,6 @@ public sealed class CameraBrain : Behaviour
     /// <summary>0..1 through the running blend; 1 when not blending.</summary>
     public float BlendFraction => _blending ? Math.Clamp(_blendElapsed / BlendTime, 0f, 1f) : 1f;
 
-    /// <summary>Receives the shown field of view each frame (the rendering camera's lens).</summary>
-    public event Action<float>? LensChanged;
-
     /// <summary>The pose shown this frame.</summary>
     public CameraPose Output { get; private set; }
 
@@ -68,6 +65,6 @@ public sealed class CameraBrain : Behaviour
         Output = pose;
         Transform.Position = pose.Position;
         Transform.Rotation = pose.Rotation;
-        LensChanged?.Invoke(pose.FieldOfView);
+        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = pose.FieldOfView;
     }
 }

@@ -99,8 +99,13 @@ internal sealed class CapsuleMover(PhysicsWorld physics)
         if (n.Y >= MinGroundY)
         {
             flags |= CollisionFlags.Below;
+            // Walkable ground takes the fall; the horizontal move follows the slope at full speed
+            // (projecting the whole move would let the fall push the capsule back down the slope).
+            var h = new Vector3(left.X, 0f, left.Z);
+            remaining = h + Vector3.UnitY * (MathF.Max(left.Y, 0f) - Vector3.Dot(h, n) / n.Y);
+            return true;
         }
-        else if (n.Y < -0.5f)
+        if (n.Y < -0.5f)
         {
             flags |= CollisionFlags.Above;
         }
@@ -161,7 +166,7 @@ internal sealed class CapsuleMover(PhysicsWorld physics)
     /// <summary>Sweeps; <paramref name="surfaceNormal"/> faces the capsule (zero when starting inside).</summary>
     private bool Probe(Vector3 centre, Vector3 dir, float distance, out Vector3 surfaceNormal, out float lambda)
     {
-        bool hit = _physics.SweepCapsule(Radius, HalfLength, centre, dir, distance, Self, out _, out Vector3 toward, out lambda);
+        bool hit = _physics.SweepCapsule(Radius, HalfLength, centre, dir, distance, Self, out Vector3 toward, out lambda);
         surfaceNormal = hit && toward.LengthSquared() > 1e-12f ? -Vector3.Normalize(toward) : Vector3.Zero;
         return hit;
     }

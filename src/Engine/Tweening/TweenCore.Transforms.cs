@@ -66,13 +66,13 @@ internal sealed partial class TweenCore
         switch (Kind)
         {
             case TweenKind.Position:
-                t.Position = Blend(t.Position, e);
+                t.Position = Axis < 0 ? From + Change * e : Blend(t.Position, e);
                 return;
             case TweenKind.LocalPosition:
-                t.LocalPosition = Blend(t.LocalPosition, e);
+                t.LocalPosition = Axis < 0 ? From + Change * e : Blend(t.LocalPosition, e);
                 return;
             case TweenKind.LocalScale:
-                t.LocalScale = Blend(t.LocalScale, e);
+                t.LocalScale = From + Change * e;
                 return;
             case TweenKind.Rotation:
                 if (RotateMode == RotateMode.Fast) t.Rotation = Turn(e);
@@ -89,7 +89,6 @@ internal sealed partial class TweenCore
     private Vec3 Blend(Vec3 current, float e)
     {
         Vec3 v = From + Change * e;
-        if (Axis < 0) return v;
         return Axis switch
         {
             0 => current with { X = v.X },

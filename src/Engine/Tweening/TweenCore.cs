@@ -128,9 +128,13 @@ internal sealed partial class TweenCore
         if (complete)
         {
             if (!Started) Begin();
-            // An endless tween has no end; it stops where its current pass would end.
-            bool backwards = LoopType == LoopType.Yoyo && (Loops < 0 ? LoopsDone % 2 == 1 : (Loops - 1) % 2 == 1);
-            Apply(backwards ? 0f : 1f);
+            // Jump to the end of the last pass; an endless tween has none, so it stops where its current pass would end.
+            while (Loops > 0 && LoopsDone < Loops - 1)
+            {
+                LoopsDone++;
+                if (LoopType == LoopType.Incremental) ShiftByOnePass();
+            }
+            Apply(PassFraction(1f));
         }
         End(complete);
     }

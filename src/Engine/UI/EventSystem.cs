@@ -40,6 +40,10 @@ public sealed class EventSystem : Behaviour
     /// <summary>Whether the pointer was over a widget that takes it this frame.</summary>
     public bool IsPointerOverWidget => _hoveredGraphic is not null;
 
+    /// <summary>Whether a widget that takes the pointer lies under a screen point now (for gameplay
+    /// code that should not act on taps meant for the interface).</summary>
+    public bool IsPointerOver(Vector2 screen) => Raycast(screen) is not null;
+
     protected internal override void OnEnabled() => Running.Add(this);
 
     protected internal override void OnDisabled()

@@ -48,7 +48,7 @@ public abstract class Graphic : Behaviour
 }
 
 /// <summary>A filled rectangle, optionally textured and with rounded corners.</summary>
-public sealed class Image : Graphic
+public sealed class UiImage : Graphic
 {
     /// <summary>Stretched over the rectangle; none draws the plain colour.</summary>
     public Texture2D? Texture { get; set; }

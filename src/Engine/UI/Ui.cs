@@ -46,9 +46,9 @@ public static class Ui
     public static RectTransform CreateStretched(string name, Transform parent, float inset = 0f) =>
         CreateRect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * inset));
 
-    public static Image AddImage(RectTransform rt, Color color, float cornerRadius = 0f)
+    public static UiImage AddImage(RectTransform rt, Color color, float cornerRadius = 0f)
     {
-        Image img = rt.SceneObject.AddComponent<Image>();
+        UiImage img = rt.SceneObject.AddComponent<UiImage>();
         img.Color = color;
         img.CornerRadius = cornerRadius;
         return img;
@@ -75,7 +75,7 @@ public static class Ui
     /// <summary>Turns a rectangle into a button.</summary>
     public static Button MakeButton(RectTransform rt, string text, Color background, float fontSize = 24f)
     {
-        Image img = AddImage(rt, background, 8f);
+        UiImage img = AddImage(rt, background, 8f);
         Button b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
         RectTransform textRect = CreateStretched(rt.Name + " Text", rt.Transform, 4f);

@@ -36,9 +36,9 @@ public readonly struct UiDrawItem
     public Color Color { get; }
 
     public UiDrawKind Kind => Graphic is Label ? UiDrawKind.Text : UiDrawKind.Image;
-    public Image? Image => Graphic as Image;
+    public UiImage? Image => Graphic as UiImage;
     public Label? Label => Graphic as Label;
-    public Texture2D? Texture => (Graphic as Image)?.Texture;
+    public Texture2D? Texture => (Graphic as UiImage)?.Texture;
 
     /// <summary>Screen pixels per widget unit (the canvas scale times the widget's own scale).</summary>
     public float Scale => new Vector2(_localToScreen.M11, _localToScreen.M12).Length();
@@ -47,7 +47,7 @@ public readonly struct UiDrawItem
     public float Rotation => MathF.Atan2(_localToScreen.M12, _localToScreen.M11) * (180f / MathF.PI);
 
     /// <summary>Corner radius in screen pixels.</summary>
-    public float CornerRadius => ((Graphic as Image)?.CornerRadius ?? 0f) * Scale;
+    public float CornerRadius => ((Graphic as UiImage)?.CornerRadius ?? 0f) * Scale;
 
     /// <summary>A point of the label's text space (from the rectangle's top-left, y down) on the screen.</summary>
     public Vector2 TextToScreen(Vector2 textPoint)

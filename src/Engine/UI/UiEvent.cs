@@ -70,6 +70,8 @@ public sealed class UiEventEntry
         _resolvedValue = valueType;
         _method = null;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        // An exact parameter type wins over a conversion (OpenPanel(int) before OpenPanel(PanelNameID) for 2).
+        MethodInfo? converted = null;
         foreach (MethodInfo m in type.GetMethods(flags))
         {
             if (m.Name != methodName)
@@ -77,13 +79,28 @@ public sealed class UiEventEntry
                 continue;
             }
             ParameterInfo[] ps = m.GetParameters();
-            if (arg is null ? ps.Length == 0 : ps.Length == 1 && Accepts(ps[0].ParameterType, arg))
+            if (arg is null)
             {
-                _method = m;
-                break;
+                if (ps.Length == 0)
+                {
+                    return _method = m;
+                }
+                continue;
+            }
+            if (ps.Length != 1)
+            {
+                continue;
+            }
+            if (ps[0].ParameterType.IsInstanceOfType(arg))
+            {
+                return _method = m;
+            }
+            if (converted is null && Accepts(ps[0].ParameterType, arg))
+            {
+                converted = m;
             }
         }
-        return _method;
+        return _method = converted;
     }
 
     private static bool Accepts(Type parameter, object arg) =>

@@ -17,6 +17,8 @@ public static class GameScenes
             ("Mouse", "nothing to do: watch it move"));
         r.Add("Stress", "300 lit meshes and one 300,000-vertex mesh, for frame timing", StressScene.Build,
             ("F3", "frame time, draw calls, triangles"));
+        r.Add("CameraRig", "Two virtual cameras blending under the camera manager", CameraRigScene.Build,
+            ("1 / 2", "wide or close camera"), ("4", "zoom the current camera"));
         r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
         return r;
     }

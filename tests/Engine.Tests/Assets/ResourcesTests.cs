@@ -161,7 +161,8 @@ public sealed class ResourcesTests
         Assert.False(SpinWait.SpinUntil(() => missing.IsDone || found.IsDone, 200));
         Assert.Null(found.Asset);
 
-        t.World.RunUntil(() => found.IsDone && missing.IsDone, maxFrames: 600);
+        Assert.True(found.WaitForRead(TimeSpan.FromSeconds(20)) && missing.WaitForRead(TimeSpan.FromSeconds(20)));
+        t.World.RunUntil(() => found.IsDone && missing.IsDone, maxFrames: 2);
 
         Assert.Equal("Things/a", found.Path);
         Assert.Same(cached, found.Asset);
@@ -178,7 +179,13 @@ public sealed class ResourcesTests
 
         int startFrame = t.World.Time.FrameCount;
         loader.StartRoutine(loader.LoadThenRecord("Things/a"));
-        t.World.RunUntil(() => loader.resumedOnFrame >= 0, maxFrames: 600);
+        // The load runs on a worker: give it wall-clock time, not just frames, on a busy machine.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (loader.resumedOnFrame < 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            t.World.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
 
         Assert.Equal("routine", Assert.IsType<SampleAsset>(loader.loaded).label);
         Assert.True(loader.resumedOnFrame > startFrame);

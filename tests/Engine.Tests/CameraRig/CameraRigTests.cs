@@ -18,7 +18,12 @@ public class CameraRigTests
         return cam;
     }
 
-    private static CameraBrain Brain() => SceneObject.Create("Main Camera").AddComponent<CameraBrain>();
+    private static CameraBrain Brain()
+    {
+        SceneObject o = SceneObject.Create("Main Camera");
+        o.AddComponent<Camera>();
+        return o.AddComponent<CameraBrain>();
+    }
 
     private static void AssertClose(Vec3 expected, Vec3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vec3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
@@ -70,7 +75,7 @@ public class CameraRigTests
         t.World.RunFrames(frames, 0.1f);
 
         AssertClose(new Vec3(x, 0, 0), brain.Transform.Position);
-        Assert.Equal(fov, brain.Output.FieldOfView, 3);
+        Assert.Equal(fov, brain.GetComponent<Camera>()!.FieldOfView, 3);
         Assert.Equal(frames is > 0 and < 6, brain.IsBlending);
     }
 

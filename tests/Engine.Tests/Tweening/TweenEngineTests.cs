@@ -143,6 +143,20 @@ public class TweenEngineTests
     }
 
     [Fact]
+    public void Kill_with_complete_jumps_to_the_end_of_the_last_pass()
+    {
+        float incremental = 0f, yoyo = 0f;
+        Tween a = _engine.Float(0f, 2f, 1f, v => incremental = v).SetLoops(3, LoopType.Incremental);
+        Tween b = _engine.Float(0f, 1f, 1f, v => yoyo = v).SetLoops(2, LoopType.Yoyo);
+        Run(1, 0.5f);
+
+        a.Complete();
+        b.Complete();
+
+        Assert.Equal((6f, 0f), (incremental, yoyo));
+    }
+
+    [Fact]
     public void Paused_tween_holds_until_played_again()
     {
         float v = 0f;

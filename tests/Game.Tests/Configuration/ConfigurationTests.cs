@@ -107,7 +107,9 @@ public sealed class ConfigurationTests
         ResourceRequest request = Configuration.LoadAsync<GameplayConfiguration>();
 
         Assert.Equal("_Configuration/Gameplay", request.Path);
-        world.RunUntil(() => request.IsDone, maxFrames: 600);
+        Assert.True(request.WaitForRead(TimeSpan.FromSeconds(20)));
+        Assert.False(request.IsDone);
+        world.RunUntil(() => request.IsDone, maxFrames: 2);
         Assert.Same(GameplayConfiguration.instance, request.Asset);
     }
 

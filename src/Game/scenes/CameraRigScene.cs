@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Shows the camera rig: a wide and a close virtual camera over a few shapes, switched by the
+/// camera manager. The close camera goes live one second in, so the first blend plays by itself;
+/// the keys 1 and 2 switch back and forth, 4 zooms. A label reports the live camera and the
+/// blend's progress. Blends take two seconds here so the in-between is easy to see.
+/// </summary>
+public static class CameraRigScene
+{
+    public static void Build(Scene scene)
+    {
+        Camera main = SceneKit.MainCamera(new Vector3(0, 6, -12), Vector3.Zero, new Color(0.14f, 0.17f, 0.24f));
+        CameraBrain brain = main.SceneObject.AddComponent<CameraBrain>();
+        brain.BlendTime = 2f;
+        SceneKit.Sun(new Vector3(-0.4f, -1f, 0.6f));
+
+        SceneKit.Shape("Ground", PrimitiveMeshes.Plane(30, 30, 6), SceneKit.Lit("Ground", new Color(0.4f, 0.45f, 0.38f), 8), Vector3.Zero);
+        SceneObject box = SceneKit.Shape("Red Box", PrimitiveMeshes.Box(), SceneKit.Lit("Red", new Color(0.9f, 0.2f, 0.15f)), new Vector3(2.5f, 0.5f, 1f));
+        box.Transform.LocalRotateTo(new Vector3(0, 360, 0), 6f, RotateMode.FastBeyond360)
+            .SetRelative().SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear);
+        SceneKit.Shape("Blue Sphere", PrimitiveMeshes.Sphere(), SceneKit.Lit("Blue", new Color(0.2f, 0.4f, 0.95f), 64), new Vector3(-2.5f, 0.6f, 0f));
+        SceneKit.Shape("Yellow Capsule", PrimitiveMeshes.Capsule(0.4f, 1.6f), SceneKit.Lit("Yellow", new Color(0.95f, 0.8f, 0.2f)), new Vector3(0, 0.8f, 3f));
+
+        VirtualCamera wide = VirtualCam("Wide Camera", new Vector3(0, 7, -11), 60f, null);
+        wide.SceneObject.Transform.LookAt(new Vector3(0, 0.5f, 1f));
+        VirtualCamera close = VirtualCam("Close Camera", new Vector3(5.5f, 1.6f, -1.5f), 35f, box.Transform);
+        close.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.5f, Seed = 3 };
+
+        SceneObject rig = SceneObject.Create("Camera Manager");
+        CameraManager manager = rig.AddComponent<CameraManager>();
+        manager.allCams.Add(wide);
+        manager.allCams.Add(close);
+        manager.currentCam = wide;
+        wide.Priority = 1;
+
+        // Riding on the rendering camera, the label stays in view whichever camera is shown.
+        WorldText label = SceneKit.Label("", Vector3.Zero, 0.12f, new Color(1f, 0.9f, 0.5f));
+        label.Transform.SetParent(main.Transform, keepWorld: false);
+        label.Transform.LocalPosition = new Vector3(0, 0.85f, 3f);
+        RigDemoDirector director = rig.AddComponent<RigDemoDirector>();
+        director.brain = brain;
+        director.label = label;
+    }
+
+    private static VirtualCamera VirtualCam(string name, Vector3 position, float fieldOfView, Transform? lookAt)
+    {
+        VirtualCamera cam = SceneObject.Create(name).AddComponent<VirtualCamera>();
+        cam.Transform.Position = position;
+        cam.FieldOfView = fieldOfView;
+        cam.LookAt = lookAt;
+        return cam;
+    }
+}
+
+/// <summary>Makes the close camera live after a second and writes the rig's state on the label.</summary>
+public sealed class RigDemoDirector : Behaviour
+{
+    public CameraBrain? brain;
+    public WorldText? label;
+    public float switchAfterSeconds = 1f;
+
+    private float _elapsed;
+    private bool _switched;
+
+    protected override void OnFrame()
+    {
+        _elapsed += Time.DeltaTime;
+        if (!_switched && _elapsed >= switchAfterSeconds)
+        {
+            _switched = true;
+            CameraManager.instance.ChangeCamera(1);
+        }
+        if (brain == null || label == null) return;
+        string live = brain.LiveCamera?.Name ?? "none";
+        label.Text = brain.IsBlending ? $"{live}  blend {brain.BlendFraction * 100f:0}%" : $"{live}  live";
+    }
+}
