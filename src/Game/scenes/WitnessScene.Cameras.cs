@@ -23,11 +23,7 @@ public static partial class WitnessScene
         notepadCamera.NearClip = 0.1f;
         notepadCamera.FarClip = 150f;
         s.NotepadCamera = notepadCamera;
-        brain.LensChanged += fov =>
-        {
-            main.FieldOfView = fov;
-            notepadCamera.FieldOfView = fov;
-        };
+        notepadEye.AddComponent<CameraLensCopy>().source = main;
 
         VirtualCamera cardView = Virtual("Cam 0 card", CardCameraPosition, CardCameraPosition + Vec3.UnitZ, 1);
         VirtualCamera mannequinView = Virtual("Cam 1 mannequin", new Vec3(0.8f, 0.15f, -4.8f), new Vec3(0.8f, -0.1f, 0), 0);

@@ -19,14 +19,14 @@ public static partial class WitnessScene
         GUIDrawingPanel mannequinToggle = panel.SceneObject.AddComponent<GUIDrawingPanel>();
 
         var topRight = new Vector2(1f, 1f);
-        Button("Task", view, topRight, new Vector2(-420, -34), new Vector2(120, 50), "TASK", ButtonColor, () => GUIManager.instance.OpenMenuPanel());
-        Button mannequin = Button("Mannequin", view, topRight, new Vector2(-265, -34), new Vector2(170, 50), "MANNEQUIN", new Color(0.55f, 0.35f, 0.65f), () =>
+        Button("Task", view, topRight, new Vector2(-420, -88), new Vector2(120, 50), "TASK", ButtonColor, () => GUIManager.instance.OpenMenuPanel());
+        Button mannequin = Button("Mannequin", view, topRight, new Vector2(-265, -88), new Vector2(170, 50), "MANNEQUIN", new Color(0.55f, 0.35f, 0.65f), () =>
         {
             s.Flow.PutCardDown();
             mannequinToggle.OnManekinButtonClick();
         });
         s.MannequinButtonLabel = mannequin.GetComponentInChildren<Label>()!;
-        Button("Done", view, topRight, new Vector2(-95, -34), new Vector2(150, 50), "DONE", GoColor, () => s.Flow.OnDone(), 22);
+        Button("Done", view, topRight, new Vector2(-95, -88), new Vector2(150, 50), "DONE", GoColor, () => s.Flow.OnDone(), 22);
 
         s.PaintTools = PaintToolbar(s, view);
         s.MannequinTools = MannequinToolbar(s, view);
@@ -48,7 +48,7 @@ public static partial class WitnessScene
             Ui.AddImage(marker, new Color(1f, 0.85f, 0.3f), 12f).RaycastTarget = false;
             marker.SceneObject.SetActive(i == 0);
             RectTransform swatch = Ui.CreateRect("Swatch", holder.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(50, 50));
-            Image ink = Ui.AddImage(swatch, Inks[i].Color, 9f);
+            UiImage ink = Ui.AddImage(swatch, Inks[i].Color, 9f);
             Button button = holder.SceneObject.AddComponent<Button>();
             button.TargetGraphic = ink;
             ColorPickBtn pick = holder.SceneObject.AddComponent<ColorPickBtn>();

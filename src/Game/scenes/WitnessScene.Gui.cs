@@ -60,21 +60,22 @@ public static partial class WitnessScene
         return Ui.AddLabel(rt, text, fontSize, color, alignment);
     }
 
+    /// <summary>The statement and the tasks, on the left: clear of the witness and of the report lines.</summary>
     private static void BuildTaskPanel(Transform root)
     {
         var (_, view) = Panel("Task panel", PanelNameID.Menu, root);
-        var right = new Vector2(1f, 0.5f);
-        Transform sheet = Box("Statement", view, right, right, new Vector2(-24, 0), new Vector2(560, 540), SheetColor, 14f).Transform;
+        var left = new Vector2(0f, 0.5f);
+        Transform sheet = Box("Statement", view, left, left, new Vector2(20, -10), new Vector2(400, 560), SheetColor, 14f).Transform;
         var top = new Vector2(0.5f, 1f);
-        Text("Heading", sheet, top, top, new Vector2(0, -18), new Vector2(500, 40), "THE WITNESS REMEMBERS", 28, TextDark, TextAnchor.UpperCenter).Bold = true;
-        Text("Statement text", sheet, top, top, new Vector2(0, -66), new Vector2(500, 90), Statement.Replace("\n", " "), 21, new Color(0.3f, 0.2f, 0.1f), TextAnchor.UpperCenter);
-        Text("Tasks heading", sheet, top, top, new Vector2(0, -170), new Vector2(500, 30), "YOUR TASKS", 22, TextDark, TextAnchor.UpperLeft).Bold = true;
-        Text("Tasks", sheet, top, top, new Vector2(0, -204), new Vector2(500, 250),
-            "1. MAGNIFIER: pick up the card and sketch the face on it.<br>" +
+        Text("Heading", sheet, top, top, new Vector2(0, -16), new Vector2(370, 34), "THE WITNESS REMEMBERS", 24, TextDark, TextAnchor.UpperCenter).Bold = true;
+        Text("Statement text", sheet, top, top, new Vector2(0, -56), new Vector2(370, 100), Statement.Replace("\n", " "), 19, new Color(0.35f, 0.22f, 0.1f), TextAnchor.UpperCenter);
+        Text("Tasks heading", sheet, top, top, new Vector2(0, -160), new Vector2(370, 28), "YOUR TASKS", 20, TextDark).Bold = true;
+        Text("Tasks", sheet, top, top, new Vector2(0, -192), new Vector2(370, 290),
+            "1. MAGNIFIER: pick up the card and sketch the face.<br>" +
             "2. Tap the lines of the report and type the name, age, height and features.<br>" +
-            "3. MANNEQUIN: hold on the scalp to draw hair, hold on the nose, ears or chin to grow them; with ITEMS drag the glasses, hat and moustache on.<br>" +
-            "4. DONE: show your work to the witness.", 19, TextDark);
-        Button("Start", sheet, new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(240, 56), "START", GoColor, () => GUIManager.instance.OpenDrawingPanel(), 24);
+            "3. MANNEQUIN: hold on the scalp to draw hair, on the nose, ears or chin to grow them; with ITEMS drag the glasses, hat and moustache on.<br>" +
+            "4. DONE: show your work to the witness.", 17, TextDark);
+        Button("Start", sheet, new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(220, 54), "START", GoColor, () => GUIManager.instance.OpenDrawingPanel(), 24);
     }
 
     private static void BuildVerdictPanels(Parts s, Transform root)
@@ -106,7 +107,7 @@ public static partial class WitnessScene
         Canvas hud = Ui.CreateCanvas("HUD", 10, ReferenceSize);
         var topLeft = new Vector2(0f, 1f);
         RectTransform bar = Box("Hint bar", hud.Transform, topLeft, topLeft, new Vector2(10, -8), new Vector2(820, 50), new Color(0.05f, 0.06f, 0.09f, 0.78f), 12f);
-        bar.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        bar.SceneObject.GetComponent<UiImage>()!.RaycastTarget = false;
         s.Hint = Ui.AddLabel(Ui.CreateStretched("Hint", bar.Transform, 10f), "", 19, new Color(1f, 0.95f, 0.75f), TextAnchor.MiddleLeft);
     }
 

@@ -49,9 +49,6 @@ public static partial class WitnessScene
         Animator animator = root.AddComponent<Animator>();
         animator.Controller = WitnessMotions();
         s.WitnessAnimator = animator;
-
-        WorldText speech = SceneKit.Label(Statement, new Vec3(11.8f, 1.9f, 4.6f), 0.3f, new Color(1f, 0.97f, 0.85f));
-        speech.SceneObject.Name = "Witness statement";
     }
 
     private static AnimatorController WitnessMotions()

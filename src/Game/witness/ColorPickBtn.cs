@@ -7,7 +7,7 @@ using Engine;
 public class ColorPickBtn : Behaviour
 {
     public SceneObject? selectedBtnGO;
-    public Image? colorToSelect;
+    public UiImage? colorToSelect;
     public int buttonIndex;
 
     protected override void OnEnabled() => Messenger<int>.AddListener(Message.OnColorPicked, SetButtonActive);
