@@ -152,7 +152,7 @@ public static partial class WitnessScene
     /// <summary>The top of a sphere, leaving the forehead free: where strands can be planted.</summary>
     private static Mesh ScalpMesh(float radius)
     {
-        Mesh sphere = PrimitiveMeshes.Sphere(radius, 32, 24);
+        Mesh sphere = PrimitiveMeshes.Sphere(radius, 56, 40);
         Vec3[] v = sphere.Vertices;
         var kept = new List<int>();
         int[] tris = sphere.Triangles;
