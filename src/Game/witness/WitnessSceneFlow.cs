@@ -142,7 +142,7 @@ public class WitnessSceneFlow : Behaviour
         if (_ended) return "The witness looks at your work...";
         PanelNameID panel = GUISystem.instance?.currentPanel ?? PanelNameID.DrawPanel;
         if (panel == PanelNameID.Menu) return "Read the witness's statement, then press START.";
-        if (panel == PanelNameID.KeyboardPanel) return "Type with the keys: <br> starts a new line, back deletes. Tap the same field again when done.";
+        if (panel == PanelNameID.KeyboardPanel) return "Type with the keys: NEW LINE breaks the line, BACK deletes. Tap the same line again when done.";
         return controller switch
         {
             HairController => "Hold on the scalp to draw hair. Hold on the nose, ears or chin to make them bigger.",
