@@ -46,6 +46,29 @@ public static partial class WitnessScene
         BuildStage(s);
         BuildGui(s);
         BuildFlow(s);
+        HoldSingletons(scene);
+    }
+
+    /// <summary>
+    /// Singletons mark their objects to survive scene loads, and only root objects can: under one
+    /// scene root they leave with the scene, so playing again or going back to the title starts clean.
+    /// </summary>
+    private static void HoldSingletons(Scene scene)
+    {
+        SceneObject holder = SceneObject.Create("Witness scene");
+        foreach (SceneObject root in scene.RootObjects.ToList())
+        {
+            if (root != holder && root.Components.Any(IsSingleton)) root.Transform.SetParent(holder.Transform, true);
+        }
+    }
+
+    private static bool IsSingleton(Component c)
+    {
+        for (Type? t = c.GetType(); t is not null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SingletonBehaviour<>)) return true;
+        }
+        return false;
     }
 
     private static void BuildStage(Parts s)

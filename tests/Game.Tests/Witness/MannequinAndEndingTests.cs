@@ -186,6 +186,28 @@ public sealed class MannequinAndEndingTests : IDisposable
         Assert.Empty(_rig.Log.Errors);
     }
 
+    [Fact]
+    public void Playing_again_rebuilds_the_scene_without_the_singletons_of_the_last_run()
+    {
+        CardController oldCard = _rig.Card;
+        _rig.Press("Done");
+        _rig.Seconds(2.5f);
+        _rig.Press("Start over");
+        _rig.Frames(3);
+
+        Assert.False(oldCard.IsAlive);
+        Assert.Single(_rig.World.FindAll<CardController>());
+        Assert.Single(_rig.World.FindAll<StageManager>());
+        Assert.Single(_rig.World.FindAll<Canvas>(), c => c.Name == "GUI");
+        Assert.Same(_rig.Card.GetComponent<NotepadController>(), NotepadController.instance);
+        _rig.Seconds(0.8f);
+        _rig.Press("Start");
+        _rig.Seconds(0.8f);
+        _rig.Press("Magnifier");
+        Assert.True(_rig.Notepad.zoomOutGO!.ActiveSelf);
+        Assert.Empty(_rig.Log.Errors);
+    }
+
     private List<JsonElement> Events() =>
         [.. _rig.Events.Recorded.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("kind").GetString() == "event")];
 

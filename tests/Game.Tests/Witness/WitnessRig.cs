@@ -24,8 +24,8 @@ public sealed class WitnessRig : IDisposable
         GUISystem.instance = null;
         VirtualKayboardController.instance = null;
         AppEvents.Service = Events;
-        World = new World(new WorldOptions { InputSource = Input, MultithreadedPhysics = false });
-        World.Scenes.LoadAdHoc(WitnessScene.SceneName, WitnessScene.Build);
+        World = new World(new WorldOptions { InputSource = Input, Registry = GameScenes.CreateRegistry(), MultithreadedPhysics = false });
+        World.Scenes.LoadSceneNow(World.Registry.Find(WitnessScene.SceneName)!.BuildIndex);
         Frames(3);
     }
 
