@@ -15,7 +15,7 @@ public class PaintingBench
     private PaintCanvas _canvas = null!;
     private int _frame;
 
-    [Params(6f, 60f)]
+    [Params(6f, 60f, 200f)]
     public float RadiusTexels { get; set; }
 
     [GlobalSetup]

@@ -38,7 +38,8 @@ public static partial class WitnessScene
             new Vec3(0, -0.5f, -0.45f), plaster, head);
 
         SceneKit.Shape("Neck", PrimitiveMeshes.Cylinder(0.3f, 0.8f), plaster, new Vec3(0, -0.85f, 0));
-        SceneKit.Shape("Bust", PrimitiveMeshes.Sphere(1f), plaster, new Vec3(0, -1.55f, 0)).Transform.LocalScale = new Vec3(1.5f, 0.6f, 0.85f);
+        Material cover = SceneKit.Lit("Dress form", new Color(0.3f, 0.33f, 0.42f), 6f);
+        SceneKit.Shape("Bust", PrimitiveMeshes.Sphere(1f), cover, new Vec3(0, -1.5f, 0)).Transform.LocalScale = new Vec3(1.15f, 0.5f, 0.7f);
         SceneKit.Shape("Stand pole", PrimitiveMeshes.Cylinder(0.1f, 3.9f), metal, new Vec3(0, FloorY + 0.4f + 1.95f, 0));
         SceneKit.Label("MANNEQUIN", new Vec3(0, 1.35f, 0), 0.22f, new Color(0.95f, 0.92f, 0.8f));
 
@@ -63,6 +64,8 @@ public static partial class WitnessScene
     private static void BuildItems(Parts s, Transform head)
     {
         Material frame = SceneKit.Lit("Glasses", new Color(0.12f, 0.12f, 0.16f), 80f);
+        Material lens = SceneKit.Lit("Lens", new Color(0.55f, 0.7f, 0.85f, 0.45f), 120f);
+        lens.IsTransparent = true;
         Material felt = SceneKit.Lit("Hat", new Color(0.3f, 0.22f, 0.16f), 10f);
         Material band = SceneKit.Lit("Hat band", new Color(0.6f, 0.15f, 0.12f), 20f);
         Material whisker = SceneKit.Lit("Moustache", HairColor, 16f);
@@ -74,7 +77,7 @@ public static partial class WitnessScene
         Transform glassesPlace = Pivot("Glasses place", new Vec3(0, 0.12f, -0.76f), head).Transform;
         SceneObject glassesGhost = Glasses("Glasses placeholder", ghost, head);
         glassesGhost.Transform.LocalPosition = glassesPlace.LocalPosition;
-        SceneObject glasses = Glasses("Glasses", frame, null);
+        SceneObject glasses = Glasses("Glasses", frame, null, lens);
         glasses.Transform.Position = new Vec3(2.2f, 0.95f, 0.2f);
         glasses.Transform.EulerAngles = new Vec3(0, 0, 12);
         Item(s, glasses, new Vec3(0.95f, 0.35f, 0.2f), Vec3.Zero, glassesPlace, glassesGhost.Transform, keepRotation: false);
@@ -111,11 +114,14 @@ public static partial class WitnessScene
         s.Items.Add(dragable);
     }
 
-    private static SceneObject Glasses(string name, Material m, Transform? parent)
+    private static SceneObject Glasses(string name, Material m, Transform? parent, Material? lens = null)
     {
         SceneObject g = SceneObject.Create(name, parent);
         foreach (float x in new[] { -0.23f, 0.23f })
-            Part("Lens", PrimitiveMeshes.Cylinder(0.16f, 0.04f, 20), m, new Vec3(x, 0, 0), g.Transform).Transform.LocalEulerAngles = new Vec3(90, 0, 0);
+        {
+            Part("Rim", PrimitiveMeshes.Cylinder(0.17f, 0.03f, 20), m, new Vec3(x, 0, 0.01f), g.Transform).Transform.LocalEulerAngles = new Vec3(90, 0, 0);
+            Part("Lens", PrimitiveMeshes.Cylinder(0.14f, 0.04f, 20), lens ?? m, new Vec3(x, 0, -0.005f), g.Transform).Transform.LocalEulerAngles = new Vec3(90, 0, 0);
+        }
         Part("Bridge", PrimitiveMeshes.Box(new Vec3(0.16f, 0.03f, 0.03f)), m, Vec3.Zero, g.Transform);
         return g;
     }
