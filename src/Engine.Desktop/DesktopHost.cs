@@ -101,10 +101,16 @@ public static class DesktopHost
         world.Scenes.LoadSceneNow(firstScene);
         Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
 
+        const int WarmFrames = 60;
+        bool glErrorLogged = false;
+        long allocatedWhenWarm = 0;
+        int lastFrameNumber = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         for (int frame = 1; !DesktopWindow.CloseRequested; frame++)
         {
+            if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
+            lastFrameNumber = frame;
             double now = clock.Elapsed.TotalMilliseconds;
             double frameMs = frame == 1 ? 1000.0 / 60.0 : now - last;
             last = now;
@@ -128,6 +134,14 @@ public static class DesktopHost
             renderer.Draw(world);
             overlay.Draw(world, renderer.Canvas, stats);
             renderer.DrawCanvas();
+            Rlgl.DrawRenderBatchActive();
+            int glError = Gl.GetError();
+            if (glError != 0 && !glErrorLogged)
+            {
+                // Once per run: a fault in the drawing code repeats every frame.
+                glErrorLogged = true;
+                Log.Error($"OpenGL error 0x{glError:X} while drawing frame {frame} of {world.Scenes.ActiveScene.Name}");
+            }
             bool lastFrame = options.Frames is int n && frame >= n;
             if (lastFrame && options.ScreenshotPath != null)
             {
@@ -142,8 +156,14 @@ public static class DesktopHost
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
-            Console.WriteLine(times.Report());
-            Log.Info(times.Report());
+            string report = times.Report();
+            if (lastFrameNumber > WarmFrames)
+            {
+                // Managed allocation on the loop's thread once warm: the frame loop should make none.
+                double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedWhenWarm) / (double)(lastFrameNumber - WarmFrames);
+                report += FormattableString.Invariant($"; {perFrame:0} bytes allocated per warm frame");
+            }
+            Log.Info(report); // the console sink prints it too
         }
         return 0;
     }

@@ -10,6 +10,8 @@ public sealed partial class SceneRenderer
     {
         _opaque.Clear();
         _transparent.Clear();
+        _outlineMasks.Clear();
+        _outlineFills.Clear();
         _quads.Clear();
         IReadOnlyList<Renderer> renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -35,7 +37,7 @@ public sealed partial class SceneRenderer
                 Material mat = materials[k];
                 if (mat.IsDestroyed) continue;
                 var item = new MeshItem(mesh, mat, model, Vector3.DistanceSquared(eye, model.Translation));
-                (mat.IsTransparent ? _transparent : _opaque).Add(item);
+                if (!CollectOutline(item)) (mat.IsTransparent ? _transparent : _opaque).Add(item);
             }
         }
     }

@@ -24,6 +24,7 @@ public sealed partial class SceneRenderer
     {
         _gpu = new GpuResources();
         _lit = new LitShader();
+        _outline = new OutlineShader();
         _labels = new WorldLabelCache(_text);
         // A soft round dot, so untextured particles read as puffs rather than squares.
         Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
@@ -36,6 +37,7 @@ public sealed partial class SceneRenderer
     {
         _labels.Dispose();
         _lit.Dispose();
+        _outline.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
     }
@@ -117,6 +119,7 @@ public sealed partial class SceneRenderer
             Rlgl.EnableDepthMask();
         }
         LitShader.End();
+        DrawOutlines(viewProjection, vw, vh);
         Gl.FrontFace(Gl.Ccw);
 
         DrawQuads(camera, t);

@@ -46,6 +46,8 @@ public sealed class TitleWindowTests
         // The red box stands left of centre; the on-screen back button sits top right.
         Assert.True(png.Fraction(300, 370, 110, 100, p => p.R > 150 && p.G < 80 && p.B < 80) > 0.5, "no red box in the demo scene");
         Assert.True(png.Fraction(1162, 10, 106, 2, IsAmber) > 0.8, "no back button");
+        // The capsule in the middle wears a cyan outline along its left edge.
+        Assert.True(png.Fraction(594, 380, 16, 60, p => p.R < 90 && p.G > 190 && p.B > 190) > 0.1, "no outline around the capsule");
         Assert.Empty(game.ErrorLines());
     }
 

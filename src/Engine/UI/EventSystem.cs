@@ -148,9 +148,10 @@ public sealed class EventSystem : Behaviour
     {
         for (Transform? t = g?.Transform; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.SceneObject.Components)
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Selectable { IsRunning: true } s)
+                if (components[i] is Selectable { IsRunning: true } s)
                 {
                     return s;
                 }

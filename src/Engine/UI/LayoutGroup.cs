@@ -98,13 +98,15 @@ public abstract class LayoutGroup : Behaviour
     /// groups settle in one call (the renderer calls this before drawing).</summary>
     public static void UpdateAll(World world)
     {
-        var canvases = new List<Canvas>();
+        List<Canvas> canvases = _canvases ??= [];
         Canvas.GetCanvases(world, canvases);
         foreach (Canvas c in canvases)
         {
             UpdateIn(c.SceneObject);
         }
     }
+
+    [ThreadStatic] private static List<Canvas>? _canvases;
 
     protected internal override void OnEnabled() => _dirty = true;
 
@@ -116,24 +118,27 @@ public abstract class LayoutGroup : Behaviour
         {
             return;
         }
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is LayoutGroup g)
+            if (components[i] is LayoutGroup g)
             {
                 g.UpdateLayoutIfNeeded();
             }
         }
-        foreach (Transform child in obj.Transform.Children)
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            UpdateIn(child.SceneObject);
+            UpdateIn(children[i].SceneObject);
         }
     }
 
     private void CollectChildren(List<RectTransform> into)
     {
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int c = 0; c < children.Count; c++)
         {
-            SceneObject o = child.SceneObject;
+            SceneObject o = children[c].SceneObject;
             if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() is { IgnoreLayout: false } rt)
             {
                 into.Add(rt);
@@ -155,9 +160,10 @@ public abstract class LayoutGroup : Behaviour
             return true;
         }
         int i = 0;
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int c = 0; c < children.Count; c++)
         {
-            SceneObject o = child.SceneObject;
+            SceneObject o = children[c].SceneObject;
             if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() is { IgnoreLayout: false } rt)
             {
                 if (i >= _seen.Count || _seen[i] != rt)

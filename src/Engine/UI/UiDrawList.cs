@@ -99,9 +99,10 @@ public static class UiDrawList
         {
             return;
         }
-        foreach (Component comp in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (comp is Graphic { IsRunning: true } g)
+            if (components[i] is Graphic { IsRunning: true } g)
             {
                 float groupAlpha = CanvasGroup.EffectiveAlpha(obj);
                 Color color = g.Color * g.Tint;
@@ -115,9 +116,10 @@ public static class UiDrawList
                 into.Add(new UiDrawItem(g, canvas, m, rt.Rect, rt.ScreenQuad, color, groupAlpha));
             }
         }
-        foreach (Transform child in obj.Transform.Children)
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Walk(canvas, child.SceneObject, into);
+            Walk(canvas, children[i].SceneObject, into);
         }
     }
 }

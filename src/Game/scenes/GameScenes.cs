@@ -19,6 +19,8 @@ public static class GameScenes
             ("F3", "frame time, draw calls, triangles"));
         r.Add("CameraRig", "Two virtual cameras blending under the camera manager", CameraRigScene.Build,
             ("1 / 2", "wide or close camera"), ("4", "zoom the current camera"));
+        r.Add("GuiGallery", "Screen panels and popups, the panel history, proportional layouts, the settings popup and the tutorial hand", GuiGalleryScene.Build,
+            ("Mouse", "press the buttons"), ("Escape", "back through the panel history"), ("H", "show or hide the hand"));
         r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
         return r;
     }
