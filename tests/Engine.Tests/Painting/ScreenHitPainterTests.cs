@@ -67,7 +67,7 @@ public sealed class ScreenHitPainterTests : IDisposable
             Assert.True(RedAt(0.1f + 0.8f * t, 0.2f + 0.4f * t) == 0, $"gap at t={t}");
         }
         Assert.Equal(255, RedAt(0.5f, 0.9f));
-        Assert.Null(SceneObject.Create("probe").World.FindFirst<ScreenHitPainter>()!.StrokeTarget);
+        Assert.Null(_tw.World.FindFirst<ScreenHitPainter>()!.StrokeTarget);
     }
 
     [Fact]
@@ -114,5 +114,25 @@ public sealed class ScreenHitPainterTests : IDisposable
         Drag(ScreenOf(0.5f, 0.5f), ScreenOf(0.5f, 0.5f), 2);
         Assert.Equal(255, RedAt(0.5f, 0.5f));
         Assert.Equal(0, RedAt(0.3f, 0.5f));
+    }
+
+    [Fact]
+    public void A_held_stroke_allocates_nothing_per_frame_once_warm()
+    {
+        _card.Width = _card.Height = 1024;
+        _tw.Input.MovePointer(ScreenOf(0.1f, 0.5f)).PressPointer();
+        _tw.World.Step(1 / 60f);
+        long allocated = 0;
+        for (int i = 1; i <= 60; i++)
+        {
+            // Scripting the move allocates in the test's input source; only the frame is measured.
+            _tw.Input.MovePointer(ScreenOf(0.1f + i * 0.013f, 0.5f + 0.2f * MathF.Sin(i * 0.2f)));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _tw.World.Step(1 / 60f);
+            if (i > 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Same(_card, _tw.World.FindFirst<ScreenHitPainter>()!.StrokeTarget);
+        Assert.Equal(0, allocated);
+        Assert.True(_card.Canvas.CountPaintedTexels() > 10_000);
     }
 }
