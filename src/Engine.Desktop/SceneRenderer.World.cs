@@ -42,8 +42,7 @@ public sealed partial class SceneRenderer
         Raylib.UnloadTexture(_particleDot);
     }
 
-    /// <summary>Returns false when no camera is running (the caller clears to a plain background).</summary>
-    private bool Draw3D(World world)
+    private void Draw3D(World world)
     {
         RenderScene scene = RenderScene.Of(world);
         IReadOnlyList<Camera> cameras = scene.CamerasInDrawOrder;
@@ -51,7 +50,7 @@ public sealed partial class SceneRenderer
         {
             _labels.EndFrame();
             _gpu.EndFrame();
-            return false;
+            return;
         }
         _lighting = Lighting(scene);
         PrepareLabels(scene);
@@ -69,7 +68,6 @@ public sealed partial class SceneRenderer
         Rlgl.Viewport(0, 0, width, height);
         _labels.EndFrame();
         _gpu.EndFrame();
-        return true;
     }
 
     private static FrameLighting Lighting(RenderScene scene)
@@ -105,7 +103,7 @@ public sealed partial class SceneRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        CollectMeshes(scene, camera.CullingMask, eye);
+        CollectMeshes(scene, camera.CullingMask, eye, viewProjection);
         Rlgl.EnableBackfaceCulling();
         Gl.FrontFace(GlSpace.FrontFaceWinding);
         _lit.Begin(_lighting, eye);

@@ -40,10 +40,9 @@ public sealed partial class SceneRenderer : IDisposable
         Triangles = 0;
         _overlays.Clear();
         SceneWalker.Walk(world, _collect);
-        if (!Draw3D(world))
-        {
-            Raylib.ClearBackground(NoCameraBackground);
-        }
+        // Cleared even under cameras: one that clears depth only must not show the last frame.
+        Raylib.ClearBackground(NoCameraBackground);
+        Draw3D(world);
         Canvas.Clear();
         Canvas.Width = Raylib.GetScreenWidth();
         Canvas.Height = Raylib.GetScreenHeight();

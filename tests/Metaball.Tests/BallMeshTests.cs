@@ -69,6 +69,17 @@ public class BallMeshTests
     }
 
     [Fact]
+    public void Balls_without_a_positive_radius_change_nothing()
+    {
+        MetaballPointInfo[] one = [Ball(0, 0, 0, 1f, 1f, new(1, 0, 0))];
+        MetaballPointInfo[] more = [one[0], Ball(0.1f, 0, 0, 0f, 5f, new(0, 1, 0)), Ball(-0.1f, 0, 0, -1f, 5f, new(0, 0, 1)), Ball(0, 0.1f, 0, float.NaN)];
+        Mesh expected = Build(Vector3.Zero, new Vector3(1.1f), 0.1f, one, 0.15f, skin: true, colour: true);
+        Mesh actual = Build(Vector3.Zero, new Vector3(1.1f), 0.1f, more, 0.15f, skin: true, colour: true);
+        MeshChecks.AssertSame(expected, actual);
+        Assert.All(actual.Vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z)));
+    }
+
+    [Fact]
     public void Colours_blend_by_power_and_points_without_positive_power_are_white()
     {
         // Threshold below zero: the region untouched by the only (negative) ball is inside.

@@ -29,7 +29,8 @@ public static class DemoScene
         SceneKit.Shape("Cylinder", PrimitiveMeshes.Cylinder(0.45f, 1.2f), SceneKit.Lit("Green", new Color(0.2f, 0.8f, 0.35f)), new Vector3(1.6f, 0.6f, 0));
         Material glass = SceneKit.Lit("Glass", new Color(0.7f, 0.9f, 1f, 0.45f), 96);
         glass.IsTransparent = true;
-        SceneKit.Shape("Glass Sphere", PrimitiveMeshes.Sphere(0.6f), glass, new Vector3(3.2f, 0.7f, 0));
+        SceneObject glassSphere = SceneKit.Shape("Glass Sphere", PrimitiveMeshes.Sphere(0.6f), glass, new Vector3(3.2f, 0.7f, 0));
+        glassSphere.AddComponent<WireBoxGizmo>().size = new Vector3(1.5f, 1.5f, 1.5f);
 
         SkinnedArm.Build(new Vector3(-2.5f, 0, 3f));
         Fountain(new Vector3(2.5f, 0.1f, 3f));
