@@ -2,8 +2,6 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-using Image = Raylib_cs.Image;
-
 /// <summary>A start-up failure of the window, GL or a device: the host prints its message as one line and exits non-zero.</summary>
 public sealed class DesktopStartException(string message) : Exception(message);
 

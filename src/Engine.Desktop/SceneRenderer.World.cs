@@ -2,8 +2,6 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-using Image = Raylib_cs.Image;
-
 public sealed partial class SceneRenderer
 {
     private readonly List<MeshItem> _opaque = new(1024);
