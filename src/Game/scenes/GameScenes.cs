@@ -23,6 +23,7 @@ public static class GameScenes
             ("Mouse", "press the buttons"), ("Escape", "back through the panel history"), ("H", "show or hide the hand"));
         r.Add("Showcase", "Ragdoll dolls, the component copier, scene helpers and the five outline modes", ShowcaseScene.Build, ShowcaseScene.Controls);
         r.Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
+        r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
         return r;
     }
 }
