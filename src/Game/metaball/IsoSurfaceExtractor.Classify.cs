@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+internal sealed partial class IsoSurfaceExtractor
+{
+    /// <summary>
+    /// Classifies one slab's samples and marks the edges to the +1 neighbours that cross the
+    /// threshold. Neighbour samples are read through <see cref="Adjusted"/>, which is idempotent, so
+    /// it does not matter whether the slab that owns them has already written their adjusted value.
+    /// </summary>
+    private void ClassifySlab(int slab)
+    {
+        int nx = _nx, ny = _ny, nz = _nz;
+        int plane = nx * ny;
+        float t = _threshold;
+        float tAdj = t + 0.001f;
+        float[] power = _power;
+        byte[] flags = _flags;
+        for (int z = _slabZ[slab]; z < _slabZ[slab + 1]; z++)
+        {
+            bool hasZ = z + 1 < nz;
+            for (int y = 0; y < ny; y++)
+            {
+                bool hasY = y + 1 < ny;
+                int row = y + ny * z;
+                int b = row * nx;
+                int count = 0, xMin = int.MaxValue, xMax = -1;
+                int x = 0;
+                if (Vector256.IsHardwareAccelerated)
+                {
+                    x = ClassifyRowVector(b, nx, hasY, hasZ, ref count, ref xMin, ref xMax);
+                }
+                for (; x < nx; x++)
+                {
+                    int i = b + x;
+                    float p = power[i];
+                    float d = p - t;
+                    int f = 0;
+                    if (d >= 0f)
+                    {
+                        f = Inside;
+                        if (d < 0.001f)
+                        {
+                            // Keeps vertices off the grid points.
+                            p = tAdj;
+                            power[i] = p;
+                        }
+                    }
+                    float dr = p - t;
+                    if (x + 1 < nx && dr * (Adjusted(power[i + 1], t, tAdj) - t) < 0f)
+                    {
+                        f |= EdgeX;
+                    }
+                    if (hasY && dr * (Adjusted(power[i + nx], t, tAdj) - t) < 0f)
+                    {
+                        f |= EdgeY;
+                    }
+                    if (hasZ && dr * (Adjusted(power[i + plane], t, tAdj) - t) < 0f)
+                    {
+                        f |= EdgeZ;
+                    }
+                    flags[i] = (byte)f;
+                    if ((f & 7) != 0)
+                    {
+                        count += BitOperations.PopCount((uint)(f & 7));
+                        xMin = Math.Min(xMin, x);
+                        xMax = x;
+                    }
+                }
+                _rowCount[row] = count;
+                _rowXMin[row] = xMin;
+                _rowXMax[row] = xMax;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The same classification eight samples at a time, for every sample whose +x neighbour is in
+    /// the row; returns where the scalar loop takes over. Lane arithmetic is the scalar arithmetic.
+    /// </summary>
+    private int ClassifyRowVector(int b, int nx, bool hasY, bool hasZ, ref int count, ref int xMin, ref int xMax)
+    {
+        ref float power = ref MemoryMarshal.GetArrayDataReference(_power);
+        ref byte flags = ref MemoryMarshal.GetArrayDataReference(_flags);
+        var t = Vector256.Create(_threshold);
+        var tAdj = Vector256.Create(_threshold + 0.001f);
+        var near = Vector256.Create(0.001f);
+        int plane = nx * _ny;
+        int x = 0;
+        for (; x + 8 < nx; x += 8)
+        {
+            int i = b + x;
+            Vector256<float> p = Vector256.LoadUnsafe(ref power, (nuint)i);
+            Vector256<float> d = p - t;
+            Vector256<float> inside = Vector256.GreaterThanOrEqual(d, Vector256<float>.Zero);
+            Vector256<float> move = inside & Vector256.LessThan(d, near);
+            if (move != Vector256<float>.Zero)
+            {
+                p = Vector256.ConditionalSelect(move, tAdj, p);
+                p.StoreUnsafe(ref power, (nuint)i);
+            }
+            Vector256<float> dr = p - t;
+            uint ex = Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + 1)), t, tAdj, near);
+            uint ey = hasY ? Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + nx)), t, tAdj, near) : 0u;
+            uint ez = hasZ ? Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + plane)), t, tAdj, near) : 0u;
+            uint ein = inside.ExtractMostSignificantBits();
+            ulong bytes = Spread[ex] | (Spread[ey] << 1) | (Spread[ez] << 2) | (Spread[ein] << 3);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref flags, i), bytes);
+            uint any = ex | ey | ez;
+            if (any != 0)
+            {
+                count += BitOperations.PopCount(ex) + BitOperations.PopCount(ey) + BitOperations.PopCount(ez);
+                xMin = Math.Min(xMin, x + BitOperations.TrailingZeroCount(any));
+                xMax = x + 31 - BitOperations.LeadingZeroCount(any);
+            }
+        }
+        return x;
+    }
+
+    private static uint Crossings(Vector256<float> dr, Vector256<float> u, Vector256<float> t, Vector256<float> tAdj, Vector256<float> near)
+    {
+        Vector256<float> du = u - t;
+        Vector256<float> move = Vector256.GreaterThanOrEqual(du, Vector256<float>.Zero) & Vector256.LessThan(du, near);
+        du = Vector256.ConditionalSelect(move, tAdj, u) - t;
+        return Vector256.LessThan(dr * du, Vector256<float>.Zero).ExtractMostSignificantBits();
+    }
+
+    /// <summary>Byte k of entry m is bit k of m: lane masks to per-sample flag bytes.</summary>
+    private static readonly ulong[] Spread = MakeSpread();
+
+    private static ulong[] MakeSpread()
+    {
+        var table = new ulong[256];
+        for (int m = 0; m < 256; m++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                table[m] |= (ulong)((m >> k) & 1) << (8 * k);
+            }
+        }
+        return table;
+    }
+
+    private static float Adjusted(float p, float t, float tAdj)
+    {
+        float d = p - t;
+        return d >= 0f && d < 0.001f ? tAdj : p;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+internal sealed partial class IsoSurfaceExtractor
+{
+    /// <summary>
+    /// Emits the triangles of one slab's cells into the slab's own buffer. Edge vertex numbers come
+    /// from running counts along the four sample rows around each cell row, so no per-edge index
+    /// table is needed. A triangle that would use an edge without a vertex (past the vertex limit,
+    /// or where the crossing test and the corner states disagree at the edge of float precision)
+    /// is dropped.
+    /// </summary>
+    private void TriangleSlab(int slab)
+    {
+        int nx = _nx, ny = _ny;
+        int z0 = _slabZ[slab];
+        int z1 = Math.Min(_slabZ[slab + 1], _nz - 1);
+        int[] buf = _slabTriangles[slab] ?? [];
+        int n = 0;
+        byte[] flags = _flags;
+        byte[] counts = CubeCaseTable.Counts;
+        byte[] edges = CubeCaseTable.Edges;
+        int limit = _vertexCount;
+        Span<int> e = stackalloc int[12];
+        for (int z = z0; z < z1; z++)
+        {
+            for (int y = 0; y < ny - 1; y++)
+            {
+                int r00 = y + ny * z, r10 = r00 + 1, r01 = r00 + ny, r11 = r01 + 1;
+                int xs = Math.Min(Math.Min(_rowXMin[r00], _rowXMin[r10]), Math.Min(_rowXMin[r01], _rowXMin[r11]));
+                if (xs == int.MaxValue)
+                {
+                    continue; // no vertex around this cell row
+                }
+                int xe = Math.Max(Math.Max(_rowXMax[r00], _rowXMax[r10]), Math.Max(_rowXMax[r01], _rowXMax[r11]));
+                xs = Math.Max(xs - 1, 0);
+                xe = Math.Min(xe, nx - 2);
+                int need = n + (xe - xs + 1) * 15;
+                if (buf.Length < need)
+                {
+                    Array.Resize(ref buf, Math.Max(need, buf.Length * 2));
+                }
+                int b00 = r00 * nx, b10 = r10 * nx, b01 = r01 * nx, b11 = r11 * nx;
+                int c00 = _rowStart[r00], c10 = _rowStart[r10], c01 = _rowStart[r01], c11 = _rowStart[r11];
+                int f00 = flags[b00 + xs], f10 = flags[b10 + xs], f01 = flags[b01 + xs], f11 = flags[b11 + xs];
+                for (int x = xs; x <= xe; x++)
+                {
+                    // Eight cells whose nine sample columns cross nothing have no vertex on any
+                    // edge, so all their triangles would be dropped: skip them, counts unchanged.
+                    while (x + 8 <= xe && ((Unsafe.ReadUnaligned<ulong>(ref flags[b00 + x]) | Unsafe.ReadUnaligned<ulong>(ref flags[b10 + x])
+                        | Unsafe.ReadUnaligned<ulong>(ref flags[b01 + x]) | Unsafe.ReadUnaligned<ulong>(ref flags[b11 + x])) & EdgeBytes) == 0
+                        && ((flags[b00 + x + 8] | flags[b10 + x + 8] | flags[b01 + x + 8] | flags[b11 + x + 8]) & 7) == 0)
+                    {
+                        x += 8;
+                        f00 = flags[b00 + x];
+                        f10 = flags[b10 + x];
+                        f01 = flags[b01 + x];
+                        f11 = flags[b11 + x];
+                    }
+                    int g00 = flags[b00 + x + 1], g10 = flags[b10 + x + 1], g01 = flags[b01 + x + 1], g11 = flags[b11 + x + 1];
+                    int config = (f00 >> 3) | ((g00 >> 3) << 1) | ((f10 >> 3) << 2) | ((g10 >> 3) << 3)
+                        | ((f01 >> 3) << 4) | ((g01 >> 3) << 5) | ((f11 >> 3) << 6) | ((g11 >> 3) << 7);
+                    int count = counts[config];
+                    int d00 = c00 + BitOperations.PopCount((uint)(f00 & 7));
+                    int d10 = c10 + BitOperations.PopCount((uint)(f10 & 7));
+                    int d01 = c01 + BitOperations.PopCount((uint)(f01 & 7));
+                    if (count != 0)
+                    {
+                        e[0] = Edge(f00, EdgeX, c00, limit);
+                        e[1] = Edge(f10, EdgeX, c10, limit);
+                        e[2] = Edge(f01, EdgeX, c01, limit);
+                        e[3] = Edge(f11, EdgeX, c11, limit);
+                        e[4] = Edge(f00, EdgeY, c00, limit);
+                        e[5] = Edge(f01, EdgeY, c01, limit);
+                        e[6] = Edge(g00, EdgeY, d00, limit);
+                        e[7] = Edge(g01, EdgeY, d01, limit);
+                        e[8] = Edge(f00, EdgeZ, c00, limit);
+                        e[9] = Edge(g00, EdgeZ, d00, limit);
+                        e[10] = Edge(f10, EdgeZ, c10, limit);
+                        e[11] = Edge(g10, EdgeZ, d10, limit);
+                        int k0 = config * CubeCaseTable.Stride;
+                        for (int k = 0; k < count; k += 3)
+                        {
+                            int a = e[edges[k0 + k]], bb = e[edges[k0 + k + 1]], c = e[edges[k0 + k + 2]];
+                            if ((a | bb | c) >= 0)
+                            {
+                                buf[n] = a;
+                                buf[n + 1] = bb;
+                                buf[n + 2] = c;
+                                n += 3;
+                            }
+                        }
+                    }
+                    c00 = d00;
+                    c10 = d10;
+                    c01 = d01;
+                    c11 += BitOperations.PopCount((uint)(f11 & 7));
+                    f00 = g00;
+                    f10 = g10;
+                    f01 = g01;
+                    f11 = g11;
+                }
+            }
+        }
+        _slabTriangles[slab] = buf;
+        _slabTriangleCount[slab] = n;
+    }
+
+    /// <summary>Vertex number of a sample's edge along one axis, or -1 when that edge has none.</summary>
+    private static int Edge(int flags, int axisBit, int rowCount, int limit)
+    {
+        if ((flags & axisBit) == 0)
+        {
+            return -1;
+        }
+        // Edges are numbered x, y, z within a sample.
+        int v = rowCount + BitOperations.PopCount((uint)(flags & (axisBit - 1)));
+        return v < limit ? v : -1;
+    }
+
+    private void GatherTriangles()
+    {
+        int total = 0;
+        for (int s = 0; s < _slabCount; s++)
+        {
+            _slabTriangleOffset[s] = total;
+            total += _slabTriangleCount[s];
+        }
+        _triangles = new int[total];
+        RunSlabs(_copyTriangles);
+    }
+
+    /// <summary>Copies a slab's triangles into place; reversing the whole list turns every triangle when reversed.</summary>
+    private void CopyTriangleSlab(int slab)
+    {
+        int count = _slabTriangleCount[slab];
+        int offset = _slabTriangleOffset[slab];
+        int[] src = _slabTriangles[slab];
+        if (!_reverse)
+        {
+            Array.Copy(src, 0, _triangles, offset, count);
+            return;
+        }
+        int last = _triangles.Length - 1 - offset;
+        for (int k = 0; k < count; k++)
+        {
+            _triangles[last - k] = src[k];
+        }
+    }
+}

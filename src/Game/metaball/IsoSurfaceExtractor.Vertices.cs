@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+
+internal sealed partial class IsoSurfaceExtractor
+{
+    /// <summary>Places the vertices of one slab's crossing edges at their serial-order numbers.</summary>
+    private void VertexSlab(int slab)
+    {
+        int nx = _nx, ny = _ny;
+        int plane = nx * ny;
+        int limit = _vertexCount;
+        byte[] flags = _flags;
+        int invalid = 0;
+        for (int z = _slabZ[slab]; z < _slabZ[slab + 1]; z++)
+        {
+            for (int y = 0; y < ny; y++)
+            {
+                int row = y + ny * z;
+                int v = _rowStart[row];
+                if (v >= limit)
+                {
+                    _slabInvalidWeights[slab] = invalid;
+                    return;
+                }
+                if (_rowCount[row] == 0)
+                {
+                    continue;
+                }
+                int b = row * nx;
+                for (int x = _rowXMin[row], xEnd = _rowXMax[row]; x <= xEnd && v < limit; x++)
+                {
+                    // Most samples of a row cross nothing: skip them eight at a time.
+                    while (x + 8 <= xEnd && (Unsafe.ReadUnaligned<ulong>(ref flags[b + x]) & EdgeBytes) == 0)
+                    {
+                        x += 8;
+                    }
+                    int f = flags[b + x];
+                    if ((f & EdgeX) != 0 && v < limit)
+                    {
+                        invalid += MakeVertex(v++, b + x, b + x + 1, x, y, z, 0);
+                    }
+                    if ((f & EdgeY) != 0 && v < limit)
+                    {
+                        invalid += MakeVertex(v++, b + x, b + x + nx, x, y, z, 1);
+                    }
+                    if ((f & EdgeZ) != 0 && v < limit)
+                    {
+                        invalid += MakeVertex(v++, b + x, b + x + plane, x, y, z, 2);
+                    }
+                }
+            }
+        }
+        _slabInvalidWeights[slab] = invalid;
+    }
+
+    /// <summary>Writes vertex <paramref name="v"/> on the edge from sample i to j; returns 1 for a vertex without bone weight.</summary>
+    private int MakeVertex(int v, int i, int j, int x, int y, int z, int axis)
+    {
+        float t = _threshold;
+        float r = _power[i];
+        float u = _power[j];
+        float w = (t - r) / (u - r);
+        float w1 = 1f - w;
+        Vector3 pi, pj;
+        if (_positionMap != null)
+        {
+            pi = _positionMap[i];
+            pj = _positionMap[j];
+        }
+        else
+        {
+            pi = GridPoint(x, y, z);
+            pj = GridPoint(axis == 0 ? x + 1 : x, axis == 1 ? y + 1 : y, axis == 2 ? z + 1 : z);
+        }
+        Vector3 vertex = pj * w + pi * w1;
+        _vertices[v] = vertex;
+        Vector3 q = vertex + _uvOffset;
+        _uvs[v] = new Vector2(FieldMath.Dot(q, _uDir), FieldMath.Dot(q, _vDir));
+        Vector3 gi = Gradient(i, x, y, z);
+        Vector3 gj = axis switch
+        {
+            0 => Gradient(j, x + 1, y, z),
+            1 => Gradient(j, x, y + 1, z),
+            _ => Gradient(j, x, y, z + 1),
+        };
+        Vector3 normal = -FieldMath.Normalize(gj * w + gi * w1);
+        _normals[v] = _reverse ? -normal : normal;
+        if (_colour != null)
+        {
+            Vector4 c = _colour[j] * w + _colour[i] * w1;
+            _colors![v] = c.W <= 0f ? Color.White : new Color(c.X / c.W, c.Y / c.W, c.Z / c.W, 1f);
+        }
+        if (_skin != null)
+        {
+            return SkinVertex(v, r > u ? _skin[i] : _skin[j]);
+        }
+        return 0;
+    }
+
+    private int SkinVertex(int v, in SkinRecord rec)
+    {
+        float s = rec.weight0 + rec.weight1;
+        if (!(s > 0f))
+        {
+            _boneWeights![v] = default;
+            return 1;
+        }
+        // Larger weight first; a tie puts the slot-1 entry first.
+        bool first0 = rec.weight0 > rec.weight1;
+        _boneWeights![v] = new BoneWeight
+        {
+            boneIndex0 = first0 ? rec.boneIndex0 : rec.boneIndex1,
+            weight0 = (first0 ? rec.weight0 : rec.weight1) / s,
+            boneIndex1 = first0 ? rec.boneIndex1 : rec.boneIndex0,
+            weight1 = (first0 ? rec.weight1 : rec.weight0) / s,
+        };
+        return 0;
+    }
+
+    private Vector3 GridPoint(int x, int y, int z) =>
+        new(_origin.X + x * _cellSize, _origin.Y + y * _cellSize, _origin.Z + z * _cellSize);
+
+    /// <summary>Central difference of the adjusted powers, normalised when long enough; zero on the outer layer.</summary>
+    private Vector3 Gradient(int i, int x, int y, int z)
+    {
+        int nx = _nx, ny = _ny;
+        if (x < 1 || y < 1 || z < 1 || x > nx - 2 || y > ny - 2 || z > _nz - 2)
+        {
+            return Vector3.Zero;
+        }
+        int plane = nx * ny;
+        float[] p = _power;
+        var g = new Vector3(p[i + 1] - p[i - 1], p[i + nx] - p[i - nx], p[i + plane] - p[i - plane]);
+        float sq = g.X * g.X + g.Y * g.Y + g.Z * g.Z;
+        return sq > 0.001f ? FieldMath.Normalize(g) : g;
+    }
+}

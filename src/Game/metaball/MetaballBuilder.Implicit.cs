@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+public partial class MetaballBuilder
+{
+    /// <summary>
+    /// Meshes a caller-held lattice of countX·countY·countZ samples (index x + countX·y + countX·countY·z).
+    /// Inside samples of <paramref name="powerMap"/> closer than 0.001 to the threshold are moved to
+    /// threshold + 0.001 in place. A lattice that cannot be meshed is logged and gives an empty mesh;
+    /// <see cref="TryCreateImplicitSurfaceMesh"/> returns the reason instead.
+    /// </summary>
+    public Mesh CreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
+        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset)
+    {
+        string? error = TryCreateImplicitSurfaceMesh(countX, countY, countZ, positionMap, powerMap, bReverse, threshold,
+            uDir, vDir, uvOffset, out Mesh mesh);
+        if (error != null)
+        {
+            Log.Error(error);
+        }
+        return mesh;
+    }
+
+    /// <summary>As <see cref="CreateImplicitSurfaceMesh"/>; returns none on success, else the error text (the mesh is then empty).</summary>
+    public string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
+        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, out Mesh mesh) =>
+        TryCreateImplicitSurfaceMesh(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset,
+            MaxDegreeOfParallelism, out mesh);
+
+    internal string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
+        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, out Mesh mesh)
+    {
+        mesh = new Mesh();
+        string? error = CheckLattice(countX, countY, countZ, positionMap, powerMap);
+        if (error != null)
+        {
+            return error;
+        }
+        EnsureCubePatterns();
+        IsoSurfaceExtractor extractor = IsoSurfaceExtractor.Rent();
+        try
+        {
+            IsoSurfaceResult r = extractor.ExtractFromMaps(countX, countY, countZ, positionMap, powerMap, threshold, bReverse,
+                uDir, vDir, uvOffset, parallelism);
+            mesh.Vertices = r.Vertices;
+            mesh.Uv = r.Uvs;
+            mesh.Normals = r.Normals;
+            mesh.Triangles = r.Triangles;
+        }
+        finally
+        {
+            extractor.Return();
+        }
+        return null;
+    }
+
+    private static string? CheckLattice(int countX, int countY, int countZ, Vector3[]? positionMap, float[]? powerMap)
+    {
+        string size = countX.ToString(CultureInfo.InvariantCulture) + " x " + countY.ToString(CultureInfo.InvariantCulture)
+            + " x " + countZ.ToString(CultureInfo.InvariantCulture);
+        if (countX < 0 || countY < 0 || countZ < 0)
+        {
+            return "Invalid lattice size for building mesh (" + size + " ).";
+        }
+        long count = (long)countX * countY * countZ;
+        // Three edges per sample must stay addressable with 32-bit indices.
+        if (count * 3 > Array.MaxLength)
+        {
+            return "Too many lattice samples for building mesh (" + size + " ).";
+        }
+        if (positionMap == null || powerMap == null)
+        {
+            return "Missing " + (positionMap == null ? "positionMap" : "powerMap") + " for building mesh.";
+        }
+        if (positionMap.Length < count || powerMap.Length < count)
+        {
+            return "Lattice maps too short for building mesh (" + size + " needs "
+                + count.ToString(CultureInfo.InvariantCulture) + " samples; positionMap has "
+                + positionMap.Length.ToString(CultureInfo.InvariantCulture) + ", powerMap has "
+                + powerMap.Length.ToString(CultureInfo.InvariantCulture) + " ).";
+        }
+        return null;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine;
+
+namespace MetaballTests;
+
+public class ImplicitSurfaceTests
+{
+    private static readonly Vector3 U = Vector3.UnitX, V = Vector3.UnitY;
+
+    private static Mesh Mesh(int nx, int ny, int nz, Vector3[] pos, float[] power, float t, bool reverse = false, int parallelism = 0)
+    {
+        string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(nx, ny, nz, pos, power, reverse, t, U, V,
+            new Vector3(0.5f, 0, 0), parallelism > 0 ? parallelism : MetaballBuilder.MaxDegreeOfParallelism, out Mesh mesh);
+        Assert.Null(error);
+        return mesh;
+    }
+
+    [Fact]
+    public void Instance_is_one_builder()
+    {
+        Assert.Same(MetaballBuilder.Instance, MetaballBuilder.Instance);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(false, 8)]
+    [InlineData(true, 1)]
+    [InlineData(true, 8)]
+    public void Lattice_meshes_equal_the_plain_serial_stages_and_are_closed(bool reverse, int parallelism)
+    {
+        const int nx = 31, ny = 27, nz = 29;
+        (Vector3, float)[] spheres = [(new(10, 12, 13), 8f), (new(19, 13, 15), 7f), (new(14, 16, 9), 5f)];
+        float[] power = Fields.Spheres(nx, ny, nz, spheres);
+        Vector3[] pos = Fields.RegularPositions(nx, ny, nz);
+        ReferenceMesher.Output expected = ReferenceMesher.Mesh(nx, ny, nz, pos, (float[])power.Clone(), 0.5f, reverse, U, V, new Vector3(0.5f, 0, 0));
+        Mesh m = Mesh(nx, ny, nz, pos, power, 0.5f, reverse, parallelism);
+        MeshChecks.AssertSame(expected, m);
+        Assert.Empty(MeshChecks.UnexplainedOpenEdges(m, expected, nx, ny, nz));
+        MeshChecks.AssertTrianglesFollowNormals(m);
+    }
+
+    [Fact]
+    public void Samples_at_the_threshold_move_just_inside_and_a_second_call_gives_the_same_mesh()
+    {
+        const int n = 12;
+        float[] power = Fields.Spheres(n, n, n, [(new(5.5f, 5.5f, 5.5f), 5f)]);
+        int at = 5 + n * (5 + n * 2);
+        power[at] = 0.3f;
+        float[] before = (float[])power.Clone();
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        Mesh first = Mesh(n, n, n, pos, power, 0.3f);
+        Assert.Equal(0.3f + 0.001f, power[at]);
+        for (int i = 0; i < power.Length; i++)
+        {
+            float d = before[i] - 0.3f;
+            Assert.Equal(d >= 0 && d < 0.001f ? 0.3f + 0.001f : before[i], power[i]);
+        }
+        MeshChecks.AssertSame(first, Mesh(n, n, n, pos, power, 0.3f));
+    }
+
+    [Theory]
+    [InlineData(2, 9, 9, true)]
+    [InlineData(9, 1, 9, false)]
+    [InlineData(1, 1, 1, false)]
+    [InlineData(0, 0, 0, false)]
+    public void Thin_lattices_have_no_interior_gradient_or_no_cells(int nx, int ny, int nz, bool hasTriangles)
+    {
+        float[] power = Fields.Noise(nx * ny * nz, 7);
+        Mesh m = Mesh(nx, ny, nz, Fields.RegularPositions(nx, ny, nz), power, 0.5f);
+        Assert.All(m.Normals!, n => Assert.Equal(Vector3.Zero, n));
+        Assert.Equal(hasTriangles, m.Triangles.Length > 0);
+        MeshChecks.AssertValidIndices(m);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(-2f)]
+    public void Uniform_fields_have_no_vertices(float value)
+    {
+        const int n = 6;
+        float[] power = Enumerable.Repeat(value, n * n * n).ToArray();
+        Mesh m = Mesh(n, n, n, Fields.RegularPositions(n, n, n), power, 0f);
+        Assert.Equal(0, m.VertexCount);
+        Assert.Empty(m.Triangles);
+    }
+
+    [Fact]
+    public void At_the_vertex_limit_only_valid_indices_remain()
+    {
+        const int n = 80;
+        float[] power = Fields.Noise(n * n * n, 3);
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        ReferenceMesher.Output expected = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
+        Mesh m = Mesh(n, n, n, pos, power, 0.5f);
+        Assert.Equal(MetaballBuilder.MaxVertexCount, m.VertexCount);
+        Assert.NotEmpty(m.Triangles);
+        MeshChecks.AssertValidIndices(m);
+        MeshChecks.AssertSame(expected, m);
+    }
+
+    [Fact]
+    public void Positions_need_not_be_regular()
+    {
+        const int n = 10;
+        float[] power = Fields.Spheres(n, n, n, [(new(4.5f, 4.5f, 4.5f), 4f)]);
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        for (int i = 0; i < pos.Length; i++)
+        {
+            pos[i] = new Vector3(pos[i].X * pos[i].X, pos[i].Y + 0.3f * pos[i].Z, -pos[i].Z);
+        }
+        ReferenceMesher.Output expected = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.2f, false, U, V, new Vector3(0.5f, 0, 0));
+        MeshChecks.AssertSame(expected, Mesh(n, n, n, pos, power, 0.2f, false, 4));
+    }
+
+    public static TheoryData<int, int, int, int, int, string> RefusedLattices => new()
+    {
+        { -1, 4, 4, 64, 64, "Invalid lattice size for building mesh (-1 x 4 x 4 )." },
+        { 2000, 2000, 2000, 0, 0, "Too many lattice samples for building mesh (2000 x 2000 x 2000 )." },
+        { 4, 4, 4, 63, 64, "Lattice maps too short for building mesh (4 x 4 x 4 needs 64 samples; positionMap has 63, powerMap has 64 )." },
+        { 4, 4, 4, 64, 10, "Lattice maps too short for building mesh (4 x 4 x 4 needs 64 samples; positionMap has 64, powerMap has 10 )." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLattices))]
+    public void Lattices_that_cannot_be_indexed_are_refused_with_a_text(int nx, int ny, int nz, int positions, int powers, string text)
+    {
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(nx, ny, nz, new Vector3[positions], new float[powers],
+                false, 0.5f, U, V, Vector3.Zero, out Mesh mesh);
+            Assert.Equal(text, error);
+            Assert.Equal(0, mesh.VertexCount);
+            Mesh logged = MetaballBuilder.Instance.CreateImplicitSurfaceMesh(nx, ny, nz, new Vector3[positions], new float[powers],
+                false, 0.5f, U, V, Vector3.Zero);
+            Assert.Equal(0, logged.VertexCount);
+            Assert.Contains(text, log.Errors);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine;
+
+namespace MetaballTests;
+
+internal static class MeshChecks
+{
+    /// <summary>The eight configurations matched through a complemented primitive 7.</summary>
+    public static readonly HashSet<int> ComplementedSeven = [107, 109, 121, 151, 158, 182, 214, 233];
+
+    public static void AssertSame(ReferenceMesher.Output expected, Mesh actual)
+    {
+        AssertBits(expected.Vertices, actual.Vertices, "vertices");
+        AssertBits(expected.Normals, actual.Normals!, "normals");
+        Assert.Equal(expected.Uvs.Count, actual.Uv!.Length);
+        for (int i = 0; i < expected.Uvs.Count; i++)
+        {
+            Assert.True(SameBits(expected.Uvs[i].X, actual.Uv[i].X) && SameBits(expected.Uvs[i].Y, actual.Uv[i].Y), $"uv {i}");
+        }
+        Assert.Equal(expected.Triangles, actual.Triangles);
+        if (expected.Colors.Count > 0 || actual.Colors != null)
+        {
+            AssertBits([.. expected.Colors.Select(c => new Vector4(c.r, c.g, c.b, c.a))], [.. actual.Colors!.Select(c => new Vector4(c.r, c.g, c.b, c.a))], "colours");
+        }
+        if (expected.Weights.Count > 0 || actual.BoneWeights != null)
+        {
+            Assert.Equal(expected.Weights.Select(w => (w.boneIndex0, w.boneIndex1)), actual.BoneWeights!.Select(w => (w.boneIndex0, w.boneIndex1)));
+            AssertBits([.. expected.Weights.Select(w => new Vector4(w.weight0, w.weight1, w.weight2, w.weight3))],
+                [.. actual.BoneWeights!.Select(w => new Vector4(w.weight0, w.weight1, w.weight2, w.weight3))], "bone weights");
+        }
+    }
+
+    public static void AssertSame(Mesh expected, Mesh actual)
+    {
+        AssertBits(expected.Vertices, actual.Vertices, "vertices");
+        AssertBits(expected.Normals!, actual.Normals!, "normals");
+        Assert.Equal(expected.Uv, actual.Uv);
+        Assert.Equal(expected.Triangles, actual.Triangles);
+        Assert.Equal(expected.Colors, actual.Colors);
+        Assert.Equal(expected.BoneWeights, actual.BoneWeights);
+    }
+
+    private static void AssertBits(IReadOnlyList<Vector3> expected, IReadOnlyList<Vector3> actual, string what)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Vector3 e = expected[i], a = actual[i];
+            Assert.True(SameBits(e.X, a.X) && SameBits(e.Y, a.Y) && SameBits(e.Z, a.Z), $"{what} {i}: expected {e}, got {a}");
+        }
+    }
+
+    private static void AssertBits(IReadOnlyList<Vector4> expected, IReadOnlyList<Vector4> actual, string what)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Vector4 e = expected[i], a = actual[i];
+            Assert.True(SameBits(e.X, a.X) && SameBits(e.Y, a.Y) && SameBits(e.Z, a.Z) && SameBits(e.W, a.W), $"{what} {i}: expected {e}, got {a}");
+        }
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    public static void AssertValidIndices(Mesh mesh)
+    {
+        Assert.Equal(0, mesh.Triangles.Length % 3);
+        int n = mesh.VertexCount;
+        Assert.All(mesh.Triangles, i => Assert.InRange(i, 0, n - 1));
+    }
+
+    /// <summary>
+    /// Directed edges that no triangle matches with the opposite direction (or that occur twice).
+    /// A closed, consistently wound mesh has none.
+    /// </summary>
+    public static List<(int A, int B)> OpenEdges(int[] triangles)
+    {
+        var directed = new Dictionary<(int, int), int>();
+        for (int k = 0; k < triangles.Length; k += 3)
+        {
+            for (int s = 0; s < 3; s++)
+            {
+                var e = (triangles[k + s], triangles[k + (s + 1) % 3]);
+                directed[e] = directed.GetValueOrDefault(e) + 1;
+            }
+        }
+        var open = new List<(int, int)>();
+        foreach (((int a, int b), int count) in directed)
+        {
+            if (count != 1 || directed.GetValueOrDefault((b, a)) != 1)
+            {
+                open.Add((a, b));
+            }
+        }
+        return open;
+    }
+
+    /// <summary>
+    /// Open edges that are not explained by a complemented-primitive-7 cell: both vertices lie on a
+    /// face of such a cell.
+    /// </summary>
+    public static List<(int A, int B)> UnexplainedOpenEdges(Mesh mesh, ReferenceMesher.Output reference, int nx, int ny, int nz)
+    {
+        var result = new List<(int, int)>();
+        foreach ((int a, int b) in OpenEdges(mesh.Triangles))
+        {
+            var cellsA = CellsAround(reference.VertexEdges[a], nx, ny, nz);
+            var cellsB = CellsAround(reference.VertexEdges[b], nx, ny, nz);
+            bool explained = false;
+            foreach (int c in cellsA.Intersect(cellsB))
+            {
+                explained |= ComplementedSeven.Contains(reference.Configs[c]);
+            }
+            if (!explained)
+            {
+                result.Add((a, b));
+            }
+        }
+        return result;
+    }
+
+    private static HashSet<int> CellsAround((int Point, int Axis) edge, int nx, int ny, int nz)
+    {
+        int x = edge.Point % nx, y = edge.Point / nx % ny, z = edge.Point / (nx * ny);
+        var cells = new HashSet<int>();
+        for (int u = -1; u <= 0; u++)
+        {
+            for (int v = -1; v <= 0; v++)
+            {
+                int[] c = [x, y, z];
+                c[(edge.Axis + 1) % 3] += u;
+                c[(edge.Axis + 2) % 3] += v;
+                if (c[0] >= 0 && c[1] >= 0 && c[2] >= 0 && c[0] < nx - 1 && c[1] < ny - 1 && c[2] < nz - 1)
+                {
+                    cells.Add(c[0] + (nx - 1) * c[1] + (nx - 1) * (ny - 1) * c[2]);
+                }
+            }
+        }
+        return cells;
+    }
+
+    /// <summary>Every triangle's (B − A) × (C − A) agrees with the mean of its vertex normals.</summary>
+    public static void AssertTrianglesFollowNormals(Mesh mesh, float sign = 1f)
+    {
+        int[] t = mesh.Triangles;
+        for (int k = 0; k < t.Length; k += 3)
+        {
+            Vector3 a = mesh.Vertices[t[k]], b = mesh.Vertices[t[k + 1]], c = mesh.Vertices[t[k + 2]];
+            Vector3 face = Vector3.Cross(b - a, c - a);
+            Vector3 n = mesh.Normals![t[k]] + mesh.Normals[t[k + 1]] + mesh.Normals[t[k + 2]];
+            if (face.LengthSquared() > 1e-12f && n.LengthSquared() > 1e-6f)
+            {
+                Assert.True(Vector3.Dot(face, n) * sign > 0, $"triangle {k / 3} winds against its normals");
+            }
+        }
+    }
+}
