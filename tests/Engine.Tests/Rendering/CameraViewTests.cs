@@ -22,8 +22,8 @@ public class CameraViewTests
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 2, 0)).Y > 300f); // world +y is screen up (bottom-left origin)
 
         Ray ray = cam.ScreenPointToRay(new Vector2(400, 300));
-        Assert.True(Vector3.Distance(Vector3.UnitZ, ray.direction) < 1e-5f);
-        Assert.Equal(-10f + 0.3f, ray.origin.Z, 4);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, ray.Direction) < 1e-5f);
+        Assert.Equal(-10f + 0.3f, ray.Origin.Z, 4);
     }
 
     [Fact]
@@ -31,7 +31,7 @@ public class CameraViewTests
     {
         CameraView cam = At(Vector3.Zero, Quaternion.Identity);
         Ray ray = cam.ScreenPointToRay(new Vector2(400, 600));
-        float angle = MathF.Atan2(ray.direction.Y, ray.direction.Z) * 180f / MathF.PI;
+        float angle = MathF.Atan2(ray.Direction.Y, ray.Direction.Z) * 180f / MathF.PI;
         Assert.Equal(30f, angle, 3);
     }
 
@@ -50,8 +50,8 @@ public class CameraViewTests
         Assert.Equal(depth, back.Z, 3);
 
         Ray ray = cam.ScreenPointToRay(new Vector2(x, y));
-        Vector3 toPoint = Vector3.Normalize(world - ray.origin);
-        Assert.True(Vector3.Dot(toPoint, ray.direction) > 0.99999f);
+        Vector3 toPoint = Vector3.Normalize(world - ray.Origin);
+        Assert.True(Vector3.Dot(toPoint, ray.Direction) > 0.99999f);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class RenderComponentTests
 
         Vector2 centre = new(t.World.Input.ScreenWidth / 2f, t.World.Input.ScreenHeight / 2f);
         Ray ray = cam.ScreenPointToRay(centre);
-        Assert.True(Vector3.Distance(Vector3.UnitX, ray.direction) < 1e-4f);
+        Assert.True(Vector3.Distance(Vector3.UnitX, ray.Direction) < 1e-4f);
 
         Vector3 p = cam.ScreenToWorldPoint(new Vector3(centre, 4f));
         Assert.True(Vector3.Distance(new Vector3(4, 1, -10), p) < 1e-3f);
