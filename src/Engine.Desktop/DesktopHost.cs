@@ -12,7 +12,7 @@ public static class DesktopHost
 {
     public const string LogFileName = "game.log";
 
-    public static int Run(string[] args, string gameName, SceneRegistry registry, Action<string>? useDataDir = null)
+    public static int Run(string[] args, string gameName, SceneRegistry registry)
     {
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options == null)
@@ -47,14 +47,14 @@ public static class DesktopHost
             return 2;
         }
 
-        string dataDir = options.DataDir ?? DefaultDataDir(gameName);
         FileLogSink? logFile = null;
         try
         {
+            if (options.DataDir != null) UserData.Folder = options.DataDir;
+            string dataDir = UserData.Folder;
             Directory.CreateDirectory(dataDir);
             logFile = new FileLogSink(Path.Combine(dataDir, LogFileName));
             Log.AddSink(logFile);
-            useDataDir?.Invoke(dataDir);
             return RunWindow(options, gameName, registry, first);
         }
         catch (Exception e) when (e is DesktopStartException or InputScriptException or IOException or UnauthorizedAccessException)
@@ -72,16 +72,6 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>$XDG_DATA_HOME/NAME, else ~/.local/share/NAME.</summary>
-    public static string DefaultDataDir(string gameName)
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, gameName);
-    }
-
     private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene)
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
@@ -94,6 +84,7 @@ public static class DesktopHost
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
         using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
+        if (audio.IsReady) AudioOutput.Device = audio;
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var stats = new FrameStats();
@@ -122,6 +113,7 @@ public static class DesktopHost
             }
 
             world.Step((float)Math.Min(frameMs / 1000.0, 0.1));
+            if (audio.IsReady) audio.Update();
             renderer.Canvas.Width = DesktopWindow.Width;
             renderer.Canvas.Height = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
@@ -140,6 +132,8 @@ public static class DesktopHost
             Raylib.EndDrawing();
             if (lastFrame) break;
         }
+        AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
+        Preferences.Save();
         if (options.FrameReport)
         {
             Console.WriteLine(times.Report());

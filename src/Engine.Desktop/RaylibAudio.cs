@@ -3,24 +3,31 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Plays <see cref="AudioClip"/>s through Raylib's sound device. Each clip becomes one Raylib
-/// sound the first time it plays (16-bit PCM through a <c>Wave</c>). Without a device every call
-/// is a silent no-op: Raylib's sounds would be invalid anyway, and the game must run on machines
-/// with no sound card.
+/// The sound card as the engine's <see cref="IAudioDevice"/>. Each clip becomes one Raylib sound
+/// the first time it plays (16-bit PCM through a <c>Wave</c>); every voice is an alias of it, so
+/// one clip can overlap itself. <see cref="Update"/> (once a frame) restarts looping voices and
+/// frees finished ones. When no device opens, <see cref="Open"/> logs one warning and the host
+/// keeps the engine's silent device: Raylib's sounds would be invalid anyway.
 /// </summary>
-public sealed unsafe class RaylibAudio : IDisposable
+public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Voice> _voices = [];
+    private readonly List<int> _finished = [];
+    private int _nextVoice = 1;
 
     private RaylibAudio(bool ready) => IsReady = ready;
 
-    /// <summary>False when no sound device opened; the game then runs silent.</summary>
+    /// <summary>False when no sound device could be opened.</summary>
     public bool IsReady { get; }
 
-    /// <summary>Opens the device; logs one warning and returns a silent instance when that fails.</summary>
+    public bool IsAudible => IsReady;
+
+    public int ActiveVoices => _voices.Count;
+
     public static RaylibAudio Open()
     {
-        // Without a device the driver prints dozens of lines; our one warning below says it all.
+        // Without a device the driver prints dozens of lines; the one warning below says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         StderrSilencer.Run(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -32,26 +39,52 @@ public sealed unsafe class RaylibAudio : IDisposable
         return new RaylibAudio(ready);
     }
 
-    public void Play(AudioClip clip, float volume = 1f, float pitch = 1f)
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        if (!IsReady || clip.Samples.Length == 0) return;
-        Sound s = SoundFor(clip);
-        if (s.FrameCount == 0) return;
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(s, pitch > 0f ? pitch : 1f);
-        Raylib.PlaySound(s);
+        int id = _nextVoice++;
+        if (!IsReady || clip.Samples.Length == 0) return id;
+        Sound source = SoundFor(clip);
+        if (source.FrameCount == 0) return id;
+        Sound alias = Raylib.LoadSoundAlias(source);
+        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(alias, pitch > 0f ? pitch : 1f);
+        Raylib.PlaySound(alias);
+        _voices[id] = new Voice(alias, loop);
+        return id;
     }
 
-    public void Stop(AudioClip clip)
+    public void Stop(int voice)
     {
-        if (IsReady && _sounds.TryGetValue(clip, out Sound s)) Raylib.StopSound(s);
+        if (_voices.Remove(voice, out Voice v))
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
     }
 
-    public bool IsPlaying(AudioClip clip) => IsReady && _sounds.TryGetValue(clip, out Sound s) && Raylib.IsSoundPlaying(s);
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out Voice v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    /// <summary>Restarts finished looping voices and releases finished one-shots.</summary>
+    public void Update()
+    {
+        foreach ((int id, Voice v) in _voices)
+        {
+            if (Raylib.IsSoundPlaying(v.Sound)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Sound);
+            else _finished.Add(id);
+        }
+        foreach (int id in _finished) Stop(id);
+        _finished.Clear();
+    }
 
     public void Dispose()
     {
         if (!IsReady) return;
+        foreach (Voice v in _voices.Values) Raylib.UnloadSoundAlias(v.Sound);
+        _voices.Clear();
         foreach (Sound s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
         Raylib.CloseAudioDevice();
@@ -68,14 +101,14 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         var wave = new Wave
         {
-            SampleCount = (uint)(samples.Length / clip.Channels),
+            SampleCount = (uint)(samples.Length / clip.Channels), // raylib 5.5 reads this field as the frame count
             SampleRate = (uint)clip.SampleRate,
             SampleSize = 16,
             Channels = (uint)clip.Channels,
             Data = pcm,
         };
         Sound sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave); // frees pcm; the sound has its own converted copy
+        Raylib.UnloadWave(wave); // frees pcm; the sound holds its own converted copy
         if (!Raylib.IsSoundValid(sound))
         {
             Log.Warning($"Audio: clip '{clip.Name}' could not be made into a sound");
@@ -83,4 +116,6 @@ public sealed unsafe class RaylibAudio : IDisposable
         _sounds[clip] = sound;
         return sound;
     }
+
+    private readonly record struct Voice(Sound Sound, bool Loop);
 }

@@ -111,6 +111,16 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"no log line '{text}' after {sw.Elapsed.TotalSeconds:0} s. Log:\n{LogText}\nOutput:\n{Output}");
     }
 
+    /// <summary>Copies a screenshot from the data folder to screens/ beside the tests (kept for a look) and returns the copy.</summary>
+    public string KeepScreenshot(string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(dir);
+        string kept = Path.Combine(dir, name);
+        File.Copy(Path.Combine(DataDir, name), kept, true);
+        return kept;
+    }
+
     public string[] ErrorLines() => LogText.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToArray();
 
     public void Dispose()

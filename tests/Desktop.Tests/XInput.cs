@@ -3,11 +3,13 @@ using System.Diagnostics;
 namespace Desktop.Tests;
 
 /// <summary>
-/// Real X input through xdotool. Presses are held for 50 ms: an instant press and release is
-/// lost between two polls of the game loop. Coordinates are window pixels from the top-left.
+/// Real X input through xdotool. Presses are held for 100 ms: an instant press and release is
+/// lost between two polls of the game loop, and a loaded machine stretches frames. Coordinates are window pixels from the top-left.
 /// </summary>
 public static class XInput
 {
+    private const int HoldMs = 100;
+
     public static string FindWindow(string title, int timeoutSeconds = 30)
     {
         var sw = Stopwatch.StartNew();
@@ -26,7 +28,7 @@ public static class XInput
         Check(Run("mousemove", "--window", window, x.ToString(), y.ToString()));
         Thread.Sleep(50);
         Check(Run("mousedown", "1"));
-        Thread.Sleep(50);
+        Thread.Sleep(HoldMs);
         Check(Run("mouseup", "1"));
     }
 
@@ -34,8 +36,9 @@ public static class XInput
     {
         Check(Run("windowfocus", window));
         Check(Run("keydown", key));
-        Thread.Sleep(50);
+        Thread.Sleep(HoldMs);
         Check(Run("keyup", key));
+        Thread.Sleep(HoldMs);
     }
 
     private static void Check((int Code, string Output) r)

@@ -25,7 +25,7 @@ public sealed class AudioSource : Behaviour
             _volume = Math.Clamp(value, 0f, 1f);
             if (_voice != 0)
             {
-                AudioOutput.Device.SetVolume(_voice, _volume);
+                AudioOutput.Device.SetVolume(_voice, _volume * AudioOutput.MasterVolume);
             }
         }
     }
@@ -55,7 +55,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         float pitch = SafePitch;
-        _voice = AudioOutput.Device.Play(Clip, _volume, pitch, Loop);
+        _voice = AudioOutput.Device.Play(Clip, _volume * AudioOutput.MasterVolume, pitch, Loop);
         _mainEnds = Now + Clip.Length / pitch;
     }
 
@@ -67,7 +67,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         float pitch = SafePitch;
-        int voice = AudioOutput.Device.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), pitch, false);
+        int voice = AudioOutput.Device.Play(clip, Math.Clamp(_volume * volumeScale * AudioOutput.MasterVolume, 0f, 1f), pitch, false);
         double now = Now, ends = now + clip.Length / pitch;
         _oneShots ??= [];
         _oneShots.RemoveAll(s => s.Ends <= now); // finished by themselves; nothing left to stop

@@ -27,6 +27,15 @@ public static class AudioOutput
         get => _device;
         set => _device = value ?? new SilentAudioDevice();
     }
+
+    private static float _masterVolume = 1f;
+
+    /// <summary>The player's overall sound volume (0..1), multiplied into every sound started after a change.</summary>
+    public static float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
 }
 
 public readonly record struct PlayedSound(int Voice, AudioClip Clip, float Volume, float Pitch, bool Loop);

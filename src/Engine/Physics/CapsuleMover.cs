@@ -166,7 +166,7 @@ internal sealed class CapsuleMover(PhysicsWorld physics)
     /// <summary>Sweeps; <paramref name="surfaceNormal"/> faces the capsule (zero when starting inside).</summary>
     private bool Probe(Vector3 centre, Vector3 dir, float distance, out Vector3 surfaceNormal, out float lambda)
     {
-        bool hit = _physics.SweepCapsule(Radius, HalfLength, centre, dir, distance, Self, out _, out Vector3 toward, out lambda);
+        bool hit = _physics.SweepCapsule(Radius, HalfLength, centre, dir, distance, Self, out Vector3 toward, out lambda);
         surfaceNormal = hit && toward.LengthSquared() > 1e-12f ? -Vector3.Normalize(toward) : Vector3.Zero;
         return hit;
     }

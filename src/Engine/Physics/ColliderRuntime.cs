@@ -22,6 +22,9 @@ internal sealed class ColliderRuntime(Collider collider, int id)
     public bool Synced;
     public int TransformVersion = -1;
 
+    /// <summary>For a mesh collider: its triangles.</summary>
+    public MeshVolume? Volume;
+
     /// <summary>For a trigger: its shape in its own frame, kept out of the world.</summary>
     public RigidBodyShape? TriggerShape;
 }

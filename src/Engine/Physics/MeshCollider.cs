@@ -1,5 +1,4 @@
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -24,22 +23,10 @@ public sealed class MeshCollider : Collider
 
     internal override void BuildShapes(in ShapePlacement p, ShapeInfo info, List<RigidBodyShape> into)
     {
-        if (_mesh is null || IsTrigger)
-        {
-            return;
-        }
-        List<MeshTriangleShape> shapes = MeshShapes.Build(_mesh, p.Matrix, info, out _);
-        into.AddRange(shapes);
     }
 
-    internal override Vector2 TextureCoordAt(RigidBodyShape shape, Vector3 worldPoint)
-    {
-        if (shape is not MeshTriangleShape tri || tri.Info.Uvs is not { } uvs)
-        {
-            return Vector2.Zero;
-        }
-        Jitter2.Dynamics.RigidBody host = tri.RigidBody;
-        JVector local = JVector.ConjugatedTransform(PhysicsMath.ToJ(worldPoint) - host.Position, host.Orientation);
-        return uvs.At(tri.SourceTriangle, MeshShapes.Barycentric(tri.LocalA, tri.LocalB, tri.LocalC, local));
-    }
+    internal override MeshGeometry? BuildGeometry(in ShapePlacement placement) =>
+        _mesh is null || IsTrigger ? null : MeshShapes.Prepare(_mesh, placement.Matrix);
+
+    internal override MeshUvSource? UvSource() => _mesh?.Uv is { } uvs ? new MeshUvSource(uvs, _mesh.Triangles) : null;
 }

@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -26,27 +27,40 @@ internal sealed class MeshUvSource(Vector2[] uvs, int[] triangles)
     }
 }
 
+/// <summary>A mesh's usable triangles in a collider's host frame.</summary>
+internal sealed class MeshGeometry
+{
+    public required Vector3[] Vertices { get; init; }
+
+    /// <summary>Three vertex indices per kept triangle.</summary>
+    public required int[] Triangles { get; init; }
+
+    /// <summary>Index of each kept triangle in the source mesh.</summary>
+    public required int[] Source { get; init; }
+
+    public int Skipped { get; init; }
+}
+
 /// <summary>
-/// Turns an engine mesh into triangle shapes in a collider's frame. Triangles with an index out of
-/// range or without area are left out (they could never be hit); the rest keep their source index
-/// so a hit can find its texture coordinates.
+/// Turns an engine mesh into collision geometry in a collider's frame. Triangles with an index out
+/// of range or without area are left out (they could never be hit); the rest keep their source
+/// index so a hit can find its texture coordinates.
 /// </summary>
 internal static class MeshShapes
 {
-    public static List<MeshTriangleShape> Build(Mesh mesh, Matrix4x4 meshToBody, ShapeInfo info, out int skipped)
+    public static MeshGeometry Prepare(Mesh mesh, Matrix4x4 meshToHost)
     {
         Vector3[] source = mesh.Vertices;
         int[] tris = mesh.Triangles;
         var vertices = new Vector3[source.Length];
         for (int i = 0; i < source.Length; i++)
         {
-            vertices[i] = Vector3.Transform(source[i], meshToBody);
+            vertices[i] = Vector3.Transform(source[i], meshToHost);
         }
-
         int count = tris.Length / 3;
-        var indices = new List<int>(count * 3);
-        var sourceOf = new List<int>(count);
-        skipped = 0;
+        var kept = new int[count * 3];
+        var sourceOf = new int[count];
+        int n = 0, skipped = 0;
         for (int t = 0; t < count; t++)
         {
             int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
@@ -56,27 +70,31 @@ internal static class MeshShapes
                 skipped++;
                 continue;
             }
-            indices.Add(a);
-            indices.Add(b);
-            indices.Add(c);
-            sourceOf.Add(t);
+            kept[3 * n] = a;
+            kept[3 * n + 1] = b;
+            kept[3 * n + 2] = c;
+            sourceOf[n++] = t;
         }
-        var shapes = new List<MeshTriangleShape>(sourceOf.Count);
-        if (sourceOf.Count == 0)
+        Array.Resize(ref kept, n * 3);
+        Array.Resize(ref sourceOf, n);
+        return new MeshGeometry { Vertices = vertices, Triangles = kept, Source = sourceOf, Skipped = skipped };
+    }
+
+    /// <summary>The library's triangle shapes for <paramref name="geometry"/>, so dynamic bodies can land on it.</summary>
+    public static List<MeshTriangleShape> NativeShapes(MeshGeometry geometry, ShapeInfo info)
+    {
+        var shapes = new List<MeshTriangleShape>(geometry.Source.Length);
+        if (geometry.Source.Length == 0)
         {
             return shapes;
         }
-
         // Our area test is stricter than the library's, so it keeps every triangle and their order.
-        TriangleMesh native = TriangleMesh.Create<Vector3>(vertices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), true);
-        bool sameOrder = native.Indices.Length == sourceOf.Count;
+        TriangleMesh native = TriangleMesh.Create<Vector3>(geometry.Vertices, geometry.Triangles, true);
+        bool sameOrder = native.Indices.Length == geometry.Source.Length;
         for (int i = 0; i < native.Indices.Length; i++)
         {
-            int src = sameOrder ? sourceOf[i] : -1;
-            shapes.Add(new MeshTriangleShape(native, i, src, info));
+            shapes.Add(new MeshTriangleShape(native, i, sameOrder ? geometry.Source[i] : -1, info));
         }
-        Vector2[]? uvs = mesh.Uv;
-        info.Uvs = uvs != null && sameOrder ? new MeshUvSource(uvs, tris) : null;
         return shapes;
     }
 
@@ -89,11 +107,11 @@ internal static class MeshShapes
     }
 
     /// <summary>Barycentric weights of <paramref name="p"/> (in the triangle's plane) for a, b, c.</summary>
-    public static Vector3 Barycentric(in JVector a, in JVector b, in JVector c, in JVector p)
+    public static Vector3 Barycentric(Vector3 a, Vector3 b, Vector3 c, Vector3 p)
     {
-        JVector v0 = b - a, v1 = c - a, v2 = p - a;
-        float d00 = JVector.Dot(v0, v0), d01 = JVector.Dot(v0, v1), d11 = JVector.Dot(v1, v1);
-        float d20 = JVector.Dot(v2, v0), d21 = JVector.Dot(v2, v1);
+        Vector3 v0 = b - a, v1 = c - a, v2 = p - a;
+        float d00 = Vector3.Dot(v0, v0), d01 = Vector3.Dot(v0, v1), d11 = Vector3.Dot(v1, v1);
+        float d20 = Vector3.Dot(v2, v0), d21 = Vector3.Dot(v2, v1);
         float denom = d00 * d11 - d01 * d01;
         if (MathF.Abs(denom) < 1e-30f)
         {
@@ -103,4 +121,20 @@ internal static class MeshShapes
         float w = (d00 * d21 - d01 * d20) / denom;
         return new Vector3(1f - v - w, v, w);
     }
+}
+
+/// <summary>A triangle as a support function, for the library's sweep and overlap tests.</summary>
+internal readonly struct TriangleSupport(Vector3 a, Vector3 b, Vector3 c) : ISupportMappable
+{
+    private readonly JVector _a = PhysicsMath.ToJ(a);
+    private readonly JVector _b = PhysicsMath.ToJ(b);
+    private readonly JVector _c = PhysicsMath.ToJ(c);
+
+    public void SupportMap(in JVector direction, out JVector result)
+    {
+        float da = JVector.Dot(_a, direction), db = JVector.Dot(_b, direction), dc = JVector.Dot(_c, direction);
+        result = da >= db ? (da >= dc ? _a : _c) : (db >= dc ? _b : _c);
+    }
+
+    public void GetCenter(out JVector point) => point = (_a + _b + _c) * (1f / 3f);
 }

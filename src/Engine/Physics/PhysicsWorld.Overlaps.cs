@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="query"/> (a shape not in the world) placed at the given pose. This is how
     /// triggers see kinematic and static neighbours, which the library's own sensor path misses.
     /// </summary>
-    internal void QueryOverlaps(RigidBodyShape query, Quaternion rotation, Vector3 position, List<RigidBodyShape> results)
+    internal void QueryOverlaps(RigidBodyShape query, Quaternion rotation, Vector3 position, List<ShapeInfo> results)
     {
         JQuaternion ori = PhysicsMath.ToJ(rotation);
         JVector pos = PhysicsMath.ToJ(position);
@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld
         Native.DynamicTree.Query(_candidates, box);
         foreach (IDynamicTreeProxy proxy in _candidates)
         {
-            if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box))
+            if (proxy is not RigidBodyShape shape || shape is MeshTriangleShape || shape is not ITaggedShape tagged
+                || JBoundingBox.Disjoint(shape.WorldBoundingBox, box))
             {
                 continue;
             }
@@ -30,10 +31,11 @@ public sealed partial class PhysicsWorld
             JVector bodyPos = shape.RigidBody.Position;
             if (NarrowPhase.Overlap(query, shape, ori, bodyOri, pos, bodyPos))
             {
-                results.Add(shape);
+                results.Add(tagged.Info);
             }
         }
         _candidates.Clear();
+        OverlapMeshes(query, rotation, position, results);
     }
 
     /// <summary>Overlap test of two shapes not in the world (trigger against trigger).</summary>
@@ -82,6 +84,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _candidates.Clear();
+        PenetrateMeshes(radius, halfLength, position, ref push, ref depth);
         return depth > 0f;
     }
 }

@@ -27,15 +27,17 @@ public sealed partial class PhysicsWorld
         }
         SyncScene();
         Collider? best = null;
-        Jitter2.Collision.Shapes.RigidBodyShape? bestShape = null;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
-        if (CastRay(ray.Origin, dir, maxDistance, layerMask, out ShapeHit sh) && sh.Shape is ITaggedShape { Info.Collider: { } c })
+        if (CastRay(ray.Origin, dir, maxDistance, layerMask, out ShapeHit sh) && sh.Info?.Collider is { } c)
         {
             best = c;
-            bestShape = sh.Shape;
             bestDistance = sh.Distance;
             bestNormal = sh.Normal;
+        }
+        else
+        {
+            sh = default;
         }
         if (hitTriggers)
         {
@@ -52,7 +54,7 @@ public sealed partial class PhysicsWorld
                 if (shape.LocalRayCast(o, d, out JVector n, out float lambda) && lambda < bestDistance)
                 {
                     best = rt.Collider;
-                    bestShape = shape;
+                    sh = new ShapeHit { Shape = shape };
                     bestDistance = lambda;
                     bestNormal = Vector3.Transform(PhysicsMath.ToV(n), t.Rotation);
                 }
@@ -63,8 +65,25 @@ public sealed partial class PhysicsWorld
             return false;
         }
         Vector3 point = ray.GetPoint(bestDistance);
-        int triangle = bestShape is MeshTriangleShape tri ? tri.SourceTriangle : -1;
-        hit = new RaycastHit(best, point, bestNormal, bestDistance, best.TextureCoordAt(bestShape!, point), triangle);
+        if (sh.Mesh is { } mesh)
+        {
+            hit = new RaycastHit(best, point, bestNormal, bestDistance, TextureCoordAt(mesh, sh.Triangle, point), mesh.Bvh.SourceOf(sh.Triangle));
+        }
+        else
+        {
+            hit = new RaycastHit(best, point, bestNormal, bestDistance, best.TextureCoordAt(sh.Shape!, point), -1);
+        }
         return true;
+    }
+
+    /// <summary>Texture coordinate at a point on a mesh volume's triangle, from the source mesh's uvs.</summary>
+    internal static Vector2 TextureCoordAt(MeshVolume mesh, int triangle, Vector3 worldPoint)
+    {
+        if (mesh.Info.Uvs is not { } uvs)
+        {
+            return Vector2.Zero;
+        }
+        mesh.Bvh.GetTriangle(triangle, out Vector3 a, out Vector3 b, out Vector3 c);
+        return uvs.At(mesh.Bvh.SourceOf(triangle), MeshShapes.Barycentric(a, b, c, mesh.ToLocal(worldPoint)));
     }
 }

@@ -220,6 +220,11 @@ public sealed partial class PhysicsWorld
                 rt.Shapes.AddRange(_shapeScratch);
             }
             _shapeScratch.Clear();
+            if (c.BuildGeometry(placement) is { } geometry)
+            {
+                rt.Volume = AddMesh(geometry, host, rt.Info);
+                rt.Info.Uvs = c.UvSource();
+            }
             rt.Host = host;
             rt.Placement = placement;
             rt.ShapeChanged = false;
@@ -237,6 +242,11 @@ public sealed partial class PhysicsWorld
 
     private void DetachShapes(ColliderRuntime rt)
     {
+        if (rt.Volume is { } volume)
+        {
+            RemoveMesh(volume);
+            rt.Volume = null;
+        }
         if (rt.Host is { IsValid: true } host)
         {
             if (rt.OwnsHost)

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         SyncScene();
+        EnsureNativeTriangles();
         foreach (RigidBody body in _bodies)
         {
             body.ApplyPendingForces();

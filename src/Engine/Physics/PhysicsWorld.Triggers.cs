@@ -1,11 +1,9 @@
-using Jitter2.Collision.Shapes;
-
 namespace Engine;
 
 public sealed partial class PhysicsWorld
 {
     private readonly PairTracker<Collider> _triggerPairs = new();
-    private readonly List<RigidBodyShape> _overlaps = [];
+    private readonly List<ShapeInfo> _overlaps = [];
     private readonly List<ColliderRuntime> _triggers = [];
     private readonly Action<Collider, Collider> _deliverEnter = static (a, b) => Deliver(a, b, enter: true);
     private readonly Action<Collider, Collider> _deliverExit = static (a, b) => Deliver(a, b, enter: false);
@@ -36,9 +34,9 @@ public sealed partial class PhysicsWorld
             Quaternion rot = t.Rotation;
             _overlaps.Clear();
             QueryOverlaps(trigger.TriggerShape!, rot, pos, _overlaps);
-            foreach (RigidBodyShape shape in _overlaps)
+            foreach (ShapeInfo info in _overlaps)
             {
-                if (shape is ITaggedShape { Info.Collider: { Runtime: { } other } } && other != trigger && Eligible(trigger, other))
+                if (info.Collider is { Runtime: { } other } && other != trigger && Eligible(trigger, other))
                 {
                     _triggerPairs.Report(trigger.Id, trigger.Collider, other.Id, other.Collider);
                 }

@@ -31,72 +31,14 @@ internal sealed class ConvexColliderShape(RigidBodyShape inner, JVector translat
 }
 
 /// <summary>
-/// One triangle of a mesh collider. The library's triangles are one-sided for rays and leave cracks
-/// where a ray passes exactly through a shared edge; this test is two-sided and closes the cracks
-/// with a small tolerance on the barycentric bounds. The normal faces the ray.
+/// One triangle of a mesh collider in the library's world, made only so dynamic bodies can rest
+/// on the mesh. Casts and the character use the collider's own triangle tree instead.
 /// </summary>
-internal sealed class MeshTriangleShape : TriangleShape, ITaggedShape
+internal sealed class MeshTriangleShape(TriangleMesh mesh, int index, int sourceTriangle, ShapeInfo info)
+    : TriangleShape(mesh, index), ITaggedShape
 {
-    private const float EdgeTolerance = 1e-5f;
-
-    private readonly JVector _a;
-    private readonly JVector _b;
-    private readonly JVector _c;
-
-    public MeshTriangleShape(TriangleMesh mesh, int index, int sourceTriangle, ShapeInfo info) : base(mesh, index)
-    {
-        Info = info;
-        SourceTriangle = sourceTriangle;
-        TriangleMesh.Triangle t = mesh.Indices[index];
-        _a = mesh.Vertices[t.IndexA];
-        _b = mesh.Vertices[t.IndexB];
-        _c = mesh.Vertices[t.IndexC];
-    }
-
-    public ShapeInfo Info { get; }
+    public ShapeInfo Info { get; } = info;
 
     /// <summary>Index of the triangle in the source mesh's triangle list (its first index / 3).</summary>
-    public int SourceTriangle { get; }
-
-    public JVector LocalA => _a;
-
-    public JVector LocalB => _b;
-
-    public JVector LocalC => _c;
-
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
-    {
-        normal = JVector.Zero;
-        lambda = 0f;
-        JVector e1 = _b - _a;
-        JVector e2 = _c - _a;
-        JVector p = JVector.Cross(direction, e2);
-        float det = JVector.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f)
-        {
-            return false;
-        }
-        float inv = 1f / det;
-        JVector s = origin - _a;
-        float u = JVector.Dot(s, p) * inv;
-        if (u < -EdgeTolerance || u > 1f + EdgeTolerance)
-        {
-            return false;
-        }
-        JVector q = JVector.Cross(s, e1);
-        float v = JVector.Dot(direction, q) * inv;
-        if (v < -EdgeTolerance || u + v > 1f + EdgeTolerance)
-        {
-            return false;
-        }
-        float t = JVector.Dot(e2, q) * inv;
-        if (t < 0f)
-        {
-            return false;
-        }
-        JVector n = JVector.Normalize(JVector.Cross(e1, e2));
-        normal = JVector.Dot(n, direction) > 0f ? -n : n;
-        lambda = t;
-        return true;
-    }
+    public int SourceTriangle { get; } = sourceTriangle;
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>Panel system settings: visibility flags and the show/hide times of screens and popups.</summary>
 public class GUIConfiguration : Configuration
 {
@@ -31,5 +33,12 @@ public class GUIConfiguration : Configuration
     {
         get => Cached(ref _instance);
         set => _instance = value;
+    }
+
+    /// <summary>The hook for whoever changes <see cref="GuiVisible"/>: applies it to the global GUI.</summary>
+    public void OnGuiVisibleValueChanged()
+    {
+        Log.Info("OnGuiVisibleValueChanged");
+        GUIManager.instance.OnGUIChangeVisibility();
     }
 }

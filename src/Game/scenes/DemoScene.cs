@@ -18,6 +18,8 @@ public static class DemoScene
         SceneKit.Shape("Ground", PrimitiveMeshes.Plane(40, 40, 8), SceneKit.Lit("Ground", new Color(0.42f, 0.48f, 0.4f), 8), new Vector3(0, 0, 8f));
         SceneObject box = SceneKit.Shape("Box", PrimitiveMeshes.Box(), SceneKit.Lit("Red", BoxColor), new Vector3(-3.2f, 0.7f, 0));
         box.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 40, 0);
+        box.AddComponent<AudioSource>().Clip = ProceduralSounds.Pop();
+        box.AddComponent<PeriodicSound>().intervalSeconds = 2.5f;
         SceneKit.Shape("Sphere", PrimitiveMeshes.Sphere(), SceneKit.Lit("Blue", new Color(0.2f, 0.4f, 0.95f), 64), new Vector3(-1.6f, 0.6f, 0));
         SceneKit.Shape("Capsule", PrimitiveMeshes.Capsule(0.4f, 1.6f), SceneKit.Lit("Yellow", new Color(0.95f, 0.8f, 0.2f)), new Vector3(0, 0.8f, 0));
         SceneKit.Shape("Cylinder", PrimitiveMeshes.Cylinder(0.45f, 1.2f), SceneKit.Lit("Green", new Color(0.2f, 0.8f, 0.35f)), new Vector3(1.6f, 0.6f, 0));

@@ -64,3 +64,23 @@ public sealed class Spinner : Behaviour
 
     protected override void OnFrame() => Transform.Rotate(degreesPerSecond * Time.DeltaTime);
 }
+
+/// <summary>Plays its audio source's clip every few seconds (scaled time), logging the first play.</summary>
+public sealed class PeriodicSound : Behaviour
+{
+    public float intervalSeconds = 2f;
+    private float _next;
+    private bool _logged;
+
+    protected override void OnFrame()
+    {
+        if (Time.TimeSinceStart < _next || GetComponent<AudioSource>() is not { Clip: not null } source) return;
+        _next = Time.TimeSinceStart + intervalSeconds;
+        source.PlayOneShot(source.Clip);
+        if (!_logged)
+        {
+            _logged = true;
+            Log.Info($"Sound played: {source.Clip.Name}");
+        }
+    }
+}

@@ -8,6 +8,7 @@ public static class TitleScene
     public static void Build(Scene scene)
     {
         SceneObject.Create("Title Menu").AddComponent<TitleMenu>();
+        TitleSettings.Add();
     }
 }
 
@@ -32,7 +33,7 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
 
     protected override void OnFrame()
     {
-        if (LastIndex < 1) return;
+        if (LastIndex < 1 || TitleSettings.IsOpen()) return;
         if (Input.KeyDown(Key.DownArrow)) Selected = Math.Min(Selected + 1, LastIndex);
         if (Input.KeyDown(Key.UpArrow)) Selected = Math.Max(Selected - 1, 1);
         if (Input.KeyDown(Key.Enter) || Input.KeyDown(Key.KeypadEnter))
@@ -40,7 +41,7 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
             Start(Selected);
             return;
         }
-        if (Input.PointerDown)
+        if (Input.PointerDown && !TitleSettings.PointerOnWidget(World, Input.PointerPosition))
         {
             var top = new Vector2(Input.PointerPosition.X, Input.ScreenHeight - Input.PointerPosition.Y);
             int hit = EntryAt(top, Input.ScreenWidth, Input.ScreenHeight);

@@ -22,17 +22,16 @@ internal static class NativeFixtures
         return body;
     }
 
-    public static (NativeBody Body, ShapeInfo Info, int Shapes) MeshBody(PhysicsWorld world, Mesh mesh, Vector3 position, int layer = 0)
+    public static (NativeBody Body, MeshVolume Volume) MeshBody(PhysicsWorld world, Mesh mesh, Vector3 position, int layer = 0)
     {
         NativeBody body = world.CreateNativeBody(MotionType.Static);
         body.Position = PhysicsMath.ToJ(position);
         var info = new ShapeInfo(null) { Layer = layer };
-        List<MeshTriangleShape> shapes = MeshShapes.Build(mesh, Matrix4x4.Identity, info, out _);
-        if (shapes.Count > 0)
+        if (mesh.Uv is { } uvs)
         {
-            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            info.Uvs = new MeshUvSource(uvs, mesh.Triangles);
         }
-        return (body, info, shapes.Count);
+        return (body, world.AddMesh(MeshShapes.Prepare(mesh, Matrix4x4.Identity), body, info));
     }
 
     /// <summary>A flat n×n grid of cells of size <paramref name="cell"/> in the x-z plane, facing up, uv 0..1.</summary>

@@ -34,8 +34,12 @@ public class RayCastTests
     {
         using PhysicsWorld world = NativeFixtures.NewWorld();
         var body = NativeFixtures.Box(world, Vector3.Zero, Vector3.One, layer: 10);
+        var (_, mesh) = NativeFixtures.MeshBody(world, NativeFixtures.Grid(2, 1f), new Vector3(0, -3, 0), layer: 10);
         Assert.True(world.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, 100, 1 << 10, out _));
         ((ITaggedShape)body.Shapes[0]).Info.Layer = 0;
+        Assert.True(world.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, 100, 1 << 10, out ShapeHit below));
+        Assert.Same(mesh, below.Mesh);
+        mesh.Info.Layer = 0;
         Assert.False(world.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, 100, 1 << 10, out _));
     }
 
@@ -57,10 +61,7 @@ public class RayCastTests
 
         Assert.Equal(1f, hit.Point.Y, 4);
         Assert.Equal(fromAbove, hit.Normal.Y, 4);   // faces the ray
-        var tri = (MeshTriangleShape)hit.Shape;
-        Vector3 weights = MeshShapes.Barycentric(tri.LocalA, tri.LocalB, tri.LocalC,
-            PhysicsMath.ToJ(hit.Point - new Vector3(0, 1, 0)));
-        Vector2 uv = tri.Info.Uvs!.At(tri.SourceTriangle, weights);
+        Vector2 uv = PhysicsWorld.TextureCoordAt(hit.Mesh!, hit.Triangle, hit.Point);
         Assert.Equal(u, uv.X, 4);
         Assert.Equal(v, uv.Y, 4);
     }
@@ -96,14 +97,17 @@ public class RayCastTests
             Triangles = [0, 1, 2, 2, 3, 4, 0, 1, 99],
         };
         using PhysicsWorld world = NativeFixtures.NewWorld();
-        var (_, _, shapes) = NativeFixtures.MeshBody(world, mesh, Vector3.Zero);
+        var (_, volume) = NativeFixtures.MeshBody(world, mesh, Vector3.Zero);
 
-        Assert.Equal(1, shapes);
+        Assert.Equal(1, volume.Bvh.TriangleCount);
+        Assert.Equal(2, volume.Geometry.Skipped);
         Assert.True(world.CastRay(new Vector3(0.2f, 1, 0.2f), -Vector3.UnitY, 5, -1, out ShapeHit hit));
-        Assert.Equal(0, ((MeshTriangleShape)hit.Shape).SourceTriangle);
+        Assert.Equal(0, hit.Mesh!.Bvh.SourceOf(hit.Triangle));
         Assert.False(world.CastRay(new Vector3(2.5f, 1, 0f), -Vector3.UnitY, 5, -1, out _));
+        Assert.Single(MeshShapes.NativeShapes(volume.Geometry, volume.Info));
 
         var empty = NativeFixtures.MeshBody(world, new Mesh("empty"), Vector3.Zero);
-        Assert.Equal(0, empty.Shapes);
+        Assert.Equal(0, empty.Volume.Bvh.TriangleCount);
+        Assert.False(world.CastRay(new Vector3(0.2f, 1, 0.2f), new Vector3(0, -1, 0), 0.5f, -1, out _));
     }
 }

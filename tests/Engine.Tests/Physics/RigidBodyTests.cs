@@ -5,11 +5,20 @@ namespace Engine.Tests.Physics;
 [Collection("World")]
 public class RigidBodyTests
 {
-    [Fact]
-    public void A_box_falls_and_comes_to_rest_on_the_floor()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_falls_and_comes_to_rest_on_the_floor(bool meshFloor)
     {
         using var s = new PhysicsScene();
-        s.Floor();
+        if (meshFloor)
+        {
+            SceneObject.Create("Floor").AddComponent<MeshCollider>().Mesh = NativeFixtures.Grid(20, 1f);
+        }
+        else
+        {
+            s.Floor();
+        }
         SceneObject box = s.Box("Box", new Vector3(0, 3, 0), Vector3.One, body: true);
         var rb = box.GetComponent<RigidBody>()!;
 

@@ -1,0 +1,97 @@
+namespace Engine;
+
+/// <summary>
+/// Text in a widget rectangle. With <see cref="RichText"/> the markup of <see cref="Engine.RichText"/>
+/// (line breaks, bold, colour, size) styles the text; without it every character shows as typed.
+/// <see cref="Wrap"/> breaks lines at spaces to fit the rectangle's width; <see cref="Alignment"/>
+/// places the block. The layout is redone only when the text, a style value, the rectangle's size
+/// or the measurer changes; <see cref="Runs"/> holds its result.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+    private float _fontSize = 24f;
+    private bool _bold;
+    private bool _richText = true;
+    private bool _wrap = true;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private float _lineSpacing = 1f;
+
+    [NonSerialized] private List<TextRun>? _runs;
+    [NonSerialized] private Vector2 _laidOutSize;
+    [NonSerialized] private Color _laidOutColor;
+    [NonSerialized] private int _laidOutMeasurer = -1;
+
+    public Label()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Text { get => _text; set => Change(ref _text, value ?? ""); }
+    public float FontSize { get => _fontSize; set => Change(ref _fontSize, Math.Max(0.01f, value)); }
+    public bool Bold { get => _bold; set => Change(ref _bold, value); }
+    public bool RichText { get => _richText; set => Change(ref _richText, value); }
+    public bool Wrap { get => _wrap; set => Change(ref _wrap, value); }
+    public TextAnchor Alignment { get => _alignment; set => Change(ref _alignment, value); }
+
+    /// <summary>Line distance as a multiple of the font's own.</summary>
+    public float LineSpacing { get => _lineSpacing; set => Change(ref _lineSpacing, value); }
+
+    /// <summary>The text without markup, as a reader sees it (line breaks as "\n").</summary>
+    public string PlainText
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (StyledSpan s in Engine.RichText.Parse(_text, BaseStyle, _richText))
+            {
+                sb.Append(s.LineBreak ? "\n" : s.Text);
+            }
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>The laid-out runs; colours are the label's own, before tint and group alpha.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            Vector2 size = RectTransform.Size;
+            if (_runs is null || size != _laidOutSize || _laidOutColor != Color || _laidOutMeasurer != TextMeasure.Version)
+            {
+                _laidOutSize = size;
+                _laidOutColor = Color;
+                _laidOutMeasurer = TextMeasure.Version;
+                List<StyledSpan> spans = Engine.RichText.Parse(_text, BaseStyle, _richText);
+                _runs = TextLayout.Layout(spans, BaseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, TextMeasure.Current);
+            }
+            return _runs;
+        }
+    }
+
+    /// <summary>The height the laid-out text takes.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            float bottom = 0;
+            foreach (TextRun r in Runs)
+            {
+                bottom = Math.Max(bottom, r.Position.Y + TextMeasure.Current.LineHeight(r.Size) * _lineSpacing);
+            }
+            float top = Runs.Count > 0 ? Runs.Min(r => r.Position.Y) : 0;
+            return bottom - top;
+        }
+    }
+
+    private TextStyle BaseStyle => new(_fontSize, Color, _bold);
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            _runs = null;
+        }
+    }
+}

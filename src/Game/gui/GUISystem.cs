@@ -1,0 +1,187 @@
+using Engine;
+
+/// <summary>
+/// The scene's panel registry: opens and closes panels by id, keeps the back-navigation history
+/// (newest last, reset to just Menu whenever Menu is opened with history), walks it back on the
+/// phone's back button (Escape), and answers "PlayTutorial". The first system created is
+/// <see cref="instance"/>; a second one destroys its own scene object. Its object also carries the
+/// panel director <see cref="GUIManager"/>, which is added when missing.
+/// </summary>
+public class GUISystem : Behaviour
+{
+#pragma warning disable IDE1006 // reached as GUISystem.instance
+    public static GUISystem? instance;
+#pragma warning restore IDE1006
+
+    public List<GUIPanel> allGuiPanels = [];
+
+    /// <summary>The panel last opened, or after a close the history's back target.</summary>
+    public PanelNameID currentPanel;
+
+    public List<PanelNameID> panelHistory = [];
+
+    private bool physicalBackButtonEnable;
+
+    protected override void OnCreated()
+    {
+        if (instance is null || !instance.IsAlive)
+        {
+            instance = this;
+        }
+        else
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+        panelHistory = [];
+        physicalBackButtonEnable = GuiTimes.Settings.physicalBackButtonEnable;
+        if (GetComponent<GUIManager>() is null)
+        {
+            SceneObject.AddComponent<GUIManager>();
+        }
+    }
+
+    protected override void OnEnabled() => Messenger.AddListener("PlayTutorial", OpenPanelOnSecond);
+
+    protected override void OnDisabled() => Messenger.RemoveListener("PlayTutorial", OpenPanelOnSecond);
+
+    protected override void OnFrame()
+    {
+        if (physicalBackButtonEnable && Input.KeyDown(Key.Escape))
+        {
+            OpenLastPanel();
+        }
+    }
+
+    /// <summary>Takes the back-button switch from the configuration again (the settings popup changes it).</summary>
+    public void RefreshBackButtonSetting() => physicalBackButtonEnable = GuiTimes.Settings.physicalBackButtonEnable;
+
+    public void OpenPanel(PanelNameID openPanel, bool addToHistory, bool closeOtherPanels)
+    {
+        // Index loop: a panel's events may register more panels while this runs.
+        for (int i = 0; i < allGuiPanels.Count; i++)
+        {
+            GUIPanel panel = allGuiPanels[i];
+            if (panel.nameID != openPanel)
+            {
+                continue;
+            }
+            Log.Info("Open " + openPanel);
+            panel.ShowPanel();
+            currentPanel = openPanel;
+            if (closeOtherPanels)
+            {
+                ClosePanelBut(openPanel);
+            }
+            if (addToHistory)
+            {
+                AddToHistory(openPanel);
+            }
+        }
+    }
+
+    public void OpenPanel(int panelID) => OpenPanel((PanelNameID)panelID, true, false);
+
+    public void OpenPopup(int panelID) => OpenPanel((PanelNameID)panelID, false, true);
+
+    public void OpenPopup(PanelNameID panelID) => OpenPanel(panelID, false, true);
+
+    public void ClosePanel(PanelNameID closePanel, bool removeFromHistory)
+    {
+        for (int i = 0; i < allGuiPanels.Count; i++)
+        {
+            GUIPanel panel = allGuiPanels[i];
+            if (panel.nameID != closePanel)
+            {
+                continue;
+            }
+            Log.Info("Close " + closePanel);
+            panel.HidePanel();
+            currentPanel = GetLastFromHistory();
+            if (removeFromHistory)
+            {
+                RemoveFromHistory(closePanel);
+            }
+        }
+    }
+
+    public void ClosePanelSafe(PanelNameID closePanel, bool removeFromHistory) => ClosePanel(closePanel, removeFromHistory);
+
+    public void ClosePanel(int panelID) => ClosePanel((PanelNameID)panelID, true);
+
+    public void ClosePopup(int panelID) => ClosePanel((PanelNameID)panelID, false);
+
+    public void ClosePopup(PanelNameID panelID) => ClosePanelSafe(panelID, false);
+
+    /// <summary>Back navigation: opens the previous entry (without closing the one being left), or Menu.</summary>
+    public void OpenLastPanel()
+    {
+        int n = panelHistory.Count;
+        if (n >= 2)
+        {
+            PanelNameID target = panelHistory[n - 2];
+            panelHistory.RemoveAt(n - 1);
+            OpenPanel(target, false, false);
+            return;
+        }
+        OpenPanel(PanelNameID.Menu, false, false);
+        if (n == 1)
+        {
+            panelHistory.Clear();
+        }
+    }
+
+    /// <summary>The back target: the second-to-last entry, the only entry, or Menu for an empty history.</summary>
+    public PanelNameID GetLastFromHistory() => panelHistory.Count switch
+    {
+        0 => PanelNameID.Menu,
+        1 => panelHistory[0],
+        _ => panelHistory[^2],
+    };
+
+    public void ReportNewPanel(GUIPanel panel)
+    {
+        if (allGuiPanels.Contains(panel))
+        {
+            return;
+        }
+        allGuiPanels.Add(panel);
+        Log.Info("NewPanelReported: " + panel.nameID);
+    }
+
+    /// <summary>"PlayTutorial": back to the previous panel, and Menu closes again a second later.</summary>
+    public void OpenPanelOnSecond()
+    {
+        OpenLastPanel();
+        World.Tweens.DelayedCall(1f, () => ClosePanel(PanelNameID.Menu, true)).SetUnscaled().SetLink(this);
+    }
+
+    private void ClosePanelBut(PanelNameID panelID)
+    {
+        for (int i = 0; i < allGuiPanels.Count; i++)
+        {
+            GUIPanel panel = allGuiPanels[i];
+            if (panel.nameID != panelID && panel.isPanelVisible)
+            {
+                Log.Info("Close " + panel.nameID);
+                panel.HidePanel();
+            }
+        }
+    }
+
+    private void AddToHistory(PanelNameID openPanel)
+    {
+        if (openPanel == PanelNameID.Menu)
+        {
+            panelHistory.Clear();
+        }
+        panelHistory.Add(openPanel);
+    }
+
+    private void RemoveFromHistory(PanelNameID closePanel)
+    {
+        if (panelHistory.Count > 0 && panelHistory[^1] == closePanel)
+        {
+            panelHistory.RemoveAt(panelHistory.Count - 1);
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The settings popup's controls: the GUI-visibility and back-button switches, the sound volume,
+/// and "clear all game data" behind a confirmation. The choices are kept in the stored preferences
+/// and applied again when the popup is created; clearing the data deletes them too, so the
+/// switches and volume return to the configuration's values.
+/// </summary>
+public class SettingsPopup : Behaviour
+{
+    public const string GuiVisibleKey = "settings.guiVisible";
+    public const string BackButtonKey = "settings.backButton";
+    public const string VolumeKey = "settings.volume";
+
+    public Label? guiVisibleText;
+    public Label? backButtonText;
+    public Slider? volumeSlider;
+    public GUICanvasGroupAnimator? confirmDialog;
+
+    private bool _defaultGuiVisible = true;
+    private bool _defaultBackButton = true;
+
+    protected override void OnCreated()
+    {
+        GUIConfiguration config = GuiTimes.Settings;
+        _defaultGuiVisible = config.GuiVisible;
+        _defaultBackButton = config.physicalBackButtonEnable;
+        if (Preferences.HasKey(GuiVisibleKey))
+        {
+            config.GuiVisible = Preferences.GetInt(GuiVisibleKey) != 0;
+        }
+        if (Preferences.HasKey(BackButtonKey))
+        {
+            config.physicalBackButtonEnable = Preferences.GetInt(BackButtonKey) != 0;
+        }
+        AudioOutput.MasterVolume = Preferences.GetFloat(VolumeKey, 1f);
+        Refresh();
+    }
+
+    protected override void OnFirstRun()
+    {
+        // The panel system copied the back-button switch when it was created, maybe before the
+        // stored choice was applied above.
+        GUISystem.instance?.RefreshBackButtonSetting();
+    }
+
+    public void ToggleGuiVisible()
+    {
+        GUIConfiguration config = GuiTimes.Settings;
+        config.GuiVisible = !config.GuiVisible;
+        Preferences.SetInt(GuiVisibleKey, config.GuiVisible ? 1 : 0);
+        config.OnGuiVisibleValueChanged();
+        Refresh();
+    }
+
+    public void ToggleBackButton()
+    {
+        GUIConfiguration config = GuiTimes.Settings;
+        config.physicalBackButtonEnable = !config.physicalBackButtonEnable;
+        Preferences.SetInt(BackButtonKey, config.physicalBackButtonEnable ? 1 : 0);
+        GUISystem.instance?.RefreshBackButtonSetting();
+        Refresh();
+    }
+
+    public void SetVolume(float volume)
+    {
+        AudioOutput.MasterVolume = volume;
+        Preferences.SetFloat(VolumeKey, AudioOutput.MasterVolume);
+    }
+
+    /// <summary>Shows the confirmation; nothing is deleted yet.</summary>
+    public void AskClearData() => confirmDialog?.OpenPanel(true);
+
+    public void CancelClearData() => confirmDialog?.ClosePanel();
+
+    public void ConfirmClearData()
+    {
+        GameplayConfiguration.ClearAllGameFiles();
+        GUIConfiguration config = GuiTimes.Settings;
+        bool visibilityChanged = config.GuiVisible != _defaultGuiVisible;
+        config.GuiVisible = _defaultGuiVisible;
+        config.physicalBackButtonEnable = _defaultBackButton;
+        AudioOutput.MasterVolume = 1f;
+        if (visibilityChanged)
+        {
+            config.OnGuiVisibleValueChanged();
+        }
+        GUISystem.instance?.RefreshBackButtonSetting();
+        Refresh();
+        confirmDialog?.ClosePanel();
+    }
+
+    private void Refresh()
+    {
+        GUIConfiguration config = GuiTimes.Settings;
+        if (guiVisibleText is not null)
+        {
+            guiVisibleText.Text = config.GuiVisible ? "On" : "Off";
+        }
+        if (backButtonText is not null)
+        {
+            backButtonText.Text = config.physicalBackButtonEnable ? "On" : "Off";
+        }
+        volumeSlider?.SetValueWithoutNotify(AudioOutput.MasterVolume);
+    }
+
+    /// <summary>
+    /// Builds the Settings popup (a panel of id Settings) on its own canvas above the GUI, entered in
+    /// <paramref name="system"/>'s registry. Being outside the director's object, it stays visible
+    /// when the interface is switched off, so the switch can be turned back on.
+    /// </summary>
+    public static GUIPanel Build(GUISystem system, int sortOrder = 20)
+    {
+        Canvas canvas = Ui.CreateCanvas("Settings Canvas", sortOrder);
+        GUIPanel panel = GuiBuilder.CreatePanel(canvas.Transform, "Settings Panel", PanelNameID.Settings, PanelType.Popup, size: new Vector2(620, 520));
+        system.allGuiPanels.Add(panel);
+        RectTransform view = GuiBuilder.View(panel);
+        GuiBuilder.AddTitle(view, "Settings");
+        SettingsPopup settings = view.SceneObject.AddComponent<SettingsPopup>();
+
+        RectTransform rows = Ui.CreateRect("Rows", view.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -20), new Vector2(-60, -200));
+        VerticalProportionalLayout column = rows.SceneObject.AddComponent<VerticalProportionalLayout>();
+        column.spacing = 14;
+        column.proportions.AddRange([0.25f, 0.25f, 0.25f, 0.25f]);
+
+        settings.guiVisibleText = SwitchRow(rows, "Show the interface", settings, nameof(ToggleGuiVisible));
+        settings.backButtonText = SwitchRow(rows, "Back button (Escape)", settings, nameof(ToggleBackButton));
+        settings.volumeSlider = VolumeRow(rows, settings);
+
+        RectTransform clear = Ui.CreateRect("Clear Data", rows.Transform, Vector2.Zero, new Vector2(10, 10));
+        Ui.MakeButton(clear, "Clear all game data", GuiBuilder.DangerColor, 22).onClick.AddEntry(settings, nameof(AskClearData));
+
+        RectTransform close = Ui.CreateRect("Close", view.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(220, 60));
+        Ui.MakeButton(close, "Close", GuiBuilder.ButtonColor).onClick.AddEntry(settings, nameof(ClosePopup));
+
+        settings.confirmDialog = BuildConfirm(view, settings);
+        return panel;
+    }
+
+    /// <summary>The Close button: through the director when the scene has one, else the popup alone.</summary>
+    public void ClosePopup()
+    {
+        if (GUISystem.instance?.GetComponent<GUIManager>() is { } director)
+        {
+            director.CloseSettingsPanel();
+        }
+        else
+        {
+            GUISystem.instance?.ClosePopup(PanelNameID.Settings);
+        }
+    }
+
+    private static Label SwitchRow(RectTransform rows, string caption, SettingsPopup target, string method)
+    {
+        RectTransform row = Row(rows, caption);
+        RectTransform sw = Ui.CreateRect("Switch", row.Transform, Vector2.Zero, new Vector2(10, 10));
+        Button b = Ui.MakeButton(sw, "On", GuiBuilder.ButtonColor);
+        b.onClick.AddEntry(target, method);
+        return b.GetComponentInChildren<Label>()!;
+    }
+
+    private static Slider VolumeRow(RectTransform rows, SettingsPopup target)
+    {
+        RectTransform row = Row(rows, "Sound volume");
+        RectTransform track = Ui.CreateRect("Volume", row.Transform, Vector2.Zero, new Vector2(10, 10));
+        Ui.AddImage(track, new Color(0.3f, 0.33f, 0.4f, 1f), 8f);
+        RectTransform fill = Ui.CreateRect("Fill", track.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Ui.AddImage(fill, GuiBuilder.ButtonColor, 8f).RaycastTarget = false;
+        Slider s = track.SceneObject.AddComponent<Slider>();
+        s.FillRect = fill;
+        s.SetValueWithoutNotify(1f);
+        s.onValueChanged.AddEntry(target, nameof(SetVolume));
+        return s;
+    }
+
+    private static RectTransform Row(RectTransform rows, string caption)
+    {
+        RectTransform row = Ui.CreateRect(caption, rows.Transform, Vector2.Zero, new Vector2(10, 10));
+        HorizontalProportionalLayout layout = row.SceneObject.AddComponent<HorizontalProportionalLayout>();
+        layout.spacing = 12;
+        layout.proportions.AddRange([0.62f, 0.38f]);
+        RectTransform text = Ui.CreateRect("Caption", row.Transform, Vector2.Zero, new Vector2(10, 10));
+        Ui.AddLabel(text, caption, 24, Color.White, TextAnchor.MiddleLeft);
+        return row;
+    }
+
+    private static GUICanvasGroupAnimator BuildConfirm(RectTransform view, SettingsPopup settings)
+    {
+        // The animator sits on an always-active holder: the dialog itself starts inactive.
+        RectTransform holder = Ui.CreateStretched("Confirm Holder", view.Transform);
+        RectTransform dialog = Ui.CreateStretched("Confirm", holder.Transform);
+        dialog.SceneObject.AddComponent<CanvasGroup>();
+        Ui.AddImage(dialog, new Color(0.05f, 0.05f, 0.08f, 0.97f), 16f);
+        RectTransform question = Ui.CreateRect("Question", dialog.Transform, new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, new Vector2(-60, -40));
+        Ui.AddLabel(question, "Delete the save file and every stored setting?<br><size=20>This cannot be undone.</size>", 28, Color.White);
+        GuiBuilder.AddButton(dialog.Transform, "Delete", new Vector2(-120, -90), new Vector2(200, 64), settings, nameof(ConfirmClearData), color: GuiBuilder.DangerColor);
+        GuiBuilder.AddButton(dialog.Transform, "Cancel", new Vector2(120, -90), new Vector2(200, 64), settings, nameof(CancelClearData));
+        GUICanvasGroupAnimator animator = holder.SceneObject.AddComponent<GUICanvasGroupAnimator>();
+        animator.viewCG = dialog.SceneObject.GetComponent<CanvasGroup>();
+        animator.viewCG!.Alpha = 0f;
+        animator.viewCG.Interactable = false;
+        dialog.SceneObject.SetActive(false);
+        return animator;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Desktop.Tests;
+
+/// <summary>The executable's options, start-up failures and scripted runs.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ExecutableTests
+{
+    [Fact]
+    public void List_scenes_prints_the_build_list_without_a_window()
+    {
+        using var game = GameProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--list-scenes");
+        Assert.Equal(0, game.WaitForExit());
+        string[] lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("0  Title", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("1  Demo", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("2  Stress", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "--frames", "5" }, 1, "error: cannot open the game window: no display")]
+    [InlineData(false, new[] { "--scene", "Nowhere" }, 2, "error: no scene named 'Nowhere'")]
+    [InlineData(false, new[] { "--frames", "zero" }, 2, "error: option --frames needs a whole number")]
+    [InlineData(false, new[] { "--bogus" }, 2, "error: unknown option '--bogus'")]
+    [InlineData(false, new[] { "--input", "/no/such/script.txt" }, 1, "error: input script '/no/such/script.txt' does not exist")]
+    public void Start_failures_print_one_error_line_and_exit_non_zero(bool withoutDisplay, string[] args, int code, string message)
+    {
+        var environment = withoutDisplay ? new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null } : null;
+        using var game = GameProcess.Start(environment, args);
+        Assert.Equal(code, game.WaitForExit());
+        string[] errors = game.Output.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
+        Assert.Single(errors);
+        Assert.StartsWith(message, errors[0]);
+        Assert.DoesNotContain("   at ", game.Output);
+    }
+
+    [Fact]
+    public void A_scripted_input_file_opens_the_controls_and_statistics_overlays()
+    {
+        using var game = GameProcess.Start("--scene", "Demo", "--input", WriteScript("5 key F1 tap", "6 key F3 tap"),
+            "--screenshot", "overlays.png", "--frames", "60");
+        Assert.Equal(0, game.WaitForExit());
+        var png = PngImage.Load(game.KeepScreenshot("overlays.png"));
+        // Statistics panel first (10..68), then the controls panel below it: both dark, with amber headings.
+        bool dark((byte R, byte G, byte B) p) => p.R < 45 && p.G < 45 && p.B < 55;
+        Assert.True(png.Fraction(12, 12, 320, 50, dark) > 0.6, "no statistics panel");
+        Assert.True(png.Fraction(12, 80, 500, 150, dark) > 0.6, "no controls panel");
+        Assert.True(png.Fraction(18, 84, 300, 26, p => p.R > 200 && p.G > 140 && p.B < 110) > 0.02, "no controls heading");
+        Assert.Empty(game.ErrorLines());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sounds_play_through_a_device_when_one_opens_and_the_game_runs_silent_when_none_does(bool withDevice)
+    {
+        // An ALSA null device stands in for a sound card on machines without one.
+        string config = WriteScript("pcm.!default { type null }");
+        var environment = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = withDevice ? config : "/nonexistent-alsa.conf" };
+        using var game = GameProcess.Start(environment, "--scene", "Demo", "--frames", "60");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("Sound played: pop", game.LogText);
+        Assert.Equal(!withDevice, game.LogText.Contains("Audio: no sound device could be opened; running silent", StringComparison.Ordinal));
+        Assert.Empty(game.ErrorLines());
+    }
+
+    private static string WriteScript(params string[] lines)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"input-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+}

@@ -1,0 +1,74 @@
+namespace Desktop.Tests;
+
+/// <summary>The real executable in a real window: the title scene, starting scenes by mouse and keys, going back.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class TitleWindowTests
+{
+    private static bool IsAmber((byte R, byte G, byte B) p) => p.R > 200 && p.G > 150 && p.G < 220 && p.B < 110;
+    private static bool IsLight((byte R, byte G, byte B) p) => p.R > 190 && p.G > 190 && p.B > 190;
+
+    [Fact]
+    public void Title_scene_lists_the_scenes_with_the_first_one_highlighted()
+    {
+        using var game = GameProcess.Start("--screenshot", "title.png", "--frames", "20");
+        Assert.Equal(0, game.WaitForExit());
+        var png = PngImage.Load(game.KeepScreenshot("title.png"));
+
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 20, "the title screen looks blank");
+        // The game's name in large light text at the top left.
+        Assert.InRange(png.Fraction(80, 50, 260, 50, IsLight), 0.08, 0.7);
+        // The first entry (Demo) wears the amber highlight frame; the second (Stress) does not.
+        Assert.True(png.Fraction(80, 150, 1120, 3, IsAmber) > 0.9, "no highlight frame on the first entry");
+        Assert.True(png.Fraction(80, 224, 1120, 3, IsAmber) < 0.05, "the second entry is highlighted too");
+        // Each entry shows its name and description as light text inside the row.
+        Assert.True(png.Fraction(100, 236, 300, 40, IsLight) > 0.03, "the second entry has no text");
+        Assert.Empty(game.ErrorLines());
+        Assert.Contains("Scene loaded: Title", game.LogText);
+    }
+
+    [Fact]
+    public void Clicking_an_entry_with_real_X_input_starts_that_scene()
+    {
+        using var game = GameProcess.Start("--screenshot", "demo.png", "--frames", "420");
+        game.WaitForLog("Window ready");
+        string window = XInput.FindWindow("Tinkerbox");
+        Thread.Sleep(300);
+        XInput.Click(window, 400, 183); // the Demo row
+        Assert.Equal(0, game.WaitForExit());
+
+        Assert.Contains("Title: starting Demo", game.LogText);
+        Assert.DoesNotContain("Title: starting Stress", game.LogText);
+        Assert.Contains("Scene loaded: Demo", game.LogText);
+        var png = PngImage.Load(game.KeepScreenshot("demo.png"));
+        // The red box stands left of centre; the on-screen back button sits top right.
+        Assert.True(png.Fraction(300, 370, 110, 100, p => p.R > 150 && p.G < 80 && p.B < 80) > 0.5, "no red box in the demo scene");
+        Assert.True(png.Fraction(1162, 10, 106, 2, IsAmber) > 0.8, "no back button");
+        Assert.Empty(game.ErrorLines());
+    }
+
+    [Fact]
+    public void Arrow_keys_and_Enter_start_a_scene_and_Home_goes_back_to_the_title()
+    {
+        using var game = GameProcess.Start("--frames", "900");
+        game.WaitForLog("Window ready");
+        string window = XInput.FindWindow("Tinkerbox");
+        Thread.Sleep(300);
+        // Down moves off the first entry and Up comes back to it (Demo), whatever follows in the list.
+        XInput.Key(window, "Down");
+        XInput.Key(window, "Up");
+        XInput.Key(window, "Up");
+        XInput.Key(window, "Return");
+        game.WaitForLog("Scene loaded: Demo");
+        Thread.Sleep(300);
+        XInput.Key(window, "Home");
+        int demo = game.LogText.IndexOf("Scene loaded: Demo", StringComparison.Ordinal);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (game.LogText.LastIndexOf("Scene loaded: Title", StringComparison.Ordinal) < demo && sw.Elapsed.TotalSeconds < 30)
+        {
+            Thread.Sleep(50);
+        }
+        Assert.True(game.LogText.LastIndexOf("Scene loaded: Title", StringComparison.Ordinal) > demo, "Home did not return to the title:\n" + game.LogText);
+        Assert.Empty(game.ErrorLines());
+    }
+}

@@ -1,0 +1,188 @@
+using Engine;
+using Game.Tests.ConfigurationAssets;
+
+namespace Game.Tests.Gui;
+
+public class GalleryAndSettingsTests : GuiTest
+{
+    /// <summary>A world running the real gallery scene with scripted input.</summary>
+    private sealed class Gallery : IDisposable
+    {
+        public readonly ConfigurationSandbox sandbox = new();
+        public readonly GUIConfiguration config = new();
+        public readonly ScriptedInputSource input = new(1280, 720);
+        public readonly World world;
+
+        public Gallery(Action<Scene>? build = null)
+        {
+            GuiRig.ResetStatics();
+            GUIConfiguration.instance = config;
+            AudioOutput.MasterVolume = 1f;
+            world = new World(new WorldOptions { InputSource = input, MultithreadedPhysics = false });
+            world.Scenes.LoadAdHoc("gallery", build ?? GuiGalleryScene.Build);
+            world.RunSeconds(1f);
+        }
+
+        public GUISystem System => GUISystem.instance!;
+
+        public T Find<T>(string objectName) where T : Component =>
+            world.FindAll<T>().First(c => c.SceneObject.Name == objectName);
+
+        /// <summary>Clicks the middle of a named button (down, then up a frame later) and lets fades finish.</summary>
+        public void Press(string button)
+        {
+            Vector2 at = Centre(Find<Button>(button).GetComponent<RectTransform>()!);
+            input.Click(at.X, at.Y);
+            world.RunSeconds(1f);
+        }
+
+        public static Vector2 Centre(RectTransform rt)
+        {
+            UiQuad q = rt.ScreenQuad;
+            return (q.BottomLeft + q.TopRight) / 2;
+        }
+
+        public bool Shown(PanelNameID id) => System.allGuiPanels.Any(p => p.nameID == id && p.IsPanelActiveAndVIsible());
+
+        public void Dispose()
+        {
+            world.Dispose();
+            AudioOutput.MasterVolume = 1f;
+            GuiRig.ResetStatics();
+            sandbox.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_gallery_walks_its_panels_by_buttons_and_back_by_Escape()
+    {
+        using var g = new Gallery();
+        Assert.True(g.Shown(PanelNameID.DrawPanel));
+        Assert.Equal([PanelNameID.DrawPanel], g.System.panelHistory);
+
+        g.Press("Menu");
+        Assert.True(g.Shown(PanelNameID.Menu));
+        Assert.False(g.Shown(PanelNameID.DrawPanel));
+        g.Press("Column layout");
+        Assert.Equal([PanelNameID.Menu, PanelNameID.KeyboardPanel], g.System.panelHistory);
+        Assert.True(g.Shown(PanelNameID.KeyboardPanel));
+
+        // The column's four cells share the free height 0.4 : 0.3 : 0.2 : 0.1.
+        float[] heights = [.. Enumerable.Range(0, 4).Select(i => g.world.FindAll<RectTransform>().First(r => r.Name == "Cell " + i && r.Transform.Parent!.Name == "Column").Size.Y)];
+        Assert.Equal(heights[0] / 4, heights[3], 3);
+
+        g.input.TapKey(Key.Escape);
+        g.world.RunSeconds(1f);
+        Assert.Equal([PanelNameID.Menu], g.System.panelHistory);
+        Assert.True(g.Shown(PanelNameID.Menu));
+
+        g.Press("Win popup");
+        Assert.True(g.Shown(PanelNameID.GameoverWin));
+        Assert.False(g.Shown(PanelNameID.Menu)); // the win popup closed the others
+        g.Press("Close");
+        Assert.False(g.Shown(PanelNameID.GameoverWin));
+        Assert.False(g.Find<GUIPanel>("Win Popup").View!.SceneObject.ActiveSelf);
+        Assert.True(g.Shown(PanelNameID.Menu));
+        Assert.Equal([PanelNameID.Menu], g.System.panelHistory);
+    }
+
+    [Fact]
+    public void The_locked_button_counts_one_of_two_quick_taps_and_the_hand_follows_and_hides()
+    {
+        using var g = new Gallery();
+        g.Press("Menu");
+        g.Press("Labels and lock");
+        GalleryCounter counter = g.world.FindFirst<GalleryCounter>()!;
+        Vector2 at = Gallery.Centre(g.Find<Button>("Tap fast").GetComponent<RectTransform>()!);
+        g.input.TapPointer(at.X, at.Y);
+        g.world.RunFrames(3);
+        g.input.TapPointer(at.X, at.Y);
+        g.world.RunFrames(20);
+        g.input.TapPointer(at.X, at.Y);
+        g.world.RunFrames(2);
+        Assert.Equal(2, counter.taps);
+
+        UA_Hand hand = g.world.FindFirst<UA_Hand>()!;
+        Assert.Equal(new Vector2(at.X - 640, at.Y - 360 - 28), hand.handPositionHolder!.AnchoredPosition);
+        CanvasGroup handGroup = hand.handHolderCanvasGroup!;
+        Assert.Equal(1f, handGroup.Alpha);
+        g.input.TapKey(GuiGalleryScene.HandKey);
+        g.world.RunSeconds(0.5f);
+        Assert.Equal(0f, handGroup.Alpha);
+    }
+
+    [Fact]
+    public void Settings_switch_the_GUI_and_the_back_button_and_set_the_volume()
+    {
+        using var g = new Gallery();
+        g.Press("Menu");
+        g.Press("Settings");
+        Assert.True(g.Shown(PanelNameID.Settings));
+
+        SettingsPopup settings = g.world.FindFirst<SettingsPopup>()!;
+        Vector2 guiSwitch = Gallery.Centre(settings.guiVisibleText!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!);
+        g.input.Click(guiSwitch.X, guiSwitch.Y);
+        g.world.RunSeconds(0.5f);
+        Assert.False(g.config.GuiVisible);
+        Assert.Equal(0f, g.System.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(0, Preferences.GetInt(SettingsPopup.GuiVisibleKey, -1));
+        // The popup is above the switched-off interface and stays visible.
+        Assert.True(g.Shown(PanelNameID.Settings));
+        Assert.Equal("Off", settings.guiVisibleText!.Text);
+
+        Vector2 backSwitch = Gallery.Centre(settings.backButtonText!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!);
+        g.input.Click(backSwitch.X, backSwitch.Y);
+        g.world.RunSeconds(0.5f);
+        Assert.False(g.config.physicalBackButtonEnable);
+        List<PanelNameID> before = [.. g.System.panelHistory];
+        g.input.TapKey(Key.Escape);
+        g.world.RunFrames(2);
+        Assert.Equal(before, g.System.panelHistory);
+
+        RectTransform track = settings.volumeSlider!.GetComponent<RectTransform>()!;
+        UiQuad q = track.ScreenQuad;
+        Vector2 quarter = Vector2.Lerp(q.BottomLeft, q.BottomRight, 0.25f) + new Vector2(0, (q.TopLeft.Y - q.BottomLeft.Y) / 2);
+        g.input.Click(quarter.X, quarter.Y);
+        g.world.RunFrames(3);
+        Assert.Equal(0.25f, AudioOutput.MasterVolume, 2);
+        Assert.Equal(0.25f, Preferences.GetFloat(SettingsPopup.VolumeKey), 2);
+    }
+
+    [Fact]
+    public void Clearing_game_data_asks_first_and_then_wipes_the_save_and_preferences()
+    {
+        using var g = new Gallery();
+        Directory.CreateDirectory(Path.GetDirectoryName(PlayerProgressHelper.SaveFilePath)!);
+        File.WriteAllText(PlayerProgressHelper.SaveFilePath, "progress");
+        Preferences.SetString("other", "kept until cleared");
+        g.System.GetComponent<GUIManager>()!.OpenSettingsPanel();
+        g.world.RunSeconds(1f);
+
+        g.Press("Clear Data");
+        Assert.True(File.Exists(PlayerProgressHelper.SaveFilePath));
+        GUICanvasGroupAnimator confirm = g.world.FindFirst<SettingsPopup>()!.confirmDialog!;
+        Assert.True(confirm.isPanelVisible);
+
+        g.Press("Cancel");
+        Assert.False(confirm.isPanelVisible);
+        Assert.True(File.Exists(PlayerProgressHelper.SaveFilePath));
+
+        g.Press("Clear Data");
+        g.Press("Delete");
+        Assert.False(File.Exists(PlayerProgressHelper.SaveFilePath));
+        Assert.False(Preferences.HasKey("other"));
+        Assert.Contains("All data cleared!", g.sandbox.Capture.Entries.Select(e => e.Text));
+        Assert.False(confirm.isPanelVisible);
+    }
+
+    [Fact]
+    public void The_title_scene_opens_the_settings_popup_from_its_button()
+    {
+        using var g = new Gallery(_ => TitleSettings.Add());
+        Assert.False(g.Shown(PanelNameID.Settings));
+        g.Press("Settings Button");
+        Assert.True(g.Shown(PanelNameID.Settings));
+        g.Press("Close");
+        Assert.False(g.Shown(PanelNameID.Settings));
+    }
+}

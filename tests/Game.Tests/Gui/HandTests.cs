@@ -1,0 +1,99 @@
+using Engine;
+
+namespace Game.Tests.Gui;
+
+public class HandTests : GuiTest
+{
+    private static (GuiRig rig, UA_Hand hand) Make(Action<UA_Hand>? configure = null, int width = 1080, int height = 1920)
+    {
+        UA_Hand? hand = null;
+        var rig = new GuiRig(withPanels: false, width: width, height: height, extra: (r, gui) =>
+        {
+            RectTransform holder = Ui.CreateRect("Hand", gui, Vector2.Zero, new Vector2(120, 120));
+            RectTransform tilt = Ui.CreateStretched("Tilt", holder.Transform);
+            Ui.AddImage(tilt, Color.White);
+            hand = holder.SceneObject.AddComponent<UA_Hand>();
+            hand.handPositionHolder = holder;
+            hand.handRotationHolder = tilt;
+            hand.handHolderCanvasGroup = holder.SceneObject.AddComponent<CanvasGroup>();
+            hand.posOffset = new Vector2(30, -40);
+            configure?.Invoke(hand);
+        });
+        rig.Step();
+        return (rig, hand!);
+    }
+
+    private static float Tilt(UA_Hand hand)
+    {
+        float z = hand.handRotationHolder!.Transform.LocalEulerAngles.Z;
+        return z > 180 ? z - 360 : z;
+    }
+
+    [Theory]
+    [InlineData(540, 960, 30, -40)]
+    [InlineData(0, 0, -540 + 30, -960 - 40)]
+    public void The_hand_follows_the_pointer_relative_to_the_screen_centre(float px, float py, float x, float y)
+    {
+        var (rig, hand) = Make();
+        using (rig)
+        {
+            rig.input.MovePointer(px, py);
+            rig.Step();
+            Assert.Equal(new Vector2(x, y), hand.handPositionHolder!.AnchoredPosition);
+            // On a pixel canvas the holder's centre is under the pointer, shifted by the offset.
+            Assert.Equal(new Vector2(px + 30, py - 40), hand.handPositionHolder.ScreenQuad.BottomLeft + new Vector2(60, 60));
+        }
+    }
+
+    [Fact]
+    public void Pressing_tilts_and_releasing_tilts_back_even_mid_tween()
+    {
+        var (rig, hand) = Make();
+        using (rig)
+        {
+            Assert.Equal(-5f, Tilt(hand), 3);
+            rig.input.PressPointer();
+            rig.Step();
+            rig.Seconds(0.2f);
+            float mid = Tilt(hand);
+            Assert.InRange(mid, 0f, 14.9f);
+            rig.input.ReleasePointer();
+            rig.Step();
+            // Both tweens run: the press tween still pulls until it ends at 0.4 s.
+            Assert.Equal(2, rig.world.Tweens.ActiveCount);
+            rig.Seconds(0.6f);
+            Assert.Equal(-5f, Tilt(hand), 2);
+        }
+    }
+
+    [Fact]
+    public void The_key_fades_the_hand_and_no_key_keeps_the_start_visibility()
+    {
+        var (rig, hand) = Make(h => h.startVisible = true);
+        using (rig)
+        {
+            CanvasGroup cg = hand.handHolderCanvasGroup!;
+            Assert.Equal(1f, cg.Alpha);
+            rig.TapKey(Key.H);
+            rig.Seconds(0.5f);
+            Assert.Equal(1f, cg.Alpha);
+        }
+
+        (rig, hand) = Make(h => h.showHideKey = Key.H);
+        using (rig)
+        {
+            CanvasGroup cg = hand.handHolderCanvasGroup!;
+            Assert.Equal(0f, cg.Alpha);
+            rig.TapKey(Key.H);
+            rig.Seconds(0.3f);
+            Assert.Equal(1f, cg.Alpha);
+
+            // Twice quickly: two opposite fades, and the hand ends as it began.
+            rig.TapKey(Key.H);
+            rig.TapKey(Key.H);
+            Assert.Equal(2, rig.world.Tweens.ActiveCount);
+            rig.Seconds(0.5f);
+            Assert.Equal(1f, cg.Alpha);
+        }
+    }
+}
