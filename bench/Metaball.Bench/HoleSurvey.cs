@@ -33,6 +33,11 @@ public static class HoleSurvey
     private static (long Surface, long Sevens) CountCells(int n, float[] p, float t)
     {
         long surface = 0, sevens = 0;
+        var isSeven = new bool[256];
+        foreach (int c in ComplementedSeven)
+        {
+            isSeven[c] = true;
+        }
         for (int z = 0; z < n - 1; z++)
         {
             for (int y = 0; y < n - 1; y++)
@@ -52,7 +57,7 @@ public static class HoleSurvey
                     {
                         surface++;
                     }
-                    if (ComplementedSeven.Contains(cfg))
+                    if (isSeven[cfg])
                     {
                         sevens++;
                     }
@@ -64,20 +69,19 @@ public static class HoleSurvey
 
     private static long OpenEdges(int[] tris)
     {
-        var directed = new Dictionary<long, int>();
+        var directed = new Dictionary<(int, int), int>(tris.Length);
         for (int k = 0; k < tris.Length; k += 3)
         {
             for (int s = 0; s < 3; s++)
             {
-                long key = ((long)tris[k + s] << 32) | (uint)tris[k + (s + 1) % 3];
+                var key = (tris[k + s], tris[k + (s + 1) % 3]);
                 directed[key] = directed.GetValueOrDefault(key) + 1;
             }
         }
         long open = 0;
-        foreach ((long key, int count) in directed)
+        foreach (((int a, int b), int count) in directed)
         {
-            long back = ((key & 0xFFFFFFFF) << 32) | (key >> 32);
-            if (count != 1 || directed.GetValueOrDefault(back) != 1)
+            if (count != 1 || directed.GetValueOrDefault((b, a)) != 1)
             {
                 open++;
             }

@@ -40,6 +40,32 @@ public class ImplicitSurfaceTests
     }
 
     [Fact]
+    public void Noise_inside_a_closed_border_leaves_holes_only_on_complemented_seven_faces()
+    {
+        const int n = 24;
+        float[] power = Fields.Noise(n * n * n, 21);
+        for (int z = 0; z < n; z++)
+        {
+            for (int y = 0; y < n; y++)
+            {
+                for (int x = 0; x < n; x++)
+                {
+                    if (x == 0 || y == 0 || z == 0 || x == n - 1 || y == n - 1 || z == n - 1)
+                    {
+                        power[x + n * (y + n * z)] = 0f;
+                    }
+                }
+            }
+        }
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        ReferenceMesher.Output reference = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
+        Mesh m = Mesh(n, n, n, pos, power, 0.5f);
+        Assert.Contains(reference.Configs, c => MeshChecks.ComplementedSeven.Contains(c));
+        Assert.NotEmpty(MeshChecks.OpenEdges(m.Triangles));
+        Assert.Empty(MeshChecks.UnexplainedOpenEdges(m, reference, n, n, n));
+    }
+
+    [Fact]
     public void Samples_at_the_threshold_move_just_inside_and_a_second_call_gives_the_same_mesh()
     {
         const int n = 12;

@@ -12,6 +12,8 @@ internal sealed partial class IsoSurfaceExtractor
         int limit = _vertexCount;
         byte[] flags = _flags;
         int invalid = 0;
+        int cachedIndex = -1;
+        Vector3 cachedGradient = default;
         for (int z = _slabZ[slab]; z < _slabZ[slab + 1]; z++)
         {
             for (int y = 0; y < ny; y++)
@@ -36,17 +38,26 @@ internal sealed partial class IsoSurfaceExtractor
                         x += 8;
                     }
                     int f = flags[b + x];
+                    if ((f & 7) == 0)
+                    {
+                        continue;
+                    }
+                    int i = b + x;
+                    // The sample's gradient serves all of its edges; the +x neighbour's is kept for the next sample.
+                    Vector3 gi = cachedIndex == i ? cachedGradient : Gradient(i, x, y, z);
                     if ((f & EdgeX) != 0 && v < limit)
                     {
-                        invalid += MakeVertex(v++, b + x, b + x + 1, x, y, z, 0);
+                        cachedGradient = Gradient(i + 1, x + 1, y, z);
+                        cachedIndex = i + 1;
+                        invalid += MakeVertex(v++, i, i + 1, x, y, z, 0, gi, cachedGradient);
                     }
                     if ((f & EdgeY) != 0 && v < limit)
                     {
-                        invalid += MakeVertex(v++, b + x, b + x + nx, x, y, z, 1);
+                        invalid += MakeVertex(v++, i, i + nx, x, y, z, 1, gi, Gradient(i + nx, x, y + 1, z));
                     }
                     if ((f & EdgeZ) != 0 && v < limit)
                     {
-                        invalid += MakeVertex(v++, b + x, b + x + plane, x, y, z, 2);
+                        invalid += MakeVertex(v++, i, i + plane, x, y, z, 2, gi, Gradient(i + plane, x, y, z + 1));
                     }
                 }
             }
@@ -55,7 +66,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Writes vertex <paramref name="v"/> on the edge from sample i to j; returns 1 for a vertex without bone weight.</summary>
-    private int MakeVertex(int v, int i, int j, int x, int y, int z, int axis)
+    private int MakeVertex(int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
     {
         float t = _threshold;
         float r = _power[i];
@@ -77,13 +88,6 @@ internal sealed partial class IsoSurfaceExtractor
         _vertices[v] = vertex;
         Vector3 q = vertex + _uvOffset;
         _uvs[v] = new Vector2(FieldMath.Dot(q, _uDir), FieldMath.Dot(q, _vDir));
-        Vector3 gi = Gradient(i, x, y, z);
-        Vector3 gj = axis switch
-        {
-            0 => Gradient(j, x + 1, y, z),
-            1 => Gradient(j, x, y + 1, z),
-            _ => Gradient(j, x, y, z + 1),
-        };
         Vector3 normal = -FieldMath.Normalize(gj * w + gi * w1);
         _normals[v] = _reverse ? -normal : normal;
         if (_colour != null)

@@ -57,17 +57,17 @@ public partial class MetaballBuilder
 
     private static string? CheckLattice(int countX, int countY, int countZ, Vector3[]? positionMap, float[]? powerMap)
     {
-        string size = countX.ToString(CultureInfo.InvariantCulture) + " x " + countY.ToString(CultureInfo.InvariantCulture)
+        string Size() => countX.ToString(CultureInfo.InvariantCulture) + " x " + countY.ToString(CultureInfo.InvariantCulture)
             + " x " + countZ.ToString(CultureInfo.InvariantCulture);
         if (countX < 0 || countY < 0 || countZ < 0)
         {
-            return "Invalid lattice size for building mesh (" + size + " ).";
+            return "Invalid lattice size for building mesh (" + Size() + " ).";
         }
         long count = (long)countX * countY * countZ;
         // Three edges per sample must stay addressable with 32-bit indices.
         if (count * 3 > Array.MaxLength)
         {
-            return "Too many lattice samples for building mesh (" + size + " ).";
+            return "Too many lattice samples for building mesh (" + Size() + " ).";
         }
         if (positionMap == null || powerMap == null)
         {
@@ -75,7 +75,7 @@ public partial class MetaballBuilder
         }
         if (positionMap.Length < count || powerMap.Length < count)
         {
-            return "Lattice maps too short for building mesh (" + size + " needs "
+            return "Lattice maps too short for building mesh (" + Size() + " needs "
                 + count.ToString(CultureInfo.InvariantCulture) + " samples; positionMap has "
                 + positionMap.Length.ToString(CultureInfo.InvariantCulture) + ", powerMap has "
                 + powerMap.Length.ToString(CultureInfo.InvariantCulture) + " ).";
