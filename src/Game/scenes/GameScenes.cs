@@ -19,6 +19,12 @@ public static class GameScenes
             ("F3", "frame time, draw calls, triangles"));
         r.Add("CameraRig", "Two virtual cameras blending under the camera manager", CameraRigScene.Build,
             ("1 / 2", "wide or close camera"), ("4", "zoom the current camera"));
+        r.Add("Dungeon", "A metaball cave walked in first person; Space adds a lump of rock", DungeonScene.Build,
+            ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
+            ("Space", "add a lump where the crosshair points"));
+        r.Add("SculptingDungeon", "Sculpt a cave with a lump gun and a tunnel gun, then walk into your tunnels", SculptingDungeonScene.Build,
+            ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
+            ("Space", "fire the gun in hand"), ("Shift", "switch between the sphere gun and the tunnel gun"));
         return r;
     }
 }

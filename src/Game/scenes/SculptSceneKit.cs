@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Desktop;
 
 /// <summary>Pieces the sculpting scenes share: the first-person player, effect templates, crosshair and hint.</summary>
 public static class SculptSceneKit
@@ -71,16 +72,28 @@ public static class SculptSceneKit
     public static void Crosshair() => SceneObject.Create("Crosshair").AddComponent<Crosshair>();
 }
 
-/// <summary>A mark at the centre of the screen, where shots go.</summary>
-public sealed class Crosshair : Behaviour
+/// <summary>A cross at the centre of the screen, where shots go, with a dark edge so it reads on any wall.</summary>
+public sealed class Crosshair : Behaviour, IScreenOverlay
 {
-    public Color color = new(1f, 0.95f, 0.75f, 0.9f);
-    public float size = 28f;
+    public Color color = new(1f, 0.95f, 0.75f, 0.95f);
+    public float size = 11f;
+    public float gap = 4f;
 
-    protected override void OnFrame()
+    public void DrawOverlay(ScreenCanvas canvas)
     {
-        float cx = Input.ScreenWidth * 0.5f, cy = Input.ScreenHeight * 0.5f;
-        ScreenLabels.DrawCurrent(new ViewportRect(cx - size * 0.5f, cy - size * 0.5f, size, size), "+", color, size);
+        float cx = canvas.Width * 0.5f, cy = canvas.Height * 0.5f;
+        var shadow = new Color(0f, 0f, 0f, 0.6f);
+        Arms(canvas, cx, cy, 4f, shadow);
+        Arms(canvas, cx, cy, 2f, color);
+    }
+
+    private void Arms(ScreenCanvas canvas, float cx, float cy, float t, Color c)
+    {
+        float h = t * 0.5f;
+        canvas.Rect(cx - gap - size, cy - h, size, t, c);
+        canvas.Rect(cx + gap, cy - h, size, t, c);
+        canvas.Rect(cx - h, cy - gap - size, t, size, c);
+        canvas.Rect(cx - h, cy + gap, t, size, c);
     }
 }
 
