@@ -25,6 +25,8 @@ public static class GameScenes
         r.Add("SculptingDungeon", "Sculpt a cave with a lump gun and a tunnel gun, then walk into your tunnels", SculptingDungeonScene.Build,
             ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
             ("Space", "fire the gun in hand"), ("Shift", "switch between the sphere gun and the tunnel gun"));
+        r.Add("Tentacle", "A skinned metaball tentacle on a jointed physics chain, swaying under a circling moon", TentacleScene.Build,
+            ("Space", "push the tentacle"), ("Click", "push the tentacle where you point"));
         return r;
     }
 }
