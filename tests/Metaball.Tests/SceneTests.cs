@@ -85,7 +85,7 @@ public sealed class SceneTests : IDisposable
         Tap(Key.Space);
         Tap(Key.Space);
         Assert.Equal(strokes + 3, cave._brushHistory.Count);
-        Assert.Equal(-1f, cave._brushHistory[^1].powerScale);
+        Assert.Equal(IncrementalModeling.Brush.Shape.box, cave._brushHistory[^1].shape);
         _w.Input.HoldKey(Key.W, 240);
         _w.Frames(240);
         Assert.True(fp.Transform.Position.Z > wallZ + 1.5f, $"player at {fp.Transform.Position}, wall at z {wallZ}");

@@ -2,10 +2,12 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The authored stroke history of the sculpting dungeon: a block of rock, then carved halls,
-/// corridors and a chamber, and a few pillars added back. Surfaces of a soft stroke lie inside
-/// its extent by threshold × fade (adding) or (1 − threshold) × fade (carving); the sizes below
-/// are the surfaces wanted, widened by that.
+/// The authored stroke history of the sculpting dungeon. The model is the cave's air, turned
+/// inside out (<c>bReverse</c>) so its faces look into the rooms: rock is everything outside it,
+/// so no outer shell is meshed and the lattice border is solid rock. Halls, corridors and a
+/// chamber are added; pillars and lumps are carved back out of the air. Surfaces of a soft
+/// stroke lie inside its extent by threshold × fade (adding) or (1 − threshold) × fade
+/// (carving); the sizes below are the surfaces wanted, widened by that.
 /// </summary>
 public static class CaveStrokes
 {
@@ -15,26 +17,25 @@ public static class CaveStrokes
     {
         List<IncrementalModeling.Brush> h = cave._brushHistory;
         h.Clear();
-        h.Add(Box(new Vector3(0, 2.6f, 0), new Vector3(10.4f, 3.4f, 10.4f), 1f, 0.5f));
         // Main hall: floor at 0, ceiling at 3.2, then a dome over its middle.
-        h.Add(Box(new Vector3(0, 1.6f, 0), new Vector3(4.5f, 1.6f, 4.5f), -1f, 0.6f));
-        h.Add(Sphere(new Vector3(0, 2.8f, 0.5f), 2.8f, -1f, 1f));
+        h.Add(Box(new Vector3(0, 1.6f, 0), new Vector3(4.5f, 1.6f, 4.5f), 1f, 0.6f));
+        h.Add(Sphere(new Vector3(0, 2.8f, 0.5f), 2.8f, 1f, 1f));
         // East corridor into a round chamber, a short west alcove.
-        h.Add(Box(new Vector3(7f, 1.25f, -0.5f), new Vector3(2.8f, 1.25f, 1.1f), -1f, 0.4f));
-        h.Add(Box(new Vector3(8.2f, 1.25f, 2.3f), new Vector3(1.0f, 1.25f, 2.2f), -1f, 0.4f));
-        h.Add(Sphere(new Vector3(7.6f, 1.7f, 5.9f), 2.3f, -1f, 0.8f));
-        h.Add(Box(new Vector3(-6f, 1.3f, -2.5f), new Vector3(1.8f, 1.3f, 1.4f), -1f, 0.5f));
-        // Pillars and lumps put back.
+        h.Add(Box(new Vector3(7f, 1.25f, -0.5f), new Vector3(2.8f, 1.25f, 1.1f), 1f, 0.4f));
+        h.Add(Box(new Vector3(8.2f, 1.25f, 2.3f), new Vector3(1.0f, 1.25f, 2.2f), 1f, 0.4f));
+        h.Add(Sphere(new Vector3(7.6f, 1.7f, 5.9f), 2.3f, 1f, 0.8f));
+        h.Add(Box(new Vector3(-6f, 1.3f, -2.5f), new Vector3(1.8f, 1.3f, 1.4f), 1f, 0.5f));
+        // Pillars and lumps: rock put back by carving the air.
         float[] ys = [0.3f, 1.2f, 2.1f, 2.9f];
         float[] rs = [0.9f, 0.65f, 0.6f, 0.85f];
         for (int i = 0; i < ys.Length; i++)
         {
-            h.Add(Sphere(new Vector3(-2.4f, ys[i], 2.6f), rs[i], 1f, 0.4f));
-            h.Add(Sphere(new Vector3(2.9f, ys[i] * 0.8f, -2.3f), rs[i] * 0.9f, 1f, 0.4f));
+            h.Add(Sphere(new Vector3(-2.4f, ys[i], 2.6f), rs[i], -1f, 0.4f));
+            h.Add(Sphere(new Vector3(2.9f, ys[i] * 0.8f, -2.3f), rs[i] * 0.9f, -1f, 0.4f));
         }
-        h.Add(Sphere(new Vector3(4.4f, 0.6f, 3.8f), 1.2f, 1f, 0.5f));
-        h.Add(Sphere(new Vector3(-3.9f, 2.9f, -4.1f), 1.3f, 1f, 0.5f));
-        h.Add(Sphere(new Vector3(8.9f, 2.4f, 7.2f), 1.1f, 1f, 0.5f));
+        h.Add(Sphere(new Vector3(4.4f, 0.6f, 3.8f), 1.2f, -1f, 0.5f));
+        h.Add(Sphere(new Vector3(-3.9f, 2.9f, -4.1f), 1.3f, -1f, 0.5f));
+        h.Add(Sphere(new Vector3(8.9f, 2.4f, 7.2f), 1.1f, -1f, 0.5f));
     }
 
     private static float Widen(float fade, float powerScale) => fade * (powerScale > 0f ? Threshold : 1f - Threshold);

@@ -18,12 +18,6 @@ public static class SculptingDungeonScene
         SceneKit.Sun(new Vector3(0.3f, -1f, 0.45f), 0.9f);
         IncrementalModeling cave = Cave();
 
-        // A catch floor below the volume: a tunnel dug out through the shell must not drop the player forever.
-        SceneObject net = SceneObject.Create("Catch Floor");
-        BoxCollider netBox = net.AddComponent<BoxCollider>();
-        netBox.Size = new Vector3(60, 0.2f, 60);
-        netBox.Center = new Vector3(0, -1.6f, 0);
-
         (SceneObject player, Camera cam, CharacterController cc) = SculptSceneKit.Player(Start, Vector3.Zero);
         // The controller's first frame mirrors the heading across x = z: face +x to end up looking along +z.
         cam.Transform.LookAt(cam.Transform.Position + new Vector3(1f, -0.05f, 0f));
@@ -55,6 +49,8 @@ public static class SculptingDungeonScene
         cave.fixedBounds = new Bounds(VolumeCentre, VolumeSize);
         cave.gridSize = GridSize;
         cave.powerThreshold = 0.15f;
+        // The model is the air of the cave, seen from inside (see CaveStrokes).
+        cave.bReverse = true;
         CaveStrokes.Author(cave);
         o.AddComponent<RebuildOnStart>();
         o.AddComponent<CaveTint>();

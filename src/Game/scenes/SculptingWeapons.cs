@@ -4,7 +4,8 @@ using Engine;
 /// <summary>
 /// The two guns of the sculpting dungeon. Each visible gun hangs under the camera and is raised by
 /// its animator's "EQUIP" bool; its brush sits on a body under the cave, so the brush finds the
-/// model by itself and a shot only has to place the body.
+/// model by itself and a shot only has to place the body. The cave's model is its air, so the
+/// lump gun's brush takes air away and the tunnel gun's adds it.
 /// </summary>
 public static class SculptingWeapons
 {
@@ -17,8 +18,9 @@ public static class SculptingWeapons
         SphereGun w = gun.AddComponent<SphereGun>();
         w.weaponBody = SceneObject.Create("Sphere Gun Body", cave.Transform);
         IMBrushSphere brush = w.weaponBody.AddComponent<IMBrushSphere>();
-        brush.radius = 1.0f;
+        brush.radius = 1.3f;
         brush.fadeRadius = 0.5f;
+        brush.bSubtract = true;
         w.brush = brush;
         w.animator = gun.GetComponent<Animator>();
         w.audioSource = audio;
@@ -37,9 +39,8 @@ public static class SculptingWeapons
         SceneObject brushObj = SceneObject.Create("Tunnel Brush", w.weaponBody.Transform);
         brushObj.Transform.LocalPosition = new Vector3(0, -0.55f, 4.5f);
         IMBrushBox brush = brushObj.AddComponent<IMBrushBox>();
-        brush.extents = new Vector3(1.05f, 1.3f, 4.5f);
+        brush.extents = new Vector3(0.85f, 1.1f, 4.5f);
         brush.fadeRadius = 0.3f;
-        brush.bSubtract = true;
         w.brush = brush;
         w.animator = gun.GetComponent<Animator>();
         w.audioSource = audio;
