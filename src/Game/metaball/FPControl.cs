@@ -29,10 +29,16 @@ public class FPControl : Behaviour
     [NonSerialized] private Vector2 _pointer;
     [NonSerialized] private bool _wasCaptured;
 
+    // Frames whose motion is dropped after the pointer is captured: locking it to the window
+    // reports the jump to the lock point as motion.
+    [NonSerialized] private int _settleFrames;
+    private const int SettleFrames = 3;
+
     protected override void OnFirstRun()
     {
         Input.PointerCaptured = true;
         _wasCaptured = true;
+        _settleFrames = SettleFrames;
         _pointer = Input.PointerPosition;
         Vector3 f = myCamera!.Transform.Forward;
         _phi = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
@@ -121,7 +127,18 @@ public class FPControl : Behaviour
             Input.PointerCaptured = true;
         }
         bool captured = Input.PointerCaptured;
-        _pointer = captured ? _pointer + Input.PointerDelta : Input.PointerPosition;
+        if (captured && !_wasCaptured)
+        {
+            _settleFrames = SettleFrames;
+        }
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+        }
+        else
+        {
+            _pointer = captured ? _pointer + Input.PointerDelta : Input.PointerPosition;
+        }
         if (captured != _wasCaptured)
         {
             // The free pointer and the followed one differ; do not turn by the gap between them.

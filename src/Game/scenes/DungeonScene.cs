@@ -9,6 +9,12 @@ public static class DungeonScene
 {
     public const float RingX = 9f, RingZ = 7f;
 
+    /// <summary>
+    /// The rock material's tint. Vertex colours multiply it, so node colours are authored divided
+    /// by it, and a lump added in play (a node of the default white) comes out as fresh sandstone.
+    /// </summary>
+    public static readonly Color RockTint = new(0.8f, 0.7f, 0.56f);
+
     public static void Build(Scene scene)
     {
         SceneKit.Sun(new Vector3(0.35f, -1f, 0.55f), 0.95f);
@@ -35,7 +41,7 @@ public static class DungeonScene
         DungeonControl dungeon = seed.SceneObject.AddComponent<DungeonControl>();
         dungeon.myCamera = cam;
         dungeon.metaball = seed;
-        dungeon.hitPS = SculptSceneKit.Burst("Rock Dust", new Color(0.85f, 0.75f, 0.6f, 1f), new Color(0.5f, 0.45f, 0.4f, 0f), 40, 4f, 0.22f);
+        dungeon.hitPS = SculptSceneKit.Burst("Rock Dust", new Color(0.95f, 0.85f, 0.65f, 1f), new Color(0.6f, 0.5f, 0.4f, 0f), 70, 7f, 0.3f, 0.6f, 80f, 1.3f);
         dungeon.audioSource = SculptSceneKit.Sound(seed.SceneObject, ProceduralSounds.Thud());
 
         SculptSceneKit.Crosshair();
@@ -47,7 +53,7 @@ public static class DungeonScene
         SceneObject o = SceneObject.Create("Dungeon");
         StaticMetaballSeed seed = o.AddComponent<StaticMetaballSeed>();
         seed.meshFilter = o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>().SharedMaterial = SculptSceneKit.VertexColoured("Cave Rock");
+        o.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.Lit("Cave Rock", RockTint, 12f);
         o.AddComponent<MeshCollider>();
         seed.boneRoot = SceneObject.Create("Cells", o.Transform).Transform;
         seed.sourceRoot = SceneObject.Create("Nodes", o.Transform).AddComponent<MetaballRootNode>();
@@ -100,7 +106,7 @@ public static class DungeonScene
         o.Transform.Position = position;
         MetaballNode n = o.AddComponent<MetaballNode>();
         n.baseRadius = radius;
-        n.baseColor = color;
+        n.baseColor = new Color(MathF.Min(1f, color.r / RockTint.r), MathF.Min(1f, color.g / RockTint.g), MathF.Min(1f, color.b / RockTint.b));
         n.bSubtract = subtract;
     }
 }
