@@ -16,7 +16,7 @@ public static class SculptSceneKit
         player.Layer = Layers.IgnoreRaycast;
         player.Transform.Position = feet + new Vector3(0, 0.9f, 0);
         CharacterController cc = player.AddComponent<CharacterController>();
-        cc.Radius = 0.35f;
+        cc.Radius = 0.4f;
         cc.Height = 1.8f;
         cc.StepOffset = 0.35f;
         Camera cam = SceneKit.MainCamera(feet + new Vector3(0, EyeHeight, 0), lookAt, CaveBackground, 70f);

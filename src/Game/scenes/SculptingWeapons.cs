@@ -9,8 +9,8 @@ using Engine;
 /// </summary>
 public static class SculptingWeapons
 {
-    public static readonly Vector3 Raised = new(0.3f, -0.25f, 0.62f);
-    public static readonly Vector3 Lowered = new(0.3f, -0.8f, 0.45f);
+    public static readonly Vector3 Raised = new(0.26f, -0.24f, 0.5f);
+    public static readonly Vector3 Lowered = new(0.27f, -0.75f, 0.3f);
 
     public static SphereGun SphereGun(IncrementalModeling cave, Transform camera, AudioSource audio)
     {
@@ -26,7 +26,7 @@ public static class SculptingWeapons
         w.audioSource = audio;
         w.equipAudio = ProceduralSounds.Click();
         w.shotAudio = ProceduralSounds.Pop();
-        w.hitPS = SculptSceneKit.Burst("Lump Dust", new Color(1f, 0.75f, 0.45f, 1f), new Color(0.9f, 0.5f, 0.2f, 0f), 45, 4.5f, 0.2f);
+        w.hitPS = SculptSceneKit.Burst("Lump Dust", new Color(1f, 0.75f, 0.45f, 1f), new Color(0.9f, 0.5f, 0.2f, 0f), 60, 6f, 0.35f, 0.5f, 80f, 1.2f);
         return w;
     }
 
@@ -46,8 +46,8 @@ public static class SculptingWeapons
         w.audioSource = audio;
         w.equipAudio = ProceduralSounds.Click();
         w.shotAudio = ProceduralSounds.Laser();
-        w.hitPS = SculptSceneKit.Burst("Tunnel Sparks", new Color(0.6f, 0.95f, 1f, 1f), new Color(0.2f, 0.5f, 1f, 0f), 60, 6f, 0.14f, 0.2f);
-        w.shootPS = SculptSceneKit.Burst("Tunnel Beam", new Color(0.7f, 1f, 1f, 0.9f), new Color(0.2f, 0.6f, 1f, 0f), 80, 16f, 0.12f, 0f, 4f, 0.6f);
+        w.hitPS = SculptSceneKit.Burst("Tunnel Sparks", new Color(0.6f, 0.95f, 1f, 1f), new Color(0.2f, 0.5f, 1f, 0f), 70, 7f, 0.3f, 0.2f, 80f, 1.1f);
+        w.shootPS = SculptSceneKit.Burst("Tunnel Beam", new Color(0.7f, 1f, 1f, 0.9f), new Color(0.2f, 0.6f, 1f, 0f), 90, 14f, 0.22f, 0f, 5f, 0.7f);
         return w;
     }
 
@@ -57,7 +57,7 @@ public static class SculptingWeapons
         SceneObject gun = SceneObject.Create(name, camera);
         gun.Transform.LocalPosition = Lowered;
         gun.Transform.LocalRotation = Quaternion.Identity;
-        gun.Transform.LocalScale = new Vector3(0.6f);
+        gun.Transform.LocalScale = new Vector3(0.45f);
         Material body = SceneKit.Lit(name + " Body", new Color(0.22f, 0.23f, 0.26f), 40);
         Material accent = SceneKit.Lit(name + " Accent", color, 64);
         Part(gun.Transform, "Grip", PrimitiveMeshes.Box(new Vector3(0.09f, 0.2f, 0.12f)), body, new Vector3(0, -0.12f, -0.08f));

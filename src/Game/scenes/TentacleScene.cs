@@ -30,6 +30,9 @@ public static class TentacleScene
         pivot.Transform.EulerAngles = new Vector3(0, 0, 18);
         SceneObject moon = SceneKit.Shape("Moon", PrimitiveMeshes.Sphere(0.28f), SceneKit.Lit("Moon", new Color(1f, 0.9f, 0.55f), 80),
             pivot.Transform.Position, pivot.Transform);
+        // A kinematic body follows the orbit and shoves the bones when the tentacle leans into its path.
+        moon.AddComponent<SphereCollider>().Radius = 0.28f;
+        moon.AddComponent<RigidBody>().IsKinematic = true;
         OrbitalMove orbit = moon.AddComponent<OrbitalMove>();
         orbit.Radius = 1.9f;
         orbit.AngularVelocityDegrees = 45f;
