@@ -204,4 +204,22 @@ public sealed class StrokeTests : IDisposable
         Assert.NotEmpty(m.Mesh!.Triangles);
         Assert.Same(m.Mesh, m.meshCollider.Mesh);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    [InlineData(1e-5f)]
+    public void A_lattice_that_cannot_be_built_is_logged_and_the_model_keeps_its_lattice(float gridSize)
+    {
+        IncrementalModeling m = Model();
+        m.AddSphere(BrushAt(m.Transform.Position), 1f, 1f, 0.3f);
+        Mesh before = m.Mesh!;
+        int samples = m._powerMap.Length;
+        m.gridSize = gridSize;
+        m.Rebuild();
+        Assert.Contains(_w.Capture.Errors, e => e.StartsWith("ImplicitSurface 'Model': cannot build a lattice with "));
+        Assert.Equal(samples, m._powerMap.Length);
+        Assert.Equal(before.Triangles, m.Mesh!.Triangles);
+    }
 }

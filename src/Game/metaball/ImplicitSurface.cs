@@ -59,6 +59,10 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
             ? MathF.Pow(size.X * size.Y * size.Z / MathF.Truncate(Math.Clamp(autoGridQuarity, 0f, 1f) * 1000000f), 1f / 3f)
             : gridSize;
         Vector3 extent = fixedBounds.extents;
+        if (RefuseLattice(c, extent))
+        {
+            return;
+        }
         int mx = (int)MathF.Ceiling(extent.X / c) + 1, my = (int)MathF.Ceiling(extent.Y / c) + 1, mz = (int)MathF.Ceiling(extent.Z / c) + 1;
         _countX = 2 * mx;
         _countY = 2 * my;
@@ -85,6 +89,38 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
         }
         InitializePowerMap();
         _bMapsDirty = false;
+    }
+
+    /// <summary>
+    /// A cell size that is not a positive number, or a lattice too large to address, cannot be
+    /// built: it is logged and the current lattice (and mesh) stay as they are.
+    /// </summary>
+    private bool RefuseLattice(float c, Vector3 extent)
+    {
+        string? reason = null;
+        if (!(c > 0f) || !float.IsFinite(c))
+        {
+            reason = $"cell size {c}";
+        }
+        else if (!(extent.X >= 0f && extent.Y >= 0f && extent.Z >= 0f))
+        {
+            reason = $"volume size {fixedBounds.Size}";
+        }
+        else
+        {
+            double count = 8.0 * (Math.Ceiling(extent.X / c) + 1) * (Math.Ceiling(extent.Y / c) + 1) * (Math.Ceiling(extent.Z / c) + 1);
+            // The mesher keeps three edges per sample in one array.
+            if (count * 3 > Array.MaxLength)
+            {
+                reason = $"{count:0} samples";
+            }
+        }
+        if (reason == null)
+        {
+            return false;
+        }
+        Log.Error($"ImplicitSurface '{Name}': cannot build a lattice with {reason}; the model keeps its lattice.");
+        return true;
     }
 
     /// <summary>Fills the powers of a fresh lattice: all 0 here.</summary>
