@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test suite: headless engine and game tests, and the window tests under a
 # virtual X screen when there is no display. Installs what the window tests need
-# (Xvfb, Mesa, xdotool, ImageMagick) from Debian's packages when they are missing.
+# (Xvfb, Mesa, xdotool) from Debian's packages when they are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 

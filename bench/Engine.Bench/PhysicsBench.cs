@@ -13,11 +13,16 @@ public class BoxStackStepBench
     [Params(false, true)]
     public bool MultiThreaded { get; set; }
 
+    /// <summary>1 is the default without joints, 4 with them.</summary>
+    [Params(1, 4)]
+    public int Substeps { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _world = new World(new WorldOptions { MultithreadedPhysics = MultiThreaded });
         _world.Physics.AllowSleeping = false;
+        _world.Physics.Substeps = Substeps;
         SceneObject floor = SceneObject.Create("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
@@ -39,6 +44,10 @@ public class BoxStackStepBench
 
     [Benchmark]
     public void Step() => _world.Physics.Step(1f / 60f);
+
+    /// <summary>Our share of a step: syncing the scene in and writing poses back, without solving.</summary>
+    [Benchmark]
+    public void SyncOnly() => _world.Physics.SyncScene();
 }
 
 /// <summary>10,000 downward rays into a 100,352-triangle mesh collider, and rebuilding a sculpt-sized mesh collider.</summary>
@@ -68,6 +77,7 @@ public class MeshColliderBench
         _sculpt = sculpt.AddComponent<MeshCollider>();
         _sculptMesh = Grid(100, 0.1f);                                      // 20,000 triangles
         _world.Physics.Step(1f / 60f);
+        _bvh = terrain.GetComponent<MeshCollider>()!.Runtime!.Volume!.Bvh;
     }
 
     [GlobalCleanup]
@@ -87,6 +97,24 @@ public class MeshColliderBench
         }
         return hits;
     }
+
+    /// <summary>The triangle tree alone, without the world's sync and the other shapes.</summary>
+    [Benchmark(OperationsPerInvoke = Rays)]
+    public int BvhOnly()
+    {
+        int hits = 0;
+        var bvh = _bvh!;
+        foreach (Vector3 o in _origins)
+        {
+            if (bvh.RayCast(o, -Vector3.UnitY, 100f, out _, out _, out _))
+            {
+                hits++;
+            }
+        }
+        return hits;
+    }
+
+    private TriangleBvh? _bvh;
 
     [Benchmark]
     public void RebuildSculptCollider()

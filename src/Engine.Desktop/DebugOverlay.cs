@@ -57,7 +57,8 @@ public sealed class DebugOverlay
         }
         else if (!OnTitle(world))
         {
-            canvas.Text("F1 controls", Margin, canvas.Height - 26, 16, new Color(1, 1, 1, 0.7f));
+            const string hint = "F1 controls";
+            canvas.Text(hint, canvas.Width - Margin - canvas.Measure(hint, 16).X, canvas.Height - 26, 16, new Color(1, 1, 1, 0.7f));
         }
     }
 

@@ -75,12 +75,17 @@ public static class DesktopHost
     private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene)
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
-        string fontPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "DejaVuSans.ttf");
-        if (!File.Exists(fontPath)) throw new DesktopStartException($"the font {fontPath} is missing");
+        string fonts = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+        string fontPath = Path.Combine(fonts, "DejaVuSans.ttf"), boldPath = Path.Combine(fonts, "DejaVuSans-Bold.ttf");
+        foreach (string f in (string[])[fontPath, boldPath])
+        {
+            if (!File.Exists(f)) throw new DesktopStartException($"the font {f} is missing");
+        }
 
         using DesktopWindow window = DesktopWindow.Open(options.Width, options.Height, gameName);
         using RaylibAudio audio = RaylibAudio.Open();
-        using var renderer = new SceneRenderer(fontPath);
+        using var renderer = new SceneRenderer(fontPath, boldPath);
+        TextMeasure.Current = renderer.TextMeasurer;
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
         using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
@@ -96,10 +101,16 @@ public static class DesktopHost
         world.Scenes.LoadSceneNow(firstScene);
         Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
 
+        const int WarmFrames = 60;
+        bool glErrorLogged = false;
+        long allocatedWhenWarm = 0;
+        int lastFrameNumber = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         for (int frame = 1; !DesktopWindow.CloseRequested; frame++)
         {
+            if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
+            lastFrameNumber = frame;
             double now = clock.Elapsed.TotalMilliseconds;
             double frameMs = frame == 1 ? 1000.0 / 60.0 : now - last;
             last = now;
@@ -107,7 +118,7 @@ public static class DesktopHost
             statsWindowMs += frameMs;
             if (++statsWindowFrames == 30)
             {
-                stats.Set(statsWindowMs / statsWindowFrames, renderer.DrawCalls, renderer.Triangles);
+                if (overlay.ShowStats) stats.Set(statsWindowMs / statsWindowFrames, renderer.DrawCalls, renderer.Triangles);
                 statsWindowMs = 0;
                 statsWindowFrames = 0;
             }
@@ -123,6 +134,14 @@ public static class DesktopHost
             renderer.Draw(world);
             overlay.Draw(world, renderer.Canvas, stats);
             renderer.DrawCanvas();
+            Rlgl.DrawRenderBatchActive();
+            int glError = Gl.GetError();
+            if (glError != 0 && !glErrorLogged)
+            {
+                // Once per run: a fault in the drawing code repeats every frame.
+                glErrorLogged = true;
+                Log.Error($"OpenGL error 0x{glError:X} while drawing frame {frame} of {world.Scenes.ActiveScene.Name}");
+            }
             bool lastFrame = options.Frames is int n && frame >= n;
             if (lastFrame && options.ScreenshotPath != null)
             {
@@ -134,10 +153,17 @@ public static class DesktopHost
         }
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
         Preferences.Save();
+        TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
-            Console.WriteLine(times.Report());
-            Log.Info(times.Report());
+            string report = times.Report();
+            if (lastFrameNumber > WarmFrames)
+            {
+                // Managed allocation on the loop's thread once warm: the frame loop should make none.
+                double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedWhenWarm) / (double)(lastFrameNumber - WarmFrames);
+                report += FormattableString.Invariant($"; {perFrame:0} bytes allocated per warm frame");
+            }
+            Log.Info(report); // the console sink prints it too
         }
         return 0;
     }

@@ -4,23 +4,33 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Keyboard and mouse from the Raylib window. Every mapped key is polled for its transitions
-/// and held state each frame. While the pointer is captured, Raylib hides and locks the cursor
+/// and held state each frame. Presses also come from Raylib's key queue, which keeps a press
+/// that was released again before the frame polled (a quick tap on a slow frame); such a key
+/// reports both its press and its release in that frame. While the pointer is captured, Raylib hides and locks the cursor
 /// and reports unbounded relative motion.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeyMap();
+    private readonly bool[] _queued = new bool[512];
 
     public void Poll(InputFrame frame)
     {
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
+        Array.Clear(_queued);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k < (uint)_queued.Length) _queued[k] = true;
+        }
         foreach ((Key key, KeyboardKey native) in Keys)
         {
-            if (Raylib.IsKeyPressed(native)) frame.AddKeyEvent(key, true);
-            if (Raylib.IsKeyReleased(native)) frame.AddKeyEvent(key, false);
-            frame.SetKeyHeld(key, Raylib.IsKeyDown(native));
+            bool held = Raylib.IsKeyDown(native);
+            bool queued = _queued[(int)native];
+            if (Raylib.IsKeyPressed(native) || queued) frame.AddKeyEvent(key, true);
+            if (Raylib.IsKeyReleased(native) || (queued && !held)) frame.AddKeyEvent(key, false);
+            frame.SetKeyHeld(key, held);
         }
         for (int b = 0; b < Buttons.Length; b++)
         {

@@ -22,6 +22,7 @@ public sealed partial class SceneRenderer
     {
         _gpu = new GpuResources();
         _lit = new LitShader();
+        _outline = new OutlineShader();
         _labels = new WorldLabelCache(_text);
         // A soft round dot, so untextured particles read as puffs rather than squares.
         Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
@@ -34,12 +35,12 @@ public sealed partial class SceneRenderer
     {
         _labels.Dispose();
         _lit.Dispose();
+        _outline.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
     }
 
-    /// <summary>Returns false when no camera is running (the caller clears to a plain background).</summary>
-    private bool Draw3D(World world)
+    private void Draw3D(World world)
     {
         RenderScene scene = RenderScene.Of(world);
         IReadOnlyList<Camera> cameras = scene.CamerasInDrawOrder;
@@ -47,7 +48,7 @@ public sealed partial class SceneRenderer
         {
             _labels.EndFrame();
             _gpu.EndFrame();
-            return false;
+            return;
         }
         _lighting = Lighting(scene);
         PrepareLabels(scene);
@@ -65,7 +66,6 @@ public sealed partial class SceneRenderer
         Rlgl.Viewport(0, 0, width, height);
         _labels.EndFrame();
         _gpu.EndFrame();
-        return true;
     }
 
     private static FrameLighting Lighting(RenderScene scene)
@@ -101,7 +101,7 @@ public sealed partial class SceneRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        CollectMeshes(scene, camera.CullingMask, eye);
+        CollectMeshes(scene, camera.CullingMask, eye, viewProjection);
         Rlgl.EnableBackfaceCulling();
         Gl.FrontFace(GlSpace.FrontFaceWinding);
         _lit.Begin(_lighting, eye);
@@ -115,6 +115,7 @@ public sealed partial class SceneRenderer
             Rlgl.EnableDepthMask();
         }
         LitShader.End();
+        DrawOutlines(viewProjection, vw, vh);
         Gl.FrontFace(Gl.Ccw);
 
         DrawQuads(camera, t);

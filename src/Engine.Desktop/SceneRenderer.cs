@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws the loaded scenes each frame: every camera in draw order (opaque, then transparent back
 /// to front, then sprites, particles, world text and debug lines), then the scenes' screen
-/// overlays into <see cref="Canvas"/>. Counts draw calls and triangles for the statistics overlay.
+/// overlays, then the interface toolkit's canvases. <see cref="Canvas"/> is free afterwards for
+/// the host's own overlay (<see cref="DrawCanvas"/>). Counts draw calls and triangles.
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
@@ -16,9 +17,9 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<IScreenOverlay> _overlays = [];
     private readonly Action<Component> _collect;
 
-    public SceneRenderer(string fontPath)
+    public SceneRenderer(string fontPath, string? boldFontPath = null)
     {
-        _text = new TextRenderer(fontPath);
+        _text = new TextRenderer(fontPath, boldFontPath);
         _overlayDrawer = new OverlayDrawer(_text);
         Canvas.Measurer = _text.Measure;
         _collect = Collect;
@@ -26,6 +27,9 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     public ScreenCanvas Canvas { get; } = new();
+
+    /// <summary>Measures as the renderer draws; the interface toolkit lays labels out with it.</summary>
+    public ITextMeasurer TextMeasurer => _text;
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
@@ -36,10 +40,9 @@ public sealed partial class SceneRenderer : IDisposable
         Triangles = 0;
         _overlays.Clear();
         SceneWalker.Walk(world, _collect);
-        if (!Draw3D(world))
-        {
-            Raylib.ClearBackground(NoCameraBackground);
-        }
+        // Cleared even under cameras: one that clears depth only must not show the last frame.
+        Raylib.ClearBackground(NoCameraBackground);
+        Draw3D(world);
         Canvas.Clear();
         Canvas.Width = Raylib.GetScreenWidth();
         Canvas.Height = Raylib.GetScreenHeight();
@@ -55,6 +58,9 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
         DrawScreenLabels(world);
+        _overlayDrawer.Draw(Canvas);
+        Canvas.Clear();
+        DrawUi(world);
     }
 
     /// <summary>The immediate-mode labels of the last frame; their rectangles count from the bottom-left.</summary>

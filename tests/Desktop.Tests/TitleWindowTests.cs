@@ -23,6 +23,8 @@ public sealed class TitleWindowTests
         Assert.True(png.Fraction(80, 224, 1120, 3, IsAmber) < 0.05, "the second entry is highlighted too");
         // Each entry shows its name and description as light text inside the row.
         Assert.True(png.Fraction(100, 236, 300, 40, IsLight) > 0.03, "the second entry has no text");
+        // The interface toolkit's canvas draws too: the settings button, blue, at the top right.
+        Assert.True(png.Fraction(1090, 32, 150, 36, p => p.B > 180 && p.R < 100 && p.G > 90 && p.G < 140) > 0.5, "no settings button");
         Assert.Empty(game.ErrorLines());
         Assert.Contains("Scene loaded: Title", game.LogText);
     }
@@ -44,6 +46,8 @@ public sealed class TitleWindowTests
         // The red box stands left of centre; the on-screen back button sits top right.
         Assert.True(png.Fraction(300, 370, 110, 100, p => p.R > 150 && p.G < 80 && p.B < 80) > 0.5, "no red box in the demo scene");
         Assert.True(png.Fraction(1162, 10, 106, 2, IsAmber) > 0.8, "no back button");
+        // The capsule in the middle wears a cyan outline along its left edge.
+        Assert.True(png.Fraction(594, 380, 16, 60, p => p.R < 90 && p.G > 190 && p.B > 190) > 0.1, "no outline around the capsule");
         Assert.Empty(game.ErrorLines());
     }
 

@@ -21,7 +21,6 @@ public class GridCheckTests
         { new Vector3(0), 0.2f, true },
         { new Vector3(2, 3, 0), 0.0001f, false },
         { new Vector3(float.PositiveInfinity, 1, 1), 0.1f, false },
-        { new Vector3(float.NaN, 1, 1), 0.1f, false },
         { new Vector3(1, 1, 1000000), 1f, true },
     };
 
@@ -35,6 +34,15 @@ public class GridCheckTests
         {
             Assert.StartsWith("Too many grid cells for building mesh (", error);
         }
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f, "NaN x 1 x 1")]
+    [InlineData(-10f, -10f, "-10 x -10 x 10")]
+    public void Boxes_without_a_size_are_refused(float x, float y, string printed)
+    {
+        Assert.Equal("Invalid area for building mesh (" + printed + " ).\nGive the bounds a size of zero or more on every axis",
+            MetaballBuilder.CheckGrid(new Vector3(x, y, x == -10f ? 10f : 1f), 0.1f));
     }
 
     [Theory]

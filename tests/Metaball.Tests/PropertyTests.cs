@@ -63,7 +63,7 @@ public class PropertyTests
             string? error = MetaballBuilder.CheckGrid(size, c.CellSize);
             if (error != null)
             {
-                Assert.Matches("^(Too many grid cells|Invalid grid cell size) for building mesh \\(", error);
+                Assert.Matches("^(Too many grid cells|Invalid grid cell size|Invalid area) for building mesh \\(", error);
                 return;
             }
             var mesh = new Mesh();

@@ -272,6 +272,10 @@ public partial class Transform : Component
     {
         _dirty = true;
         Version++;
+        if (_owner is { } owner)
+        {
+            owner.World.TransformEpoch++;
+        }
         foreach (Transform c in _children)
         {
             c.MarkDirty();

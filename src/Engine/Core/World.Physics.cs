@@ -5,9 +5,12 @@ public sealed partial class World
     /// <summary>The physics simulation of this world (bodies, colliders, casts).</summary>
     public PhysicsWorld Physics { get; private set; } = null!;
 
+    /// <summary>Grows whenever any transform in this world moves; lets queries skip an unneeded sync.</summary>
+    internal int TransformEpoch;
+
     partial void CreatePhysics()
     {
-        Physics = new PhysicsWorld { MultiThreaded = Options.MultithreadedPhysics };
+        Physics = new PhysicsWorld(this) { MultiThreaded = Options.MultithreadedPhysics };
     }
 
     partial void StepPhysics(float dt) => Physics.Step(dt);

@@ -95,7 +95,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags;
         }
         PhysicsWorld physics = World.Physics;
-        physics.SyncScene();
+        physics.SyncForQuery();
         (float radius, float half, Vector3 offset) = Dimensions();
         CapsuleMover mover = physics.Mover;
         mover.Radius = radius;
@@ -107,6 +107,11 @@ public sealed class CharacterController : Collider
 
         Transform t = Transform;
         Vector3 before = t.Position;
+        if (!PhysicsMath.IsFinite(before))
+        {
+            Log.Warning($"CharacterController on '{Name}': its object is at a non-finite position {before}; it stays put.");
+            return CollisionFlags;
+        }
         Vector3 centre = before + offset;
         CollisionFlags flags = mover.Move(ref centre, motion);
         t.Position = centre - offset;

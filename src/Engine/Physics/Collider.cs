@@ -42,6 +42,7 @@ public abstract partial class Collider : Behaviour
         if (Runtime is { } r)
         {
             r.ShapeChanged = true;
+            r.Owner.StructureChanged = true;
         }
     }
 
@@ -73,12 +74,8 @@ public abstract partial class Collider : Behaviour
     /// <summary>Triangle geometry in the host frame, for colliders made of triangles; null for solids.</summary>
     internal virtual MeshGeometry? BuildGeometry(in ShapePlacement placement) => null;
 
-    internal virtual MeshUvSource? UvSource() => null;
-
     /// <summary>Texture coordinate at a hit on <paramref name="shape"/> (a shape of this collider).</summary>
     internal virtual Vector2 TextureCoordAt(RigidBodyShape shape, Vector3 worldPoint) => Vector2.Zero;
-
-    internal static float Abs(float v) => MathF.Abs(v);
 
     /// <summary>Warns that a value was refused; the collider keeps its old one.</summary>
     internal bool Accept(bool ok, string what)

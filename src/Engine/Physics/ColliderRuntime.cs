@@ -4,8 +4,9 @@ using NativeBody = Jitter2.Dynamics.RigidBody;
 namespace Engine;
 
 /// <summary>What the physics world keeps for a registered collider.</summary>
-internal sealed class ColliderRuntime(Collider collider, int id)
+internal sealed class ColliderRuntime(PhysicsWorld owner, Collider collider, int id)
 {
+    public readonly PhysicsWorld Owner = owner;
     public readonly Collider Collider = collider;
     public readonly int Id = id;
     public readonly ShapeInfo Info = new(collider);

@@ -13,8 +13,6 @@ internal sealed class JointPairFilter : IBroadPhaseFilter
 {
     private readonly Dictionary<(ulong, ulong), int> _pairs = [];
 
-    public int Count => _pairs.Count;
-
     public void Add(NativeBody a, NativeBody b)
     {
         var key = Key(a, b);
@@ -37,8 +35,6 @@ internal sealed class JointPairFilter : IBroadPhaseFilter
             _pairs[key] = n - 1;
         }
     }
-
-    public bool IsIgnored(NativeBody a, NativeBody b) => _pairs.ContainsKey(Key(a, b));
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

@@ -38,9 +38,12 @@ public sealed partial class PhysicsWorld
         _castMask = layerMask;
         JVector o = PhysicsMath.ToJ(origin);
         JVector d = PhysicsMath.ToJ(direction);
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? Native.DynamicTree.RayCast(o, d, _preFilter, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            : Native.DynamicTree.RayCast(o, d, maxDistance, _preFilter, null, out proxy, out normal, out lambda);
+        IDynamicTreeProxy? proxy = null;
+        JVector normal = default;
+        float lambda = 0f;
+        bool found = Native.DynamicTree.Proxies.Count > 0 && (float.IsPositiveInfinity(maxDistance)
+            ? Native.DynamicTree.RayCast(o, d, _preFilter, null, out proxy, out normal, out lambda)
+            : Native.DynamicTree.RayCast(o, d, maxDistance, _preFilter, null, out proxy, out normal, out lambda));
         if (found && proxy is RigidBodyShape shape)
         {
             hit.Shape = shape;

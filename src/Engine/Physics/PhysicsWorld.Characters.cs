@@ -35,7 +35,10 @@ public sealed partial class PhysicsWorld
         if (t.Version != rt.TransformVersion)
         {
             rt.TransformVersion = t.Version;
-            rt.Host.Position = PhysicsMath.ToJ(t.Position);
+            if (FinitePose(t))
+            {
+                rt.Host.Position = PhysicsMath.ToJ(t.Position);
+            }
         }
     }
 
@@ -43,7 +46,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (ColliderRuntime rt in _colliders)
         {
-            if (rt.Collider is CharacterController cc && rt.Host is { } proxy)
+            if (rt.Collider is CharacterController cc && rt.Host is { } proxy && PhysicsMath.IsFinite(cc.Transform.Position))
             {
                 DriveKinematic(proxy, ref cc.Track, cc.Transform.Position, Quaternion.Identity, dt);
             }
@@ -54,7 +57,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (ColliderRuntime rt in _colliders)
         {
-            if (rt.Collider is CharacterController cc && rt.Host is { } proxy)
+            if (rt.Collider is CharacterController cc && rt.Host is { } proxy && PhysicsMath.IsFinite(cc.Transform.Position))
             {
                 SettleKinematic(proxy, ref cc.Track, cc.Transform.Position, Quaternion.Identity);
             }

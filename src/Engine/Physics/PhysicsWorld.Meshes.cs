@@ -31,7 +31,8 @@ public sealed partial class PhysicsWorld
 
     internal MeshVolume AddMesh(MeshGeometry geometry, NativeBody host, ShapeInfo info)
     {
-        var volume = new MeshVolume(new TriangleBvh(geometry.Vertices, geometry.Triangles, geometry.Source), geometry, host, info);
+        var bvh = new TriangleBvh(geometry.Vertices, geometry.Triangles, geometry.Source, geometry.Uvs);
+        var volume = new MeshVolume(bvh, geometry, host, info);
         _meshes.Add(volume);
         return volume;
     }
@@ -188,7 +189,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             WorldBounds(m, out Vector3 min, out Vector3 max);
-            if (DynamicBodyTouches(min, max))
+            if (DynamicBodyTouches(min, max, m.Host))
             {
                 m.NativeShapes = MeshShapes.NativeShapes(m.Geometry, m.Info);
                 m.Host.AddShapes(m.NativeShapes, MassInertiaUpdateMode.Preserve);
@@ -196,13 +197,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool DynamicBodyTouches(Vector3 min, Vector3 max)
+    private bool DynamicBodyTouches(Vector3 min, Vector3 max, NativeBody host)
     {
         var box = new JBoundingBox(PhysicsMath.ToJ(min), PhysicsMath.ToJ(max));
         foreach (RigidBody body in _bodies)
         {
             NativeBody n = body.Native!;
-            if (n.MotionType != MotionType.Dynamic || !n.IsActive)
+            if (n == host || n.MotionType != MotionType.Dynamic || !n.IsActive)
             {
                 continue;
             }

@@ -6,118 +6,16 @@ namespace Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<RigidBody> _bodies = [];
-    private readonly List<ColliderRuntime> _colliders = [];
-    private readonly List<RigidBodyShape> _shapeScratch = [];
-    private int _nextColliderId;
-
-    internal void Register(RigidBody body)
-    {
-        if (body.Native is not null)
-        {
-            return;
-        }
-        Transform t = body.Transform;
-        NativeBody n = CreateNativeBody(body.NativeMotion);
-        n.Position = PhysicsMath.ToJ(t.Position);
-        n.Orientation = PhysicsMath.ToJ(t.Rotation);
-        n.AffectedByGravity = body.UseGravity;
-        n.Tag = body;
-        body.Native = n;
-        body.Owner = this;
-        body.MassDirty = true;
-        body.SyncedVersion = t.Version;
-        body.Track = default;
-        _bodies.Add(body);
-        // Colliders below it may have been static or on another body until now.
-        MarkCollidersStale();
-    }
-
-    internal void Unregister(RigidBody body)
-    {
-        if (body.Native is not { } n)
-        {
-            return;
-        }
-        foreach (ColliderRuntime rt in _colliders)
-        {
-            if (rt.Host == n)
-            {
-                DetachShapes(rt);
-            }
-        }
-        RemoveNativeBody(n);
-        body.Native = null;
-        body.Owner = null;
-        _bodies.Remove(body);
-        MarkCollidersStale();
-    }
-
-    internal void Register(Collider collider)
-    {
-        if (collider.Runtime is not null)
-        {
-            return;
-        }
-        var rt = new ColliderRuntime(collider, ++_nextColliderId);
-        collider.Runtime = rt;
-        _colliders.Add(rt);
-    }
-
-    internal void Unregister(Collider collider)
-    {
-        if (collider.Runtime is not { } rt)
-        {
-            return;
-        }
-        _triggerPairs.RemoveAll(collider, _deliverExit);
-        DetachShapes(rt);
-        _colliders.Remove(rt);
-        collider.Runtime = null;
-    }
-
-    internal void ApplyMotionType(RigidBody body)
-    {
-        if (body.Native is not { } n)
-        {
-            return;
-        }
-        bool wasKinematic = n.MotionType == MotionType.Kinematic;
-        n.MotionType = body.NativeMotion;
-        if (body.NativeMotion == MotionType.Dynamic)
-        {
-            // Leaving kinematic: start at rest where the transform put it.
-            Transform t = body.Transform;
-            n.Position = PhysicsMath.ToJ(t.Position);
-            n.Orientation = PhysicsMath.ToJ(t.Rotation);
-            if (wasKinematic)
-            {
-                n.Velocity = default;
-                n.AngularVelocity = default;
-            }
-            body.SyncedVersion = t.Version;
-            body.MassDirty = true;
-        }
-        body.Track = default;
-        n.SetActivationState(true);
-    }
-
-    private void MarkCollidersStale()
-    {
-        foreach (ColliderRuntime rt in _colliders)
-        {
-            rt.TransformVersion = -1;
-        }
-    }
-
     /// <summary>
     /// Brings the simulation in line with the scene: teleports for transforms moved by hand,
     /// colliders attached to the right body with current shapes, static colliders where their
-    /// objects are, layers copied for the filters. Cheap when nothing changed; runs before every
+    /// objects are. Cheap when nothing changed; runs before every
     /// step and every query.
     /// </summary>
     internal void SyncScene()
     {
+        StructureChanged = false;
+        _syncedEpoch = _world?.TransformEpoch ?? 0;
         foreach (RigidBody body in _bodies)
         {
             SyncBodyPose(body);
@@ -136,6 +34,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private int _syncedEpoch = -1;
+
+    /// <summary>
+    /// Sync before a query: skipped when no transform in the world moved and nothing was added,
+    /// removed or reshaped since the last sync, so many casts in a frame cost one sync.
+    /// </summary>
+    internal void SyncForQuery()
+    {
+        if (_world is null || StructureChanged || _world.TransformEpoch != _syncedEpoch)
+        {
+            SyncScene();
+        }
+    }
+
     private static void SyncBodyPose(RigidBody body)
     {
         NativeBody n = body.Native!;
@@ -145,6 +57,10 @@ public sealed partial class PhysicsWorld
             return;
         }
         body.SyncedVersion = t.Version;
+        if (!FinitePose(t))
+        {
+            return;
+        }
         // Moved by hand since the last step (or a kinematic target): put the native body there so
         // queries see it; a kinematic body's step still travels from where the last step left it.
         n.Position = PhysicsMath.ToJ(t.Position);
@@ -152,10 +68,23 @@ public sealed partial class PhysicsWorld
         n.SetActivationState(true);
     }
 
+    /// <summary>
+    /// A transform moved to a non-finite pose is not followed: the warning names the object, and
+    /// the physics keeps the last good pose (a dynamic body writes it back at the next step).
+    /// </summary>
+    internal static bool FinitePose(Transform t)
+    {
+        if (PhysicsMath.IsFinite(t.Position) && PhysicsMath.IsFinite(t.Rotation))
+        {
+            return true;
+        }
+        Log.Warning($"Physics: '{t.Name}' was moved to a non-finite pose ({t.Position}, {t.Rotation}); its body keeps the last good one.");
+        return false;
+    }
+
     private void SyncCollider(ColliderRuntime rt)
     {
         Collider c = rt.Collider;
-        rt.Info.Layer = c.SceneObject.Layer;
         if (c is CharacterController cc)
         {
             SyncCharacter(rt, cc);
@@ -168,13 +97,22 @@ public sealed partial class PhysicsWorld
             return;
         }
         rt.TransformVersion = t.Version;
+        if (!PhysicsMath.IsFinite(t.Position) || !PhysicsMath.IsFinite(t.Rotation) || !PhysicsMath.IsFinite(t.LossyScale))
+        {
+            // Keep the last good shape; the body (if any) warns and restores the pose.
+            return;
+        }
         RigidBody? body = c.FindBody();
         rt.Body = body;
         rt.Synced = true;
 
         if (c.IsTrigger)
         {
-            DetachShapes(rt);
+            if (rt.Host is not null || rt.Volume is not null)
+            {
+                // Just became a trigger: out of the world, and its standalone shape is made below.
+                DetachShapes(rt);
+            }
             var own = new ShapePlacement(Vector3.Zero, Quaternion.Identity, t.LossyScale);
             if (rt.TriggerShape is null || rt.ShapeChanged || !rt.Placement.NearlyEquals(own))
             {
@@ -223,7 +161,6 @@ public sealed partial class PhysicsWorld
             if (c.BuildGeometry(placement) is { } geometry)
             {
                 rt.Volume = AddMesh(geometry, host, rt.Info);
-                rt.Info.Uvs = c.UvSource();
             }
             rt.Host = host;
             rt.Placement = placement;
@@ -233,7 +170,7 @@ public sealed partial class PhysicsWorld
                 body.MassDirty = true;
             }
         }
-        if (rt.OwnsHost && rt.Host is { } staticHost)
+        if (rt.OwnsHost && rt.Host is { } staticHost && FinitePose(t))
         {
             staticHost.Position = PhysicsMath.ToJ(t.Position);
             staticHost.Orientation = PhysicsMath.ToJ(t.Rotation);

@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     /// One fixed step: sync the scene in, apply the forces gathered since the last step, simulate,
     /// write dynamic poses back (parents before children), then raise trigger enter and exit.
     /// </summary>
-    public void Step(float dt)
+    internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt))
         {
@@ -27,7 +27,8 @@ public sealed partial class PhysicsWorld
         {
             body.ApplyPendingForces();
             body.Native!.Damping = body.DampingFor(dt);
-            if (body.Native.MotionType == MotionType.Kinematic)
+            if (body.Native.MotionType == MotionType.Kinematic && PhysicsMath.IsFinite(body.Transform.Position)
+                && PhysicsMath.IsFinite(body.Transform.Rotation))
             {
                 Transform t = body.Transform;
                 DriveKinematic(body.Native, ref body.Track, t.Position, t.Rotation, dt);
@@ -51,7 +52,10 @@ public sealed partial class PhysicsWorld
             if (n.MotionType == MotionType.Kinematic)
             {
                 Transform t = body.Transform;
-                SettleKinematic(n, ref body.Track, t.Position, t.Rotation);
+                if (PhysicsMath.IsFinite(t.Position) && PhysicsMath.IsFinite(t.Rotation))
+                {
+                    SettleKinematic(n, ref body.Track, t.Position, t.Rotation);
+                }
                 continue;
             }
             if (!n.IsActive)

@@ -16,16 +16,25 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly JWorld Native;
     internal readonly JointPairFilter JointPairs = new();
 
+    private readonly World? _world;
+
     public PhysicsWorld()
+        : this(null)
     {
+    }
+
+    internal PhysicsWorld(World? world)
+    {
+        _world = world;
         Native = new JWorld();
         Native.BroadPhaseFilter = JointPairs;
-        // Joints hold far better with substeps (measured: pivot error 29 mm at 1, 5 mm at 4).
-        Native.SubstepCount = 4;
         Native.Gravity = PhysicsMath.ToJ(new Vector3(0f, -9.81f, 0f));
         _preFilter = PassesCastFilter;
         _sweepPreFilter = PassesSweepFilter;
     }
+
+    /// <summary>Set when bodies, colliders or shapes change; the next query syncs even if nothing moved.</summary>
+    internal bool StructureChanged = true;
 
     /// <summary>Steps on the library's worker threads. Tests turn it off for repeatable runs.</summary>
     public bool MultiThreaded { get; set; } = true;
@@ -37,10 +46,16 @@ public sealed partial class PhysicsWorld : IDisposable
         set => Native.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
+    private int? _substeps;
+
+    /// <summary>
+    /// Solver substeps per step. Unless set, 4 while any joint exists (joints hold far better:
+    /// pivot error 29 mm at 1, 5 mm at 4) and 1 otherwise, since substeps multiply the solver's cost.
+    /// </summary>
     public int Substeps
     {
-        get => Native.SubstepCount;
-        set => Native.SubstepCount = Math.Clamp(value, 1, 16);
+        get => _substeps ?? (_joints.Count > 0 ? 4 : 1);
+        set => _substeps = Math.Clamp(value, 1, 16);
     }
 
     public Vector3 Gravity
@@ -80,7 +95,11 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Advances the library's world by <paramref name="dt"/> seconds.</summary>
-    internal void StepNative(float dt) => Native.Step(dt, MultiThreaded);
+    internal void StepNative(float dt)
+    {
+        Native.SubstepCount = Substeps;
+        Native.Step(dt, MultiThreaded);
+    }
 
     public void Dispose()
     {

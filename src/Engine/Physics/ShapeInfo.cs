@@ -5,17 +5,21 @@ namespace Engine;
 
 /// <summary>
 /// What the cast filters need to know about a shape, kept on the shape itself so a filter costs
-/// a field read. <see cref="Layer"/> is a copy of the owner's layer, refreshed at every sync, because
-/// filters may run on the library's worker threads and must not touch scene objects.
+/// a couple of field reads. Casts run on the game thread, so the layer is read live from the
+/// collider's object (a layer change is seen by the very next cast).
 /// </summary>
 internal sealed class ShapeInfo(Collider? collider)
 {
+    private int _layer;
+
     public Collider? Collider { get; } = collider;
 
-    public int Layer;
-
-    /// <summary>Uv source of a mesh collider; null for convex shapes.</summary>
-    public MeshUvSource? Uvs;
+    /// <summary>The owner's layer; shapes without an owner (tests, proxies) keep their own.</summary>
+    public int Layer
+    {
+        get => Collider?._owner is { } o ? o.Layer : _layer;
+        set => _layer = value;
+    }
 }
 
 internal interface ITaggedShape

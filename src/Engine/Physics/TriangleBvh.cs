@@ -7,22 +7,39 @@ namespace Engine;
 /// centroid bounds at their middle along the longest axis (falling back to the median), with up to
 /// four triangles per leaf. Read-only once built.
 /// </summary>
-internal sealed class TriangleBvh
+// Skipped zeroing: the traversal stacks are written before they are read.
+[System.Runtime.CompilerServices.SkipLocalsInit]
+internal sealed partial class TriangleBvh
 {
     private const int LeafSize = 4;
-    private const float EdgeTolerance = 1e-5f;
+
+    private struct Tri
+    {
+        public Vector3 A;
+        public Vector3 B;
+        public Vector3 C;
+    }
+
+    private struct TriUv
+    {
+        public Vector2 A;
+        public Vector2 B;
+        public Vector2 C;
+    }
 
     private struct Node
     {
         public Vector3 Min;
         public Vector3 Max;
         public int Start;   // first triangle (leaf) or right child (inner; the left child follows this node)
-        public int Count;   // triangles in a leaf; 0 for an inner node
+        // Triangles in a leaf (at least one); for an inner node minus its split axis (0, -1, -2),
+        // the left child holding the lower side. Packed so a node is 32 bytes, two to a cache line.
+        public int Count;
     }
 
-    private readonly Vector3[] _a;
-    private readonly Vector3[] _b;
-    private readonly Vector3[] _c;
+    // Interleaved so a leaf's triangles come in one run of memory.
+    private readonly Tri[] _tris;
+    private readonly TriUv[]? _uvs;
     private readonly int[] _source;
     private Node[] _nodes;
     private int _nodeCount;
@@ -31,12 +48,11 @@ internal sealed class TriangleBvh
     /// <paramref name="vertices"/> are already in the host frame; <paramref name="triangles"/> holds
     /// three vertex indices per kept triangle and <paramref name="source"/> its index in the source mesh.
     /// </summary>
-    public TriangleBvh(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source)
+    public TriangleBvh(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs = null)
     {
         int n = source.Length;
-        _a = new Vector3[n];
-        _b = new Vector3[n];
-        _c = new Vector3[n];
+        _tris = new Tri[n];
+        _uvs = uvs is null ? null : new TriUv[n];
         _source = new int[n];
         var order = new int[n];
         var centroids = new Vector3[n];
@@ -55,9 +71,13 @@ internal sealed class TriangleBvh
         for (int i = 0; i < n; i++)
         {
             int t = order[i];
-            _a[i] = vertices[triangles[3 * t]];
-            _b[i] = vertices[triangles[3 * t + 1]];
-            _c[i] = vertices[triangles[3 * t + 2]];
+            int ia = triangles[3 * t], ib = triangles[3 * t + 1], ic = triangles[3 * t + 2];
+            _tris[i] = new Tri { A = vertices[ia], B = vertices[ib], C = vertices[ic] };
+            if (_uvs is not null)
+            {
+                // Beside the triangle in leaf order, so a hit reads its uvs without touching the mesh.
+                _uvs[i] = new TriUv { A = uvs![ia], B = uvs[ib], C = uvs[ic] };
+            }
             _source[i] = source[t];
         }
         RefitBounds();
@@ -71,11 +91,25 @@ internal sealed class TriangleBvh
 
     public int SourceOf(int triangle) => _source[triangle];
 
+    public bool HasUvs => _uvs is not null;
+
+    /// <summary>Texture coordinate inside a triangle for barycentric <paramref name="weights"/>.</summary>
+    public Vector2 UvAt(int triangle, Vector3 weights)
+    {
+        if (_uvs is null)
+        {
+            return Vector2.Zero;
+        }
+        ref TriUv uv = ref _uvs[triangle];
+        return uv.A * weights.X + uv.B * weights.Y + uv.C * weights.Z;
+    }
+
     public void GetTriangle(int triangle, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        a = _a[triangle];
-        b = _b[triangle];
-        c = _c[triangle];
+        ref Tri t = ref _tris[triangle];
+        a = t.A;
+        b = t.B;
+        c = t.C;
     }
 
     private int Build(int[] order, Vector3[] centroids, int start, int count)
@@ -114,7 +148,7 @@ internal sealed class TriangleBvh
         }
         Build(order, centroids, start, mid - start);
         int right = Build(order, centroids, mid, start + count - mid);
-        _nodes[index] = new Node { Start = right, Count = 0 };
+        _nodes[index] = new Node { Start = right, Count = -axis };
         return index;
     }
 
@@ -147,8 +181,9 @@ internal sealed class TriangleBvh
                 Vector3 min = new(float.MaxValue), max = new(float.MinValue);
                 for (int t = node.Start; t < node.Start + node.Count; t++)
                 {
-                    min = Vector3.Min(min, Vector3.Min(_a[t], Vector3.Min(_b[t], _c[t])));
-                    max = Vector3.Max(max, Vector3.Max(_a[t], Vector3.Max(_b[t], _c[t])));
+                    ref Tri tri = ref _tris[t];
+                    min = Vector3.Min(min, Vector3.Min(tri.A, Vector3.Min(tri.B, tri.C)));
+                    max = Vector3.Max(max, Vector3.Max(tri.A, Vector3.Max(tri.B, tri.C)));
                 }
                 // Padded so that a ray lying exactly in a box face (an axis-aligned ray through a
                 // grid line) still enters the box.
@@ -156,7 +191,7 @@ internal sealed class TriangleBvh
                 node.Min = min - pad;
                 node.Max = max + pad;
             }
-            else if (node.Count == 0 && i + 1 < _nodeCount)
+            else if (i + 1 < _nodeCount)
             {
                 ref Node left = ref _nodes[i + 1];
                 ref Node right = ref _nodes[node.Start];
@@ -166,128 +201,5 @@ internal sealed class TriangleBvh
         }
     }
 
-    /// <summary>Nearest two-sided hit within <paramref name="maxDistance"/>; the normal faces the ray.</summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out int triangle, out Vector3 normal)
-    {
-        distance = maxDistance;
-        triangle = -1;
-        normal = default;
-        if (_nodeCount == 0 || _source.Length == 0)
-        {
-            return false;
-        }
-        // No exact zeros: 0 · ∞ would make the slab test NaN for rays along an axis.
-        Vector3 inv = new(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
-        Span<int> stack = stackalloc int[128];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
-        {
-            int index = stack[--top];
-            ref Node node = ref _nodes[index];
-            if (!RayBox(origin, inv, node.Min, node.Max, distance))
-            {
-                continue;
-            }
-            if (node.Count > 0)
-            {
-                for (int t = node.Start; t < node.Start + node.Count; t++)
-                {
-                    if (RayTriangle(origin, direction, _a[t], _b[t], _c[t], out float d) && d < distance)
-                    {
-                        distance = d;
-                        triangle = t;
-                    }
-                }
-            }
-            else if (top + 2 <= stack.Length)
-            {
-                stack[top++] = node.Start;
-                stack[top++] = index + 1;
-            }
-        }
-        if (triangle < 0)
-        {
-            return false;
-        }
-        Vector3 n = Vector3.Normalize(Vector3.Cross(_b[triangle] - _a[triangle], _c[triangle] - _a[triangle]));
-        normal = Vector3.Dot(n, direction) > 0f ? -n : n;
-        return true;
-    }
-
-    /// <summary>Adds every triangle whose bounds touch the box to <paramref name="into"/>.</summary>
-    public void Query(Vector3 min, Vector3 max, List<int> into)
-    {
-        if (_nodeCount == 0 || _source.Length == 0)
-        {
-            return;
-        }
-        Span<int> stack = stackalloc int[128];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
-        {
-            int index = stack[--top];
-            ref Node node = ref _nodes[index];
-            if (node.Min.X > max.X || node.Max.X < min.X || node.Min.Y > max.Y || node.Max.Y < min.Y
-                || node.Min.Z > max.Z || node.Max.Z < min.Z)
-            {
-                continue;
-            }
-            if (node.Count > 0)
-            {
-                for (int t = node.Start; t < node.Start + node.Count; t++)
-                {
-                    into.Add(t);
-                }
-            }
-            else if (top + 2 <= stack.Length)
-            {
-                stack[top++] = node.Start;
-                stack[top++] = index + 1;
-            }
-        }
-    }
-
-    private static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
-
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-    private static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
-    {
-        Vector3 t0 = (min - o) * inv, t1 = (max - o) * inv;
-        Vector3 near = Vector3.Min(t0, t1), far = Vector3.Max(t0, t1);
-        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
-        // A little slack so rays grazing a box face are not lost to rounding.
-        return enter <= exit + 1e-5f * (1f + MathF.Abs(exit));
-    }
-
-    /// <summary>Two-sided Möller–Trumbore with a small tolerance on the edges, so rays through shared edges never slip through.</summary>
-    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
-    {
-        t = 0f;
-        Vector3 e1 = b - a, e2 = c - a;
-        Vector3 p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f)
-        {
-            return false;
-        }
-        float inv = 1f / det;
-        Vector3 s = o - a;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < -EdgeTolerance || u > 1f + EdgeTolerance)
-        {
-            return false;
-        }
-        Vector3 q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < -EdgeTolerance || u + v > 1f + EdgeTolerance)
-        {
-            return false;
-        }
-        t = Vector3.Dot(e2, q) * inv;
-        return t >= 0f;
-    }
 }

@@ -82,9 +82,10 @@ public sealed class CanvasGroup : Behaviour, IAlphaTarget
 
     private static CanvasGroup? Own(SceneObject obj)
     {
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is CanvasGroup { IsRunning: true } g)
+            if (components[i] is CanvasGroup { IsRunning: true } g)
             {
                 return g;
             }

@@ -13,22 +13,27 @@ public abstract class LayoutGroup : Behaviour
 {
     public RectOffset padding = new();
 
-    [NonSerialized] private readonly List<RectTransform> _rectChildren = [];
-    [NonSerialized] private readonly List<RectTransform> _seen = [];
+    // Runtime state: a clone starts with these unset, so they are made on first use.
+    [NonSerialized] private List<RectTransform>? _rectChildrenList;
+    [NonSerialized] private List<RectTransform>? _seenList;
     [NonSerialized] private Vector2 _seenSize = new(float.NaN);
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private RectTransform? _rect;
 
     /// <summary>The children taking part, as of the last horizontal input pass.</summary>
-    public IReadOnlyList<RectTransform> RectChildren => _rectChildren;
+    public IReadOnlyList<RectTransform> RectChildren => Taking;
+
+    private List<RectTransform> Taking => _rectChildrenList ??= [];
+
+    private List<RectTransform> Seen => _seenList ??= [];
 
     public RectTransform RectTransform => _rect is { IsAlive: true } r ? r : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The first pass: collects the children that take part.</summary>
     public virtual void CalculateLayoutInputHorizontal()
     {
-        _rectChildren.Clear();
-        CollectChildren(_rectChildren);
+        Taking.Clear();
+        CollectChildren(Taking);
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -98,13 +103,15 @@ public abstract class LayoutGroup : Behaviour
     /// groups settle in one call (the renderer calls this before drawing).</summary>
     public static void UpdateAll(World world)
     {
-        var canvases = new List<Canvas>();
+        List<Canvas> canvases = _canvases ??= [];
         Canvas.GetCanvases(world, canvases);
         foreach (Canvas c in canvases)
         {
             UpdateIn(c.SceneObject);
         }
     }
+
+    [ThreadStatic] private static List<Canvas>? _canvases;
 
     protected internal override void OnEnabled() => _dirty = true;
 
@@ -116,24 +123,27 @@ public abstract class LayoutGroup : Behaviour
         {
             return;
         }
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is LayoutGroup g)
+            if (components[i] is LayoutGroup g)
             {
                 g.UpdateLayoutIfNeeded();
             }
         }
-        foreach (Transform child in obj.Transform.Children)
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            UpdateIn(child.SceneObject);
+            UpdateIn(children[i].SceneObject);
         }
     }
 
     private void CollectChildren(List<RectTransform> into)
     {
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int c = 0; c < children.Count; c++)
         {
-            SceneObject o = child.SceneObject;
+            SceneObject o = children[c].SceneObject;
             if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() is { IgnoreLayout: false } rt)
             {
                 into.Add(rt);
@@ -143,8 +153,8 @@ public abstract class LayoutGroup : Behaviour
 
     private void Remember()
     {
-        _seen.Clear();
-        CollectChildren(_seen);
+        Seen.Clear();
+        CollectChildren(Seen);
         _seenSize = RectTransform.Size;
     }
 
@@ -155,18 +165,19 @@ public abstract class LayoutGroup : Behaviour
             return true;
         }
         int i = 0;
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int c = 0; c < children.Count; c++)
         {
-            SceneObject o = child.SceneObject;
+            SceneObject o = children[c].SceneObject;
             if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() is { IgnoreLayout: false } rt)
             {
-                if (i >= _seen.Count || _seen[i] != rt)
+                if (i >= Seen.Count || Seen[i] != rt)
                 {
                     return true;
                 }
                 i++;
             }
         }
-        return i != _seen.Count;
+        return i != Seen.Count;
     }
 }

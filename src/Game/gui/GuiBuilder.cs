@@ -9,7 +9,7 @@ using Engine;
 /// </summary>
 public static class GuiBuilder
 {
-    public static readonly Color PanelColor = new(0.12f, 0.15f, 0.22f, 0.96f);
+    public static readonly Color PanelColor = new(0.12f, 0.15f, 0.22f, 1f);
     public static readonly Color ButtonColor = new(0.25f, 0.45f, 0.85f, 1f);
     public static readonly Color DangerColor = new(0.8f, 0.25f, 0.25f, 1f);
 

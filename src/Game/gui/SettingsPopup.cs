@@ -23,7 +23,7 @@ public class SettingsPopup : Behaviour
 
     protected override void OnCreated()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         _defaultGuiVisible = config.GuiVisible;
         _defaultBackButton = config.physicalBackButtonEnable;
         if (Preferences.HasKey(GuiVisibleKey))
@@ -47,7 +47,7 @@ public class SettingsPopup : Behaviour
 
     public void ToggleGuiVisible()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         config.GuiVisible = !config.GuiVisible;
         Preferences.SetInt(GuiVisibleKey, config.GuiVisible ? 1 : 0);
         config.OnGuiVisibleValueChanged();
@@ -56,7 +56,7 @@ public class SettingsPopup : Behaviour
 
     public void ToggleBackButton()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         config.physicalBackButtonEnable = !config.physicalBackButtonEnable;
         Preferences.SetInt(BackButtonKey, config.physicalBackButtonEnable ? 1 : 0);
         GUISystem.instance?.RefreshBackButtonSetting();
@@ -77,7 +77,7 @@ public class SettingsPopup : Behaviour
     public void ConfirmClearData()
     {
         GameplayConfiguration.ClearAllGameFiles();
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         bool visibilityChanged = config.GuiVisible != _defaultGuiVisible;
         config.GuiVisible = _defaultGuiVisible;
         config.physicalBackButtonEnable = _defaultBackButton;
@@ -93,7 +93,7 @@ public class SettingsPopup : Behaviour
 
     private void Refresh()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         if (guiVisibleText is not null)
         {
             guiVisibleText.Text = config.GuiVisible ? "On" : "Off";
@@ -119,7 +119,7 @@ public class SettingsPopup : Behaviour
         GuiBuilder.AddTitle(view, "Settings");
         SettingsPopup settings = view.SceneObject.AddComponent<SettingsPopup>();
 
-        RectTransform rows = Ui.CreateRect("Rows", view.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -20), new Vector2(-60, -200));
+        RectTransform rows = Ui.CreateRect("Rows", view.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -10), new Vector2(-60, -220));
         VerticalProportionalLayout column = rows.SceneObject.AddComponent<VerticalProportionalLayout>();
         column.spacing = 14;
         column.proportions.AddRange([0.25f, 0.25f, 0.25f, 0.25f]);
@@ -167,8 +167,11 @@ public class SettingsPopup : Behaviour
         Ui.AddImage(track, new Color(0.3f, 0.33f, 0.4f, 1f), 8f);
         RectTransform fill = Ui.CreateRect("Fill", track.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Ui.AddImage(fill, GuiBuilder.ButtonColor, 8f).RaycastTarget = false;
+        RectTransform handle = Ui.CreateRect("Handle", track.Transform, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(22, 8));
+        Ui.AddImage(handle, Color.White, 6f).RaycastTarget = false;
         Slider s = track.SceneObject.AddComponent<Slider>();
         s.FillRect = fill;
+        s.HandleRect = handle;
         s.SetValueWithoutNotify(1f);
         s.onValueChanged.AddEntry(target, nameof(SetVolume));
         return s;

@@ -122,10 +122,12 @@ internal sealed partial class IsoSurfaceExtractor
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vector3 GridPoint(int x, int y, int z) =>
         new(_origin.X + x * _cellSize, _origin.Y + y * _cellSize, _origin.Z + z * _cellSize);
 
     /// <summary>Central difference of the adjusted powers, normalised when long enough; zero on the outer layer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vector3 Gradient(int i, int x, int y, int z)
     {
         int nx = _nx, ny = _ny;

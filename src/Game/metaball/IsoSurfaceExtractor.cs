@@ -25,11 +25,12 @@ internal readonly struct IsoSurfaceResult
 }
 
 /// <summary>
-/// Iso-surface extraction over a lattice of power samples, in three passes over z-slabs:
-/// classify samples and find crossing edges (with per-row counts), place the vertices at offsets
-/// given by prefix sums of those counts, and emit the cells' triangles. The output is the one a
-/// serial walk in grid order gives (vertex order z, y, x, then axis x, y, z; triangle order by cell),
-/// whatever the number of threads. Instances hold pooled working arrays; rent one per build.
+/// Iso-surface extraction over a lattice of power samples, in parallel over z-slabs: one pass
+/// classifies the samples and marks the crossing edges (counting them per row), a prefix sum over
+/// the rows gives every edge its vertex number, and a second pass places each slab's vertices and
+/// emits its cells' triangles, which are then concatenated. The output is the one a serial walk in
+/// grid order gives (vertices by sample z, y, x, then axis x, y, z; triangles by cell), whatever
+/// the number of threads. Instances keep their working arrays between builds; rent one per build.
 /// </summary>
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -79,16 +80,14 @@ internal sealed partial class IsoSurfaceExtractor
     private int[] _triangles = [];
 
     private readonly Action<int> _classify;
-    private readonly Action<int> _makeVertices;
-    private readonly Action<int> _makeTriangles;
+    private readonly Action<int> _makeSurface;
     private readonly Action<int> _copyTriangles;
     private readonly Action<int> _accumulate;
 
     private IsoSurfaceExtractor()
     {
         _classify = ClassifySlab;
-        _makeVertices = VertexSlab;
-        _makeTriangles = TriangleSlab;
+        _makeSurface = SurfaceSlab;
         _copyTriangles = CopyTriangleSlab;
         _accumulate = AccumulateSlab;
     }
@@ -191,7 +190,7 @@ internal sealed partial class IsoSurfaceExtractor
         RunSlabs(_classify);
         SumRows();
         AllocateVertexArrays();
-        RunSlabs(_makeVertices);
+        RunSlabs(_makeSurface);
         int invalid = 0;
         for (int s = 0; s < _slabCount; s++)
         {
@@ -200,7 +199,6 @@ internal sealed partial class IsoSurfaceExtractor
         _triangles = [];
         if (_vertexCount >= 4)
         {
-            RunSlabs(_makeTriangles);
             GatherTriangles();
         }
         return new IsoSurfaceResult
@@ -213,6 +211,20 @@ internal sealed partial class IsoSurfaceExtractor
             Triangles = _triangles,
             InvalidBoneWeightCount = invalid,
         };
+    }
+
+    /// <summary>
+    /// Vertices and triangles of one slab in one go: both only read the classification and the row
+    /// sums, so they need no barrier between them (each barrier waits for the slowest thread).
+    /// </summary>
+    private void SurfaceSlab(int slab)
+    {
+        VertexSlab(slab);
+        _slabTriangleCount[slab] = 0;
+        if (_vertexCount >= 4)
+        {
+            TriangleSlab(slab);
+        }
     }
 
     private void RunSlabs(Action<int> body)

@@ -48,6 +48,11 @@ public partial class MetaballBuilder
         }
     }
 
+    internal static string InvalidAreaText(Vector3 size) =>
+        "Invalid area for building mesh (" + size.X.ToString("G7", CultureInfo.InvariantCulture) + " x "
+        + size.Y.ToString("G7", CultureInfo.InvariantCulture) + " x " + size.Z.ToString("G7", CultureInfo.InvariantCulture) + " )."
+        + "\n" + "Give the bounds a size of zero or more on every axis";
+
     /// <summary>The cell size that aims the box at a fraction of the cell limit.</summary>
     internal static float AutoGridCellSize(Vector3 size, float autoGridQuarity)
     {
@@ -65,6 +70,11 @@ public partial class MetaballBuilder
         if (!(cellSize > 0f) || !float.IsFinite(cellSize))
         {
             return InvalidCellSizeText(cellSize);
+        }
+        // A negative (or NaN) size from authored fixed bounds would give a grid without points.
+        if (!(size.X >= 0f && size.Y >= 0f && size.Z >= 0f))
+        {
+            return InvalidAreaText(size);
         }
         float estimate = EstimateCellCount(size, cellSize);
         if (estimate > MaxGridCellCount)

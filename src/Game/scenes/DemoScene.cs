@@ -2,13 +2,14 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// Shows what the renderer does: lit primitives (one of them see-through), a skinned arm
+/// Shows what the renderer does: lit primitives (one see-through, one outlined), a skinned arm
 /// bending on three bones, a particle fountain, camera-facing and flat sprites, and world text.
 /// </summary>
 public static class DemoScene
 {
     public static readonly Color BoxColor = new(0.9f, 0.15f, 0.12f);
     public static readonly Color Background = new(0.16f, 0.2f, 0.3f);
+    public static readonly Color OutlineColor = new(0.1f, 1f, 0.95f);
 
     public static void Build(Scene scene)
     {
@@ -21,11 +22,15 @@ public static class DemoScene
         box.AddComponent<AudioSource>().Clip = ProceduralSounds.Pop();
         box.AddComponent<PeriodicSound>().intervalSeconds = 2.5f;
         SceneKit.Shape("Sphere", PrimitiveMeshes.Sphere(), SceneKit.Lit("Blue", new Color(0.2f, 0.4f, 0.95f), 64), new Vector3(-1.6f, 0.6f, 0));
-        SceneKit.Shape("Capsule", PrimitiveMeshes.Capsule(0.4f, 1.6f), SceneKit.Lit("Yellow", new Color(0.95f, 0.8f, 0.2f)), new Vector3(0, 0.8f, 0));
+        SceneObject capsule = SceneKit.Shape("Capsule", PrimitiveMeshes.Capsule(0.4f, 1.6f), SceneKit.Lit("Yellow", new Color(0.95f, 0.8f, 0.2f)), new Vector3(0, 0.8f, 0));
+        ShaderOutline outline = capsule.AddComponent<ShaderOutline>();
+        outline.OutlineColor = OutlineColor;
+        outline.OutlineWidth = 4f;
         SceneKit.Shape("Cylinder", PrimitiveMeshes.Cylinder(0.45f, 1.2f), SceneKit.Lit("Green", new Color(0.2f, 0.8f, 0.35f)), new Vector3(1.6f, 0.6f, 0));
         Material glass = SceneKit.Lit("Glass", new Color(0.7f, 0.9f, 1f, 0.45f), 96);
         glass.IsTransparent = true;
-        SceneKit.Shape("Glass Sphere", PrimitiveMeshes.Sphere(0.6f), glass, new Vector3(3.2f, 0.7f, 0));
+        SceneObject glassSphere = SceneKit.Shape("Glass Sphere", PrimitiveMeshes.Sphere(0.6f), glass, new Vector3(3.2f, 0.7f, 0));
+        glassSphere.AddComponent<WireBoxGizmo>().size = new Vector3(1.5f, 1.5f, 1.5f);
 
         SkinnedArm.Build(new Vector3(-2.5f, 0, 3f));
         Fountain(new Vector3(2.5f, 0.1f, 3f));

@@ -20,7 +20,9 @@ public static class GuiGalleryScene
     {
         Canvas back = Ui.CreateCanvas("Backdrop Canvas", sortOrder: 0);
         Ui.AddImage(Ui.CreateStretched("Backdrop", back.Transform), Backdrop).RaycastTarget = false;
-        RectTransform status = Ui.CreateRect("Status", back.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 28), new Vector2(-40, 40));
+        // The status line sits above the panels so the history stays readable.
+        Canvas front = Ui.CreateCanvas("Status Canvas", sortOrder: 25);
+        RectTransform status = Ui.CreateRect("Status", front.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 22), new Vector2(-40, 36));
         Label statusLabel = Ui.AddLabel(status, "", 18, new Color(0.75f, 0.8f, 0.9f, 1f), TextAnchor.MiddleLeft);
 
         GUISystem system = GuiBuilder.CreateGui();
@@ -40,7 +42,7 @@ public static class GuiGalleryScene
 
     private static void BuildMenu(GUISystem system, GUIManager director)
     {
-        GUIPanel menu = GuiBuilder.CreatePanel(system.Transform, "Menu Panel", PanelNameID.Menu, size: new Vector2(1040, 640));
+        GUIPanel menu = GuiBuilder.CreatePanel(system.Transform, "Menu Panel", PanelNameID.Menu, size: new Vector2(1040, 600));
         RectTransform view = GuiBuilder.View(menu);
         GuiBuilder.AddTitle(view, "Menu");
         (string text, Component target, string method, object? arg)[] entries =

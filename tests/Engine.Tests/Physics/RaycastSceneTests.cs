@@ -105,6 +105,21 @@ public class RaycastSceneTests
     }
 
     [Fact]
+    public void A_ray_from_the_camera_through_the_screen_centre_hits_what_the_camera_looks_at()
+    {
+        using var s = new PhysicsScene();
+        SceneObject eye = SceneObject.Create("Eye");
+        eye.Transform.Position = new Vector3(0, 5, -10);
+        eye.Transform.LookAt(new Vector3(0, 0, 0));
+        var camera = eye.AddComponent<Camera>();
+        SceneObject target = s.Box("Target", Vector3.Zero, Vector3.One);
+
+        Assert.True(Engine.Physics.Raycast(camera.ScreenPointToRay(camera.ScreenSize / 2f), out RaycastHit hit));
+        Assert.Same(target.Transform, hit.Transform);
+        Assert.False(Engine.Physics.Raycast(camera.ScreenPointToRay(new Vector2(0, 0)), out _));
+    }
+
+    [Fact]
     public void A_bad_ray_is_refused_with_a_warning()
     {
         using var s = new PhysicsScene();

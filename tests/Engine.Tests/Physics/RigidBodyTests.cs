@@ -6,11 +6,13 @@ namespace Engine.Tests.Physics;
 public class RigidBodyTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_box_falls_and_comes_to_rest_on_the_floor(bool meshFloor)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]     // the game steps on worker threads
+    public void A_box_falls_and_comes_to_rest_on_the_floor(bool meshFloor, bool multiThreaded)
     {
         using var s = new PhysicsScene();
+        s.World.Physics.MultiThreaded = multiThreaded;
         if (meshFloor)
         {
             SceneObject.Create("Floor").AddComponent<MeshCollider>().Mesh = NativeFixtures.Grid(20, 1f);
@@ -30,6 +32,60 @@ public class RigidBodyTests
         Assert.InRange(box.Transform.Position.Y, 0.48f, 0.52f);
         Assert.True(rb.Velocity.Length() < 0.05f);
         Assert.True(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity) > 0.999f);
+    }
+
+    [Theory]
+    // shape, expected resting height of the object's centre
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule y", 1.0f)]      // radius 0.5, height 2, standing
+    [InlineData("capsule x", 0.5f)]      // lying along x
+    [InlineData("scaled box", 1.0f)]     // unit box scaled ×2
+    [InlineData("offset box", 1.5f)]     // centre (0, −1, 0): the box sits below the object
+    public void Every_collider_shape_rests_where_its_size_says(string shape, float restY)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        SceneObject obj = SceneObject.Create("Thing");
+        obj.Transform.Position = new Vector3(0, 4, 0);
+        switch (shape)
+        {
+            case "sphere":
+                obj.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case "capsule y":
+            case "capsule x":
+                var capsule = obj.AddComponent<CapsuleCollider>();
+                capsule.Direction = shape.EndsWith('x') ? CapsuleAxis.X : CapsuleAxis.Y;
+                break;
+            case "scaled box":
+                obj.AddComponent<BoxCollider>();
+                obj.Transform.LocalScale = new Vector3(2, 2, 2);
+                break;
+            default:
+                obj.AddComponent<BoxCollider>().Center = new Vector3(0, -1, 0);
+                break;
+        }
+        var rb = obj.AddComponent<RigidBody>();
+        rb.AngularDrag = 5f;   // a capsule lying down would roll for a long time
+        s.Frames(240);
+        Assert.InRange(obj.Transform.Position.Y, restY - 0.03f, restY + 0.03f);
+    }
+
+    [Fact]
+    public void Clones_of_a_body_are_simulated_on_their_own()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        SceneObject template = s.Box("Crate", new Vector3(0, 2, 0), Vector3.One, body: true);
+        template.GetComponent<RigidBody>()!.Mass = 3f;
+        SceneObject copy = SceneObject.Clone(template, new Vector3(5, 6, 0), Quaternion.Identity);
+        s.Frames(20);
+        Assert.Equal(3f, copy.GetComponent<RigidBody>()!.Mass);
+        Assert.True(copy.Transform.Position.Y > template.Transform.Position.Y + 2f);
+        Assert.Equal(5f, copy.Transform.Position.X, 3);
+        s.Frames(200);
+        Assert.InRange(copy.Transform.Position.Y, 0.48f, 0.52f);
+        Assert.InRange(template.Transform.Position.Y, 0.48f, 0.52f);
     }
 
     [Fact]
@@ -149,6 +205,13 @@ public class RigidBodyTests
         Assert.Equal(Vector3.Zero, rb.Velocity);
         Assert.Equal(1f, rb.Mass);
         Assert.Equal(Vector3.One, box.Size);
+
+        // A transform set to NaN by hand: refused, and the body's last good pose comes back.
+        obj.Transform.Position = new Vector3(float.NaN, 0, 0);
+        s.Frames(1);
+        Assert.Equal(new Vector3(1, 2, 3), obj.Transform.Position);
+        Assert.Equal(new Vector3(1, 2, 3), rb.Position);
+        Assert.Contains(s.Test.Capture.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'Crate' was moved to a non-finite pose"));
     }
 
     [Fact]

@@ -84,4 +84,49 @@ public class TriggerTests
         s.Frames(3);
         Assert.Equal(["enter Sensor"], zoneLog.events);
     }
+
+    [Fact]
+    public void A_moving_trigger_keeps_its_shape_and_switching_the_flag_turns_a_wall_into_a_sensor()
+    {
+        using var s = new PhysicsScene();
+        s.World.Physics.Gravity = Vector3.Zero;
+        var (zone, _) = Zone(s, body: true);
+        var shape = zone.GetComponent<BoxCollider>()!.Runtime;
+        s.Frames(1);
+        object? built = shape!.TriggerShape;
+        for (int i = 0; i < 10; i++)
+        {
+            zone.Transform.Position += new Vector3(0.01f, 0, 0);
+            s.Frames(1);
+        }
+        Assert.Same(built, shape.TriggerShape);     // moved, not rebuilt
+
+        SceneObject wall = s.Box("Wall", new Vector3(3, 0, 0), new Vector3(0.2f, 4, 4));
+        SceneObject ball = s.Sphere("Ball", new Vector3(1.5f, 0, 0), 0.25f);
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(3, 0, 0);
+        s.Frames(40);
+        Assert.True(ball.Transform.Position.X < 3f, "the wall stops it");
+        wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var wallLog = wall.AddComponent<TriggerLog>();
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(3, 0, 0);
+        s.Frames(60);
+        Assert.True(ball.Transform.Position.X > 4f, "now it passes through");
+        Assert.Equal(["enter Ball", "exit Ball"], wallLog.events);
+    }
+
+    [Fact]
+    public void A_trigger_carried_onto_a_mesh_collider_sees_it()
+    {
+        using var s = new PhysicsScene();
+        SceneObject ground = SceneObject.Create("Ground");
+        ground.AddComponent<MeshCollider>().Mesh = NativeFixtures.Grid(8, 1f);
+        var (zone, zoneLog) = Zone(s, body: true);
+        zone.Transform.Position = new Vector3(0.3f, 3, 0.2f);
+        for (int i = 0; i < 30; i++)
+        {
+            zone.Transform.Position -= new Vector3(0, 0.1f, 0);
+            s.Frames(1);
+        }
+        Assert.Equal(["enter Ground"], zoneLog.events);
+    }
 }

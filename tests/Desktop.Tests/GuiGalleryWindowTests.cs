@@ -1,0 +1,57 @@
+namespace Desktop.Tests;
+
+/// <summary>The GUI gallery in a real window: a cross-fade between panels, and the back button.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GuiGalleryWindowTests
+{
+    // Scripted clicks in game pixels (origin bottom-left): the row panel's Menu button, then the
+    // menu's Column layout button.
+    private const string OpenMenu = "60 click 640 185";
+    private const string OpenColumn = "120 click 640 426";
+
+    // Also matches the cell's orange dimmed by a fade (over the dark panel colours, which are blue-grey).
+    private static bool IsOrange((byte R, byte G, byte B) p) => p.R > p.G + 15 && p.R > p.B + 15;
+    private static bool IsButtonBlue((byte R, byte G, byte B) p) => p.B > 180 && p.R < 100 && p.G > 90 && p.G < 140;
+
+    private static GameProcess Run(int frames, string screenshot, params string[] script)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"gallery-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(file, script);
+        var game = GameProcess.Start("--scene", "GuiGallery", "--input", file, "--frames", frames.ToString(), "--screenshot", screenshot);
+        Assert.Equal(0, game.WaitForExit());
+        File.Delete(file);
+        return game;
+    }
+
+    [Fact]
+    public void Opening_the_menu_cross_fades_it_over_the_row_panel()
+    {
+        // Fades run on the frame clock, which the host caps at 0.1 s a frame: two frames after the
+        // click at most 0.2 of the 0.35 s have passed, so the row panel is still partly there.
+        using var game = Run(62, "gallery-fade.png", OpenMenu);
+        var png = PngImage.Load(game.KeepScreenshot("gallery-fade.png"));
+        double orange = png.Fraction(220, 260, 100, 60, IsOrange);
+        Assert.True(orange > 0.8, $"the row panel is gone already ({orange:P0} orange)");
+        Assert.True(png.Fraction(220, 260, 100, 60, p => p.R > 225) < 0.05, "the row panel is not fading");
+        Assert.Contains("Open Menu", game.LogText);
+        Assert.Contains("Close DrawPanel", game.LogText);
+        Assert.Empty(game.ErrorLines());
+    }
+
+    [Fact]
+    public void Escape_goes_back_to_the_menu_over_the_column_panel()
+    {
+        using (var before = Run(200, "gallery-column.png", OpenMenu, OpenColumn))
+        {
+            var png = PngImage.Load(before.KeepScreenshot("gallery-column.png"));
+            Assert.True(png.Fraction(420, 180, 30, 100, IsOrange) > 0.9, "the column panel's top cell is missing");
+        }
+
+        using var game = Run(300, "gallery-escape.png", OpenMenu, OpenColumn, "200 key Escape tap");
+        var after = PngImage.Load(game.KeepScreenshot("gallery-escape.png"));
+        // The menu is back on top, covering the column panel (which back navigation leaves open).
+        Assert.True(after.Fraction(420, 180, 30, 100, IsOrange) < 0.05, "the menu does not cover the column panel");
+        Assert.True(after.Fraction(470, 520, 340, 50, IsButtonBlue) > 0.5, "no menu buttons after Escape");
+        Assert.Empty(game.ErrorLines());
+    }
+}

@@ -1,0 +1,28 @@
+using Engine;
+
+namespace Desktop.Tests;
+
+/// <summary>Every scene in the build list opens in the real window, draws something and logs no error.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SceneWindowTests
+{
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (SceneEntry e in GameScenes.CreateRegistry().Entries) data.Add(e.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Scene_draws_in_the_window_without_errors(string scene)
+    {
+        string shot = $"scene-{scene}.png";
+        using var game = GameProcess.Start("--scene", scene, "--screenshot", shot, "--frames", "120");
+        Assert.Equal(0, game.WaitForExit(120));
+        Assert.Contains($"Scene loaded: {scene}", game.LogText);
+        Assert.Empty(game.ErrorLines());
+        var png = PngImage.Load(game.KeepScreenshot(shot));
+        Assert.True(png.DistinctColours() > 12, $"{scene} looks blank");
+    }
+}
