@@ -79,7 +79,7 @@ public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
         if (!string.IsNullOrEmpty(_errorMsg))
         {
             int w = Input.ScreenWidth, h = Input.ScreenHeight;
-            ScreenLabels.DrawCurrent(new ViewportRect(10, h - 90, w - 20, 60), ErrorPrefix + _errorMsg, Color.Red);
+            ScreenLabels.DrawCurrent(new ViewportRect(10, h - 115, w - 20, 60), ErrorPrefix + _errorMsg, Color.Red);
         }
     }
 
