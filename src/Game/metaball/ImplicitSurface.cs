@@ -129,12 +129,5 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
         Array.Clear(_powerMap);
     }
 
-    protected override void OnDrawSelected(Gizmos gizmos)
-    {
-        Matrix4x4 saved = gizmos.Matrix;
-        gizmos.Matrix = Matrix4x4.Identity;
-        gizmos.Color = Color.White;
-        gizmos.DrawWireCube(Transform.Position + fixedBounds.center, fixedBounds.Size);
-        gizmos.Matrix = saved;
-    }
+    protected override void OnDrawSelected(Gizmos gizmos) => DrawFixedBounds(gizmos);
 }

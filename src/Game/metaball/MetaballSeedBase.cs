@@ -93,11 +93,7 @@ public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
     {
         if (bUseFixedBounds)
         {
-            System.Numerics.Matrix4x4 saved = gizmos.Matrix;
-            gizmos.Matrix = System.Numerics.Matrix4x4.Identity;
-            gizmos.Color = Color.White;
-            gizmos.DrawWireCube(Transform.Position + fixedBounds.center, fixedBounds.Size);
-            gizmos.Matrix = saved;
+            DrawFixedBounds(gizmos);
         }
     }
 }
