@@ -26,7 +26,7 @@ public sealed partial class SceneRenderer
         _labels = new WorldLabelCache(_text);
         _canvasLabels = new CanvasLabelCache(_text);
         // A soft round dot, so untextured particles read as puffs rather than squares.
-        Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        Raylib_cs.Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _particleDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(_particleDot, TextureFilter.Bilinear);
