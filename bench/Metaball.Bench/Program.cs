@@ -11,6 +11,11 @@ public static class BenchProgram
             HoleSurvey.Run();
             return;
         }
+        if (args.Length > 1 && args[0] == "--serial")
+        {
+            Probe.Serial(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 40);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--probe")
         {
             Probe.Run();

@@ -118,7 +118,7 @@ public static class DesktopHost
             statsWindowMs += frameMs;
             if (++statsWindowFrames == 30)
             {
-                stats.Set(statsWindowMs / statsWindowFrames, renderer.DrawCalls, renderer.Triangles);
+                if (overlay.ShowStats) stats.Set(statsWindowMs / statsWindowFrames, renderer.DrawCalls, renderer.Triangles);
                 statsWindowMs = 0;
                 statsWindowFrames = 0;
             }

@@ -6,8 +6,9 @@ public sealed partial class SceneRenderer
 {
     private const float DefaultShininess = 32f;
 
-    private void CollectMeshes(RenderScene scene, int cullingMask, Vector3 eye)
+    private void CollectMeshes(RenderScene scene, int cullingMask, Vector3 eye, in Matrix4x4 viewProjection)
     {
+        var frustum = new Frustum(viewProjection);
         _opaque.Clear();
         _transparent.Clear();
         _outlineMasks.Clear();
@@ -30,6 +31,8 @@ public sealed partial class SceneRenderer
                 continue;
             }
             if (mesh.Triangles.Length < 3) continue;
+            Bounds world = r is MeshRenderer mr ? mr.WorldBounds : ((SkinnedMeshRenderer)r).WorldBounds;
+            if (world.extents != Vector3.Zero && !frustum.Intersects(world)) continue;
             Matrix4x4 model = r.Transform.LocalToWorld;
             ReadOnlySpan<Material> materials = r.MaterialsForDrawing;
             for (int k = 0; k < materials.Length; k++)

@@ -24,6 +24,7 @@ public sealed partial class SceneRenderer
         _lit = new LitShader();
         _outline = new OutlineShader();
         _labels = new WorldLabelCache(_text);
+        _canvasLabels = new CanvasLabelCache(_text);
         // A soft round dot, so untextured particles read as puffs rather than squares.
         Raylib_cs.Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _particleDot = Raylib.LoadTextureFromImage(dot);
@@ -34,25 +35,27 @@ public sealed partial class SceneRenderer
     private void Dispose3D()
     {
         _labels.Dispose();
+        _canvasLabels.Dispose();
         _lit.Dispose();
         _outline.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
     }
 
-    /// <summary>Returns false when no camera is running (the caller clears to a plain background).</summary>
-    private bool Draw3D(World world)
+    private void Draw3D(World world)
     {
         RenderScene scene = RenderScene.Of(world);
         IReadOnlyList<Camera> cameras = scene.CamerasInDrawOrder;
         if (cameras.Count == 0)
         {
             _labels.EndFrame();
+            _canvasLabels.EndFrame();
             _gpu.EndFrame();
-            return false;
+            return;
         }
         _lighting = Lighting(scene);
         PrepareLabels(scene);
+        PrepareWorldUi(world);
         if (ShowGizmos)
         {
             _gizmos.Clear();
@@ -66,8 +69,8 @@ public sealed partial class SceneRenderer
         }
         Rlgl.Viewport(0, 0, width, height);
         _labels.EndFrame();
+        _canvasLabels.EndFrame();
         _gpu.EndFrame();
-        return true;
     }
 
     private static FrameLighting Lighting(RenderScene scene)
@@ -103,7 +106,7 @@ public sealed partial class SceneRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        CollectMeshes(scene, camera.CullingMask, eye);
+        CollectMeshes(scene, camera.CullingMask, eye, viewProjection);
         Rlgl.EnableBackfaceCulling();
         Gl.FrontFace(GlSpace.FrontFaceWinding);
         _lit.Begin(_lighting, eye);
@@ -121,6 +124,7 @@ public sealed partial class SceneRenderer
         Gl.FrontFace(Gl.Ccw);
 
         DrawQuads(camera, t);
+        DrawWorldUi(camera.CullingMask);
         if (ShowGizmos) DrawGizmoLines();
 
         Rlgl.DrawRenderBatchActive();

@@ -47,6 +47,32 @@ public sealed class ExecutableTests
         Assert.Empty(game.ErrorLines());
     }
 
+    [Fact]
+    public void F2_shows_the_selection_drawings_as_lines()
+    {
+        using var game = GameProcess.Start("--scene", "Demo", "--input", WriteScript("5 key F2 tap"), "--screenshot", "gizmos.png", "--frames", "40");
+        Assert.Equal(0, game.WaitForExit());
+        using var plain = GameProcess.Start("--scene", "Demo", "--screenshot", "plain.png", "--frames", "40");
+        Assert.Equal(0, plain.WaitForExit());
+        static bool magenta((byte R, byte G, byte B) p) => p.R > 200 && p.G < 90 && p.B > 180;
+        // The glass sphere's wire box, around x 850..1000, y 330..500 at 1280 x 720.
+        Assert.True(PngImage.Load(game.KeepScreenshot("gizmos.png")).Fraction(820, 300, 220, 230, magenta) > 0.005, "no wire box with F2");
+        Assert.Equal(0, PngImage.Load(plain.KeepScreenshot("plain.png")).Fraction(820, 300, 220, 230, magenta));
+        Assert.Empty(game.ErrorLines());
+    }
+
+    [Fact]
+    public void Escape_belongs_to_the_game_and_does_not_close_the_window()
+    {
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "240");
+        game.WaitForLog("Window ready");
+        XInput.Key(XInput.FindWindow("Tinkerbox"), "Escape");
+        Thread.Sleep(1000);
+        Assert.False(game.HasExited, "Escape closed the window:\n" + game.Output);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Empty(game.ErrorLines());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

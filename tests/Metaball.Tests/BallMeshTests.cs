@@ -49,6 +49,7 @@ public class BallMeshTests
         { "carved by a negative ball", [Ball(0, 0, 0, 1.2f), Ball(0.6f, 0, 0, 0.7f, -1f)], new(1.3f), 0.08f, false, true, true },
         { "reversed chain", [Ball(0, 0, 0, 0.7f), Ball(0.5f, 0.2f, 0, 0.7f), Ball(1f, 0.5f, 0.1f, 0.6f)], new(1.6f), 0.07f, true, true, false },
         { "box clips the surface", [Ball(0, 0, 0, 1.5f), Ball(1.4f, 0, 0, 1f)], new(0.6f), 0.1f, false, false, true },
+        { "non-finite density and colour", [Ball(0, 0, 0, 1f, 1f, new(1, 0, 0)), Ball(0.5f, 0, 0, 0.4f, float.NaN, new(0, 1, 0)), Ball(-0.4f, 0.1f, 0, 0.5f, 1f, new(float.NaN, 0, 1))], new(1.1f), 0.06f, false, true, true },
         { "zero and negative radii add nothing", [Ball(0, 0, 0, 1f), Ball(0.2f, 0, 0, 0f), Ball(0.1f, 0, 0, -1f, -5f)], new(1.1f), 0.1f, false, true, true },
     };
 
@@ -65,6 +66,17 @@ public class BallMeshTests
         {
             MeshChecks.AssertSame(expected, Build(center, extent, cs, balls, 0.15f, reverse, skin, colour, p));
         }
+    }
+
+    [Fact]
+    public void Balls_without_a_positive_radius_change_nothing()
+    {
+        MetaballPointInfo[] one = [Ball(0, 0, 0, 1f, 1f, new(1, 0, 0))];
+        MetaballPointInfo[] more = [one[0], Ball(0.1f, 0, 0, 0f, 5f, new(0, 1, 0)), Ball(-0.1f, 0, 0, -1f, 5f, new(0, 0, 1)), Ball(0, 0.1f, 0, float.NaN)];
+        Mesh expected = Build(Vector3.Zero, new Vector3(1.1f), 0.1f, one, 0.15f, skin: true, colour: true);
+        Mesh actual = Build(Vector3.Zero, new Vector3(1.1f), 0.1f, more, 0.15f, skin: true, colour: true);
+        MeshChecks.AssertSame(expected, actual);
+        Assert.All(actual.Vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z)));
     }
 
     [Fact]

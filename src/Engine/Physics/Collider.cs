@@ -74,8 +74,6 @@ public abstract partial class Collider : Behaviour
     /// <summary>Triangle geometry in the host frame, for colliders made of triangles; null for solids.</summary>
     internal virtual MeshGeometry? BuildGeometry(in ShapePlacement placement) => null;
 
-    internal virtual MeshUvSource? UvSource() => null;
-
     /// <summary>Texture coordinate at a hit on <paramref name="shape"/> (a shape of this collider).</summary>
     internal virtual Vector2 TextureCoordAt(RigidBodyShape shape, Vector3 worldPoint) => Vector2.Zero;
 

@@ -27,6 +27,4 @@ public sealed class MeshCollider : Collider
 
     internal override MeshGeometry? BuildGeometry(in ShapePlacement placement) =>
         _mesh is null || IsTrigger ? null : MeshShapes.Prepare(_mesh, placement.Matrix);
-
-    internal override MeshUvSource? UvSource() => _mesh?.Uv is { } uvs ? new MeshUvSource(uvs, _mesh.Triangles) : null;
 }

@@ -4,29 +4,6 @@ using Jitter2.LinearMath;
 
 namespace Engine;
 
-/// <summary>Texture coordinates of a mesh collider's source mesh, taken when its shapes were built.</summary>
-internal sealed class MeshUvSource(Vector2[] uvs, int[] triangles)
-{
-    private readonly Vector2[] _uvs = uvs;
-    private readonly int[] _triangles = triangles;
-
-    /// <summary>Interpolates the uvs of <paramref name="sourceTriangle"/> with barycentric weights.</summary>
-    public Vector2 At(int sourceTriangle, Vector3 weights)
-    {
-        int i = sourceTriangle * 3;
-        if (sourceTriangle < 0 || i + 2 >= _triangles.Length)
-        {
-            return Vector2.Zero;
-        }
-        int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-        if ((uint)a >= (uint)_uvs.Length || (uint)b >= (uint)_uvs.Length || (uint)c >= (uint)_uvs.Length)
-        {
-            return Vector2.Zero;
-        }
-        return _uvs[a] * weights.X + _uvs[b] * weights.Y + _uvs[c] * weights.Z;
-    }
-}
-
 /// <summary>A mesh's usable triangles in a collider's host frame.</summary>
 internal sealed class MeshGeometry
 {
@@ -39,6 +16,9 @@ internal sealed class MeshGeometry
     public required int[] Source { get; init; }
 
     public int Skipped { get; init; }
+
+    /// <summary>The source mesh's first uv channel, per vertex; null when it has none (or too few).</summary>
+    public Vector2[]? Uvs { get; init; }
 }
 
 /// <summary>
@@ -77,7 +57,8 @@ internal static class MeshShapes
         }
         Array.Resize(ref kept, n * 3);
         Array.Resize(ref sourceOf, n);
-        return new MeshGeometry { Vertices = vertices, Triangles = kept, Source = sourceOf, Skipped = skipped };
+        Vector2[]? uvs = mesh.Uv is { } uv && uv.Length >= vertices.Length ? uv : null;
+        return new MeshGeometry { Vertices = vertices, Triangles = kept, Source = sourceOf, Skipped = skipped, Uvs = uvs };
     }
 
     /// <summary>The library's triangle shapes for <paramref name="geometry"/>, so dynamic bodies can land on it.</summary>

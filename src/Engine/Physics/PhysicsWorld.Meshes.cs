@@ -31,7 +31,8 @@ public sealed partial class PhysicsWorld
 
     internal MeshVolume AddMesh(MeshGeometry geometry, NativeBody host, ShapeInfo info)
     {
-        var volume = new MeshVolume(new TriangleBvh(geometry.Vertices, geometry.Triangles, geometry.Source), geometry, host, info);
+        var bvh = new TriangleBvh(geometry.Vertices, geometry.Triangles, geometry.Source, geometry.Uvs);
+        var volume = new MeshVolume(bvh, geometry, host, info);
         _meshes.Add(volume);
         return volume;
     }

@@ -79,11 +79,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Texture coordinate at a point on a mesh volume's triangle, from the source mesh's uvs.</summary>
     internal static Vector2 TextureCoordAt(MeshVolume mesh, int triangle, Vector3 worldPoint)
     {
-        if (mesh.Info.Uvs is not { } uvs)
+        if (!mesh.Bvh.HasUvs)
         {
             return Vector2.Zero;
         }
         mesh.Bvh.GetTriangle(triangle, out Vector3 a, out Vector3 b, out Vector3 c);
-        return uvs.At(mesh.Bvh.SourceOf(triangle), MeshShapes.Barycentric(a, b, c, mesh.ToLocal(worldPoint)));
+        return mesh.Bvh.UvAt(triangle, MeshShapes.Barycentric(a, b, c, mesh.ToLocal(worldPoint)));
     }
 }

@@ -161,7 +161,6 @@ public sealed partial class PhysicsWorld
             if (c.BuildGeometry(placement) is { } geometry)
             {
                 rt.Volume = AddMesh(geometry, host, rt.Info);
-                rt.Info.Uvs = c.UvSource();
             }
             rt.Host = host;
             rt.Placement = placement;

@@ -20,9 +20,6 @@ internal sealed class ShapeInfo(Collider? collider)
         get => Collider?._owner is { } o ? o.Layer : _layer;
         set => _layer = value;
     }
-
-    /// <summary>Uv source of a mesh collider; null for convex shapes.</summary>
-    public MeshUvSource? Uvs;
 }
 
 internal interface ITaggedShape

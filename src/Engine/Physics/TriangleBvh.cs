@@ -20,6 +20,13 @@ internal sealed partial class TriangleBvh
         public Vector3 C;
     }
 
+    private struct TriUv
+    {
+        public Vector2 A;
+        public Vector2 B;
+        public Vector2 C;
+    }
+
     private struct Node
     {
         public Vector3 Min;
@@ -32,6 +39,7 @@ internal sealed partial class TriangleBvh
 
     // Interleaved so a leaf's triangles come in one run of memory.
     private readonly Tri[] _tris;
+    private readonly TriUv[]? _uvs;
     private readonly int[] _source;
     private Node[] _nodes;
     private int _nodeCount;
@@ -40,10 +48,11 @@ internal sealed partial class TriangleBvh
     /// <paramref name="vertices"/> are already in the host frame; <paramref name="triangles"/> holds
     /// three vertex indices per kept triangle and <paramref name="source"/> its index in the source mesh.
     /// </summary>
-    public TriangleBvh(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source)
+    public TriangleBvh(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs = null)
     {
         int n = source.Length;
         _tris = new Tri[n];
+        _uvs = uvs is null ? null : new TriUv[n];
         _source = new int[n];
         var order = new int[n];
         var centroids = new Vector3[n];
@@ -62,7 +71,13 @@ internal sealed partial class TriangleBvh
         for (int i = 0; i < n; i++)
         {
             int t = order[i];
-            _tris[i] = new Tri { A = vertices[triangles[3 * t]], B = vertices[triangles[3 * t + 1]], C = vertices[triangles[3 * t + 2]] };
+            int ia = triangles[3 * t], ib = triangles[3 * t + 1], ic = triangles[3 * t + 2];
+            _tris[i] = new Tri { A = vertices[ia], B = vertices[ib], C = vertices[ic] };
+            if (_uvs is not null)
+            {
+                // Beside the triangle in leaf order, so a hit reads its uvs without touching the mesh.
+                _uvs[i] = new TriUv { A = uvs![ia], B = uvs[ib], C = uvs[ic] };
+            }
             _source[i] = source[t];
         }
         RefitBounds();
@@ -75,6 +90,19 @@ internal sealed partial class TriangleBvh
     public Vector3 Max => _nodeCount > 0 ? _nodes[0].Max : Vector3.Zero;
 
     public int SourceOf(int triangle) => _source[triangle];
+
+    public bool HasUvs => _uvs is not null;
+
+    /// <summary>Texture coordinate inside a triangle for barycentric <paramref name="weights"/>.</summary>
+    public Vector2 UvAt(int triangle, Vector3 weights)
+    {
+        if (_uvs is null)
+        {
+            return Vector2.Zero;
+        }
+        ref TriUv uv = ref _uvs[triangle];
+        return uv.A * weights.X + uv.B * weights.Y + uv.C * weights.Z;
+    }
 
     public void GetTriangle(int triangle, out Vector3 a, out Vector3 b, out Vector3 c)
     {

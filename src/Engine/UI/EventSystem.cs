@@ -14,7 +14,7 @@ public sealed class EventSystem : Behaviour
 {
     private static readonly List<EventSystem> Running = [];
 
-    [NonSerialized] private readonly List<Canvas> _canvases = [];
+    [NonSerialized] private List<Canvas>? _canvasList;
     [NonSerialized] private Selectable? _hovered;
     [NonSerialized] private Selectable? _pressed;
     [NonSerialized] private Graphic? _hoveredGraphic;
@@ -103,15 +103,16 @@ public sealed class EventSystem : Behaviour
     /// <summary>The topmost graphic at a screen point (pixels, origin bottom-left) that takes the pointer.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        Canvas.GetCanvases(World, _canvases);
-        for (int i = _canvases.Count - 1; i >= 0; i--)
+        List<Canvas> canvases = _canvasList ??= [];
+        Canvas.GetCanvases(World, canvases);
+        for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            Canvas c = _canvases[i];
+            Canvas c = canvases[i];
             if (c.RenderMode != CanvasRenderMode.ScreenSpace)
             {
                 continue;
             }
-            if (HitIn(c.SceneObject, screen) is { } g)
+            if (c.SceneObject.ActiveInHierarchy && HitIn(c.SceneObject, UiNode.Root(c), screen) is { } g)
             {
                 return g;
             }
@@ -119,24 +120,25 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
-    private static Graphic? HitIn(SceneObject obj, Vector2 screen)
+    private static Graphic? HitIn(SceneObject obj, in UiNode node, Vector2 screen)
     {
-        if (!obj.ActiveInHierarchy)
-        {
-            return null;
-        }
         IReadOnlyList<Transform> children = obj.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            if (HitIn(children[i].SceneObject, screen) is { } g)
+            SceneObject child = children[i].SceneObject;
+            if (child.ActiveInHierarchy && HitIn(child, node.Child(child), screen) is { } g)
             {
                 return g;
             }
         }
+        if (!node.BlocksPointer)
+        {
+            return null;
+        }
         IReadOnlyList<Component> components = obj.Components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is Graphic g && g.TakesPointerAt(screen))
+            if (components[i] is Graphic { RaycastTarget: true, IsRunning: true } g && node.Quad.Contains(screen))
             {
                 return g;
             }

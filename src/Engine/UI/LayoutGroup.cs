@@ -13,22 +13,27 @@ public abstract class LayoutGroup : Behaviour
 {
     public RectOffset padding = new();
 
-    [NonSerialized] private readonly List<RectTransform> _rectChildren = [];
-    [NonSerialized] private readonly List<RectTransform> _seen = [];
+    // Runtime state: a clone starts with these unset, so they are made on first use.
+    [NonSerialized] private List<RectTransform>? _rectChildrenList;
+    [NonSerialized] private List<RectTransform>? _seenList;
     [NonSerialized] private Vector2 _seenSize = new(float.NaN);
     [NonSerialized] private bool _dirty = true;
     [NonSerialized] private RectTransform? _rect;
 
     /// <summary>The children taking part, as of the last horizontal input pass.</summary>
-    public IReadOnlyList<RectTransform> RectChildren => _rectChildren;
+    public IReadOnlyList<RectTransform> RectChildren => Taking;
+
+    private List<RectTransform> Taking => _rectChildrenList ??= [];
+
+    private List<RectTransform> Seen => _seenList ??= [];
 
     public RectTransform RectTransform => _rect is { IsAlive: true } r ? r : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The first pass: collects the children that take part.</summary>
     public virtual void CalculateLayoutInputHorizontal()
     {
-        _rectChildren.Clear();
-        CollectChildren(_rectChildren);
+        Taking.Clear();
+        CollectChildren(Taking);
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -148,8 +153,8 @@ public abstract class LayoutGroup : Behaviour
 
     private void Remember()
     {
-        _seen.Clear();
-        CollectChildren(_seen);
+        Seen.Clear();
+        CollectChildren(Seen);
         _seenSize = RectTransform.Size;
     }
 
@@ -166,13 +171,13 @@ public abstract class LayoutGroup : Behaviour
             SceneObject o = children[c].SceneObject;
             if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() is { IgnoreLayout: false } rt)
             {
-                if (i >= _seen.Count || _seen[i] != rt)
+                if (i >= Seen.Count || Seen[i] != rt)
                 {
                     return true;
                 }
                 i++;
             }
         }
-        return i != _seen.Count;
+        return i != Seen.Count;
     }
 }

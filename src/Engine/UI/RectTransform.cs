@@ -114,10 +114,32 @@ public sealed class RectTransform : Component
                     ? Matrix4x4.CreateTranslation(_pivot.X * size.X, _pivot.Y * size.Y, 0)
                     : Matrix4x4.Identity;
             }
-            Transform t = Transform;
-            Vector2 p = LocalPivotPosition;
-            return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(p.X, p.Y, 0);
+            return PlaceAt(LocalPivotPosition);
         }
+    }
+
+    /// <summary>The size inside a parent of <paramref name="parentSize"/>.</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+
+    /// <summary>The own rectangle (relative to the pivot) for a size.</summary>
+    internal UiRect RectOf(Vector2 size) => new(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+
+    /// <summary>Local space to the space of a parent whose rectangle is <paramref name="parentRect"/>.</summary>
+    internal Matrix4x4 LocalToParentIn(UiRect parentRect) =>
+        PlaceAt(parentRect.Min + parentRect.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot) + _anchoredPosition);
+
+    private Matrix4x4 PlaceAt(Vector2 pivotPosition)
+    {
+        Transform t = Transform;
+        Quaternion r = t.LocalRotation;
+        Vector3 s = t.LocalScale;
+        Matrix4x4 move = Matrix4x4.CreateTranslation(pivotPosition.X, pivotPosition.Y, 0);
+        // Most widgets are neither turned nor scaled.
+        if (r.IsIdentity && s == Vector3.One)
+        {
+            return move;
+        }
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * move;
     }
 
     /// <summary>Local space to canvas space (canvas units, origin at the canvas's bottom-left).</summary>

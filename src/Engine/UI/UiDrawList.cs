@@ -86,40 +86,37 @@ public static class UiDrawList
         Canvas.GetCanvases(world, canvases);
         foreach (Canvas c in canvases)
         {
-            if (c.RenderMode == CanvasRenderMode.ScreenSpace)
+            if (c.RenderMode == CanvasRenderMode.ScreenSpace && c.SceneObject.ActiveInHierarchy)
             {
-                Walk(c, c.SceneObject, into);
+                Walk(c, c.SceneObject, UiNode.Root(c), into);
             }
         }
     }
 
-    private static void Walk(Canvas canvas, SceneObject obj, List<UiDrawItem> into)
+    private static void Walk(Canvas canvas, SceneObject obj, in UiNode node, List<UiDrawItem> into)
     {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsRunning: true } g)
             {
-                float groupAlpha = CanvasGroup.EffectiveAlpha(obj);
                 Color color = g.Color * g.Tint;
-                color.a *= groupAlpha;
+                color.a *= node.Alpha;
                 if (color.a <= 0f)
                 {
                     continue;
                 }
-                RectTransform rt = g.RectTransform;
-                Matrix4x4 m = rt.LocalToScreen;
-                into.Add(new UiDrawItem(g, canvas, m, rt.Rect, rt.ScreenQuad, color, groupAlpha));
+                into.Add(new UiDrawItem(g, canvas, node.ToScreen, node.Rect, node.Quad, color, node.Alpha));
             }
         }
         IReadOnlyList<Transform> children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(canvas, children[i].SceneObject, into);
+            SceneObject child = children[i].SceneObject;
+            if (child.ActiveInHierarchy)
+            {
+                Walk(canvas, child, node.Child(child), into);
+            }
         }
     }
 }

@@ -123,7 +123,7 @@ public sealed class UiEvent
     public List<UiEventEntry> entries = [];
 
     [NonSerialized] private List<Action>? _listeners;
-    [NonSerialized] private Action[] _snapshot = [];
+    [NonSerialized] private Action[]? _snapshot;
 
     /// <summary>Listeners added by code (not the authored entries).</summary>
     public int ListenerCount => _listeners?.Count ?? 0;
@@ -185,7 +185,8 @@ public sealed class UiEvent
             return;
         }
         int n = _listeners.Count;
-        if (_snapshot.Length < n)
+        // A clone starts with no buffer (runtime state is not copied).
+        if (_snapshot is null || _snapshot.Length < n)
         {
             _snapshot = new Action[Math.Max(4, n * 2)];
         }
@@ -206,71 +207,5 @@ public sealed class UiEvent
         }
         Array.Clear(snap, 0, n);
         _snapshot = snap;
-    }
-}
-
-/// <summary>An event list with one value (a slider's new value). Same rules as <see cref="UiEvent"/>;
-/// authored entries with no argument of their own receive the value when their method takes one.</summary>
-[Serializable]
-public sealed class UiEvent<T>
-{
-    public List<UiEventEntry> entries = [];
-
-    [NonSerialized] private List<Action<T>>? _listeners;
-
-    public int ListenerCount => _listeners?.Count ?? 0;
-
-    public UiEventEntry AddEntry(Component target, string method, object? argument = null)
-    {
-        var e = new UiEventEntry { target = target, methodName = method, argument = argument };
-        entries.Add(e);
-        return e;
-    }
-
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        (_listeners ??= []).Add(listener);
-    }
-
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = _listeners?.LastIndexOf(listener) ?? -1;
-        if (i >= 0)
-        {
-            _listeners!.RemoveAt(i);
-        }
-    }
-
-    public void RemoveAllListeners() => _listeners?.Clear();
-
-    public void Invoke(T value)
-    {
-        foreach (UiEventEntry e in entries.ToArray())
-        {
-            try
-            {
-                e.Invoke(value);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Event entry failed: {(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex)}");
-            }
-        }
-        if (_listeners is null)
-        {
-            return;
-        }
-        foreach (Action<T> l in _listeners.ToArray())
-        {
-            try
-            {
-                l(value);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Event listener failed: {ex}");
-            }
-        }
     }
 }

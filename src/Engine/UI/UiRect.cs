@@ -19,9 +19,13 @@ public readonly record struct UiQuad(Vector2 BottomLeft, Vector2 TopLeft, Vector
     public UiQuad ToTopLeftOrigin(float screenHeight) => new(Flip(BottomLeft, screenHeight), Flip(TopLeft, screenHeight),
         Flip(TopRight, screenHeight), Flip(BottomRight, screenHeight));
 
-    /// <summary>Whether the point lies inside (any convex corner order).</summary>
+    /// <summary>Whether the point lies inside (any convex corner order); a quad without area contains nothing.</summary>
     public bool Contains(Vector2 p)
     {
+        if (MathF.Abs(Cross(TopLeft - BottomLeft, BottomRight - BottomLeft)) < 1e-6f)
+        {
+            return false;
+        }
         float a = Cross(TopLeft - BottomLeft, p - BottomLeft);
         float b = Cross(TopRight - TopLeft, p - TopLeft);
         float c = Cross(BottomRight - TopRight, p - TopRight);

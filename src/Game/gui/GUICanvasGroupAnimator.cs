@@ -28,7 +28,7 @@ public class GUICanvasGroupAnimator : Behaviour
         viewCG.Interactable = true;
         viewCG.Alpha = 0f;
         viewGO.SetActive(true);
-        viewCG.FadeTo(1f, GuiTimes.Settings.showPopupTime).SetUnscaled(independentTimer).OnComplete(PanelVisible);
+        viewCG.FadeTo(1f, GuiConfig.Current.showPopupTime).SetUnscaled(independentTimer).OnComplete(PanelVisible);
     }
 
     public void ClosePanel()
@@ -38,7 +38,7 @@ public class GUICanvasGroupAnimator : Behaviour
             return;
         }
         viewCG.Interactable = false;
-        viewCG.FadeTo(0f, GuiTimes.Settings.hidePopusTime).OnComplete(PanelInvisible);
+        viewCG.FadeTo(0f, GuiConfig.Current.hidePopusTime).OnComplete(PanelInvisible);
     }
 
     public void ClosePanelImmediate()

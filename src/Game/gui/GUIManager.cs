@@ -79,6 +79,6 @@ public class GUIManager : SingletonBehaviour<GUIManager>
     public void OnGUIChangeVisibility()
     {
         CanvasGroup cg = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
-        cg.Alpha = GuiTimes.Settings.GuiVisible ? 1f : 0f;
+        cg.Alpha = GuiConfig.Current.GuiVisible ? 1f : 0f;
     }
 }

@@ -34,9 +34,9 @@ public class GUIPanel : Behaviour
     /// <summary>The view's canvas group (none for an inert panel).</summary>
     public CanvasGroup? View => viewCG;
 
-    private float ShowTime => panelType == PanelType.Popup ? GuiTimes.Settings.showPopupTime : GuiTimes.Settings.showScreenTime;
+    private float ShowTime => panelType == PanelType.Popup ? GuiConfig.Current.showPopupTime : GuiConfig.Current.showScreenTime;
 
-    private float HideTime => panelType == PanelType.Popup ? GuiTimes.Settings.hidePopusTime : GuiTimes.Settings.hideScreenTime;
+    private float HideTime => panelType == PanelType.Popup ? GuiConfig.Current.hidePopusTime : GuiConfig.Current.hideScreenTime;
 
     protected override void OnCreated()
     {
@@ -65,7 +65,7 @@ public class GUIPanel : Behaviour
         }
         // The screen time also for popups: the panel turns interactable when a screen would be in.
         CanvasGroup cg = viewCG;
-        World.Tweens.DelayedCall(GuiTimes.Settings.showScreenTime, () =>
+        World.Tweens.DelayedCall(GuiConfig.Current.showScreenTime, () =>
         {
             if (switchInteractable && cg.IsAlive)
             {
@@ -109,7 +109,7 @@ public class GUIPanel : Behaviour
         {
             return;
         }
-        viewCG.FadeTo(setVisible ? 1f : 0f, GuiTimes.Settings.hidePopusTime);
+        viewCG.FadeTo(setVisible ? 1f : 0f, GuiConfig.Current.hidePopusTime);
     }
 
     /// <summary>Non-interactable now, interactable again after 3 s of scaled time.</summary>

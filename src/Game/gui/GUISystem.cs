@@ -33,7 +33,7 @@ public class GUISystem : Behaviour
             SceneObject.Destroy(SceneObject);
         }
         panelHistory = [];
-        physicalBackButtonEnable = GuiTimes.Settings.physicalBackButtonEnable;
+        physicalBackButtonEnable = GuiConfig.Current.physicalBackButtonEnable;
         if (GetComponent<GUIManager>() is null)
         {
             SceneObject.AddComponent<GUIManager>();
@@ -53,7 +53,7 @@ public class GUISystem : Behaviour
     }
 
     /// <summary>Takes the back-button switch from the configuration again (the settings popup changes it).</summary>
-    public void RefreshBackButtonSetting() => physicalBackButtonEnable = GuiTimes.Settings.physicalBackButtonEnable;
+    public void RefreshBackButtonSetting() => physicalBackButtonEnable = GuiConfig.Current.physicalBackButtonEnable;
 
     public void OpenPanel(PanelNameID openPanel, bool addToHistory, bool closeOtherPanels)
     {

@@ -23,7 +23,7 @@ public class SettingsPopup : Behaviour
 
     protected override void OnCreated()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         _defaultGuiVisible = config.GuiVisible;
         _defaultBackButton = config.physicalBackButtonEnable;
         if (Preferences.HasKey(GuiVisibleKey))
@@ -47,7 +47,7 @@ public class SettingsPopup : Behaviour
 
     public void ToggleGuiVisible()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         config.GuiVisible = !config.GuiVisible;
         Preferences.SetInt(GuiVisibleKey, config.GuiVisible ? 1 : 0);
         config.OnGuiVisibleValueChanged();
@@ -56,7 +56,7 @@ public class SettingsPopup : Behaviour
 
     public void ToggleBackButton()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         config.physicalBackButtonEnable = !config.physicalBackButtonEnable;
         Preferences.SetInt(BackButtonKey, config.physicalBackButtonEnable ? 1 : 0);
         GUISystem.instance?.RefreshBackButtonSetting();
@@ -77,7 +77,7 @@ public class SettingsPopup : Behaviour
     public void ConfirmClearData()
     {
         GameplayConfiguration.ClearAllGameFiles();
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         bool visibilityChanged = config.GuiVisible != _defaultGuiVisible;
         config.GuiVisible = _defaultGuiVisible;
         config.physicalBackButtonEnable = _defaultBackButton;
@@ -93,7 +93,7 @@ public class SettingsPopup : Behaviour
 
     private void Refresh()
     {
-        GUIConfiguration config = GuiTimes.Settings;
+        GUIConfiguration config = GuiConfig.Current;
         if (guiVisibleText is not null)
         {
             guiVisibleText.Text = config.GuiVisible ? "On" : "Off";

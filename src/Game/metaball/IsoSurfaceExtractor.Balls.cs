@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -138,18 +140,38 @@ internal sealed partial class IsoSurfaceExtractor
         var density = Vector256.Create(ball.density);
         var dyz = (Vector256.Create(dy * dy), Vector256.Create(dz * dz));
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        bool extras = _colour != null || _skin != null;
+        // Colour goes eight wide too when it is finite (a zero weight times a NaN colour would not be zero).
+        Vector3 col = ball.baseColor;
+        bool wideColour = _colour != null && Avx2.IsSupported && float.IsFinite(col.X) && float.IsFinite(col.Y) && float.IsFinite(col.Z);
+        var colour = Vector256.Create(col.X, col.Y, col.Z, 1f, col.X, col.Y, col.Z, 1f);
+        bool extras = _skin != null || (_colour != null && !wideColour);
         Span<float> lanes = stackalloc float[8];
         int x = xLo;
-        for (; x + 7 <= xHi; x += 8)
+        for (; x <= xHi; x += 8)
         {
+            Vector256<int> inBox = Vector256<int>.AllBitsSet;
+            if (x + 7 > xHi)
+            {
+                // A short tail still goes eight wide when it stays inside the row (so inside this
+                // slab); its lanes past the box add +0.
+                if (x + 8 > _nx)
+                {
+                    break;
+                }
+                inBox = Vector256.LessThanOrEqual(lane, Vector256.Create(xHi - x));
+            }
             Vector256<float> xf = Vector256.ConvertToSingle(Vector256.Create(x) + lane);
             Vector256<float> dx = ox + xf * cs - cx;
             Vector256<float> t = Vector256.Sqrt(dx * dx + dyz.Item1 + dyz.Item2) / r;
             Vector256<float> u = Vector256<float>.One - t;
-            Vector256<float> p = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.One), Vector256<float>.Zero, u * u * density);
+            Vector256<float> p = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.One), Vector256<float>.Zero, u * u * density)
+                & inBox.AsSingle();
             int i = rowBase + x;
             (Vector256.LoadUnsafe(ref power, (nuint)i) + p).StoreUnsafe(ref power, (nuint)i);
+            if (wideColour)
+            {
+                AddColours(i, Vector256.ConditionalSelect(Vector256.GreaterThan(p, Vector256<float>.Zero), p, Vector256<float>.Zero), colour);
+            }
             if (extras)
             {
                 uint positive = Vector256.GreaterThan(p, Vector256<float>.Zero).ExtractMostSignificantBits();
@@ -159,39 +181,12 @@ internal sealed partial class IsoSurfaceExtractor
                     for (; positive != 0; positive &= positive - 1)
                     {
                         int k = System.Numerics.BitOperations.TrailingZeroCount(positive);
-                        AddContribution(i + k, ballIndex, lanes[k], ball);
+                        AddContribution(i + k, ballIndex, lanes[k], ball, !wideColour);
                     }
                 }
             }
         }
         return x;
-    }
-
-    private void AddContribution(int i, int ballIndex, float p, MetaballPointInfo ball)
-    {
-        if (_skin != null)
-        {
-            ref SkinRecord rec = ref _skin[i];
-            if (p > rec.weight0 || p > rec.weight1)
-            {
-                // Replace the weaker slot; the first contribution lands in slot 1.
-                if (rec.weight0 < rec.weight1)
-                {
-                    rec.weight0 = p;
-                    rec.boneIndex0 = ballIndex;
-                }
-                else
-                {
-                    rec.weight1 = p;
-                    rec.boneIndex1 = ballIndex;
-                }
-            }
-        }
-        if (_colour != null)
-        {
-            Vector3 col = ball.baseColor;
-            _colour[i] += new Vector4(p * col.X, p * col.Y, p * col.Z, p);
-        }
     }
 
     /// <summary>Index range of a ball's box on one axis, widened to whole cells and clipped to the grid.</summary>

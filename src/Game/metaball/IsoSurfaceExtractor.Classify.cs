@@ -89,7 +89,10 @@ internal sealed partial class IsoSurfaceExtractor
         var near = Vector256.Create(0.001f);
         int plane = nx * _ny;
         int x = 0;
-        for (; x + 8 < nx; x += 8)
+        // The +x neighbour load of the last lane may reach the next row's first sample (read only,
+        // masked out below); the lattice's very last samples are left to the scalar loop.
+        int end = b + nx + 1 <= _power.Length ? nx : nx - 1;
+        for (; x + 8 <= end; x += 8)
         {
             int i = b + x;
             Vector256<float> p = Vector256.LoadUnsafe(ref power, (nuint)i);
@@ -103,6 +106,10 @@ internal sealed partial class IsoSurfaceExtractor
             }
             Vector256<float> dr = p - t;
             uint ex = Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + 1)), t, tAdj, near);
+            if (x + 8 == nx)
+            {
+                ex &= 0x7Fu;
+            }
             uint ey = hasY ? Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + nx)), t, tAdj, near) : 0u;
             uint ez = hasZ ? Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + plane)), t, tAdj, near) : 0u;
             uint ein = inside.ExtractMostSignificantBits();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -18,10 +19,11 @@ internal sealed partial class IsoSurfaceExtractor
         int[] buf = _slabTriangles[slab] ?? [];
         int n = 0;
         byte[] flags = _flags;
-        byte[] counts = CubeCaseTable.Counts;
-        byte[] edges = CubeCaseTable.Edges;
+        ref byte countRef = ref MemoryMarshal.GetArrayDataReference(CubeCaseTable.Counts);
+        ref byte edgeRef = ref MemoryMarshal.GetArrayDataReference(CubeCaseTable.Edges);
         int limit = _vertexCount;
         Span<int> e = stackalloc int[12];
+        ref int e0 = ref MemoryMarshal.GetReference(e);
         for (int z = z0; z < z1; z++)
         {
             for (int y = 0; y < ny - 1; y++)
@@ -40,53 +42,57 @@ internal sealed partial class IsoSurfaceExtractor
                 {
                     Array.Resize(ref buf, Math.Max(need, buf.Length * 2));
                 }
-                int b00 = r00 * nx, b10 = r10 * nx, b01 = r01 * nx, b11 = r11 * nx;
+                // Row references checked once; every index below stays inside its row (x + 8 <= xe + 1 <= nx - 1).
+                ref byte p00 = ref flags[r00 * nx], p10 = ref flags[r10 * nx], p01 = ref flags[r01 * nx], p11 = ref flags[r11 * nx];
+                ref int output = ref MemoryMarshal.GetArrayDataReference(buf);
                 int c00 = _rowStart[r00], c10 = _rowStart[r10], c01 = _rowStart[r01], c11 = _rowStart[r11];
-                int f00 = flags[b00 + xs], f10 = flags[b10 + xs], f01 = flags[b01 + xs], f11 = flags[b11 + xs];
+                int f00 = Unsafe.Add(ref p00, xs), f10 = Unsafe.Add(ref p10, xs), f01 = Unsafe.Add(ref p01, xs), f11 = Unsafe.Add(ref p11, xs);
                 for (int x = xs; x <= xe; x++)
                 {
                     // Eight cells whose nine sample columns cross nothing have no vertex on any
                     // edge, so all their triangles would be dropped: skip them, counts unchanged.
-                    while (x + 8 <= xe && ((Unsafe.ReadUnaligned<ulong>(ref flags[b00 + x]) | Unsafe.ReadUnaligned<ulong>(ref flags[b10 + x])
-                        | Unsafe.ReadUnaligned<ulong>(ref flags[b01 + x]) | Unsafe.ReadUnaligned<ulong>(ref flags[b11 + x])) & EdgeBytes) == 0
-                        && ((flags[b00 + x + 8] | flags[b10 + x + 8] | flags[b01 + x + 8] | flags[b11 + x + 8]) & 7) == 0)
+                    while (x + 8 <= xe && ((Word(ref p00, x) | Word(ref p10, x) | Word(ref p01, x) | Word(ref p11, x)) & EdgeBytes) == 0
+                        && ((Unsafe.Add(ref p00, x + 8) | Unsafe.Add(ref p10, x + 8) | Unsafe.Add(ref p01, x + 8) | Unsafe.Add(ref p11, x + 8)) & 7) == 0)
                     {
                         x += 8;
-                        f00 = flags[b00 + x];
-                        f10 = flags[b10 + x];
-                        f01 = flags[b01 + x];
-                        f11 = flags[b11 + x];
+                        f00 = Unsafe.Add(ref p00, x);
+                        f10 = Unsafe.Add(ref p10, x);
+                        f01 = Unsafe.Add(ref p01, x);
+                        f11 = Unsafe.Add(ref p11, x);
                     }
-                    int g00 = flags[b00 + x + 1], g10 = flags[b10 + x + 1], g01 = flags[b01 + x + 1], g11 = flags[b11 + x + 1];
+                    int g00 = Unsafe.Add(ref p00, x + 1), g10 = Unsafe.Add(ref p10, x + 1);
+                    int g01 = Unsafe.Add(ref p01, x + 1), g11 = Unsafe.Add(ref p11, x + 1);
                     int config = (f00 >> 3) | ((g00 >> 3) << 1) | ((f10 >> 3) << 2) | ((g10 >> 3) << 3)
                         | ((f01 >> 3) << 4) | ((g01 >> 3) << 5) | ((f11 >> 3) << 6) | ((g11 >> 3) << 7);
-                    int count = counts[config];
+                    int count = Unsafe.Add(ref countRef, config);
                     int d00 = c00 + BitOperations.PopCount((uint)(f00 & 7));
                     int d10 = c10 + BitOperations.PopCount((uint)(f10 & 7));
                     int d01 = c01 + BitOperations.PopCount((uint)(f01 & 7));
                     if (count != 0)
                     {
-                        e[0] = Edge(f00, EdgeX, c00, limit);
-                        e[1] = Edge(f10, EdgeX, c10, limit);
-                        e[2] = Edge(f01, EdgeX, c01, limit);
-                        e[3] = Edge(f11, EdgeX, c11, limit);
-                        e[4] = Edge(f00, EdgeY, c00, limit);
-                        e[5] = Edge(f01, EdgeY, c01, limit);
-                        e[6] = Edge(g00, EdgeY, d00, limit);
-                        e[7] = Edge(g01, EdgeY, d01, limit);
-                        e[8] = Edge(f00, EdgeZ, c00, limit);
-                        e[9] = Edge(g00, EdgeZ, d00, limit);
-                        e[10] = Edge(f10, EdgeZ, c10, limit);
-                        e[11] = Edge(g10, EdgeZ, d10, limit);
-                        int k0 = config * CubeCaseTable.Stride;
+                        Unsafe.Add(ref e0, 0) = Edge(f00, EdgeX, c00, limit);
+                        Unsafe.Add(ref e0, 1) = Edge(f10, EdgeX, c10, limit);
+                        Unsafe.Add(ref e0, 2) = Edge(f01, EdgeX, c01, limit);
+                        Unsafe.Add(ref e0, 3) = Edge(f11, EdgeX, c11, limit);
+                        Unsafe.Add(ref e0, 4) = Edge(f00, EdgeY, c00, limit);
+                        Unsafe.Add(ref e0, 5) = Edge(f01, EdgeY, c01, limit);
+                        Unsafe.Add(ref e0, 6) = Edge(g00, EdgeY, d00, limit);
+                        Unsafe.Add(ref e0, 7) = Edge(g01, EdgeY, d01, limit);
+                        Unsafe.Add(ref e0, 8) = Edge(f00, EdgeZ, c00, limit);
+                        Unsafe.Add(ref e0, 9) = Edge(g00, EdgeZ, d00, limit);
+                        Unsafe.Add(ref e0, 10) = Edge(f10, EdgeZ, c10, limit);
+                        Unsafe.Add(ref e0, 11) = Edge(g10, EdgeZ, d10, limit);
+                        ref byte ids = ref Unsafe.Add(ref edgeRef, config * CubeCaseTable.Stride);
                         for (int k = 0; k < count; k += 3)
                         {
-                            int a = e[edges[k0 + k]], bb = e[edges[k0 + k + 1]], c = e[edges[k0 + k + 2]];
+                            int a = Unsafe.Add(ref e0, Unsafe.Add(ref ids, k));
+                            int bb = Unsafe.Add(ref e0, Unsafe.Add(ref ids, k + 1));
+                            int c = Unsafe.Add(ref e0, Unsafe.Add(ref ids, k + 2));
                             if ((a | bb | c) >= 0)
                             {
-                                buf[n] = a;
-                                buf[n + 1] = bb;
-                                buf[n + 2] = c;
+                                Unsafe.Add(ref output, n) = a;
+                                Unsafe.Add(ref output, n + 1) = bb;
+                                Unsafe.Add(ref output, n + 2) = c;
                                 n += 3;
                             }
                         }
@@ -105,6 +111,9 @@ internal sealed partial class IsoSurfaceExtractor
         _slabTriangles[slab] = buf;
         _slabTriangleCount[slab] = n;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Word(ref byte row, int x) => Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref row, x));
 
     /// <summary>Vertex number of a sample's edge along one axis, or -1 when that edge has none.</summary>
     private static int Edge(int flags, int axisBit, int rowCount, int limit)

@@ -25,11 +25,12 @@ internal readonly struct IsoSurfaceResult
 }
 
 /// <summary>
-/// Iso-surface extraction over a lattice of power samples, in three passes over z-slabs:
-/// classify samples and find crossing edges (with per-row counts), place the vertices at offsets
-/// given by prefix sums of those counts, and emit the cells' triangles. The output is the one a
-/// serial walk in grid order gives (vertex order z, y, x, then axis x, y, z; triangle order by cell),
-/// whatever the number of threads. Instances hold pooled working arrays; rent one per build.
+/// Iso-surface extraction over a lattice of power samples, in parallel over z-slabs: one pass
+/// classifies the samples and marks the crossing edges (counting them per row), a prefix sum over
+/// the rows gives every edge its vertex number, and a second pass places each slab's vertices and
+/// emits its cells' triangles, which are then concatenated. The output is the one a serial walk in
+/// grid order gives (vertices by sample z, y, x, then axis x, y, z; triangles by cell), whatever
+/// the number of threads. Instances keep their working arrays between builds; rent one per build.
 /// </summary>
 internal sealed partial class IsoSurfaceExtractor
 {

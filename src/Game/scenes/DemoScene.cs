@@ -10,6 +10,7 @@ public static class DemoScene
     public static readonly Color BoxColor = new(0.9f, 0.15f, 0.12f);
     public static readonly Color Background = new(0.16f, 0.2f, 0.3f);
     public static readonly Color OutlineColor = new(0.1f, 1f, 0.95f);
+    public static readonly Color SignColor = new(0.55f, 0.15f, 0.6f);
 
     public static void Build(Scene scene)
     {
@@ -29,15 +30,29 @@ public static class DemoScene
         SceneKit.Shape("Cylinder", PrimitiveMeshes.Cylinder(0.45f, 1.2f), SceneKit.Lit("Green", new Color(0.2f, 0.8f, 0.35f)), new Vector3(1.6f, 0.6f, 0));
         Material glass = SceneKit.Lit("Glass", new Color(0.7f, 0.9f, 1f, 0.45f), 96);
         glass.IsTransparent = true;
-        SceneKit.Shape("Glass Sphere", PrimitiveMeshes.Sphere(0.6f), glass, new Vector3(3.2f, 0.7f, 0));
+        SceneObject glassSphere = SceneKit.Shape("Glass Sphere", PrimitiveMeshes.Sphere(0.6f), glass, new Vector3(3.2f, 0.7f, 0));
+        glassSphere.AddComponent<WireBoxGizmo>().size = new Vector3(1.5f, 1.5f, 1.5f);
 
         SkinnedArm.Build(new Vector3(-2.5f, 0, 3f));
         Fountain(new Vector3(2.5f, 0.1f, 3f));
         Sprites();
 
         SceneKit.Label("Demo scene", new Vector3(0, 3.4f, 3f), 0.45f, new Color(1f, 0.85f, 0.4f));
+        WorldSign(new Vector3(-4.6f, 2.3f, 3f));
         SceneKit.Label("skinned arm", new Vector3(-2.5f, 2.75f, 3f), 0.22f);
         SceneKit.Label("particles", new Vector3(2.5f, 2.75f, 3f), 0.22f);
+    }
+
+    /// <summary>A world canvas: an interface panel standing in the scene, 2 by 0.8 units.</summary>
+    private static void WorldSign(Vector3 at)
+    {
+        Canvas sign = Ui.CreateCanvas("World Sign");
+        sign.RenderMode = CanvasRenderMode.WorldSpace;
+        sign.PixelsPerUnit = 100;
+        sign.RectTransform.SizeDelta = new Vector2(200, 80);
+        sign.Transform.Position = at;
+        Ui.AddImage(Ui.CreateStretched("Panel", sign.Transform), SignColor);
+        Ui.AddLabel(Ui.CreateStretched("Text", sign.Transform, 8), "World canvas", 28, Color.White);
     }
 
     private static void Fountain(Vector3 at)

@@ -84,3 +84,17 @@ public sealed class PeriodicSound : Behaviour
         }
     }
 }
+
+/// <summary>Draws a wire box around its object as its selection drawing (shown with F2).</summary>
+public sealed class WireBoxGizmo : Behaviour
+{
+    public Vector3 size = Vector3.One;
+    public Color color = new(1f, 0.2f, 0.9f);
+
+    protected override void OnDrawSelected(Gizmos gizmos)
+    {
+        gizmos.Color = color;
+        gizmos.Matrix = Matrix4x4.Identity;
+        gizmos.DrawWireCube(Transform.Position, size);
+    }
+}

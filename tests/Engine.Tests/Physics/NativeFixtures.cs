@@ -27,10 +27,6 @@ internal static class NativeFixtures
         NativeBody body = world.CreateNativeBody(MotionType.Static);
         body.Position = PhysicsMath.ToJ(position);
         var info = new ShapeInfo(null) { Layer = layer };
-        if (mesh.Uv is { } uvs)
-        {
-            info.Uvs = new MeshUvSource(uvs, mesh.Triangles);
-        }
         return (body, world.AddMesh(MeshShapes.Prepare(mesh, Matrix4x4.Identity), body, info));
     }
 

@@ -62,6 +62,27 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void A_cloned_group_lays_out_and_routes_like_the_original()
+    {
+        using var ui = new UiFixture();
+        var group = Ui.CreateRect("group", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 100), Vector2.Zero);
+        group.SceneObject.AddComponent<StackLayout>();
+        Ui.CreateButton("b", group.Transform, Vector2.Zero, new Vector2(20, 20), "b", Color.Blue);
+        ui.Step();
+
+        SceneObject copy = SceneObject.Clone(group.SceneObject, ui.Root);
+        var rt = copy.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition = new Vector2(100, 300);
+        int clicks = 0;
+        copy.GetComponentInChildren<Button>()!.OnClick.AddListener(() => clicks++);
+        ui.Step();
+        Assert.Equal(new Vector2(100, 300), copy.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!.ScreenQuad.BottomLeft);
+        ui.Click(120, 350);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain(ui.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void The_draw_list_is_in_drawing_order_with_group_alpha_multiplied_down()
     {
         using var ui = new UiFixture();
@@ -78,9 +99,23 @@ public class LayoutAndDrawTests
         var back = Ui.CreateCanvas("back", sortOrder: -1);
         Ui.AddImage(Ui.CreateRect("under", back.Transform, Vector2.Zero, new Vector2(10, 10)), Color.Blue);
 
+        // A turned, scaled widget nested under a stretched one, on a scaled canvas.
+        Canvas scaled = Ui.CreateCanvas("scaled", sortOrder: 2, referenceResolution: new Vector2(640, 360));
+        var frame = Ui.CreateStretched("frame", scaled.Transform, 20);
+        var turned = Ui.CreateRect("turned", frame.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 40), new Vector2(50, 20), new Vector2(0.2f, 0.7f));
+        turned.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        turned.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1);
+        Ui.AddImage(turned, Color.Green);
+
         var items = new List<UiDrawItem>();
         UiDrawList.Collect(ui.World, items);
-        Assert.Equal(["under", "panel", "inner", "over"], items.Select(i => i.Graphic.Name));
+        Assert.Equal(["under", "panel", "inner", "over", "turned"], items.Select(i => i.Graphic.Name));
+        // The walk down the canvas places every widget where its own rectangle says.
+        foreach (UiDrawItem item in items)
+        {
+            UiQuad own = item.Graphic.RectTransform.ScreenQuad;
+            Assert.True(Vector2.Distance(own.BottomLeft, item.Quad.BottomLeft) < 1e-3f && Vector2.Distance(own.TopRight, item.Quad.TopRight) < 1e-3f, item.Graphic.Name);
+        }
         Assert.Equal(0.4f, items[1].Color.a, 4);
         Assert.Equal(6f, items[1].CornerRadius);
         UiDrawItem text = items[2];

@@ -90,12 +90,20 @@ public class PointerRoutingTests
         ui.Click(210, 160);
         Assert.Equal((1, 1), (belowClicks, panelClicks));
 
+        // A widget without area takes nothing, wherever it is.
+        var empty = Ui.CreateRect("empty", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(210, 160), Vector2.Zero, Vector2.Zero);
+        Ui.AddImage(empty, Color.Red);
+        ui.Click(210, 160);
+        Assert.Equal((2, 1), (belowClicks, panelClicks));
+        ui.Click(900, 600);
+        Assert.Equal((2, 1), (belowClicks, panelClicks));
+
         // An invisible panel still takes the pointer.
         group.BlocksPointer = true;
         group.Interactable = true;
         group.Alpha = 0;
         ui.Click(210, 160);
-        Assert.Equal((1, 2), (belowClicks, panelClicks));
+        Assert.Equal((2, 2), (belowClicks, panelClicks));
     }
 
     [Fact]

@@ -79,5 +79,24 @@ public class RectTransformTests
         c.RectTransform.GetWorldCorners(corners);
         Assert.Equal(new Vector3(-1, -0.5f, 5), corners[0]);
         Assert.Equal(new Vector3(1, 0.5f, 5), corners[2]);
+
+        // A label on it is listed for drawing in the scene, not on the screen.
+        var field = Ui.CreateRect("field", c.Transform, new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-20, -20));
+        Label label = Ui.AddLabel(field, "Name", 20, Color.Black, TextAnchor.UpperLeft);
+        var screenItems = new List<UiDrawItem>();
+        UiDrawList.Collect(ui.World, screenItems);
+        Assert.DoesNotContain(screenItems, i => i.Graphic == label);
+        var items = new List<UiWorldItem>();
+        UiWorldDrawList.Collect(ui.World, items);
+        UiWorldItem item = Assert.Single(items);
+        Span<Vector3> own = stackalloc Vector3[4];
+        field.GetWorldCorners(own);
+        item.GetCorners(corners);
+        Assert.Equal(own[0], corners[0]);
+        Assert.True(Vector3.Distance(new Vector3(-0.9f, -0.4f, 5), corners[0]) < 1e-5f);
+        // Text space starts at the top-left corner of the field.
+        Vector3 top = item.TextToWorld(label.Runs[0].Position);
+        Assert.Equal(-0.9f, top.X, 4);
+        Assert.Equal(0.4f, top.Y, 4);
     }
 }

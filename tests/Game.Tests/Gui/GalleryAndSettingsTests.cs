@@ -186,3 +186,55 @@ public class GalleryAndSettingsTests : GuiTest
         Assert.False(g.Shown(PanelNameID.Settings));
     }
 }
+
+public class GuiSceneSwitchTests : GuiTest
+{
+    [Fact]
+    public void Without_a_GUI_configuration_asset_panels_use_the_default_times_and_say_so_once()
+    {
+        using var sandbox = new ConfigurationSandbox(); // an empty resource folder
+        using var rig = new GuiRig(configure: _ => GUIConfiguration.instance = null);
+        rig.Step();
+        rig.system.OpenPanel(PanelNameID.Gameplay, false, false);
+        rig.Seconds(0.6f);
+        Assert.False(rig[PanelNameID.Gameplay].isPanelVisible);
+        rig.Seconds(0.2f);
+        Assert.True(rig[PanelNameID.Gameplay].isPanelVisible);
+        Assert.Single(rig.log.Entries, e => e.Text.StartsWith("GUIConfiguration asset not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Loading_a_scene_hands_the_GUI_instances_to_the_new_scene()
+    {
+        var sandbox = new ConfigurationSandbox();
+        GuiRig.ResetStatics();
+        GUIConfiguration.instance = new GUIConfiguration();
+        try
+        {
+            var registry = new SceneRegistry();
+            registry.Add("Title", "", TitleScene.Build);
+            registry.Add("GuiGallery", "", GuiGalleryScene.Build);
+            using var world = new World(new WorldOptions { InputSource = new ScriptedInputSource(), Registry = registry, MultithreadedPhysics = false });
+            world.Scenes.LoadSceneNow(0);
+            world.RunFrames(5);
+            GUISystem title = GUISystem.instance!;
+            GUIEventSystemLock titleLock = GUIEventSystemLock.instance!;
+
+            world.Scenes.LoadScene(1);
+            world.RunFrames(5);
+            Assert.False(title.IsAlive);
+            Assert.False(titleLock.IsAlive);
+            Assert.True(GUISystem.instance!.IsAlive);
+            Assert.True(GUIEventSystemLock.instance!.IsAlive);
+            Assert.NotSame(title, GUISystem.instance);
+            Assert.Equal([PanelNameID.DrawPanel], GUISystem.instance.panelHistory);
+            // The director lives on a child object, so it was not kept across the load.
+            Assert.Single(world.FindAll<GUIManager>());
+        }
+        finally
+        {
+            GuiRig.ResetStatics();
+            sandbox.Dispose();
+        }
+    }
+}

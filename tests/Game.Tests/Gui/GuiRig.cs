@@ -93,6 +93,7 @@ public sealed class GuiRig : IDisposable
         GUISystem.instance = null;
         GUIEventSystemLock.instance = null;
         GUIConfiguration.instance = null;
+        GuiConfig.ResetForTests();
     }
 
     public void Dispose()

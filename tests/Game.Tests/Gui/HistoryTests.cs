@@ -132,6 +132,22 @@ public class HistoryTests : GuiTest
     }
 
     [Fact]
+    public void Two_panels_with_one_id_both_open_and_each_adds_to_the_history()
+    {
+        GUIPanel? twin = null;
+        using var rig = new GuiRig(extra: (r, gui) => twin = GuiBuilder.CreatePanel(gui, "Twin", PanelNameID.Gameplay));
+        rig.Settle();
+        rig.History.Clear();
+        rig.log.Clear();
+        rig.system.OpenPanel(PanelNameID.Gameplay, true, false);
+        Assert.Equal(["Open Gameplay", "Open Gameplay"], rig.Lines("Open "));
+        Assert.Equal([PanelNameID.Gameplay, PanelNameID.Gameplay], rig.History);
+        rig.Settle();
+        Assert.True(twin!.IsPanelActiveAndVIsible());
+        Assert.True(rig[PanelNameID.Gameplay].IsPanelActiveAndVIsible());
+    }
+
+    [Fact]
     public void Unknown_ids_open_and_close_nothing()
     {
         using var rig = Fresh();

@@ -5,11 +5,11 @@ using Engine;
 /// the panels fall back to a fresh asset's values (0.7 s everywhere, back button on) and say so once,
 /// instead of failing on every open and close.
 /// </summary>
-internal static class GuiTimes
+internal static class GuiConfig
 {
     private static GUIConfiguration? _fallback;
 
-    public static GUIConfiguration Settings
+    public static GUIConfiguration Current
     {
         get
         {
@@ -25,4 +25,6 @@ internal static class GuiTimes
             return _fallback;
         }
     }
+
+    internal static void ResetForTests() => _fallback = null;
 }

@@ -1,0 +1,70 @@
+namespace Engine;
+
+/// <summary>
+/// What a walk down a canvas knows at one object: its rectangle, its space to screen pixels (to the
+/// scene on a world canvas),
+/// and what the canvas groups above (and on it) allow. Walking down passes this along, so each
+/// widget costs one matrix product instead of a climb to the canvas per question.
+/// </summary>
+internal readonly struct UiNode(Matrix4x4 toScreen, UiRect rect, float alpha, bool blocksPointer)
+{
+    public readonly Matrix4x4 ToScreen = toScreen;
+    public readonly UiRect Rect = rect;
+    public readonly float Alpha = alpha;
+    public readonly bool BlocksPointer = blocksPointer;
+
+    /// <summary>The root of a screen canvas.</summary>
+    public static UiNode Root(Canvas canvas)
+    {
+        RectTransform rt = canvas.RectTransform;
+        Vector2 size = canvas.Size;
+        float s = canvas.ScaleFactor;
+        var node = new UiNode(rt.LocalToParent * Matrix4x4.CreateScale(s, s, 1f), rt.RectOf(size), 1f, true);
+        return node.WithGroups(canvas.SceneObject);
+    }
+
+    /// <summary>The node of a world canvas's root object: only its groups apply (its placement is the canvas's).</summary>
+    public UiNode Child(SceneObject obj, bool isRoot) => isRoot ? WithGroups(obj) : Child(obj);
+
+    /// <summary>The node of a child object; an object without a rectangle shares its parent's.</summary>
+    public UiNode Child(SceneObject obj)
+    {
+        if (obj.GetComponent<RectTransform>() is not { } rt)
+        {
+            return WithGroups(obj);
+        }
+        Vector2 size = rt.SizeIn(Rect.Size);
+        var node = new UiNode(rt.LocalToParentIn(Rect) * ToScreen, rt.RectOf(size), Alpha, BlocksPointer);
+        return node.WithGroups(obj);
+    }
+
+    public UiQuad Quad
+    {
+        get
+        {
+            UiRect r = Rect;
+            return new UiQuad(Apply(r.X, r.Y), Apply(r.X, r.Y + r.Height), Apply(r.X + r.Width, r.Y + r.Height), Apply(r.X + r.Width, r.Y));
+        }
+    }
+
+    private UiNode WithGroups(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup { IsRunning: true } g)
+            {
+                float alpha = g.Alpha * (g.IgnoreParentGroups ? 1f : Alpha);
+                bool blocks = g.BlocksPointer && (g.IgnoreParentGroups || BlocksPointer);
+                return new UiNode(ToScreen, Rect, alpha, blocks);
+            }
+        }
+        return this;
+    }
+
+    private Vector2 Apply(float x, float y)
+    {
+        Vector3 v = Vector3.Transform(new Vector3(x, y, 0), ToScreen);
+        return new Vector2(v.X, v.Y);
+    }
+}

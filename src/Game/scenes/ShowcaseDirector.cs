@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Desktop;
+
+/// <summary>
+/// The showcase's keys and on-screen help. Copies the doll's physics onto the copy when it first
+/// runs (the copy then gets its own ragdoll controller), and drives both dolls together.
+/// </summary>
+public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
+{
+    private static readonly Color[] OutlineColors =
+    [
+        new(1f, 0.85f, 0.2f), new(0.2f, 0.95f, 1f), new(1f, 0.3f, 0.6f), new(1f, 1f, 1f), new(0.2f, 1f, 0.35f, 0.6f),
+    ];
+
+    public RagDollController? doll;
+    public Transform? copyRoot;
+    public List<ShaderOutline> outlines = [];
+    public List<FollowGO> followers = [];
+    public CopyComponentsByGOName? copier;
+    public ComponentDestroyerScript? stripper;
+    public SlowmoToggler? slowmo;
+    public Vector3 sparksAt;
+
+    private RagDollController? _copy;
+    private int _colorIndex;
+    private float _width = 4f;
+    private bool _slow;
+    private bool _following = true;
+    private bool _stripped;
+    private readonly StringBuilder _hint = new();
+    private string? _status;
+
+    /// <summary>The copy's ragdoll controller, made once its physics has been copied.</summary>
+    public RagDollController? CopyController => _copy;
+
+    protected override void OnFirstRun()
+    {
+        copier?.CopyComponents();
+        if (copyRoot is not null)
+        {
+            _copy = copyRoot.SceneObject.AddComponent<RagDollController>();
+            _copy.hipsTransform = ShowcaseRig.Hips(copyRoot);
+        }
+        Sparks();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.KeyDown(Key.R)) Fall();
+        if (Input.KeyDown(Key.G))
+        {
+            ForEachDoll(d => d.SaveOnGroundPose());
+            _status = "ground pose saved";
+        }
+        if (Input.KeyDown(Key.U)) GetUp();
+        if (Input.KeyDown(Key.Y)) TPose();
+        if (Input.KeyDown(Key.X) && !_stripped)
+        {
+            _stripped = true;
+            stripper?.DestroyColliders();
+        }
+        if (Input.KeyDown(Key.O)) SetOutline(++_colorIndex, _width);
+        if (Input.KeyDown(Key.Minus)) SetOutline(_colorIndex, MathF.Max(0f, _width - 1f));
+        if (Input.KeyDown(Key.Equals)) SetOutline(_colorIndex, MathF.Min(16f, _width + 1f));
+        if (Input.KeyDown(Key.F))
+        {
+            _following = !_following;
+            foreach (FollowGO f in followers) f.Follow();
+        }
+        if (Input.KeyDown(Key.P)) Sparks();
+        if (Input.KeyDown(Key.M))
+        {
+            _slow = !_slow;
+            slowmo?.Slowmo(_slow);
+        }
+    }
+
+    private void Fall()
+    {
+        _status = "ragdoll: physics takes the bones";
+        ForEachDoll(d =>
+        {
+            d.TurnToRagDoll(true, true);
+            // A push on the chest and head so the dolls fall toward the viewer rather than folding in place.
+            for (int i = 1; i < d.allRigidbodies.Count && i < 3; i++)
+            {
+                d.allRigidbodies[i].AddForce(new Vector3(-0.5f, 0.2f, -2.4f), ForceMode.VelocityChange);
+            }
+        });
+    }
+
+    private void GetUp()
+    {
+        if (doll?.onGroundRotations is null)
+        {
+            _status = "save a ground pose first (G)";
+            return;
+        }
+        _status = "getting up: one-second blend into the ground pose";
+        ForEachDoll(d =>
+        {
+            d.TurnToRagDoll(false, false);
+            d.SetTransformToRagdollPostion();
+        });
+    }
+
+    private void TPose()
+    {
+        _status = "T-pose restored";
+        ForEachDoll(TPose);
+    }
+
+    private static void TPose(RagDollController d)
+    {
+        d.TurnToRagDoll(false, true);
+        if (d.GetComponent<Animator>() is { } animator) animator.Enabled = false;
+        if (d.hipsTransform is { } hips) hips.LocalPosition = new Vector3(0, 1f, 0);
+        d.RestoreTpose();
+    }
+
+    private void ForEachDoll(Action<RagDollController> act)
+    {
+        if (doll is not null) act(doll);
+        if (_copy is not null) act(_copy);
+    }
+
+    private void SetOutline(int colorIndex, float width)
+    {
+        _colorIndex = colorIndex % OutlineColors.Length;
+        _width = width;
+        foreach (ShaderOutline o in outlines)
+        {
+            o.OutlineColor = OutlineColors[_colorIndex];
+            o.OutlineWidth = _width;
+        }
+    }
+
+    private void Sparks()
+    {
+        SceneObject fx = SceneObject.Create("Sparks");
+        fx.SetActive(false);
+        fx.Transform.Position = sparksAt;
+        fx.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        ParticleSystem p = fx.AddComponent<ParticleSystem>();
+        p.Settings = new ParticleSettings
+        {
+            EmissionRate = 80,
+            StartLifetime = new FloatRange(0.6f, 1.1f),
+            StartSpeed = new FloatRange(2.5f, 4f),
+            StartSize = new FloatRange(0.08f, 0.16f),
+            ColorAtStart = new Color(1f, 0.9f, 0.4f, 1f),
+            ColorAtEnd = new Color(1f, 0.3f, 0.1f, 0f),
+            GravityModifier = 0.8f,
+            ConeAngle = 25,
+            Radius = 0.05f,
+        };
+        DestroyGO destroy = fx.AddComponent<DestroyGO>();
+        destroy.Particle = true;
+        destroy.time = 1.5f;
+        fx.SetActive(true);
+    }
+
+    public void DrawOverlay(ScreenCanvas canvas)
+    {
+        const float size = 16f, line = 20f;
+        _hint.Clear();
+        _hint.Append("doll: ").Append(doll is { isRagdoll: true } ? "ragdoll" : "animated");
+        _hint.Append(doll?.onGroundRotations is null ? ", no ground pose saved" : ", ground pose saved");
+        _hint.Append("   outline width ").Append(_width.ToString("0")).Append(" px");
+        _hint.Append("   time scale ").Append(Time.TimeScale.ToString("0.00"));
+        _hint.Append("   followers ").Append(_following ? "on" : "off");
+        if (_stripped) _hint.Append("   copy stripped");
+        float height = 16 + line * (ShowcaseScene.Controls.Length + 1) + 8;
+        canvas.Rect(10, 10, 430, height, new Color(0.05f, 0.06f, 0.09f, 0.72f));
+        float y = 18;
+        foreach (var (keys, action) in ShowcaseScene.Controls)
+        {
+            canvas.Text(keys, 22, y, size, new Color(1f, 0.85f, 0.35f));
+            canvas.Text(action, 120, y, size, new Color(0.92f, 0.92f, 0.9f));
+            y += line;
+        }
+        canvas.Text(_status ?? "", 22, y + 4, size, new Color(0.6f, 0.9f, 1f));
+        canvas.Text(_hint.ToString(), 12, canvas.Height - 56, size, new Color(0.92f, 0.92f, 0.9f));
+    }
+}

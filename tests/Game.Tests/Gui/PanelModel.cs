@@ -1,0 +1,209 @@
+namespace Game.Tests.Gui;
+
+/// <summary>How one random panel is authored.</summary>
+public sealed record PanelSpec(PanelNameID Id, PanelType Type, GUIPanelAnimType Anim, bool DisableGo, bool Visible, bool SwitchInteractable);
+
+/// <summary>
+/// The panel system's rules written plainly: the history list, the current panel, and per panel
+/// its view activity, alpha, visible flag and interactable flag. Fades and delayed calls are queued
+/// with their due time and run in (due time, start order) when time is let pass, as the tween
+/// runner does; nothing else moves while no time passes.
+/// </summary>
+public sealed class PanelModel
+{
+    public const float Fade = 0.7f;
+    public const float TutorialDelay = 1f;
+
+    public sealed class Panel(PanelSpec spec)
+    {
+        public readonly PanelSpec Spec = spec;
+        public bool Active = spec.Visible;
+        public float Alpha = spec.Visible ? 1f : 0f;
+        public bool Visible = spec.Visible;
+        public bool Interactable = !spec.SwitchInteractable || spec.Visible;
+    }
+
+    private readonly List<(float Due, long Seq, Action Run)> _pending = [];
+    private long _seq;
+    private float _now;
+
+    public PanelModel(IEnumerable<PanelSpec> specs, bool backButton)
+    {
+        Panels = specs.Select(s => new Panel(s)).ToList();
+        BackButton = backButton;
+    }
+
+    public List<Panel> Panels { get; }
+    public bool BackButton { get; }
+    public List<PanelNameID> History { get; } = [];
+    public PanelNameID Current { get; private set; }
+    public List<string> Lines { get; } = [];
+    public List<string> Events { get; } = [];
+
+    public void Open(PanelNameID id, bool addToHistory, bool closeOthers)
+    {
+        foreach (Panel p in Panels.Where(p => p.Spec.Id == id).ToList())
+        {
+            Lines.Add("Open " + id);
+            Show(p);
+            Current = id;
+            if (closeOthers)
+            {
+                foreach (Panel other in Panels.Where(o => o.Spec.Id != id && o.Visible).ToList())
+                {
+                    Lines.Add("Close " + other.Spec.Id);
+                    Hide(other);
+                }
+            }
+            if (addToHistory)
+            {
+                if (id == PanelNameID.Menu)
+                {
+                    History.Clear();
+                }
+                History.Add(id);
+            }
+        }
+    }
+
+    public void Close(PanelNameID id, bool removeFromHistory)
+    {
+        foreach (Panel p in Panels.Where(p => p.Spec.Id == id).ToList())
+        {
+            Lines.Add("Close " + id);
+            Hide(p);
+            Current = BackTarget;
+            if (removeFromHistory && History.Count > 0 && History[^1] == id)
+            {
+                History.RemoveAt(History.Count - 1);
+            }
+        }
+    }
+
+    public void Back()
+    {
+        int n = History.Count;
+        if (n >= 2)
+        {
+            PanelNameID target = History[n - 2];
+            History.RemoveAt(n - 1);
+            Open(target, false, false);
+            return;
+        }
+        Open(PanelNameID.Menu, false, false);
+        if (n == 1)
+        {
+            History.Clear();
+        }
+    }
+
+    public void Escape()
+    {
+        if (BackButton)
+        {
+            Back();
+        }
+    }
+
+    public void Tutorial()
+    {
+        Back();
+        Later(TutorialDelay, () => Close(PanelNameID.Menu, true));
+    }
+
+    public PanelNameID BackTarget => History.Count switch
+    {
+        0 => PanelNameID.Menu,
+        1 => History[0],
+        _ => History[^2],
+    };
+
+    public void Show(Panel p)
+    {
+        if (p.Active && p.Alpha == 1f)
+        {
+            return;
+        }
+        Later(Fade, () =>
+        {
+            if (p.Spec.SwitchInteractable)
+            {
+                p.Interactable = true;
+            }
+        });
+        Events.Add(p.Spec.Id + ".PreShow");
+        p.Active = true;
+        Later(Fade, () =>
+        {
+            p.Alpha = 1f;
+            p.Visible = true;
+            Events.Add(p.Spec.Id + ".PostShow");
+        });
+    }
+
+    public void Hide(Panel p)
+    {
+        if (!p.Active && p.Alpha == 0f)
+        {
+            return;
+        }
+        if (p.Spec.SwitchInteractable)
+        {
+            p.Interactable = false;
+        }
+        Events.Add(p.Spec.Id + ".PreHide");
+        if (p.Spec.Anim == GUIPanelAnimType.Pop)
+        {
+            p.Alpha = 0f;
+            Hidden(p);
+            return;
+        }
+        Later(Fade, () =>
+        {
+            p.Alpha = 0f;
+            Hidden(p);
+        });
+    }
+
+    public void ChangeVisibility(Panel p, bool visible)
+    {
+        if (!visible && !p.Active)
+        {
+            return;
+        }
+        Later(Fade, () => p.Alpha = visible ? 1f : 0f);
+    }
+
+    /// <summary>Lets every queued fade and delayed call run, including the ones they start.</summary>
+    public void Settle()
+    {
+        while (_pending.Count > 0)
+        {
+            int next = 0;
+            for (int i = 1; i < _pending.Count; i++)
+            {
+                if (_pending[i].Due < _pending[next].Due || (_pending[i].Due == _pending[next].Due && _pending[i].Seq < _pending[next].Seq))
+                {
+                    next = i;
+                }
+            }
+            (float due, _, Action run) = _pending[next];
+            _pending.RemoveAt(next);
+            _now = due;
+            run();
+        }
+        _now = 0f;
+    }
+
+    private void Hidden(Panel p)
+    {
+        if (p.Spec.DisableGo)
+        {
+            p.Active = false;
+        }
+        p.Visible = false;
+        Events.Add(p.Spec.Id + ".PostHide");
+    }
+
+    private void Later(float seconds, Action run) => _pending.Add((_now + seconds, _seq++, run));
+}
