@@ -62,18 +62,27 @@ public sealed class DebugOverlay
         }
     }
 
-    private static void DrawHelp(World world, ScreenCanvas canvas, float y)
+    private Scene? _helpScene;
+    private string _helpTitle = "";
+
+    private void DrawHelp(World world, ScreenCanvas canvas, float y)
     {
         IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
         int rows = controls.Count + 5;
         float h = 30 + rows * 24;
         canvas.Rect(Margin, y, 520, h, Panel);
-        canvas.Text($"{world.Scenes.ActiveScene.Name}: controls", Margin + 10, y + 8, 22, Accent);
-        float row = y + 40;
-        foreach ((string keys, string action) in controls)
+        Scene scene = world.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _helpScene))
         {
-            canvas.Text(keys, Margin + 14, row, 18, Accent);
-            canvas.Text(action, Margin + 170, row, 18, Color.White);
+            _helpScene = scene;
+            _helpTitle = scene.Name + ": controls";
+        }
+        canvas.Text(_helpTitle, Margin + 10, y + 8, 22, Accent);
+        float row = y + 40;
+        for (int i = 0; i < controls.Count; i++)
+        {
+            canvas.Text(controls[i].Keys, Margin + 14, row, 18, Accent);
+            canvas.Text(controls[i].Action, Margin + 170, row, 18, Color.White);
             row += 24;
         }
         canvas.Text("F1", Margin + 14, row, 18, Accent);

@@ -59,7 +59,7 @@ public sealed class DesktopWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         try
         {
             if (!Raylib.ExportImage(image, path))
@@ -76,7 +76,7 @@ public sealed class DesktopWindow : IDisposable
     private static void SetIcon()
     {
         // A small drawn badge: two nested rounded squares in the title scene's colours.
-        Image icon = Raylib.GenImageColor(64, 64, new RColor(0, 0, 0, 0));
+        Raylib_cs.Image icon = Raylib.GenImageColor(64, 64, new RColor(0, 0, 0, 0));
         Raylib.ImageDrawRectangle(ref icon, 4, 4, 56, 56, new RColor(40, 90, 160, 255));
         Raylib.ImageDrawRectangle(ref icon, 16, 16, 32, 32, new RColor(250, 190, 60, 255));
         Raylib.SetWindowIcon(icon);

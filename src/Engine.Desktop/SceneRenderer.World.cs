@@ -24,8 +24,9 @@ public sealed partial class SceneRenderer
         _lit = new LitShader();
         _outline = new OutlineShader();
         _labels = new WorldLabelCache(_text);
+        _canvasLabels = new CanvasLabelCache(_text);
         // A soft round dot, so untextured particles read as puffs rather than squares.
-        Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        Raylib_cs.Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _particleDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(_particleDot, TextureFilter.Bilinear);
@@ -34,6 +35,7 @@ public sealed partial class SceneRenderer
     private void Dispose3D()
     {
         _labels.Dispose();
+        _canvasLabels.Dispose();
         _lit.Dispose();
         _outline.Dispose();
         _gpu.Dispose();
@@ -47,11 +49,13 @@ public sealed partial class SceneRenderer
         if (cameras.Count == 0)
         {
             _labels.EndFrame();
+            _canvasLabels.EndFrame();
             _gpu.EndFrame();
             return;
         }
         _lighting = Lighting(scene);
         PrepareLabels(scene);
+        PrepareWorldUi(world);
         if (ShowGizmos)
         {
             _gizmos.Clear();
@@ -65,6 +69,7 @@ public sealed partial class SceneRenderer
         }
         Rlgl.Viewport(0, 0, width, height);
         _labels.EndFrame();
+        _canvasLabels.EndFrame();
         _gpu.EndFrame();
     }
 
@@ -119,6 +124,7 @@ public sealed partial class SceneRenderer
         Gl.FrontFace(Gl.Ccw);
 
         DrawQuads(camera, t);
+        DrawWorldUi(camera.CullingMask);
         if (ShowGizmos) DrawGizmoLines();
 
         Rlgl.DrawRenderBatchActive();

@@ -57,9 +57,21 @@ public sealed partial class SceneRenderer : IDisposable
                 Log.Error($"{o} failed to draw its overlay: {e.Message}");
             }
         }
+        DrawScreenLabels(world);
         _overlayDrawer.Draw(Canvas);
         Canvas.Clear();
         DrawUi(world);
+    }
+
+    /// <summary>The immediate-mode labels of the last frame; their rectangles count from the bottom-left.</summary>
+    private void DrawScreenLabels(World world)
+    {
+        IReadOnlyList<ScreenLabel> labels = RenderScene.Of(world).Labels.Current;
+        for (int i = 0; i < labels.Count; i++) // indexed: an interface foreach would allocate every frame
+        {
+            ScreenLabel l = labels[i];
+            Canvas.Text(l.Text, l.Rect.x, Canvas.Height - l.Rect.y - l.Rect.height, l.FontSize, l.Color);
+        }
     }
 
     public void DrawCanvas() => _overlayDrawer.Draw(Canvas);

@@ -8,9 +8,10 @@ internal static class SceneWalker
 {
     public static void Walk(World world, Action<Component> visit)
     {
-        foreach (Scene scene in world.Scenes.LoadedScenes)
+        IReadOnlyList<Scene> scenes = world.Scenes.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++) // indexing: foreach over the interface would box an enumerator
         {
-            WalkRoots(scene, visit);
+            WalkRoots(scenes[i], visit);
         }
         WalkRoots(world.Scenes.Kept, visit);
     }

@@ -11,6 +11,7 @@ namespace Engine.Desktop;
 internal sealed class WorldLabelCache : IDisposable
 {
     private const int Padding = 4;
+    private const float LineHeight = 1.15f;
 
     private readonly TextRenderer _text;
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -60,7 +61,12 @@ internal sealed class WorldLabelCache : IDisposable
     private void Render(ref Entry e, string text, Color color, int pixelSize, bool richText)
     {
         string shown = richText ? StripTags(text) : text;
-        Vector2 size = _text.Measure(shown, pixelSize);
+        // Lines are measured and drawn one by one: the text measurer sizes a single line.
+        string[] lines = shown.Split('\n');
+        float lineHeight = pixelSize * LineHeight;
+        float widest = 0f;
+        foreach (string line in lines) widest = MathF.Max(widest, _text.Measure(line, pixelSize).X);
+        var size = new Vector2(widest, pixelSize + lineHeight * (lines.Length - 1));
         int w = Math.Max(1, (int)MathF.Ceiling(size.X) + 2 * Padding);
         int h = Math.Max(1, (int)MathF.Ceiling(size.Y) + 2 * Padding);
         if (e.Target.Id == 0 || e.Target.Texture.Width != w || e.Target.Texture.Height != h)
@@ -71,7 +77,10 @@ internal sealed class WorldLabelCache : IDisposable
         }
         Raylib.BeginTextureMode(e.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        _text.Draw(shown, new Vector2(Padding, Padding), pixelSize, Convert.ToRaylib(color));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            _text.Draw(lines[i], new Vector2(Padding, Padding + i * lineHeight), pixelSize, Convert.ToRaylib(color));
+        }
         Raylib.EndTextureMode();
         e.Text = text;
         e.Color = color;
@@ -79,7 +88,7 @@ internal sealed class WorldLabelCache : IDisposable
         e.Extent = new Vector2(w, h);
     }
 
-    /// <summary>Drops markup such as &lt;b&gt; or &lt;color=#FF0000&gt;; a lone '&lt;' without a closing '&gt;' stays.</summary>
+    /// <summary>Drops markup such as &lt;b&gt; or &lt;color=#FF0000&gt; and turns &lt;br&gt; into a line break; a lone '&lt;' without a closing '&gt;' stays.</summary>
     internal static string StripTags(string text)
     {
         var sb = new System.Text.StringBuilder(text.Length);
@@ -88,6 +97,9 @@ internal sealed class WorldLabelCache : IDisposable
             int close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
             if (close > i)
             {
+                // A line-break tag breaks the line; other tags only style.
+                string tag = text.Substring(i + 1, close - i - 1).Trim().ToLowerInvariant();
+                if (tag is "br" or "br/" or "br /") sb.Append('\n');
                 i = close;
                 continue;
             }

@@ -148,6 +148,7 @@ public sealed class HeadlessSceneTests
     [InlineData("<color=#FF0000>red</color>", "red")]
     [InlineData("a < b", "a < b")]
     [InlineData("plain", "plain")]
+    [InlineData("JO<br>B", "JO\nB")]
     public void Rich_text_tags_are_dropped_from_world_labels(string text, string shown) =>
         Assert.Equal(shown, WorldLabelCache.StripTags(text));
 

@@ -46,6 +46,9 @@ public sealed class TitleWindowTests
         // The red box stands left of centre; the on-screen back button sits top right.
         Assert.True(png.Fraction(300, 370, 110, 100, p => p.R > 150 && p.G < 80 && p.B < 80) > 0.5, "no red box in the demo scene");
         Assert.True(png.Fraction(1162, 10, 106, 2, IsAmber) > 0.8, "no back button");
+        // A world canvas stands at the upper left: a purple panel with light text on it.
+        Assert.True(png.Fraction(275, 230, 120, 40, p => p.R > 110 && p.R < 170 && p.G < 70 && p.B > 120) > 0.4, "no world canvas panel");
+        Assert.True(png.Fraction(275, 230, 120, 40, IsLight) > 0.03, "no text on the world canvas");
         // The capsule in the middle wears a cyan outline along its left edge.
         Assert.True(png.Fraction(594, 380, 16, 60, p => p.R < 90 && p.G > 190 && p.B > 190) > 0.1, "no outline around the capsule");
         Assert.Empty(game.ErrorLines());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 internal sealed partial class IsoSurfaceExtractor
@@ -68,16 +69,19 @@ internal sealed partial class IsoSurfaceExtractor
     /// <summary>Writes vertex <paramref name="v"/> on the edge from sample i to j; returns 1 for a vertex without bone weight.</summary>
     private int MakeVertex(int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
     {
+        // i and j are lattice samples (the maps hold at least that many) and v is below the vertex count.
+        ref float power = ref MemoryMarshal.GetArrayDataReference(_power);
         float t = _threshold;
-        float r = _power[i];
-        float u = _power[j];
+        float r = Unsafe.Add(ref power, i);
+        float u = Unsafe.Add(ref power, j);
         float w = (t - r) / (u - r);
         float w1 = 1f - w;
         Vector3 pi, pj;
         if (_positionMap != null)
         {
-            pi = _positionMap[i];
-            pj = _positionMap[j];
+            ref Vector3 map = ref MemoryMarshal.GetArrayDataReference(_positionMap);
+            pi = Unsafe.Add(ref map, i);
+            pj = Unsafe.Add(ref map, j);
         }
         else
         {
@@ -85,11 +89,11 @@ internal sealed partial class IsoSurfaceExtractor
             pj = GridPoint(axis == 0 ? x + 1 : x, axis == 1 ? y + 1 : y, axis == 2 ? z + 1 : z);
         }
         Vector3 vertex = pj * w + pi * w1;
-        _vertices[v] = vertex;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_vertices), v) = vertex;
         Vector3 q = vertex + _uvOffset;
-        _uvs[v] = new Vector2(FieldMath.Dot(q, _uDir), FieldMath.Dot(q, _vDir));
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_uvs), v) = new Vector2(FieldMath.Dot(q, _uDir), FieldMath.Dot(q, _vDir));
         Vector3 normal = -FieldMath.Normalize(gj * w + gi * w1);
-        _normals[v] = _reverse ? -normal : normal;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_normals), v) = _reverse ? -normal : normal;
         if (_colour != null)
         {
             Vector4 c = _colour[j] * w + _colour[i] * w1;
@@ -136,8 +140,10 @@ internal sealed partial class IsoSurfaceExtractor
             return Vector3.Zero;
         }
         int plane = nx * ny;
-        float[] p = _power;
-        var g = new Vector3(p[i + 1] - p[i - 1], p[i + nx] - p[i - nx], p[i + plane] - p[i - plane]);
+        // Interior sample: all six neighbours lie in the lattice.
+        ref float p = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_power), i);
+        var g = new Vector3(Unsafe.Add(ref p, 1) - Unsafe.Add(ref p, -1), Unsafe.Add(ref p, nx) - Unsafe.Add(ref p, -nx),
+            Unsafe.Add(ref p, plane) - Unsafe.Add(ref p, -plane));
         float sq = g.X * g.X + g.Y * g.Y + g.Z * g.Z;
         return sq > 0.001f ? FieldMath.Normalize(g) : g;
     }

@@ -10,6 +10,7 @@ public static class DemoScene
     public static readonly Color BoxColor = new(0.9f, 0.15f, 0.12f);
     public static readonly Color Background = new(0.16f, 0.2f, 0.3f);
     public static readonly Color OutlineColor = new(0.1f, 1f, 0.95f);
+    public static readonly Color SignColor = new(0.55f, 0.15f, 0.6f);
 
     public static void Build(Scene scene)
     {
@@ -37,8 +38,21 @@ public static class DemoScene
         Sprites();
 
         SceneKit.Label("Demo scene", new Vector3(0, 3.4f, 3f), 0.45f, new Color(1f, 0.85f, 0.4f));
+        WorldSign(new Vector3(-4.6f, 2.3f, 3f));
         SceneKit.Label("skinned arm", new Vector3(-2.5f, 2.75f, 3f), 0.22f);
         SceneKit.Label("particles", new Vector3(2.5f, 2.75f, 3f), 0.22f);
+    }
+
+    /// <summary>A world canvas: an interface panel standing in the scene, 2 by 0.8 units.</summary>
+    private static void WorldSign(Vector3 at)
+    {
+        Canvas sign = Ui.CreateCanvas("World Sign");
+        sign.RenderMode = CanvasRenderMode.WorldSpace;
+        sign.PixelsPerUnit = 100;
+        sign.RectTransform.SizeDelta = new Vector2(200, 80);
+        sign.Transform.Position = at;
+        Ui.AddImage(Ui.CreateStretched("Panel", sign.Transform), SignColor);
+        Ui.AddLabel(Ui.CreateStretched("Text", sign.Transform, 8), "World canvas", 28, Color.White);
     }
 
     private static void Fountain(Vector3 at)

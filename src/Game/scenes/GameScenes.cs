@@ -22,6 +22,16 @@ public static class GameScenes
         r.Add("GuiGallery", "Screen panels and popups, the panel history, proportional layouts, the settings popup and the tutorial hand", GuiGalleryScene.Build,
             ("Mouse", "press the buttons"), ("Escape", "back through the panel history"), ("H", "show or hide the hand"));
         r.Add("Showcase", "Ragdoll dolls, the component copier, scene helpers and the five outline modes", ShowcaseScene.Build, ShowcaseScene.Controls);
+        r.Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
+        r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
+        r.Add("Dungeon", "A metaball cave walked in first person; Space adds a lump of rock", DungeonScene.Build,
+            ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
+            ("Space", "add a lump where the crosshair points"));
+        r.Add("SculptingDungeon", "Sculpt a cave with a lump gun and a tunnel gun, then walk into your tunnels", SculptingDungeonScene.Build,
+            ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
+            ("Space", "fire the gun in hand"), ("Shift", "switch between the sphere gun and the tunnel gun"));
+        r.Add("Tentacle", "A skinned metaball tentacle on a jointed physics chain, swaying under a circling moon", TentacleScene.Build,
+            ("Space", "push the tentacle"), ("Click", "push the tentacle where you point"));
         return r;
     }
 }

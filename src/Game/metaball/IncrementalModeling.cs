@@ -1,0 +1,73 @@
+using Engine;
+
+/// <summary>
+/// An implicit surface edited by strokes (a soft sphere or box, adding or carving) and remeshed
+/// after each. The strokes are kept, so a rebuilt lattice (another cell size, a reloaded scene)
+/// replays them and shows the same model.
+/// </summary>
+public partial class IncrementalModeling : ImplicitSurface
+{
+    public bool bSaveBrushHistory = true;
+    public List<Brush> _brushHistory = [];
+
+    /// <summary>Replays every stored stroke, in order, on the fresh lattice.</summary>
+    public override void InitializePowerMap()
+    {
+        base.InitializePowerMap();
+        foreach (Brush stroke in _brushHistory)
+        {
+            stroke.Draw(this);
+        }
+    }
+
+    public void AddSphere(Transform brushTransform, float radius, float powerScale, float fadeRadius)
+    {
+        var stroke = new Brush
+        {
+            shape = Brush.Shape.sphere,
+            sphereRadius = radius,
+            boxExtents = System.Numerics.Vector3.One,
+            invTransform = StrokeFrame(brushTransform),
+            fadeRadius = fadeRadius,
+            powerScale = powerScale,
+        };
+        Apply(stroke);
+    }
+
+    public void AddBox(Transform brushTransform, System.Numerics.Vector3 extents, float powerScale, float fadeRadius)
+    {
+        var stroke = new Brush
+        {
+            shape = Brush.Shape.box,
+            sphereRadius = 1f,
+            boxExtents = extents,
+            invTransform = StrokeFrame(brushTransform),
+            fadeRadius = fadeRadius,
+            powerScale = powerScale,
+        };
+        Apply(stroke);
+    }
+
+    /// <summary>Rebuilds the lattice (replaying the strokes) and remeshes.</summary>
+    public void Rebuild()
+    {
+        ResetMaps();
+        CreateMesh();
+    }
+
+    /// <summary>Forgets the strokes; the current model stays until the lattice is next rebuilt.</summary>
+    public void ClearHistory() => _brushHistory.Clear();
+
+    /// <summary>Maps this model's local points into the brush's frame (row vectors: model to world, then world to brush).</summary>
+    public System.Numerics.Matrix4x4 StrokeFrame(Transform brushTransform) => Transform.LocalToWorld * brushTransform.WorldToLocal;
+
+    private void Apply(Brush stroke)
+    {
+        stroke.Draw(this);
+        if (bSaveBrushHistory)
+        {
+            _brushHistory.Add(stroke);
+        }
+        CreateMesh();
+    }
+}

@@ -1,0 +1,97 @@
+using Engine;
+
+/// <summary>
+/// Owns one metaball model: reads the nodes under <see cref="sourceRoot"/>, builds the mesh, keeps
+/// the cell objects under <see cref="boneRoot"/> and shows the builder's error text.
+/// </summary>
+public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
+{
+    public const string ErrorPrefix = "MetaballError : ";
+
+    public Transform? boneRoot;
+    public MetaballNode? sourceRoot;
+    public MetaballCellObject? cellObjTemplate;
+    public float baseRadius = 1f;
+    public bool bUseFixedBounds;
+    public bool bUseColor = true;
+
+    /// <summary>The last build's error text; none after a success.</summary>
+    public string? _errorMsg;
+
+    /// <summary>Every object under the bone root after the last successful build; the next build destroys them.</summary>
+    public SceneObject[] _boneNodes = [];
+
+    public abstract bool IsTreeShape { get; }
+
+    /// <summary>Stores the build's outcome; a failure is logged and the renderer keeps its mesh.</summary>
+    protected bool TakeResult(string? error)
+    {
+        _errorMsg = error;
+        if (string.IsNullOrEmpty(error))
+        {
+            return true;
+        }
+        Log.Error(ErrorPrefix + error);
+        return false;
+    }
+
+    /// <summary>Destroys the previous build's objects, detaching their children first so later additions survive.</summary>
+    public void CleanupBoneRoot()
+    {
+        _boneNodes ??= [];
+        foreach (SceneObject node in _boneNodes)
+        {
+            if (node == null || !node.IsAlive)
+            {
+                continue;
+            }
+            Transform t = node.Transform;
+            while (t.ChildCount > 0)
+            {
+                t.GetChild(t.ChildCount - 1).SetParent(null, true);
+            }
+            SceneObject.DestroyNow(node);
+        }
+        _boneNodes = [];
+    }
+
+    public void EnumBoneNodes()
+    {
+        var list = new List<SceneObject>();
+        if (boneRoot != null)
+        {
+            Collect(boneRoot, list);
+        }
+        _boneNodes = [.. list];
+    }
+
+    private static void Collect(Transform t, List<SceneObject> into)
+    {
+        foreach (Transform child in t.Children)
+        {
+            into.Add(child.SceneObject);
+            Collect(child, into);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!string.IsNullOrEmpty(_errorMsg))
+        {
+            int w = Input.ScreenWidth, h = Input.ScreenHeight;
+            ScreenLabels.DrawCurrent(new ViewportRect(10, h - 115, w - 20, 60), ErrorPrefix + _errorMsg, Color.Red);
+        }
+    }
+
+    protected override void OnDrawSelected(Gizmos gizmos)
+    {
+        if (bUseFixedBounds)
+        {
+            System.Numerics.Matrix4x4 saved = gizmos.Matrix;
+            gizmos.Matrix = System.Numerics.Matrix4x4.Identity;
+            gizmos.Color = Color.White;
+            gizmos.DrawWireCube(Transform.Position + fixedBounds.center, fixedBounds.Size);
+            gizmos.Matrix = saved;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Engine;
+using Upcycling;
+
+/// <summary>
+/// The drone take-apart scene: a drone on a work table, a screwdriver and a hammer with its aim
+/// marker, trays of new parts and cable leads. The camera looks across the table toward −z, so
+/// the screen's right is −x and its top is −z, as the tools' pointer steering expects.
+/// </summary>
+public static partial class DroneScene
+{
+    public const string Name = "Drone";
+    public const string Description = "Unscrew and smash a broken drone open, rebuild it and wire it right";
+
+    public static readonly (string Keys, string Action)[] Controls =
+    [
+        ("Hold mouse", "steer the tool (pointer works as a joystick)"),
+        ("Release", "drop the screw / strike with the hammer"),
+        ("Q / W", "hammer / screwdriver"),
+        ("Space", "skip to the rebuild"),
+        ("D", "next parts tray"),
+        ("1 2 3 5 / 4", "cameras / zoom"),
+    ];
+
+    /// <summary>The drone's place on the table; the winning flight ends at x = 0.</summary>
+    public static readonly Vector3 DroneAt = new(10f, 0f, 0f);
+
+    private static readonly Color Background = new(0.12f, 0.14f, 0.19f);
+
+    public static void Build(Scene scene)
+    {
+        Camera main = SceneKit.MainCamera(new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), Background, 34f);
+        main.SceneObject.AddComponent<CameraBrain>().BlendTime = 0.8f;
+        SceneKit.Sun(new Vector3(0.35f, -1f, -0.45f), 1.05f);
+
+        Workshop();
+        // Singletons mark their object to survive scene loads, which the engine does for root
+        // objects only: under this root the drone and the managers stay with their scene, so a
+        // retry starts from fresh ones.
+        Transform stage = SceneObject.Create("Drone Workshop").Transform;
+        Rig drone = BuildDrone(stage);
+        ToolRig tools = BuildTools();
+        var managers = SceneObject.Create("Drone Scene", stage);
+        CameraManager cameras = Cameras(managers);
+
+        var moveObjects = managers.AddComponent<MoveObjectsManager>();
+        var toolManager = managers.AddComponent<ToolManager>();
+        toolManager.toolsTR.Add(tools.Hammer);
+        toolManager.toolsTR.Add(tools.Screwdriver);
+        toolManager.screwsTR.AddRange(drone.Screws);
+        toolManager.startToolTR = tools.WorkingSpot;
+        toolManager.aimTR = tools.Aim;
+        drone.Shell.Listeners.Add(tools.HeadContact);
+
+        var movable = managers.AddComponent<MovableManager>();
+        movable.dronTR = drone.Root.Transform;
+        Parts(drone, movable, moveObjects);
+
+        var flow = managers.AddComponent<DroneSceneFlow>();
+        flow.capClosedPosition = drone.Cap.Transform.LocalPosition;
+        // Set down on the table behind the trays.
+        flow.capOpenPosition = new Vector3(-4.6f, 0.2f, -1.6f);
+        flow.brokenShells.Add(drone.Shell);
+        foreach (SceneObject chip in drone.Chips) flow.brokenParts.Add(chip.GetComponent<RigidBody>()!);
+        Gui(flow);
+        _ = cameras;
+    }
+
+    private static void Workshop()
+    {
+        var wood = SceneKit.Lit("Table Wood", new Color(0.46f, 0.31f, 0.2f), 12);
+        SceneObject table = SceneKit.Shape("Work Table", PrimitiveMeshes.Box(new Vector3(34, 1, 22)), wood, new Vector3(6, -0.5f, 2));
+        table.AddComponent<BoxCollider>().Size = new Vector3(34, 1, 22);
+        // The ropes lie on the table top.
+        SceneObject.Create("Table Top").AddComponent<RopeCollider>();
+        var mat = SceneKit.Lit("Work Mat", new Color(0.2f, 0.42f, 0.36f), 6);
+        // Solid, so the hammer's aim marker lies on it rather than in it.
+        SceneKit.Shape("Work Mat", PrimitiveMeshes.Box(new Vector3(10, 0.04f, 8)), mat, new Vector3(10, 0.02f, 1))
+            .AddComponent<BoxCollider>().Size = new Vector3(10, 0.04f, 8);
+        SceneObject floor = SceneKit.Shape("Floor", PrimitiveMeshes.Plane(120, 120, 4), SceneKit.Lit("Floor", new Color(0.22f, 0.23f, 0.27f), 4), new Vector3(6, -9, 2));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(120, 0.1f, 120);
+        var wall = SceneKit.Lit("Wall", new Color(0.3f, 0.33f, 0.4f), 4);
+        SceneKit.Shape("Back Wall", PrimitiveMeshes.Box(new Vector3(80, 50, 1)), wall, new Vector3(6, 15, -14));
+    }
+
+    private static CameraManager Cameras(SceneObject holder)
+    {
+        var manager = holder.AddComponent<CameraManager>();
+        // High enough that the hammer, resting 15 above the table, stays well below it.
+        VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), 34f);
+        VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.6f, 15, 11.5f), new Vector3(8.6f, 0.6f, 1.8f), 42f);
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(5, 14, 28), new Vector3(5.5f, 15.5f, 0), 50f);
+        VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
+        // Follows the lifted part from above and behind, looking down across the table.
+        closeUp.FollowOffset = new Vector3(0, 5.5f, 4.5f);
+        closeUp.Transform.LookAt(closeUp.Transform.Position - closeUp.FollowOffset);
+        closeUp.Damping = 0.25f;
+        tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
+        manager.allCams.AddRange([tools, overview, finale, closeUp]);
+        manager.currentCam = tools;
+        tools.Priority = 1;
+        return manager;
+    }
+
+    private static VirtualCamera VirtualCam(string name, Vector3 position, Vector3 lookAt, float fieldOfView)
+    {
+        VirtualCamera cam = SceneObject.Create(name).AddComponent<VirtualCamera>();
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(lookAt);
+        cam.FieldOfView = fieldOfView;
+        return cam;
+    }
+
+    internal static SceneObject Box(string name, Vector3 size, Material material, Vector3 localPosition, Transform parent, bool collider = true)
+    {
+        SceneObject o = SceneKit.Shape(name, PrimitiveMeshes.Box(size), material, Vector3.Zero, parent);
+        o.Transform.LocalPosition = localPosition;
+        if (collider) o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    internal static SceneObject Cylinder(string name, float radius, float height, Material material, Vector3 localPosition, Transform parent)
+    {
+        SceneObject o = SceneKit.Shape(name, PrimitiveMeshes.Cylinder(radius, height, 20), material, Vector3.Zero, parent);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+}

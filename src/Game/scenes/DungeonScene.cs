@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A cave whose walls, pillars and overhangs are one static metaball model, walked through in first
+/// person; Space adds a lump of rock where the crosshair points.
+/// </summary>
+public static class DungeonScene
+{
+    public const float RingX = 9f, RingZ = 7f;
+
+    /// <summary>
+    /// The rock material's tint. Vertex colours multiply it, so node colours are authored divided
+    /// by it, and a lump added in play (a node of the default white) comes out as fresh sandstone.
+    /// </summary>
+    public static readonly Color RockTint = new(0.8f, 0.7f, 0.56f);
+
+    public static void Build(Scene scene)
+    {
+        SceneKit.Sun(new Vector3(0.35f, -1f, 0.55f), 0.95f);
+
+        SceneObject ground = SceneKit.Shape("Floor", PrimitiveMeshes.Plane(26, 22, 4), SceneKit.Lit("Floor", new Color(0.3f, 0.27f, 0.24f), 6),
+            Vector3.Zero);
+        BoxCollider floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(26, 0.2f, 22);
+        floor.Center = new Vector3(0, -0.1f, 0);
+
+        StaticMetaballSeed seed = Seed();
+        Nodes(seed.sourceRoot!.Transform);
+        seed.CreateMesh();
+
+        (SceneObject player, Camera cam, CharacterController cc) = SculptSceneKit.Player(new Vector3(0, 0, -3.5f), Vector3.Zero);
+        // The controller's first frame mirrors the heading across x = z: face +x to end up looking along +z.
+        cam.Transform.LookAt(cam.Transform.Position + new Vector3(1f, -0.12f, 0f));
+        FPControl fp = player.AddComponent<FPControl>();
+        fp.myCamera = cam;
+        fp.cc = cc;
+        fp.walkSpeed = 3.5f;
+        fp.rotSpeed = 0.0035f;
+
+        DungeonControl dungeon = seed.SceneObject.AddComponent<DungeonControl>();
+        dungeon.myCamera = cam;
+        dungeon.metaball = seed;
+        dungeon.hitPS = SculptSceneKit.Burst("Rock Dust", new Color(0.95f, 0.85f, 0.65f, 1f), new Color(0.6f, 0.5f, 0.4f, 0f), 70, 7f, 0.3f, 0.6f, 80f, 1.3f);
+        dungeon.audioSource = SculptSceneKit.Sound(seed.SceneObject, ProceduralSounds.Thud());
+
+        SculptSceneKit.Crosshair();
+        SceneObject.Create("Hint").AddComponent<HintLine>().text = "Space: add a lump where the crosshair points   (F1: all controls)";
+    }
+
+    private static StaticMetaballSeed Seed()
+    {
+        SceneObject o = SceneObject.Create("Dungeon");
+        StaticMetaballSeed seed = o.AddComponent<StaticMetaballSeed>();
+        seed.meshFilter = o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.Lit("Cave Rock", RockTint, 12f);
+        o.AddComponent<MeshCollider>();
+        seed.boneRoot = SceneObject.Create("Cells", o.Transform).Transform;
+        seed.sourceRoot = SceneObject.Create("Nodes", o.Transform).AddComponent<MetaballRootNode>();
+        seed.gridSize = 0.22f;
+        seed.powerThreshold = 0.15f;
+        return seed;
+    }
+
+    /// <summary>Two rings of wall, a leaning rim above them, three pillars and two carved alcoves.</summary>
+    private static void Nodes(Transform root)
+    {
+        var rng = new Random(11);
+        Transform walls = SceneObject.Create("Walls", root).Transform;
+        Ring(walls, rng, 30, 1f, 0.5f, 2.3f, new Color(0.5f, 0.41f, 0.32f));
+        Ring(walls, rng, 26, 1f, 2.5f, 2.1f, new Color(0.42f, 0.4f, 0.43f));
+        Ring(walls, rng, 20, 0.84f, 4.3f, 1.9f, new Color(0.36f, 0.42f, 0.33f));
+
+        Transform pillars = SceneObject.Create("Pillars", root).Transform;
+        Vector3[] feet = [new(-3.6f, 0, 2.2f), new(3.8f, 0, 3.4f), new(1.2f, 0, -0.6f)];
+        foreach (Vector3 f in feet)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                Node(pillars, "Pillar", f + new Vector3(0.15f * k, 0.4f + 1.25f * k, 0), 1.25f - 0.12f * k, new Color(0.62f, 0.52f, 0.38f));
+            }
+        }
+        // Ceiling drips hanging from the rim.
+        Node(pillars, "Drip", new Vector3(-1.5f, 4.6f, 4.5f), 1.3f, new Color(0.45f, 0.45f, 0.5f));
+        Node(pillars, "Drip", new Vector3(2.5f, 4.8f, -4.2f), 1.2f, new Color(0.45f, 0.45f, 0.5f));
+
+        Transform alcoves = SceneObject.Create("Alcoves", root).Transform;
+        Node(alcoves, "Alcove", new Vector3(0f, 1.3f, RingZ), 2.4f, Color.White, subtract: true);
+        Node(alcoves, "Alcove", new Vector3(-RingX, 1.3f, -1.5f), 2.4f, Color.White, subtract: true);
+    }
+
+    private static void Ring(Transform parent, Random rng, int count, float scale, float y, float radius, Color color)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count + rng.NextSingle() * 0.08f;
+            var at = new Vector3(MathF.Cos(a) * RingX * scale, y + (rng.NextSingle() - 0.5f) * 0.5f, MathF.Sin(a) * RingZ * scale);
+            float shade = 0.85f + rng.NextSingle() * 0.3f;
+            Node(parent, "Wall", at, radius * (0.9f + rng.NextSingle() * 0.2f), new Color(color.r * shade, color.g * shade, color.b * shade));
+        }
+    }
+
+    private static void Node(Transform parent, string name, Vector3 position, float radius, Color color, bool subtract = false)
+    {
+        SceneObject o = SceneObject.Create(name, parent);
+        o.Transform.Position = position;
+        MetaballNode n = o.AddComponent<MetaballNode>();
+        n.baseRadius = radius;
+        n.baseColor = new Color(MathF.Min(1f, color.r / RockTint.r), MathF.Min(1f, color.g / RockTint.g), MathF.Min(1f, color.b / RockTint.b));
+        n.bSubtract = subtract;
+    }
+}

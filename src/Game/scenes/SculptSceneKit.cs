@@ -1,0 +1,110 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+
+/// <summary>Pieces the sculpting scenes share: the first-person player, effect templates, crosshair and hint.</summary>
+public static class SculptSceneKit
+{
+    public const float EyeHeight = 1.6f;
+
+    public static readonly Color CaveBackground = new(0.04f, 0.045f, 0.06f);
+
+    /// <summary>A capsule walker with the main camera at eye height, ignored by the view's own shots.</summary>
+    public static (SceneObject Player, Camera Camera, CharacterController Body) Player(Vector3 feet, Vector3 lookAt)
+    {
+        SceneObject player = SceneObject.Create("Player");
+        player.Layer = Layers.IgnoreRaycast;
+        player.Transform.Position = feet + new Vector3(0, 0.9f, 0);
+        CharacterController cc = player.AddComponent<CharacterController>();
+        cc.Radius = 0.4f;
+        cc.Height = 1.8f;
+        cc.StepOffset = 0.35f;
+        Camera cam = SceneKit.MainCamera(feet + new Vector3(0, EyeHeight, 0), lookAt, CaveBackground, 70f);
+        cam.Transform.SetParent(player.Transform, true);
+        cam.NearClip = 0.05f;
+        cam.FarClip = 120f;
+        return (player, cam, cc);
+    }
+
+    /// <summary>
+    /// An inactive one-shot burst with <see cref="HitPSControl"/>: copies made by the controllers
+    /// play once and remove themselves.
+    /// </summary>
+    public static ParticleSystem Burst(string name, Color start, Color end, int count, float speed, float size, float gravity = 0.4f,
+        float cone = 80f, float lifetime = 0.9f)
+    {
+        SceneObject o = SceneObject.Create(name);
+        ParticleSystem ps = o.AddComponent<ParticleSystem>();
+        ps.Settings = new ParticleSettings
+        {
+            Duration = lifetime + 0.2f,
+            Looping = false,
+            EmissionRate = 0,
+            Bursts = [new ParticleBurst(0f, count)],
+            StartLifetime = new FloatRange(lifetime * 0.5f, lifetime),
+            StartSpeed = new FloatRange(speed * 0.4f, speed),
+            StartSize = new FloatRange(size * 0.6f, size),
+            SizeAtEnd = 0.2f,
+            ColorAtStart = start,
+            ColorAtEnd = end,
+            GravityModifier = gravity,
+            Shape = ParticleShape.Cone,
+            ConeAngle = cone,
+            Radius = 0.15f,
+            MaxParticles = count * 2,
+        };
+        o.AddComponent<HitPSControl>();
+        o.SetActive(false);
+        return ps;
+    }
+
+    public static AudioSource Sound(SceneObject on, AudioClip clip, float volume = 0.8f)
+    {
+        AudioSource a = on.AddComponent<AudioSource>();
+        a.Clip = clip;
+        a.Volume = volume;
+        return a;
+    }
+
+    /// <summary>A lit material that shows the mesh's vertex colours (white tint).</summary>
+    public static Material VertexColoured(string name, float shininess = 12f) => SceneKit.Lit(name, Color.White, shininess);
+
+    public static void Crosshair() => SceneObject.Create("Crosshair").AddComponent<Crosshair>();
+}
+
+/// <summary>A cross at the centre of the screen, where shots go, with a dark edge so it reads on any wall.</summary>
+public sealed class Crosshair : Behaviour, IScreenOverlay
+{
+    public Color color = new(1f, 0.95f, 0.75f, 0.95f);
+    public float size = 11f;
+    public float gap = 4f;
+
+    public void DrawOverlay(ScreenCanvas canvas)
+    {
+        float cx = canvas.Width * 0.5f, cy = canvas.Height * 0.5f;
+        var shadow = new Color(0f, 0f, 0f, 0.6f);
+        Arms(canvas, cx, cy, 4f, shadow);
+        Arms(canvas, cx, cy, 2f, color);
+    }
+
+    private void Arms(ScreenCanvas canvas, float cx, float cy, float t, Color c)
+    {
+        float h = t * 0.5f;
+        canvas.Rect(cx - gap - size, cy - h, size, t, c);
+        canvas.Rect(cx + gap, cy - h, size, t, c);
+        canvas.Rect(cx - h, cy - gap - size, t, size, c);
+        canvas.Rect(cx - h, cy + gap, t, size, c);
+    }
+}
+
+/// <summary>A line of help at the top of the screen, shown while the scene runs.</summary>
+public sealed class HintLine : Behaviour
+{
+    public string text = "";
+
+    protected override void OnFrame()
+    {
+        ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight - 40, Input.ScreenWidth - 160, 30), text,
+            new Color(1f, 1f, 1f, 0.85f), 18f);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A cave modelled by strokes on an incremental surface (its stroke history rebuilds it on start),
+/// explored in first person with two guns: one adds lumps where it hits, the other carves a
+/// walkable tunnel along the shot.
+/// </summary>
+public static class SculptingDungeonScene
+{
+    public static readonly Vector3 VolumeCentre = new(0, 2.75f, 0);
+    public static readonly Vector3 VolumeSize = new(22, 7.5f, 22);
+    public const float GridSize = 0.25f;
+    public static readonly Vector3 Start = new(0, 0, -1f);
+
+    public static void Build(Scene scene)
+    {
+        SceneKit.Sun(new Vector3(0.3f, -1f, 0.45f), 0.9f);
+        IncrementalModeling cave = Cave();
+
+        (SceneObject player, Camera cam, CharacterController cc) = SculptSceneKit.Player(Start, Vector3.Zero);
+        // The controller's first frame mirrors the heading across x = z: face +x to end up looking along +z.
+        cam.Transform.LookAt(cam.Transform.Position + new Vector3(1f, -0.05f, 0f));
+        FPControl2 fp = player.AddComponent<FPControl2>();
+        fp.myCamera = cam;
+        fp.cc = cc;
+        fp.walkSpeed = 3.5f;
+        fp.rotSpeed = 0.0035f;
+
+        DungeonControl2 dungeon = cave.SceneObject.AddComponent<DungeonControl2>();
+        dungeon.myCamera = cam;
+        dungeon.metaball = cave;
+        dungeon.audioSource = SculptSceneKit.Sound(cave.SceneObject, ProceduralSounds.Thud(), 0.6f);
+
+        AudioSource gunAudio = SculptSceneKit.Sound(cam.SceneObject, ProceduralSounds.Click());
+        fp.weapons = [SculptingWeapons.SphereGun(cave, cam.Transform, gunAudio), SculptingWeapons.TunnelGun(cave, cam.Transform, gunAudio)];
+
+        SculptSceneKit.Crosshair();
+        SceneObject.Create("Weapon HUD").AddComponent<WeaponHud>().player = fp;
+    }
+
+    private static IncrementalModeling Cave()
+    {
+        SceneObject o = SceneObject.Create("Cave");
+        IncrementalModeling cave = o.AddComponent<IncrementalModeling>();
+        cave.meshFilter = o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>().SharedMaterial = SculptSceneKit.VertexColoured("Sculpted Rock", 10);
+        cave.meshCollider = o.AddComponent<MeshCollider>();
+        cave.fixedBounds = new Bounds(VolumeCentre, VolumeSize);
+        cave.gridSize = GridSize;
+        cave.powerThreshold = 0.15f;
+        // The model is the air of the cave, seen from inside (see CaveStrokes).
+        cave.bReverse = true;
+        CaveStrokes.Author(cave);
+        o.AddComponent<RebuildOnStart>();
+        o.AddComponent<CaveTint>();
+        return cave;
+    }
+}
+
+/// <summary>Rebuilds an incremental model from its stored strokes when the scene starts (lattices are not saved).</summary>
+public sealed class RebuildOnStart : Behaviour
+{
+    protected override void OnCreated() => GetComponent<IncrementalModeling>()?.Rebuild();
+}
+
+/// <summary>Shows which gun is in hand.</summary>
+public sealed class WeaponHud : Behaviour
+{
+    public FPControl2? player;
+
+    protected override void OnFrame()
+    {
+        string text = player?._currentWeapon switch
+        {
+            SphereGun => "Sphere gun: Space adds a lump where it hits   (Shift: tunnel gun)",
+            TunnelGun => "Tunnel gun: Space carves a tunnel along the shot   (Shift: sphere gun)",
+            _ => "",
+        };
+        ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight - 40, Input.ScreenWidth - 160, 30), text,
+            new Color(1f, 1f, 1f, 0.88f), 18f);
+    }
+}

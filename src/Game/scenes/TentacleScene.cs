@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A skinned metaball tentacle whose bones become a jointed chain of bodies. It sways on its own,
+/// a moon circles it, and Space or a click pushes it.
+/// </summary>
+public static class TentacleScene
+{
+    public const int Segments = 9;
+    public const float Spacing = 0.5f;
+
+    public static void Build(Scene scene)
+    {
+        SceneKit.Sun(new Vector3(-0.4f, -1f, 0.6f), 1f);
+        SceneKit.Shape("Ground", PrimitiveMeshes.Plane(30, 30, 6), SceneKit.Lit("Seabed", new Color(0.16f, 0.22f, 0.26f), 8), Vector3.Zero);
+
+        SkinnedMetaballSeed seed = Tentacle(out SceneObject tentacle);
+        seed.CreateMesh();
+        PaintByBones(seed);
+        // Colliders on the bones, so clicks can find them and the moon can bump them.
+        foreach (SceneObject bone in seed._boneNodes)
+        {
+            bone.AddComponent<SphereCollider>().Radius = 0.22f;
+        }
+        tentacle.AddComponent<TentacleControl>().seed = seed;
+
+        SceneObject pivot = SceneObject.Create("Moon Pivot");
+        pivot.Transform.Position = new Vector3(0, 2.6f, 0);
+        pivot.Transform.EulerAngles = new Vector3(0, 0, 18);
+        SceneObject moon = SceneKit.Shape("Moon", PrimitiveMeshes.Sphere(0.28f), SceneKit.Lit("Moon", new Color(1f, 0.9f, 0.55f), 80),
+            pivot.Transform.Position, pivot.Transform);
+        // A kinematic body follows the orbit and shoves the bones when the tentacle leans into its path.
+        moon.AddComponent<SphereCollider>().Radius = 0.28f;
+        moon.AddComponent<RigidBody>().IsKinematic = true;
+        OrbitalMove orbit = moon.AddComponent<OrbitalMove>();
+        orbit.Radius = 1.9f;
+        orbit.AngularVelocityDegrees = 45f;
+
+        // From the side: the hinges bend the chain in its y-z plane.
+        Camera cam = SceneKit.MainCamera(new Vector3(-7.5f, 2.8f, -1.2f), new Vector3(0, 2.2f, 0), new Color(0.08f, 0.12f, 0.17f), 50f);
+        cam.SceneObject.AddComponent<FarCamera>().target = tentacle;
+
+        SceneObject driver = SceneObject.Create("Tentacle Driver");
+        TentacleDriver d = driver.AddComponent<TentacleDriver>();
+        d.seed = seed;
+        d.viewCamera = cam;
+        SculptSceneKit.Crosshair();
+        SceneObject.Create("Hint").AddComponent<HintLine>().text = "Space: push the tentacle   click: push where you point   (F1: all controls)";
+    }
+
+    /// <summary>Each vertex gets the colours of its two bones' nodes, mixed by its weights.</summary>
+    private static void PaintByBones(SkinnedMetaballSeed seed)
+    {
+        Mesh mesh = seed.Mesh!;
+        var nodeColors = new List<Color>();
+        seed._rootCell!.DoForeachSkinnedCell(c => nodeColors.Add(NodeColour(seed, c.tag)));
+        BoneWeight[] weights = mesh.BoneWeights ?? [];
+        var colors = new Color[mesh.Vertices.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            BoneWeight w = i < weights.Length ? weights[i] : default;
+            Color a = nodeColors[Math.Clamp(w.boneIndex0, 0, nodeColors.Count - 1)];
+            Color b = nodeColors[Math.Clamp(w.boneIndex1, 0, nodeColors.Count - 1)];
+            float s = w.weight0 + w.weight1;
+            float t = s > 0f ? w.weight1 / s : 0f;
+            colors[i] = new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
+        }
+        mesh.Colors = colors;
+    }
+
+    private static Color NodeColour(SkinnedMetaballSeed seed, string? name)
+    {
+        foreach (MetaballNode n in seed.sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>())
+        {
+            if (n.SceneObject.Name == name && n.Density != 0f)
+            {
+                return n.baseColor;
+            }
+        }
+        // The root node draws nothing; its bone takes the first segment's colour.
+        return new Color(0.45f, 0.16f, 0.5f);
+    }
+
+    private static SkinnedMetaballSeed Tentacle(out SceneObject tentacle)
+    {
+        tentacle = SceneObject.Create("Tentacle");
+        RigidBody anchor = tentacle.AddComponent<RigidBody>();
+        anchor.IsKinematic = true;
+        SkinnedMetaballSeed seed = tentacle.AddComponent<SkinnedMetaballSeed>();
+        seed.skinnedMesh = tentacle.AddComponent<SkinnedMeshRenderer>();
+        seed.skinnedMesh.SharedMaterial = SculptSceneKit.VertexColoured("Tentacle Skin", 48);
+        seed.boneRoot = SceneObject.Create("Bones", tentacle.Transform).Transform;
+        seed.gridSize = 0.06f;
+        // Cells of a tree take their parent's colour, all the way from the root, so the skin is
+        // painted from the nodes' colours instead (PaintByBones).
+        seed.bUseColor = false;
+        seed.powerThreshold = 0.2f;
+
+        SceneObject template = SceneObject.Create("Cell Template", tentacle.Transform);
+        seed.cellObjTemplate = template.AddComponent<MetaballCellObject>();
+
+        seed.sourceRoot = SceneObject.Create("Root", tentacle.Transform).AddComponent<MetaballRootNode>();
+        seed.sourceRoot.baseRadius = 0.8f;
+        Transform parent = seed.sourceRoot.Transform;
+        for (int i = 0; i < Segments; i++)
+        {
+            float t = i / (float)(Segments - 1);
+            SceneObject o = SceneObject.Create("Segment" + i, parent);
+            // A gentle S so the hinges do not all share one axis.
+            o.Transform.Position = new Vector3(0.12f * MathF.Sin(t * 3.5f), 0.25f + i * Spacing, 0.1f * MathF.Sin(t * 2f));
+            MetaballNode n = o.AddComponent<MetaballNode>();
+            n.baseRadius = 0.95f - 0.55f * t;
+            n.baseColor = new Color(0.45f + 0.5f * t, 0.16f + 0.3f * t, 0.5f + 0.15f * t);
+            parent = o.Transform;
+        }
+        return seed;
+    }
+}
+
+/// <summary>Sways the tentacle's tip and pushes it on Space or a click (at the bone under the pointer when there is one).</summary>
+public sealed class TentacleDriver : Behaviour
+{
+    public SkinnedMetaballSeed? seed;
+    public Camera? viewCamera;
+    public float swayForce = 0.8f;
+    public float pushImpulse = 3f;
+
+    [NonSerialized] private RigidBody[] _bodies = [];
+
+    protected override void OnPhysicsStep()
+    {
+        if (_bodies.Length == 0)
+        {
+            return;
+        }
+        float t = Time.TimeSinceStart;
+        var sway = new Vector3(MathF.Sin(t * 0.9f), 0f, MathF.Sin(t * 1.3f + 1f)) * swayForce;
+        _bodies[^1].AddForce(sway);
+        _bodies[_bodies.Length / 2].AddForce(-0.5f * sway);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_bodies.Length == 0)
+        {
+            _bodies = [.. seed!.skinnedMesh!.Bones.Select(b => b?.SceneObject.GetComponent<RigidBody>()).OfType<RigidBody>()];
+            foreach (RigidBody b in _bodies)
+            {
+                b.Drag = 0.8f;
+                b.AngularDrag = 2f;
+            }
+            return;
+        }
+        if (Input.KeyDown(Key.Space))
+        {
+            Vector3 side = Vector3.Normalize(new Vector3(MathF.Cos(Time.TimeSinceStart), 0f, 1f));
+            _bodies[^1].AddForce(side * pushImpulse, ForceMode.Impulse);
+        }
+        if (Input.PointerDown && viewCamera != null)
+        {
+            Ray ray = viewCamera.ScreenPointToRay(Input.PointerPosition);
+            RigidBody target = Physics.Raycast(ray, out RaycastHit hit) && hit.RigidBody is { } b && _bodies.Contains(b) ? b : _bodies[^1];
+            target.AddForce(ray.Direction * pushImpulse, ForceMode.Impulse);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Engine;
+
+namespace Upcycling;
+
+/// <summary>
+/// On the hammer head's trigger: knocks "Electronic" parts up and pushes breakable pieces (layer 9)
+/// apart, and lets the breakable objects' chunk reports go ahead.
+/// </summary>
+public class HammerCollision : Behaviour, IFractureListener
+{
+    private const int BreakableLayer = 9;
+    private static readonly Vec3 ElectronicKick = new(0f, 500f, 0f);
+    private const float BreakablePush = 1000f;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Tag == "Electronic" && other.AttachedRigidBody is { } part)
+        {
+            part.IsKinematic = false;
+            part.AddForce(ElectronicKick);
+        }
+        if (other.SceneObject.Layer == BreakableLayer && other.GetComponent<RigidBody>() is { } piece)
+        {
+            piece.IsKinematic = false;
+            piece.AddForce(RandomHorizontal() * BreakablePush);
+        }
+    }
+
+    private static Vec3 RandomHorizontal()
+    {
+        // A random point inside the unit circle, normalised.
+        Vector2 p;
+        do p = new Vector2(Random.Shared.NextSingle() * 2f - 1f, Random.Shared.NextSingle() * 2f - 1f);
+        while (p.LengthSquared() > 1f || p.LengthSquared() < 1e-8f);
+        p = Vector2.Normalize(p);
+        return new Vec3(p.X, 0f, p.Y);
+    }
+
+    public void OnChunkDetach(ChunkDetachEvent e) => e.Cancel = false;
+
+    public void OnChunkCollision(ChunkCollisionEvent e) => e.Cancel = false;
+}

@@ -1,0 +1,127 @@
+using Engine;
+
+namespace Upcycling;
+
+/// <summary>
+/// The part drag, live once the tool phase is over: a press picks the part under the finger, the
+/// pointer slides it like a joystick around the screen centre, a release drops it. A held part that
+/// comes close to its place snaps there; when every part is placed and every connector plugged,
+/// <see cref="Assembled"/> fires with whether all connectors sit in their correct sockets.
+/// </summary>
+public class MovableManager : SingletonBehaviour<MovableManager>
+{
+    private const float PickRayLength = 50f;
+    private static readonly int PickMask = Layers.Mask("Item");
+
+    public bool movingEnabled;
+    public MovingObject? currentMoving;
+    public List<MovingObject> movingObjects = [];
+    public List<MovingConnector> connectors = [];
+    public List<DronePart> droneParts = [];
+
+    /// <summary>A snap motion is under way; the next snap waits for it to end.</summary>
+    public bool isSnapping;
+
+    /// <summary>Connectors plugged so far, into either socket.</summary>
+    public int connectorsCounter;
+
+    /// <summary>Every connector plugged so far sits in its correct socket.</summary>
+    public bool isCorrectlyConnected = true;
+
+    public Transform? dronTR;
+    public ParticleSystem? currentPartParticle;
+    private Vec3 prevPos;
+
+    private bool assembled;
+
+    public event Action<bool>? Assembled;
+
+    protected override void OnEnabled() => Messenger.AddListener("ToolPartDone", EnableMovementPart);
+
+    protected override void OnDisabled() => Messenger.RemoveListener("ToolPartDone", EnableMovementPart);
+
+    protected override void OnFirstRun()
+    {
+        movingObjects = [];
+        FillWithObjects();
+        DisableCompleteParticles();
+    }
+
+    public void FillWithObjects()
+    {
+        movingObjects.AddRange(connectors);
+        movingObjects.AddRange(droneParts);
+    }
+
+    public void ClearList() => movingObjects.Clear();
+
+    public void DisableCompleteParticles()
+    {
+        foreach (DronePart part in droneParts) part.completeParticle?.Stop();
+    }
+
+    public void EnableMovementPart() => movingEnabled = true;
+
+    protected override void OnFrame()
+    {
+        if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool) return;
+        Input input = Input;
+        if (input.PointerDown)
+        {
+            Vector2 p = input.PointerPosition;
+            FindObjectOnTap(new Vec3(p.X, p.Y, 0f));
+            if (currentMoving == null) return;
+            currentMoving.MoveObjectUp();
+        }
+        if (currentMoving == null) return;
+        if (input.PointerHeld)
+        {
+            Vector2 p = input.PointerPosition;
+            int w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
+            Vec3 offset = new Vec3(-(p.X - w / 2) / w, 0f, -(p.Y - h / 2) / h)
+                * GameplayConfiguration.instance!.itemMoveSpeed * Time.DeltaTime;
+            currentMoving.UpdateObjectPosition(offset);
+            SnapIfNeccessary();
+            prevPos = offset;
+        }
+        if (input.PointerUp && currentMoving != null)
+        {
+            currentMoving.MoveObjectDown();
+            currentMoving = null;
+        }
+    }
+
+    /// <summary>Picks the listed, interactable part whose object the ray through <paramref name="pos"/> hits first.</summary>
+    public void FindObjectOnTap(Vec3 pos)
+    {
+        if (Camera.Main is not { } camera) return;
+        Ray ray = camera.ScreenPointToRay(pos);
+        if (!Physics.Raycast(ray, out RaycastHit hit, PickRayLength, PickMask)) return;
+        MovingObject? picked = movingObjects.Find(o => o.objectTR == hit.Transform);
+        if (picked is { isInteractable: true }) currentMoving = picked;
+    }
+
+    public void SnapIfNeccessary()
+    {
+        if (isSnapping || currentMoving == null || !currentMoving.CheckDistanceToObject() || currentMoving.hasSnapped) return;
+        isSnapping = true;
+        MovingObject part = currentMoving;
+        // Let go first: the part stays kinematic where the snap puts it.
+        currentMoving = null;
+        part.SnapObjectToPos();
+    }
+
+    /// <summary>The snap motion of <paramref name="part"/> has ended: the next snap may start.</summary>
+    public void SnapFinished(MovingObject part)
+    {
+        isSnapping = false;
+        if (part is MovingConnector { pluggedInto: not null } connector)
+        {
+            connectorsCounter++;
+            isCorrectlyConnected &= connector.IsCorrectlyPlugged;
+        }
+        if (assembled || !droneParts.TrueForAll(p => p.hasSnapped) || !connectors.TrueForAll(c => c.hasSnapped)) return;
+        assembled = true;
+        Assembled?.Invoke(connectors.TrueForAll(c => c.IsCorrectlyPlugged));
+    }
+}

@@ -1,0 +1,89 @@
+using Engine;
+
+/// <summary>
+/// The on-screen keyboard's editor: keeps the text typed into the current field and writes it
+/// there as rich text after every key. "&lt;br&gt;" adds a line break tag, "back" deletes one
+/// character or one whole tag. Only the first editor created lives; a later one removes its object.
+/// </summary>
+public class VirtualKayboardController : Behaviour
+{
+    private const string LineBreak = "<br>";
+    private const string Delete = "back";
+
+    public static VirtualKayboardController? instance;
+
+    public string currentText = "";
+    public WorldText? testTextbox;
+
+    protected override void OnCreated()
+    {
+        // An editor of a finished scene or world no longer counts.
+        if (instance is { IsAlive: true } other && other != this && other.World == World)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetActive(false);
+    }
+
+    /// <summary>Every key below the keyboard runs its enable and disable steps once.</summary>
+    protected override void OnFirstRun()
+    {
+        if (Transform.ChildCount == 0) return;
+        SceneObject keys = Transform.GetChild(0).SceneObject;
+        keys.SetActive(true);
+        keys.SetActive(false);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (instance == this) Messenger<WorldText>.AddListener(Message.SetCurrentLabel, SetCurrentLabel);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (instance == this) Messenger<WorldText>.RemoveListener(Message.SetCurrentLabel, SetCurrentLabel);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SetCurrentLabel(WorldText label)
+    {
+        testTextbox = label;
+        ClearCurrentText();
+    }
+
+    public void AddToCurrentText(string newLetter)
+    {
+        if (testTextbox == null) return; // no field picked yet
+        if (newLetter == LineBreak) currentText += LineBreak;
+        else if (newLetter == Delete) DeleteFromCurrentText();
+        else currentText += newLetter;
+        UpdateTesterText();
+    }
+
+    /// <summary>No key but the line break ends in '&gt;', so a trailing '&gt;' is always one whole tag.</summary>
+    private void DeleteFromCurrentText()
+    {
+        if (currentText.Length == 0) return;
+        int cut = currentText[^1] == '>' ? Math.Min(LineBreak.Length, currentText.Length) : 1;
+        currentText = currentText[..^cut];
+    }
+
+    private void ClearCurrentText()
+    {
+        currentText = "";
+        if (testTextbox != null) testTextbox.Text = "";
+    }
+
+    private void UpdateTesterText()
+    {
+        if (testTextbox == null) return;
+        testTextbox.Text = currentText;
+        testTextbox.RichText = true;
+    }
+}

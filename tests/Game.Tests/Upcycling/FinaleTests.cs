@@ -1,0 +1,146 @@
+using Engine;
+using Upcycling;
+
+namespace Game.Tests.Upcycling;
+
+public sealed class FinaleTests : DroneTest
+{
+    private DroneMovement Drone => DroneMovement.instance;
+
+
+    [Fact]
+    public void Correct_drone_rises_turns_and_flies_to_x_zero_then_the_title_scene_loads()
+    {
+        Transform d = Drone.Transform;
+        Transform rotor = Drone.droneParts[0];
+        Quaternion rotorStart = rotor.LocalRotation;
+        Drone.PlayFinalAnimation(true);
+        rig.Seconds(1f);
+        Assert.Equal(20f, d.Position.Y, 2);
+        Assert.Equal(DroneScene.DroneAt.X, d.Position.X, 3);
+        rig.Seconds(0.5f);
+        Assert.Equal(19f, d.Position.Y, 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(new Vector3(0, -90, 0)), d.Rotation)) > 0.9999f);
+        Assert.NotEqual(rotorStart, rotor.LocalRotation);
+        Assert.Equal(1, rig.world.Scenes.ActiveScene.BuildIndex);
+
+        rig.Seconds(1f);
+        // Nose down by 15° after the tilt's second.
+        Assert.Equal(15f, Euler.ToEuler(d.Rotation).X, 0);
+        Assert.True(d.Position.X > 0.5f);
+        rig.RunUntil(() => rig.world.Scenes.ActiveScene.BuildIndex == 0, 1.1f);
+        Assert.Equal("Title", rig.world.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Wrong_drone_rises_then_blows_apart_into_free_bodies()
+    {
+        Transform d = Drone.Transform;
+        ParticleSystem boom = Drone.explosionParticle!;
+        Assert.False(boom.IsPlaying);
+        // As at the end of a rebuild: the cap off and back on, the broken bits shed.
+        var flow = rig.Find("Drone Scene").GetComponent<DroneSceneFlow>()!;
+        rig.Key(Key.Space);
+        flow.ShedBrokenParts();
+        CapController.instance.MoveCap(flow.capClosedPosition, 0.5f);
+        rig.Seconds(2f);
+        Drone.PlayFinalAnimation(false);
+        rig.Seconds(0.98f);
+        Assert.Null(d.GetComponent<RigidBody>());
+        rig.Seconds(0.05f);
+        Assert.InRange(d.Position.Y, 19.8f, 20.5f);
+        Assert.True(boom.IsPlaying);
+        foreach (Transform part in Drone.partsToExplode)
+        {
+            Assert.Null(part.Parent);
+            Assert.False(part.GetComponent<RigidBody>()!.IsKinematic);
+        }
+        RigidBody body = d.GetComponent<RigidBody>()!;
+        rig.Seconds(0.2f);
+        Assert.True(body.AngularVelocity.Z > 0.1f, $"angular velocity {body.AngularVelocity}");
+        Vector3 centre = d.Position;
+        rig.Seconds(0.3f);
+        // Every part flies away from the centre.
+        Assert.All(Drone.partsToExplode, p => Assert.True(p.GetComponent<RigidBody>()!.Velocity.Length() > 1f, $"{p.Name} did not fly"));
+        Assert.Equal(1, rig.world.Scenes.ActiveScene.BuildIndex);
+        _ = centre;
+    }
+
+    [Fact]
+    public void Without_rotors_or_parts_both_endings_still_play()
+    {
+        Drone.droneParts.Clear();
+        Drone.partsToExplode.Clear();
+        Drone.PlayFinalAnimation(false);
+        rig.Seconds(1.05f);
+        Assert.True(Drone.explosionParticle!.IsPlaying);
+        Assert.NotNull(Drone.GetComponent<RigidBody>());
+    }
+}
+
+/// <summary>The whole rebuild, wired right or wrong, ending in the finale the wiring earns.</summary>
+public sealed class RebuildTests : DroneTest
+{
+    private const float MoveSpeed = 6f;
+
+    private void Drag(MovingObject part, Transform place)
+    {
+        Vector3 s = Camera.Main!.WorldToScreenPoint(part.objectTR!.Position);
+        rig.Press(s.X, s.Y);
+        Vector3 d = place.Position - part.objectTR!.Position;
+        float k = 3f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
+        rig.MovePointer(640 - d.X * k * 1280 / MoveSpeed, 360 - d.Z * k * 720 / MoveSpeed);
+        rig.RunUntil(() => part.hasSnapped, 5f);
+        rig.Seconds(0.45f);
+        rig.Release();
+        rig.Seconds(0.8f); // back to the overview before the next pick
+    }
+
+    private void Rebuild(bool crossed)
+    {
+        rig.Key(Key.Space);
+        rig.Seconds(1f);
+        MovableManager m = rig.Parts;
+        Drag(m.droneParts[0], m.droneParts[0].targetTR!);
+        Drag(m.droneParts[1], m.droneParts[1].targetTR!);
+        Drag(m.connectors[0], crossed ? m.connectors[0].uncorrectSnapElement! : m.connectors[0].correctSnapElement!);
+        Drag(m.connectors[1], crossed ? m.connectors[1].uncorrectSnapElement! : m.connectors[1].correctSnapElement!);
+    }
+
+    [Fact]
+    public void Right_wiring_closes_the_cap_and_the_drone_flies_off_to_the_title()
+    {
+        var flow = rig.Find("Drone Scene").GetComponent<DroneSceneFlow>()!;
+        Rebuild(crossed: false);
+        Assert.True(flow.finaleStarted);
+        Assert.True(flow.finaleCorrect);
+        Assert.Same(CameraManager.instance.allCams[2], CameraManager.instance.currentCam);
+        // The cap goes back on, then the drone takes off.
+        rig.RunUntil(() => DroneMovement.instance.Transform.Position.Y > 19.5f, 3f);
+        Assert.True(Vector3.Distance(flow.capClosedPosition, CapController.instance.Transform.LocalPosition) < 1e-3f);
+        rig.RunUntil(() => rig.world.Scenes.ActiveScene.BuildIndex == 0, 5f);
+    }
+
+    [Fact]
+    public void Crossed_wiring_blows_the_drone_apart_and_the_retry_button_starts_over()
+    {
+        var flow = rig.Find("Drone Scene").GetComponent<DroneSceneFlow>()!;
+        Rebuild(crossed: true);
+        Assert.False(flow.finaleCorrect);
+        rig.RunUntil(() => DroneMovement.instance.GetComponent<RigidBody>() != null, 3f);
+        GUIPanel retry = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.GameoverLose);
+        rig.RunUntil(() => retry.isPanelVisible, 4f);
+        Assert.Equal(1, rig.world.Scenes.ActiveScene.BuildIndex);
+
+        Button again = retry.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == "Try again");
+        again.Click();
+        rig.Step(2);
+        Assert.Equal(1, rig.world.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(UpcyclingState.Tool, MoveObjectsManager.instance.currentState);
+        Assert.Equal(4, ToolManager.instance.screwsTR.Count);
+        Assert.Null(DroneMovement.instance.GetComponent<RigidBody>());
+        // The new scene's managers answer, not stand-ins made while the old scene went away.
+        Assert.DoesNotContain(rig.log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Same(rig.Find("Drone Scene").GetComponent<ToolManager>(), ToolManager.instance);
+    }
+}

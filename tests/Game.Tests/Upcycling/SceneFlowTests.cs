@@ -1,0 +1,60 @@
+using Engine;
+using Upcycling;
+
+namespace Game.Tests.Upcycling;
+
+public sealed class TeardownTests : DroneTest
+{
+    [Fact]
+    public void Leaving_the_scene_with_screws_still_seated_makes_no_stand_in_managers()
+    {
+        rig.Step(5);
+        Assert.Equal(4, rig.Tools.screwsTR.Count);
+        // One loose in its hole, as after a skipped tool phase: it goes away after the managers do.
+        rig.Tools.screwsTR[0].SetParent(null, true);
+        rig.Step(2);
+        rig.world.Scenes.LoadScene(0);
+        rig.Step(3);
+        Assert.Equal("Title", rig.world.Scenes.ActiveScene.Name);
+        Assert.Empty(rig.world.FindAll<ToolManager>());
+        Assert.DoesNotContain(rig.log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+}
+
+public sealed class HolderTests : DroneTest
+{
+    [Fact]
+    public void D_shows_the_parts_holders_one_at_a_time_in_turn_in_any_phase()
+    {
+        var holders = MoveObjectsManager.instance.partsHolders;
+        Assert.Equal(2, holders.Count);
+        Assert.All(holders, h => Assert.True(h.ActiveSelf));
+        rig.Tools.enableTool = false;
+        int[] shown = new int[3];
+        for (int press = 0; press < 3; press++)
+        {
+            if (press == 2) rig.Key(Key.Space);
+            rig.Key(Key.D);
+            shown[press] = holders.FindIndex(h => h.ActiveSelf);
+            Assert.Single(holders, h => h.ActiveSelf);
+        }
+        Assert.Equal([0, 1, 0], shown);
+        Assert.True(rig.Tools.enableTool);
+    }
+}
+
+public sealed class HintTests : DroneTest
+{
+    [Fact]
+    public void Hint_bar_follows_the_phase_and_the_tool()
+    {
+        Label hint = rig.world.FindFirst<DroneHints>()!.label!;
+        rig.Step();
+        Assert.Contains("screwdriver over a screw (4 left)", hint.Text);
+        rig.Key(Key.Q);
+        Assert.StartsWith("Hammer:", hint.Text);
+        rig.Key(Key.Space);
+        Assert.Contains("new parts into the drone (0/2)", hint.Text);
+        Assert.Contains("cables (0/2)", hint.Text);
+    }
+}

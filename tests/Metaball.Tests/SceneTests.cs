@@ -1,0 +1,133 @@
+using Engine;
+
+namespace MetaballTests;
+
+/// <summary>The authored scenes, played headless with scripted keys.</summary>
+[Collection("SculptWorld")]
+public sealed class SceneTests : IDisposable
+{
+    private readonly SculptWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private void Play(string name, Action<Scene> build)
+    {
+        _w.World.Scenes.LoadAdHoc(name, build);
+        _w.Frames(2);
+    }
+
+    private void Tap(Key key, int settle = 2)
+    {
+        _w.Input.TapKey(key);
+        _w.Frames(settle);
+    }
+
+    [Fact]
+    public void Space_in_the_dungeon_adds_a_lump_at_the_centre_hit_and_nothing_when_looking_at_the_sky()
+    {
+        Play("Dungeon", DungeonScene.Build);
+        StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
+        FPControl fp = _w.World.FindFirst<FPControl>()!;
+        int nodes = seed.sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;
+        Mesh before = seed.Mesh!;
+        Ray centre = fp.myCamera!.ScreenPointToRay(new Vector2(_w.Input.ScreenWidth / 2f, _w.Input.ScreenHeight / 2f));
+        Assert.True(Physics.Raycast(centre, out RaycastHit aim));
+
+        Tap(Key.Space);
+        MetaballNode[] after = seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>();
+        Assert.Equal(nodes + 1, after.Length);
+        MetaballNode lump = after.Single(n => n.Name == "MetaballNode");
+        Assert.True(Vector3.Distance(aim.Point, lump.Transform.Position) < 1e-3f);
+        Assert.NotSame(before, seed.Mesh);
+        Assert.Same(seed.Mesh, seed.GetComponent<MeshCollider>()!.Mesh);
+        Assert.True(seed.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Contains(_w.World.FindAll<ParticleSystem>(), p => p.Name.StartsWith("Rock Dust") && p.SceneObject.ActiveInHierarchy);
+        // The new rock stands in the way of the same ray, nearer than the wall was.
+        Assert.True(Physics.Raycast(centre, out RaycastHit again) && again.Distance < aim.Distance - 0.3f);
+
+        // Look straight up (pitch clamps at one radian) over the open cave.
+        _w.Input.MovePointerRelative(0f, 2000f);
+        _w.Frames(100);
+        Assert.Equal(1f, fp._phi, 5);
+        Tap(Key.Space);
+        Assert.Equal(nodes + 1, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
+        Assert.False(seed.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Empty(_w.Capture.Errors);
+    }
+
+    [Fact]
+    public void The_sculpted_cave_rebuilds_from_its_history_and_a_dug_tunnel_can_be_walked_into()
+    {
+        Play("SculptingDungeon", SculptingDungeonScene.Build);
+        IncrementalModeling cave = _w.World.FindFirst<IncrementalModeling>()!;
+        FPControl2 fp = _w.World.FindFirst<FPControl2>()!;
+        Assert.NotEmpty(cave.Mesh!.Triangles);
+        Assert.Same(cave.Mesh, cave.meshCollider!.Mesh);
+        Assert.IsType<SphereGun>(fp._currentWeapon);
+
+        // Walking straight ahead stops at the hall's wall.
+        _w.Input.HoldKey(Key.W, 150);
+        _w.Frames(150);
+        float wallZ = fp.Transform.Position.Z;
+        Assert.InRange(wallZ, 3f, 4.6f);
+
+        // A lump from the sphere gun: the stroke is stored and the collider follows the new mesh.
+        int strokes = cave._brushHistory.Count;
+        Tap(Key.Space);
+        Assert.Equal(strokes + 1, cave._brushHistory.Count);
+        Assert.Same(cave.Mesh, cave.meshCollider.Mesh);
+
+        // Back off, switch to the tunnel gun, dig twice, and walk in.
+        _w.Input.HoldKey(Key.S, 60);
+        _w.Frames(60);
+        Tap(Key.LeftShift);
+        Assert.IsType<TunnelGun>(fp._currentWeapon);
+        Tap(Key.Space);
+        Tap(Key.Space);
+        Assert.Equal(strokes + 3, cave._brushHistory.Count);
+        Assert.Equal(IncrementalModeling.Brush.Shape.box, cave._brushHistory[^1].shape);
+        _w.Input.HoldKey(Key.W, 240);
+        _w.Frames(240);
+        Assert.True(fp.Transform.Position.Z > wallZ + 1.5f, $"player at {fp.Transform.Position}, wall at z {wallZ}");
+        Assert.Empty(_w.Capture.Errors);
+    }
+
+    [Fact]
+    public void The_tentacle_becomes_a_jointed_chain_that_a_push_sets_swinging()
+    {
+        Play("Tentacle", TentacleScene.Build);
+        SkinnedMetaballSeed seed = _w.World.FindFirst<SkinnedMetaballSeed>()!;
+        Transform?[] bones = seed.skinnedMesh!.Bones;
+        Assert.Equal(TentacleScene.Segments + 1, bones.Length);
+        Assert.Single(bones, b => b!.SceneObject.GetComponent<FixedJoint>() != null);
+        Assert.Equal(TentacleScene.Segments, bones.Count(b => b!.SceneObject.GetComponent<HingeJoint>() is { UseLimits: true }));
+
+        _w.Frames(120);
+        Vector3 tip = bones[^1]!.Position;
+        Tap(Key.Space, 30);
+        Assert.True(Vector3.Distance(tip, bones[^1]!.Position) > 0.05f);
+        // Each hinge stays near its limits (a little give is allowed to the solver).
+        foreach (Transform? b in bones)
+        {
+            if (b!.SceneObject.GetComponent<HingeJoint>() is { } h)
+            {
+                Assert.InRange(h.Angle, -34f, 34f);
+            }
+        }
+        Assert.Empty(_w.Capture.Errors);
+    }
+
+    [Fact]
+    public void A_seed_whose_grid_is_too_large_shows_the_error_label_and_the_scene_goes_on()
+    {
+        Play("Dungeon", DungeonScene.Build);
+        StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
+        seed.gridSize = 0.01f;
+        Tap(Key.Space);
+        Assert.StartsWith("Too many grid cells for building mesh (", seed._errorMsg);
+        Assert.Contains(RenderScene.Of(_w.World).Labels.Current, l => l.Text == "MetaballError : " + seed._errorMsg);
+        Assert.Contains("MetaballError : " + seed._errorMsg, _w.Capture.Errors);
+        _w.Frames(5);
+        Assert.NotNull(seed.Mesh);
+    }
+}
