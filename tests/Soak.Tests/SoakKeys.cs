@@ -21,18 +21,13 @@ public static class SoakKeys
     /// <summary>Keys the desktop host answers itself (the soak plays its part of them).</summary>
     public static readonly Key[] HostKeys = [Key.F2, Key.Home];
 
-    // Words in a control's description that mean the pointer, not a key.
-    private static readonly HashSet<string> PointerWords = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "mouse", "click", "drag", "tap", "hold", "press", "pointer", "button", "buttons", "wheel", "scroll", "touch", "the",
-    };
-
     private static readonly Dictionary<string, Key[]> Named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["Up"] = [Key.UpArrow], ["Down"] = [Key.DownArrow], ["Left"] = [Key.LeftArrow], ["Right"] = [Key.RightArrow],
         ["Arrows"] = [Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.DownArrow], ["-"] = [Key.Minus], ["="] = [Key.Equals], ["+"] = [Key.Equals],
         ["Shift"] = [Key.LeftShift, Key.RightShift], ["Ctrl"] = [Key.LeftControl], ["Control"] = [Key.LeftControl],
         ["Alt"] = [Key.LeftAlt], ["Esc"] = [Key.Escape], ["Return"] = [Key.Enter], ["Del"] = [Key.Delete],
+        ["PgUp"] = [Key.PageUp], ["PgDn"] = [Key.PageDown], ["Ins"] = [Key.Insert],
     };
 
     /// <summary>Every key of <paramref name="entry"/> and the title scene, plus the shortcuts and host keys.</summary>
@@ -56,9 +51,10 @@ public static class SoakKeys
         string[] words = text.Replace(" or ", " ", StringComparison.OrdinalIgnoreCase)
             .Replace(" and ", " ", StringComparison.OrdinalIgnoreCase)
             .Split([' ', '/', ',', '&'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        foreach (string word in words)
+        foreach (string raw in words)
         {
-            if (PointerWords.Contains(word))
+            string word = raw.TrimEnd(':', '.', ';');
+            if (word.Length == 0)
             {
                 continue;
             }
@@ -78,14 +74,16 @@ public static class SoakKeys
                     foreach (Key k in Parse(scene, part)) yield return k;
                 }
             }
-            else if (Enum.TryParse(word, ignoreCase: true, out Key key) && !int.TryParse(word, out _))
+            else if (Enum.TryParse(word, ignoreCase: true, out Key key) && !int.TryParse(word, out _) && key != Key.None)
             {
                 yield return key;
             }
-            else
+            else if (word.Length < 3 || !word.All(char.IsAsciiLetter))
             {
+                // Short tokens and tokens with digits or signs are meant as keys.
                 throw new InvalidOperationException($"scene {scene}: control \"{text}\" names \"{word}\", which the soak cannot press; teach {nameof(SoakKeys)} the key");
             }
+            // Longer plain words ("mouse", "Magnifier button", "test keys") describe, they name no key.
         }
     }
 }
