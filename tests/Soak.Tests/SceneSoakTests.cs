@@ -5,10 +5,11 @@ namespace Soak.Tests;
 
 /// <summary>
 /// Plays every registered scene for many frames with seeded random input over every key the scene
-/// uses, switching through the title scene now and then (on a timetable and whenever Home comes up),
-/// with the host's selection drawings collected while F2 has them on. Fails on an error logged that
-/// the scene does not expect, an exception out of the loop, or managed memory that keeps growing
-/// beyond the scene's allowance. SOAK_FRAMES and SOAK_SEED (printed on failure) replay a run.
+/// uses and uneven frame times (hitches included), switching through the title scene now and then
+/// (on a timetable and whenever Home comes up), with the host's selection drawings collected while
+/// F2 has them on. Fails on an error logged that the scene does not expect, an exception out of the
+/// loop, or managed memory that keeps growing beyond the scene's allowance. SOAK_FRAMES and
+/// SOAK_SEED (printed on failure) replay a run.
 /// </summary>
 public sealed class SceneSoakTests : IDisposable
 {
@@ -83,6 +84,7 @@ public sealed class SceneSoakTests : IDisposable
         });
         world.Scenes.LoadSceneNow(index);
 
+        var frameTimes = new Random(seed ^ 0x5eed);
         var gizmos = new Gizmos();
         bool drawGizmos = false;
         int titleFrames = 0;
@@ -93,7 +95,7 @@ public sealed class SceneSoakTests : IDisposable
             string active = world.Scenes.ActiveScene.Name;
             try
             {
-                world.Step(1f / 60f);
+                world.Step(FrameTime(frameTimes));
                 drawGizmos ^= world.Input.KeyDown(Key.F2);
                 if (drawGizmos)
                 {
@@ -144,6 +146,13 @@ public sealed class SceneSoakTests : IDisposable
         {
             world.Scenes.LoadScene(index);
         }
+    }
+
+    /// <summary>Mostly steady 60 Hz frames, some at 30 Hz, and now and then a hitch of up to a quarter second.</summary>
+    private static float FrameTime(Random random)
+    {
+        double roll = random.NextDouble();
+        return roll < 0.9 ? 1f / 60f : roll < 0.99 ? 1f / 30f : 0.05f + random.NextSingle() * 0.2f;
     }
 
     private static int StableSeed(string name)
