@@ -1,35 +1,49 @@
+using System.Text.RegularExpressions;
 using Engine;
 
 namespace Soak.Tests;
 
 /// <summary>
-/// Plays every registered scene for many frames with seeded random input, switching through the
-/// title scene now and then. Fails on an error logged, an exception out of the loop, or managed
-/// memory that keeps growing. SOAK_FRAMES and SOAK_SEED (printed on failure) replay a run.
+/// Plays every registered scene for many frames with seeded random input over every key the scene
+/// uses and uneven frame times (hitches included), switching through the title scene now and then
+/// (on a timetable and whenever Home comes up), with the host's selection drawings collected while
+/// F2 has them on. Fails on an error logged that the scene does not expect, an exception out of the
+/// loop, or managed memory that keeps growing beyond the scene's allowance. SOAK_FRAMES and
+/// SOAK_SEED (printed on failure) replay a run.
 /// </summary>
 public sealed class SceneSoakTests : IDisposable
 {
-    /// <summary>Every key a scene or the spec's test shortcuts use.</summary>
-    private static readonly Key[] PlayKeys =
-    [
-        Key.A, Key.D, Key.W, Key.S, Key.Q, Key.F, Key.C, Key.Space, Key.LeftControl, Key.LeftShift, Key.RightShift,
-        Key.Escape, Key.Enter, Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5,
-        Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.DownArrow, Key.F9, Key.Backspace,
-    ];
+    /// <summary>
+    /// Errors a scene logs by design, by scene name, each with why. An error logged while another
+    /// scene is active is judged by that scene's list.
+    /// </summary>
+    private static readonly Dictionary<string, Regex[]> ExpectedErrors = new()
+    {
+    };
+
+    /// <summary>Managed growth a scene may show by design (strands, cells), by scene name; default below.</summary>
+    private static readonly Dictionary<string, long> GrowthAllowance = new()
+    {
+    };
+
+    private const long DefaultGrowthAllowance = 48L << 20;
+
+    /// <summary>Frames spent on the title scene before the soak goes back to the scene under test.</summary>
+    private const int TitleDwell = 120;
 
     private readonly string _userFolder = Path.Combine(Path.GetTempPath(), "soak-" + Guid.NewGuid().ToString("N"));
-    private readonly CaptureLogSink _capture = new();
+    private readonly ErrorSink _errors = new();
 
     public SceneSoakTests()
     {
         UserData.Folder = _userFolder;
-        Log.AddSink(_capture);
+        Log.AddSink(_errors);
         Log.RemoveSinks<ConsoleLogSink>();
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_capture);
+        Log.RemoveSink(_errors);
         Log.AddSink(new ConsoleLogSink());
         try
         {
@@ -59,39 +73,49 @@ public sealed class SceneSoakTests : IDisposable
         string replay = $"scene {sceneName}, seed {seed} (replay: SOAK_SEED={seed} SOAK_FRAMES={frames})";
 
         SceneRegistry registry = GameScenes.CreateRegistry();
-        int index = registry.Find(sceneName)!.BuildIndex;
+        SceneEntry entry = registry.Find(sceneName)!;
+        Key[] keys = SoakKeys.For(entry, registry.Entries[0]);
+        int index = entry.BuildIndex;
         using var world = new World(new WorldOptions
         {
-            InputSource = new RandomInputSource(seed, PlayKeys),
+            InputSource = new RandomInputSource(seed, keys),
             Registry = registry,
             MultithreadedPhysics = false,
         });
         world.Scenes.LoadSceneNow(index);
 
+        var frameTimes = new Random(seed ^ 0x5eed);
+        var gizmos = new Gizmos();
+        bool drawGizmos = false;
+        int titleFrames = 0;
+        int checkedErrors = 0;
         long[] samples = new long[4];
         for (int frame = 0; frame < frames; frame++)
         {
-            // Switch through the title scene a few times per run, as a player would.
-            if (frame % 5000 == 4000)
-            {
-                world.Scenes.LoadScene(0);
-            }
-            else if (frame % 5000 == 4100 && world.Scenes.ActiveScene.BuildIndex != index)
-            {
-                world.Scenes.LoadScene(index);
-            }
+            string active = world.Scenes.ActiveScene.Name;
             try
             {
-                world.Step(1f / 60f);
+                world.Step(FrameTime(frameTimes));
+                drawGizmos ^= world.Input.KeyDown(Key.F2);
+                if (drawGizmos)
+                {
+                    gizmos.Clear();
+                    world.DrawGizmos(gizmos);
+                }
             }
             catch (Exception e)
             {
-                Assert.Fail($"{replay}: exception out of the loop at frame {frame}: {e}");
+                Assert.Fail($"{replay}: exception out of the loop at frame {frame} in {active}: {e}");
             }
-            if (_capture.Errors.FirstOrDefault() is { } error)
+            for (; checkedErrors < _errors.Count; checkedErrors++)
             {
-                Assert.Fail($"{replay}: error logged at frame {frame}: {error}");
+                string error = _errors[checkedErrors];
+                if (!ExpectedErrors.TryGetValue(active, out Regex[]? allowed) || !allowed.Any(r => r.IsMatch(error)))
+                {
+                    Assert.Fail($"{replay}: error logged at frame {frame} in {active}: {error}");
+                }
             }
+            Switch(world, frame, index, ref titleFrames);
             int quarter = (frame + 1) * 4 / frames - 1;
             if ((frame + 1) * 4 % frames == 0 && quarter is >= 0 and < 4)
             {
@@ -100,9 +124,35 @@ public sealed class SceneSoakTests : IDisposable
         }
 
         // Memory may rise while caches warm up, but must not keep climbing quarter after quarter.
-        const long allowance = 48L << 20;
+        long allowance = GrowthAllowance.GetValueOrDefault(sceneName, DefaultGrowthAllowance);
         bool climbing = samples[3] - samples[1] > allowance && samples[2] > samples[1] && samples[3] > samples[2];
         Assert.False(climbing, $"{replay}: managed memory keeps growing: {string.Join(", ", samples.Select(b => b >> 20))} MB");
+    }
+
+    /// <summary>
+    /// Goes to the title scene on a timetable and on Home (as the host does outside the title), and
+    /// back to the scene under test once the title has been shown a while. The title's own keys may
+    /// start another scene meanwhile; that scene is played until the next switch.
+    /// </summary>
+    private static void Switch(World world, int frame, int index, ref int titleFrames)
+    {
+        bool onTitle = world.Scenes.ActiveScene.BuildIndex == 0;
+        titleFrames = onTitle ? titleFrames + 1 : 0;
+        if (!onTitle && (frame % 5000 == 4000 || world.Input.KeyDown(Key.Home)))
+        {
+            world.Scenes.LoadScene(0);
+        }
+        else if (onTitle && index != 0 && titleFrames >= TitleDwell)
+        {
+            world.Scenes.LoadScene(index);
+        }
+    }
+
+    /// <summary>Mostly steady 60 Hz frames, some at 30 Hz, and now and then a hitch of up to a quarter second.</summary>
+    private static float FrameTime(Random random)
+    {
+        double roll = random.NextDouble();
+        return roll < 0.9 ? 1f / 60f : roll < 0.99 ? 1f / 30f : 0.05f + random.NextSingle() * 0.2f;
     }
 
     private static int StableSeed(string name)
