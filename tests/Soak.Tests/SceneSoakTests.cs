@@ -31,6 +31,9 @@ public sealed class SceneSoakTests : IDisposable
     /// <summary>Frames spent on the title scene before the soak goes back to the scene under test.</summary>
     private const int TitleDwell = 120;
 
+    /// <summary>Frames a scene started from the title's list is played before the soak leaves it.</summary>
+    private const int OtherSceneDwell = 120;
+
     private readonly string _userFolder = Path.Combine(Path.GetTempPath(), "soak-" + Guid.NewGuid().ToString("N"));
     private readonly ErrorSink _errors = new();
 
@@ -87,12 +90,14 @@ public sealed class SceneSoakTests : IDisposable
         var frameTimes = new Random(seed ^ 0x5eed);
         var gizmos = new Gizmos();
         bool drawGizmos = false;
-        int titleFrames = 0;
+        int framesInActive = 0, lastActive = index;
         int checkedErrors = 0;
+        int framesInScene = 0;
         long[] samples = new long[4];
         for (int frame = 0; frame < frames; frame++)
         {
             string active = world.Scenes.ActiveScene.Name;
+            framesInScene += active == sceneName ? 1 : 0;
             try
             {
                 world.Step(FrameTime(frameTimes));
@@ -115,13 +120,16 @@ public sealed class SceneSoakTests : IDisposable
                     Assert.Fail($"{replay}: error logged at frame {frame} in {active}: {error}");
                 }
             }
-            Switch(world, frame, index, ref titleFrames);
+            Switch(world, frame, index, ref framesInActive, ref lastActive);
             int quarter = (frame + 1) * 4 / frames - 1;
             if ((frame + 1) * 4 % frames == 0 && quarter is >= 0 and < 4)
             {
                 samples[quarter] = GC.GetTotalMemory(forceFullCollection: true);
             }
         }
+
+        // The switches must leave the scene under test most of the run (the title hands over at once).
+        Assert.True(index == 0 || framesInScene * 2 >= frames, $"{replay}: only {framesInScene} of {frames} frames were played in the scene");
 
         // Memory may rise while caches warm up, but must not keep climbing quarter after quarter.
         long allowance = GrowthAllowance.GetValueOrDefault(sceneName, DefaultGrowthAllowance);
@@ -131,20 +139,32 @@ public sealed class SceneSoakTests : IDisposable
 
     /// <summary>
     /// Goes to the title scene on a timetable and on Home (as the host does outside the title), and
-    /// back to the scene under test once the title has been shown a while. The title's own keys may
-    /// start another scene meanwhile; that scene is played until the next switch.
+    /// back to the scene under test once the title has been shown a while. The title's keys and
+    /// clicks often start another scene meanwhile; that one is played a while, then left for the
+    /// scene under test (or the title, when the title is under test).
     /// </summary>
-    private static void Switch(World world, int frame, int index, ref int titleFrames)
+    private static void Switch(World world, int frame, int index, ref int framesInActive, ref int lastActive)
     {
-        bool onTitle = world.Scenes.ActiveScene.BuildIndex == 0;
-        titleFrames = onTitle ? titleFrames + 1 : 0;
-        if (!onTitle && (frame % 5000 == 4000 || world.Input.KeyDown(Key.Home)))
+        int active = world.Scenes.ActiveScene.BuildIndex;
+        framesInActive = active == lastActive ? framesInActive + 1 : 1;
+        lastActive = active;
+        if (active == 0)
+        {
+            if (index != 0 && framesInActive >= TitleDwell)
+            {
+                world.Scenes.LoadScene(index);
+            }
+        }
+        else if (active != index)
+        {
+            if (framesInActive >= OtherSceneDwell)
+            {
+                world.Scenes.LoadScene(index);
+            }
+        }
+        else if (frame % 5000 == 4000 || world.Input.KeyDown(Key.Home))
         {
             world.Scenes.LoadScene(0);
-        }
-        else if (onTitle && index != 0 && titleFrames >= TitleDwell)
-        {
-            world.Scenes.LoadScene(index);
         }
     }
 
