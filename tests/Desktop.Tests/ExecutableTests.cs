@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Desktop.Tests;
 
 /// <summary>The executable's options, start-up failures and scripted runs.</summary>
@@ -10,9 +12,13 @@ public sealed class ExecutableTests
         using var game = GameProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--list-scenes");
         Assert.Equal(0, game.WaitForExit());
         string[] lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.TrimStart().StartsWith("0  Title", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.TrimStart().StartsWith("1  Demo", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.TrimStart().StartsWith("2  Stress", StringComparison.Ordinal));
+        // Every entry of the build list, by build index, in order.
+        SceneRegistry registry = GameScenes.CreateRegistry();
+        Assert.Equal(registry.Count, lines.Count(l => char.IsDigit(l.TrimStart().FirstOrDefault())));
+        foreach (SceneEntry e in registry.Entries)
+        {
+            Assert.Contains(lines, l => l.TrimStart().StartsWith($"{e.BuildIndex}  {e.Name}", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

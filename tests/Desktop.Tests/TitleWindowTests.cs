@@ -18,7 +18,7 @@ public sealed class TitleWindowTests
         Assert.True(png.DistinctColours() > 20, "the title screen looks blank");
         // The game's name in large light text at the top left.
         Assert.InRange(png.Fraction(80, 50, 260, 50, IsLight), 0.08, 0.7);
-        // The first entry (Demo) wears the amber highlight frame; the second (Stress) does not.
+        // The first entry wears the amber highlight frame; the second does not.
         Assert.True(png.Fraction(80, 150, 1120, 3, IsAmber) > 0.9, "no highlight frame on the first entry");
         Assert.True(png.Fraction(80, 224, 1120, 3, IsAmber) < 0.05, "the second entry is highlighted too");
         // Each entry shows its name and description as light text inside the row.
@@ -32,25 +32,21 @@ public sealed class TitleWindowTests
     [Fact]
     public void Clicking_an_entry_with_real_X_input_starts_that_scene()
     {
-        using var game = GameProcess.Start("--screenshot", "demo.png", "--frames", "420");
+        using var game = GameProcess.Start("--screenshot", "witness.png", "--frames", "420");
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox");
         Thread.Sleep(300);
-        XInput.Click(window, 400, 183); // the Demo row
+        XInput.Click(window, 400, 183); // the first row: the witness scene
         Assert.Equal(0, game.WaitForExit());
 
-        Assert.Contains("Title: starting Demo", game.LogText);
-        Assert.DoesNotContain("Title: starting Stress", game.LogText);
-        Assert.Contains("Scene loaded: Demo", game.LogText);
-        var png = PngImage.Load(game.KeepScreenshot("demo.png"));
-        // The red box stands left of centre; the on-screen back button sits top right.
-        Assert.True(png.Fraction(300, 370, 110, 100, p => p.R > 150 && p.G < 80 && p.B < 80) > 0.5, "no red box in the demo scene");
+        Assert.Contains("Title: starting Witness", game.LogText);
+        Assert.DoesNotContain("Title: starting Drone", game.LogText);
+        Assert.Contains("Scene loaded: Witness", game.LogText);
+        var png = PngImage.Load(game.KeepScreenshot("witness.png"));
+        // The hint bar at the top left carries light text; the statement card ends in a green Start button.
+        Assert.True(png.Fraction(20, 18, 600, 26, IsLight) > 0.02, "no hint text in the witness scene");
+        Assert.True(png.Fraction(120, 588, 200, 40, p => p.G > 120 && p.R < 110 && p.B < 130) > 0.4, "no Start button");
         Assert.True(png.Fraction(1162, 10, 106, 2, IsAmber) > 0.8, "no back button");
-        // A world canvas stands at the upper left: a purple panel with light text on it.
-        Assert.True(png.Fraction(275, 230, 120, 40, p => p.R > 110 && p.R < 170 && p.G < 70 && p.B > 120) > 0.4, "no world canvas panel");
-        Assert.True(png.Fraction(275, 230, 120, 40, IsLight) > 0.03, "no text on the world canvas");
-        // The capsule in the middle wears a cyan outline along its left edge.
-        Assert.True(png.Fraction(594, 380, 16, 60, p => p.R < 90 && p.G > 190 && p.B > 190) > 0.1, "no outline around the capsule");
         Assert.Empty(game.ErrorLines());
     }
 
@@ -61,15 +57,15 @@ public sealed class TitleWindowTests
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox");
         Thread.Sleep(300);
-        // Down moves off the first entry and Up comes back to it (Demo), whatever follows in the list.
+        // Down moves off the first entry and Up comes back to it (the witness scene), whatever follows.
         XInput.Key(window, "Down");
         XInput.Key(window, "Up");
         XInput.Key(window, "Up");
         XInput.Key(window, "Return");
-        game.WaitForLog("Scene loaded: Demo");
+        game.WaitForLog("Scene loaded: Witness");
         Thread.Sleep(300);
         XInput.Key(window, "Home");
-        int demo = game.LogText.IndexOf("Scene loaded: Demo", StringComparison.Ordinal);
+        int demo = game.LogText.IndexOf("Scene loaded: Witness", StringComparison.Ordinal);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (game.LogText.LastIndexOf("Scene loaded: Title", StringComparison.Ordinal) < demo && sw.Elapsed.TotalSeconds < 30)
         {
