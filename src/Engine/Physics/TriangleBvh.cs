@@ -5,7 +5,8 @@ namespace Engine;
 /// the character's sweeps and trigger overlaps use it instead of one library proxy per triangle,
 /// so a mesh that changes every stroke is rebuilt in a few milliseconds. Built by splitting the
 /// centroid bounds at their middle along the longest axis (falling back to the median), with up to
-/// four triangles per leaf. Read-only once built.
+/// four triangles per leaf. Box queries walk the binary tree; rays walk its four-wide form.
+/// Read-only once built.
 /// </summary>
 // Skipped zeroing: the traversal stacks are written before they are read.
 [System.Runtime.CompilerServices.SkipLocalsInit]
@@ -81,6 +82,10 @@ internal sealed partial class TriangleBvh
             _source[i] = source[t];
         }
         RefitBounds();
+        if (n > 0)
+        {
+            BuildWide();
+        }
     }
 
     public int TriangleCount => _source.Length;
