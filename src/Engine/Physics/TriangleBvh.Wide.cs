@@ -42,8 +42,8 @@ internal sealed partial class TriangleBvh
         }
         _packs = new TriPack[leaves];
         _packStart = new int[leaves];
-        // Every wide node but the root takes the place of at least one binary inner node.
-        _wide = new WideNode[Math.Max(1, _nodeCount - leaves)];
+        // A full wide node holds four children, so about a third as many nodes as leaves; grown if short.
+        _wide = new WideNode[leaves / 3 + 2];
         if (_nodes[0].Count > 0)
         {
             // A single leaf: a root with one child.
@@ -120,6 +120,10 @@ internal sealed partial class TriangleBvh
             {
                 innerSlots[inners] = i;
                 innerKids[inners++] = kids[i];
+                if (_wideCount == _wide.Length)
+                {
+                    Array.Resize(ref _wide, _wide.Length * 2);
+                }
                 child[i] = _wideCount++;
             }
         }
