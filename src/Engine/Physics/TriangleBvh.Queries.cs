@@ -4,59 +4,6 @@ internal sealed partial class TriangleBvh
 {
     private const float EdgeTolerance = 1e-5f;
 
-    /// <summary>Nearest two-sided hit within <paramref name="maxDistance"/>; the normal faces the ray.</summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out int triangle, out Vector3 normal)
-    {
-        distance = maxDistance;
-        triangle = -1;
-        normal = default;
-        if (_nodeCount == 0 || _source.Length == 0)
-        {
-            return false;
-        }
-        // No exact zeros: 0 · ∞ would make the slab test NaN for rays along an axis.
-        Vector3 inv = new(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
-        Span<int> stack = stackalloc int[128];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
-        {
-            int index = stack[--top];
-            ref Node node = ref _nodes[index];
-            if (!RayBox(origin, inv, node.Min, node.Max, distance))
-            {
-                continue;
-            }
-            if (node.Count > 0)
-            {
-                for (int t = node.Start; t < node.Start + node.Count; t++)
-                {
-                    ref Tri tri = ref _tris[t];
-                    if (RayTriangle(origin, direction, tri.A, tri.B, tri.C, out float d) && d < distance)
-                    {
-                        distance = d;
-                        triangle = t;
-                    }
-                }
-            }
-            else if (top + 2 <= stack.Length)
-            {
-                // Nearer child last, so it is visited first and its hit prunes the other.
-                bool rightFirst = Axis(direction, -node.Count) < 0f;
-                stack[top++] = rightFirst ? index + 1 : node.Start;
-                stack[top++] = rightFirst ? node.Start : index + 1;
-            }
-        }
-        if (triangle < 0)
-        {
-            return false;
-        }
-        ref Tri hit = ref _tris[triangle];
-        Vector3 n = Vector3.Normalize(Vector3.Cross(hit.B - hit.A, hit.C - hit.A));
-        normal = Vector3.Dot(n, direction) > 0f ? -n : n;
-        return true;
-    }
-
     /// <summary>Adds every triangle whose bounds touch the box to <paramref name="into"/>.</summary>
     public void Query(Vector3 min, Vector3 max, List<int> into)
     {
@@ -92,16 +39,6 @@ internal sealed partial class TriangleBvh
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
-
-    private static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
-    {
-        Vector3 t0 = (min - o) * inv, t1 = (max - o) * inv;
-        Vector3 near = Vector3.Min(t0, t1), far = Vector3.Max(t0, t1);
-        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
-        // A little slack so rays grazing a box face are not lost to rounding.
-        return enter <= exit + 1e-5f * (1f + MathF.Abs(exit));
-    }
 
     /// <summary>Two-sided Möller–Trumbore with a small tolerance on the edges, so rays through shared edges never slip through.</summary>
     internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -5,7 +7,8 @@ namespace Engine;
 /// the character's sweeps and trigger overlaps use it instead of one library proxy per triangle,
 /// so a mesh that changes every stroke is rebuilt in a few milliseconds. Built by splitting the
 /// centroid bounds at their middle along the longest axis (falling back to the median), with up to
-/// four triangles per leaf. Read-only once built.
+/// four triangles per leaf. Box queries walk the binary tree; rays walk its four-wide form.
+/// Read-only once built.
 /// </summary>
 // Skipped zeroing: the traversal stacks are written before they are read.
 [System.Runtime.CompilerServices.SkipLocalsInit]
@@ -54,19 +57,40 @@ internal sealed partial class TriangleBvh
         _tris = new Tri[n];
         _uvs = uvs is null ? null : new TriUv[n];
         _source = new int[n];
-        var order = new int[n];
-        var centroids = new Vector3[n];
-        for (int i = 0; i < n; i++)
+        // Scratch from the pool: a sculpted mesh rebuilds after every stroke, and fresh large
+        // arrays each time would keep the collector busy.
+        int[] order = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
+        Vector3[] centroids = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
+        try
         {
-            order[i] = i;
-            Vector3 a = vertices[triangles[3 * i]], b = vertices[triangles[3 * i + 1]], c = vertices[triangles[3 * i + 2]];
-            centroids[i] = (a + b + c) / 3f;
+            for (int i = 0; i < n; i++)
+            {
+                order[i] = i;
+                Vector3 a = vertices[triangles[3 * i]], b = vertices[triangles[3 * i + 1]], c = vertices[triangles[3 * i + 2]];
+                centroids[i] = (a + b + c) / 3f;
+            }
+            _nodes = new Node[Math.Max(1, 2 * n / LeafSize + 2)];
+            if (n > 0)
+            {
+                Build(order, centroids, 0, n);
+            }
+            StoreInLeafOrder(vertices, triangles, source, uvs, order);
         }
-        _nodes = new Node[Math.Max(1, 2 * n / LeafSize + 2)];
+        finally
+        {
+            ArrayPool<int>.Shared.Return(order);
+            ArrayPool<Vector3>.Shared.Return(centroids);
+        }
+        RefitBounds();
         if (n > 0)
         {
-            Build(order, centroids, 0, n);
+            BuildWide();
         }
+    }
+
+    private void StoreInLeafOrder(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs, int[] order)
+    {
+        int n = source.Length;
         // Store the triangles in leaf order so a leaf reads one contiguous run.
         for (int i = 0; i < n; i++)
         {
@@ -80,7 +104,6 @@ internal sealed partial class TriangleBvh
             }
             _source[i] = source[t];
         }
-        RefitBounds();
     }
 
     public int TriangleCount => _source.Length;
@@ -138,12 +161,13 @@ internal sealed partial class TriangleBvh
         {
             // Lopsided (an outlier, or centroids on one point): split at the median instead, which
             // keeps the depth logarithmic and the traversal stacks small.
-            var keys = new float[count];
+            float[] keys = ArrayPool<float>.Shared.Rent(count);
             for (int i = 0; i < count; i++)
             {
                 keys[i] = Axis(centroids[order[start + i]], axis);
             }
-            keys.AsSpan().Sort(order.AsSpan(start, count));
+            keys.AsSpan(0, count).Sort(order.AsSpan(start, count));
+            ArrayPool<float>.Shared.Return(keys);
             mid = start + count / 2;
         }
         Build(order, centroids, start, mid - start);

@@ -54,6 +54,7 @@ internal sealed partial class TweenCore
         {
             QFrom = start;
             QTo = Euler.ToQuaternion(endEuler);
+            PrepareTurn();
             return;
         }
         From = startEuler;
@@ -97,7 +98,38 @@ internal sealed partial class TweenCore
         };
     }
 
-    private Quaternion Turn(float e) => Quaternion.Normalize(Quaternion.Slerp(QFrom, QTo, e));
+    // The slerp's angle between the ends, fixed for a pass: each step then costs two sines
+    // instead of an arc cosine and three. A zero angle means the ends (nearly) meet: blend linearly.
+    private float _turnAngle;
+    private float _turnInvSin;
+    private float _turnSign;
+
+    /// <summary>Takes the shorter way round: the far end flips sign when the ends point apart.</summary>
+    private void PrepareTurn()
+    {
+        float cos = Quaternion.Dot(QFrom, QTo);
+        _turnSign = cos < 0f ? -1f : 1f;
+        cos = MathF.Abs(cos);
+        _turnAngle = cos < 1f - 1e-6f ? MathF.Acos(cos) : 0f;
+        _turnInvSin = _turnAngle > 0f ? 1f / MathF.Sin(_turnAngle) : 0f;
+    }
+
+    // Not normalized here: the rotation setters normalize what they are given.
+    private Quaternion Turn(float e)
+    {
+        float a, b;
+        if (_turnAngle > 0f)
+        {
+            a = MathF.Sin((1f - e) * _turnAngle) * _turnInvSin;
+            b = MathF.Sin(e * _turnAngle) * _turnInvSin;
+        }
+        else
+        {
+            a = 1f - e;
+            b = e;
+        }
+        return QFrom * a + QTo * (b * _turnSign);
+    }
 
     private static Vec3 Only(int axis, Vec3 v) => axis switch
     {

@@ -55,6 +55,7 @@ internal sealed partial class TweenCore
             Quaternion delta = Quaternion.Inverse(QFrom) * QTo;
             QFrom = QTo;
             QTo = Quaternion.Normalize(QTo * delta);
+            PrepareTurn();
         }
     }
 }

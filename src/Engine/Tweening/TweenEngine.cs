@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -29,10 +31,12 @@ public sealed class TweenEngine
     /// <summary>Advances every tween: scaled ones by <paramref name="deltaTime"/>, unscaled ones by <paramref name="unscaledDeltaTime"/>.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
-        int count = _active.Count;
-        for (int i = 0; i < count; i++)
+        // Tweens started inside the loop are appended (perhaps into a new array); this view of the
+        // ones running before the update stays valid, since nothing reorders them until Compact.
+        ReadOnlySpan<TweenCore> running = CollectionsMarshal.AsSpan(_active);
+        for (int i = 0; i < running.Length; i++)
         {
-            TweenCore c = _active[i];
+            TweenCore c = running[i];
             if (c.State != TweenState.Running) continue;
             try
             {
@@ -114,7 +118,12 @@ public sealed class TweenEngine
             TweenCore c = _active[read];
             if (c.State == TweenState.Running)
             {
-                _active[write++] = c;
+                // Most frames nothing ends: leave the slots (and their write barriers) alone.
+                if (write != read)
+                {
+                    _active[write] = c;
+                }
+                write++;
                 continue;
             }
             c.Reset();

@@ -75,6 +75,31 @@ public class TransformTweenTests
         Assert.Equal(10f, YawOf(o.Transform), 2);
     }
 
+    [Theory]
+    // start and end Euler angles, ease: a small turn, one across the sign flip of the quaternions,
+    // nearly a half turn, and an overshooting ease that runs past both ends
+    [InlineData(0f, 0f, 0f, 0f, 40f, 0f, Ease.Linear)]
+    [InlineData(10f, 350f, 0f, -20f, 10f, 30f, Ease.InOutSine)]
+    [InlineData(0f, 0f, 0f, 0f, 179f, 0f, Ease.OutQuad)]
+    [InlineData(30f, 60f, 10f, 0f, 200f, 45f, Ease.OutBack)]
+    [InlineData(0f, 90f, 0f, 0f, 90.0001f, 0f, Ease.InOutBack)]
+    public void Fast_rotation_follows_the_spherical_blend_of_its_ends(float sx, float sy, float sz, float ex, float ey, float ez, Ease ease)
+    {
+        using var t = new TestWorld();
+        SceneObject o = SceneObject.Create("Turner");
+        o.Transform.EulerAngles = new Vec3(sx, sy, sz);
+        Quaternion start = o.Transform.Rotation, end = Euler.ToQuaternion(ex, ey, ez);
+        o.Transform.RotateTo(new Vec3(ex, ey, ez), 2f).SetEase(ease);
+
+        for (int frame = 1; frame <= 8; frame++)
+        {
+            t.World.Step(Frame);
+            Quaternion expected = Quaternion.Normalize(Quaternion.Slerp(start, end, Easing.Evaluate(ease, frame * Frame / 2f)));
+            float off = Euler.Angle(expected, o.Transform.Rotation);
+            Assert.True(off < 0.01f, $"frame {frame}: {off}° from the blend");
+        }
+    }
+
     [Fact]
     public void Relative_beyond_360_rotation_turns_the_full_angle_and_ends_where_it_began()
     {
