@@ -14,9 +14,7 @@ internal sealed class CanvasLabelCache : IDisposable
     private const int MaxSide = 2048;
 
     private readonly TextRenderer _text;
-    private readonly Dictionary<Label, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Label> _stale = [];
-    private int _frame;
+    private readonly RenderTextureCache<Label, Drawn> _cache = new();
 
     public CanvasLabelCache(TextRenderer text) => _text = text;
 
@@ -26,51 +24,27 @@ internal sealed class CanvasLabelCache : IDisposable
         Label label = item.Label!;
         IReadOnlyList<TextRun> runs = label.Runs;
         Color tint = item.Color;
-        ref Entry e = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_entries, label, out bool exists);
-        if (!exists || !ReferenceEquals(e.Runs, runs) || e.Tint != tint || e.Size != rectSize)
+        ref RenderTextureCache<Label, Drawn>.Slot slot = ref _cache.Use(label, out bool exists);
+        ref Drawn d = ref slot.State;
+        if (!exists || !ReferenceEquals(d.Runs, runs) || d.Tint != tint || d.Size != rectSize)
         {
-            Render(ref e, item, runs, rectSize);
-            e.Runs = runs;
-            e.Tint = tint;
-            e.Size = rectSize;
+            Render(ref slot, item, runs, rectSize);
+            d = new Drawn(runs, tint, rectSize);
         }
-        e.LastFrame = _frame;
-        return e.Target.Texture.Id;
+        return slot.Target.Texture.Id;
     }
 
-    public void EndFrame()
-    {
-        foreach ((Label label, Entry e) in _entries)
-        {
-            if (e.LastFrame != _frame) _stale.Add(label);
-        }
-        foreach (Label label in _stale)
-        {
-            Raylib.UnloadRenderTexture(_entries[label].Target);
-            _entries.Remove(label);
-        }
-        _stale.Clear();
-        _frame++;
-    }
+    public void EndFrame() => _cache.EndFrame();
 
-    public void Dispose()
-    {
-        foreach (Entry e in _entries.Values) Raylib.UnloadRenderTexture(e.Target);
-        _entries.Clear();
-    }
+    public void Dispose() => _cache.Dispose();
 
-    private void Render(ref Entry e, in UiWorldItem item, IReadOnlyList<TextRun> runs, Vector2 rectSize)
+    private void Render(ref RenderTextureCache<Label, Drawn>.Slot slot, in UiWorldItem item, IReadOnlyList<TextRun> runs, Vector2 rectSize)
     {
         int w = Math.Clamp((int)MathF.Ceiling(rectSize.X * PixelsPerUnit), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(rectSize.Y * PixelsPerUnit), 1, MaxSide);
-        if (e.Target.Id == 0 || e.Target.Texture.Width != w || e.Target.Texture.Height != h)
-        {
-            if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
-            e.Target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
-        }
+        RenderTextureCache<Label, Drawn>.EnsureTarget(ref slot, w, h);
         float sx = w / Math.Max(rectSize.X, 1e-3f), sy = h / Math.Max(rectSize.Y, 1e-3f);
-        Raylib.BeginTextureMode(e.Target);
+        Raylib.BeginTextureMode(slot.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         for (int i = 0; i < runs.Count; i++)
         {
@@ -80,12 +54,6 @@ internal sealed class CanvasLabelCache : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private struct Entry
-    {
-        public RenderTexture2D Target;
-        public IReadOnlyList<TextRun>? Runs;
-        public Color Tint;
-        public Vector2 Size;
-        public int LastFrame;
-    }
+    /// <summary>What a texture was drawn from: the run list (replaced on every new layout), the tint and the rectangle.</summary>
+    private readonly record struct Drawn(IReadOnlyList<TextRun>? Runs, Color Tint, Vector2 Size);
 }

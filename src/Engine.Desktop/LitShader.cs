@@ -67,11 +67,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException("the lit shader did not compile (GLSL 330 is required)");
-        }
+        _shader = ShaderPrograms.Load(VertexSource, FragmentSource, "lit");
         _mvp = Loc("mvp");
         _model = Loc("matModel");
         _normal = Loc("matNormal");

@@ -39,11 +39,7 @@ internal sealed unsafe class OutlineShader : IDisposable
 
     public OutlineShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException("the outline shader did not compile (GLSL 330 is required)");
-        }
+        _shader = ShaderPrograms.Load(VertexSource, FragmentSource, "outline");
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
         _screen = Raylib.GetShaderLocation(_shader, "screenSize");
         _width = Raylib.GetShaderLocation(_shader, "widthPixels");

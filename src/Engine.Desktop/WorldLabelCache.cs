@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -14,9 +13,7 @@ internal sealed class WorldLabelCache : IDisposable
     private const float LineHeight = 1.15f;
 
     private readonly TextRenderer _text;
-    private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = [];
-    private int _frame;
+    private readonly RenderTextureCache<object, Drawn> _cache = new();
 
     public WorldLabelCache(TextRenderer text) => _text = text;
 
@@ -27,38 +24,22 @@ internal sealed class WorldLabelCache : IDisposable
     /// </summary>
     public Raylib_cs.Texture2D Get(object owner, string text, Color color, int pixelSize, bool richText, out Vector2 pixelExtent)
     {
-        ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, owner, out bool exists);
-        if (!exists || e.Text != text || e.Color != color || e.PixelSize != pixelSize)
+        ref RenderTextureCache<object, Drawn>.Slot slot = ref _cache.Use(owner, out bool exists);
+        ref Drawn d = ref slot.State;
+        if (!exists || d.Text != text || d.Color != color || d.PixelSize != pixelSize)
         {
-            Render(ref e, text, color, pixelSize, richText);
+            d = new Drawn(text, color, pixelSize, Render(ref slot, text, color, pixelSize, richText));
         }
-        e.LastFrame = _frame;
-        pixelExtent = e.Extent;
-        return e.Target.Texture;
+        pixelExtent = d.Extent;
+        return slot.Target.Texture;
     }
 
-    public void EndFrame()
-    {
-        foreach ((object owner, Entry e) in _entries)
-        {
-            if (e.LastFrame != _frame) _stale.Add(owner);
-        }
-        foreach (object owner in _stale)
-        {
-            Raylib.UnloadRenderTexture(_entries[owner].Target);
-            _entries.Remove(owner);
-        }
-        _stale.Clear();
-        _frame++;
-    }
+    public void EndFrame() => _cache.EndFrame();
 
-    public void Dispose()
-    {
-        foreach (Entry e in _entries.Values) Raylib.UnloadRenderTexture(e.Target);
-        _entries.Clear();
-    }
+    public void Dispose() => _cache.Dispose();
 
-    private void Render(ref Entry e, string text, Color color, int pixelSize, bool richText)
+    /// <summary>Draws the text into the slot's target, sized to it; returns the target's size in pixels.</summary>
+    private Vector2 Render(ref RenderTextureCache<object, Drawn>.Slot slot, string text, Color color, int pixelSize, bool richText)
     {
         string shown = richText ? StripTags(text) : text;
         // Lines are measured and drawn one by one: the text measurer sizes a single line.
@@ -69,23 +50,15 @@ internal sealed class WorldLabelCache : IDisposable
         var size = new Vector2(widest, pixelSize + lineHeight * (lines.Length - 1));
         int w = Math.Max(1, (int)MathF.Ceiling(size.X) + 2 * Padding);
         int h = Math.Max(1, (int)MathF.Ceiling(size.Y) + 2 * Padding);
-        if (e.Target.Id == 0 || e.Target.Texture.Width != w || e.Target.Texture.Height != h)
-        {
-            if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
-            e.Target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
-        }
-        Raylib.BeginTextureMode(e.Target);
+        RenderTextureCache<object, Drawn>.EnsureTarget(ref slot, w, h);
+        Raylib.BeginTextureMode(slot.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         for (int i = 0; i < lines.Length; i++)
         {
             _text.Draw(lines[i], new Vector2(Padding, Padding + i * lineHeight), pixelSize, Convert.ToRaylib(color));
         }
         Raylib.EndTextureMode();
-        e.Text = text;
-        e.Color = color;
-        e.PixelSize = pixelSize;
-        e.Extent = new Vector2(w, h);
+        return new Vector2(w, h);
     }
 
     /// <summary>Drops markup such as &lt;b&gt; or &lt;color=#FF0000&gt; and turns &lt;br&gt; into a line break; a lone '&lt;' without a closing '&gt;' stays.</summary>
@@ -108,13 +81,6 @@ internal sealed class WorldLabelCache : IDisposable
         return sb.ToString();
     }
 
-    private struct Entry
-    {
-        public RenderTexture2D Target;
-        public string Text;
-        public Color Color;
-        public int PixelSize;
-        public Vector2 Extent;
-        public int LastFrame;
-    }
+    /// <summary>What a texture was drawn from, and its size in pixels.</summary>
+    private readonly record struct Drawn(string? Text, Color Color, int PixelSize, Vector2 Extent);
 }

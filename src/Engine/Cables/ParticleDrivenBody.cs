@@ -5,46 +5,14 @@ namespace Engine;
 /// particle and points along the rope toward the next one. A kinematic rigid body on the object
 /// follows the transform, so the cable piece pushes what it meets.
 /// </summary>
-public sealed class ParticleDrivenBody : Behaviour
+public sealed class ParticleDrivenBody : RopeParticleBehaviour
 {
-    /// <summary>The rope; setting it while enabled moves the registration at once.</summary>
-    public Rope? Rope
-    {
-        get => _rope;
-        set
-        {
-            _rope = value;
-            if (IsActiveAndEnabled) Reregister();
-        }
-    }
-
-    private Rope? _rope;
-
-    /// <summary>The carrying particle; negative counts from the end.</summary>
-    public int ParticleIndex { get; set; }
-
     /// <summary>Turn the forward axis along the rope as well as following its position.</summary>
     public bool AlignWithRope { get; set; } = true;
 
-    [NonSerialized] private Rope? _registered;
+    private protected override void JoinRope(Rope rope) => rope.Register(this);
 
-    protected internal override void OnEnabled()
-    {
-        Reregister();
-    }
-
-    private void Reregister()
-    {
-        _registered?.Unregister(this);
-        _registered = _rope;
-        _registered?.Register(this);
-    }
-
-    protected internal override void OnDisabled()
-    {
-        _registered?.Unregister(this);
-        _registered = null;
-    }
+    private protected override void LeaveRope(Rope rope) => rope.Unregister(this);
 
     internal void Follow(Rope rope)
     {

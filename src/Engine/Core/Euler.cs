@@ -67,11 +67,16 @@ public static class Euler
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
         Vector3 a = Vector3.Normalize(from), b = Vector3.Normalize(to);
+        return Vector3.Dot(a, b) > 0.999999f ? Quaternion.Identity : ArcBetweenUnit(a, b);
+    }
+
+    /// <summary>
+    /// The shortest rotation turning unit vector <paramref name="a"/> onto unit vector <paramref name="b"/>,
+    /// kept exact for nearly equal ones (no snap to identity); opposite ones turn half a turn about an axis across them.
+    /// </summary>
+    public static Quaternion ArcBetweenUnit(Vector3 a, Vector3 b)
+    {
         float d = Vector3.Dot(a, b);
-        if (d > 0.999999f)
-        {
-            return Quaternion.Identity;
-        }
         if (d < -0.999999f)
         {
             Vector3 axis = Vector3.Cross(Vector3.UnitX, a);

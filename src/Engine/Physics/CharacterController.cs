@@ -24,27 +24,20 @@ public sealed class CharacterController : Collider
     public float Radius
     {
         get => _radius;
-        set => SetPositive(ref _radius, value, "radius");
+        set => SetLength(ref _radius, value, "radius");
     }
 
     /// <summary>End to end, caps included.</summary>
     public float Height
     {
         get => _height;
-        set => SetPositive(ref _height, value, "height");
+        set => SetLength(ref _height, value, "height");
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (Accept(PhysicsMath.IsFinite(value), $"centre {value}"))
-            {
-                _center = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetOffset(ref _center, value, "centre");
     }
 
     /// <summary>Steepest walkable slope in degrees.</summary>
@@ -53,7 +46,7 @@ public sealed class CharacterController : Collider
         get => _slopeLimit;
         set
         {
-            if (Accept(float.IsFinite(value), $"slope limit {value}"))
+            if (Accept(float.IsFinite(value), "slope limit", value))
             {
                 _slopeLimit = Math.Clamp(value, 0f, 90f);
             }
@@ -63,14 +56,14 @@ public sealed class CharacterController : Collider
     public float StepOffset
     {
         get => _stepOffset;
-        set => SetPositive(ref _stepOffset, value, "step offset");
+        set => SetLength(ref _stepOffset, value, "step offset");
     }
 
     /// <summary>Gap kept between the capsule and what it touches.</summary>
     public float SkinWidth
     {
         get => _skinWidth;
-        set => SetPositive(ref _skinWidth, value, "skin width");
+        set => SetLength(ref _skinWidth, value, "skin width");
     }
 
     /// <summary>Whether the last move ended touching walkable ground.</summary>
@@ -140,14 +133,5 @@ public sealed class CharacterController : Collider
         (float r, float half, Vector3 offset) = Dimensions();
         _ = placement;
         into.Add(new ConvexColliderShape(new CapsuleShape(r, 2f * half), PhysicsMath.ToJ(offset), JMatrix.Identity, info));
-    }
-
-    private void SetPositive(ref float field, float value, string what)
-    {
-        if (Accept(float.IsFinite(value) && value >= 0f, $"{what} {value}"))
-        {
-            field = value;
-            MarkShapeChanged();
-        }
     }
 }

@@ -77,12 +77,30 @@ public abstract partial class Collider : Behaviour
     /// <summary>Texture coordinate at a hit on <paramref name="shape"/> (a shape of this collider).</summary>
     internal virtual Vector2 TextureCoordAt(RigidBodyShape shape, Vector3 worldPoint) => Vector2.Zero;
 
+    /// <summary>Stores a finite length of zero or more and rebuilds the shape; anything else is refused.</summary>
+    internal void SetLength(ref float field, float value, string what) =>
+        SetShapeValue(ref field, value, float.IsFinite(value) && value >= 0f, what);
+
+    /// <summary>Stores a finite offset and rebuilds the shape; anything else is refused.</summary>
+    internal void SetOffset(ref Vector3 field, Vector3 value, string what) =>
+        SetShapeValue(ref field, value, PhysicsMath.IsFinite(value), what);
+
+    /// <summary>Stores <paramref name="value"/> and rebuilds the shape when <paramref name="ok"/>; otherwise the old value stays.</summary>
+    internal void SetShapeValue<T>(ref T field, T value, bool ok, string what)
+    {
+        if (Accept(ok, what, value))
+        {
+            field = value;
+            MarkShapeChanged();
+        }
+    }
+
     /// <summary>Warns that a value was refused; the collider keeps its old one.</summary>
-    internal bool Accept(bool ok, string what)
+    internal bool Accept<T>(bool ok, string what, T value)
     {
         if (!ok)
         {
-            Log.Warning($"{GetType().Name} on '{(_owner is null ? "?" : Name)}': refused {what}; kept the previous value.");
+            Log.Warning($"{GetType().Name} on '{(_owner is null ? "?" : Name)}': refused {what} {value}; kept the previous value.");
         }
         return ok;
     }

@@ -12,27 +12,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (Accept(PhysicsMath.IsFinite(value) && value.X >= 0 && value.Y >= 0 && value.Z >= 0, $"size {value}"))
-            {
-                _size = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetShapeValue(ref _size, value, PhysicsMath.IsFinite(value) && value.X >= 0 && value.Y >= 0 && value.Z >= 0, "size");
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (Accept(PhysicsMath.IsFinite(value), $"centre {value}"))
-            {
-                _center = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetOffset(ref _center, value, "centre");
     }
 
     internal override void BuildShapes(in ShapePlacement p, ShapeInfo info, List<RigidBodyShape> into)
@@ -68,27 +54,13 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (Accept(float.IsFinite(value) && value >= 0, $"radius {value}"))
-            {
-                _radius = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetLength(ref _radius, value, "radius");
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (Accept(PhysicsMath.IsFinite(value), $"centre {value}"))
-            {
-                _center = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetOffset(ref _center, value, "centre");
     }
 
     internal override void BuildShapes(in ShapePlacement p, ShapeInfo info, List<RigidBodyShape> into)
@@ -121,40 +93,19 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (Accept(float.IsFinite(value) && value >= 0, $"radius {value}"))
-            {
-                _radius = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetLength(ref _radius, value, "radius");
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (Accept(float.IsFinite(value) && value >= 0, $"height {value}"))
-            {
-                _height = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetLength(ref _height, value, "height");
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (Accept(PhysicsMath.IsFinite(value), $"centre {value}"))
-            {
-                _center = value;
-                MarkShapeChanged();
-            }
-        }
+        set => SetOffset(ref _center, value, "centre");
     }
 
     public CapsuleAxis Direction

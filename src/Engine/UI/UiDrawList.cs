@@ -13,7 +13,7 @@ public enum UiDrawKind
 /// For a label, each run of <see cref="Label.Runs"/> is drawn at <see cref="RunTopLeft"/> with
 /// font size <see cref="RunSize"/> and colour <see cref="RunColor"/>, turned by <see cref="Rotation"/>.
 /// </summary>
-public readonly struct UiDrawItem
+public readonly struct UiDrawItem : IUiWalkItem<UiDrawItem>
 {
     private readonly Matrix4x4 _localToScreen;
     private readonly UiRect _rect;
@@ -29,6 +29,9 @@ public readonly struct UiDrawItem
         Quad = quad;
         Color = color;
     }
+
+    static UiDrawItem IUiWalkItem<UiDrawItem>.At(Graphic graphic, Canvas canvas, in UiNode node, Color color) =>
+        new UiDrawItem(graphic, canvas, node.ToScreen, node.Rect, node.Quad, color, node.Alpha);
 
     public Graphic Graphic { get; }
     public Canvas Canvas { get; }
@@ -88,34 +91,7 @@ public static class UiDrawList
         {
             if (c.RenderMode == CanvasRenderMode.ScreenSpace && c.SceneObject.ActiveInHierarchy)
             {
-                Walk(c, c.SceneObject, UiNode.Root(c), into);
-            }
-        }
-    }
-
-    private static void Walk(Canvas canvas, SceneObject obj, in UiNode node, List<UiDrawItem> into)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { IsRunning: true } g)
-            {
-                Color color = g.Color * g.Tint;
-                color.a *= node.Alpha;
-                if (color.a <= 0f)
-                {
-                    continue;
-                }
-                into.Add(new UiDrawItem(g, canvas, node.ToScreen, node.Rect, node.Quad, color, node.Alpha));
-            }
-        }
-        IReadOnlyList<Transform> children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            SceneObject child = children[i].SceneObject;
-            if (child.ActiveInHierarchy)
-            {
-                Walk(canvas, child, node.Child(child), into);
+                UiGraphicWalk.Collect(c, c.SceneObject, UiNode.Root(c), into);
             }
         }
     }

@@ -68,3 +68,44 @@ internal readonly struct UiNode(Matrix4x4 toScreen, UiRect rect, float alpha, bo
         return new Vector2(v.X, v.Y);
     }
 }
+
+/// <summary>What a draw-list walk makes of one visible graphic at its node.</summary>
+internal interface IUiWalkItem<TSelf> where TSelf : struct
+{
+    static abstract TSelf At(Graphic graphic, Canvas canvas, in UiNode node, Color color);
+}
+
+internal static class UiGraphicWalk
+{
+    /// <summary>
+    /// Collects the running graphics below <paramref name="obj"/> (itself included) depth first, a
+    /// parent before its children, skipping inactive objects with what is under them. A graphic
+    /// whose colour, with the groups' alpha, is not above zero is left out: nothing would show.
+    /// </summary>
+    public static void Collect<T>(Canvas canvas, SceneObject obj, in UiNode node, List<T> into)
+        where T : struct, IUiWalkItem<T>
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsRunning: true } g)
+            {
+                Color color = g.Color * g.Tint;
+                color.a *= node.Alpha;
+                if (color.a > 0f)
+                {
+                    into.Add(T.At(g, canvas, node, color));
+                }
+            }
+        }
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i].SceneObject;
+            if (child.ActiveInHierarchy)
+            {
+                Collect(canvas, child, node.Child(child), into);
+            }
+        }
+    }
+}

@@ -5,7 +5,7 @@ namespace Engine;
 /// runs go. Units follow the canvas (interface units, <see cref="Canvas.PixelsPerUnit"/> to a scene
 /// unit); <see cref="Color"/> carries the tint and the groups' alpha.
 /// </summary>
-public readonly struct UiWorldItem
+public readonly struct UiWorldItem : IUiWalkItem<UiWorldItem>
 {
     private readonly Matrix4x4 _toWorld;
     private readonly UiRect _rect;
@@ -20,6 +20,9 @@ public readonly struct UiWorldItem
         Color = color;
         _groupAlpha = groupAlpha;
     }
+
+    static UiWorldItem IUiWalkItem<UiWorldItem>.At(Graphic graphic, Canvas canvas, in UiNode node, Color color) =>
+        new UiWorldItem(graphic, canvas, node.ToScreen, node.Rect, color, node.Alpha);
 
     public Graphic Graphic { get; }
     public Canvas Canvas { get; }
@@ -70,33 +73,7 @@ public static class UiWorldDrawList
             {
                 RectTransform root = c.RectTransform;
                 var node = new UiNode(c.CanvasToWorld, root.RectOf(root.SizeDelta), 1f, true);
-                Walk(c, c.SceneObject, node.Child(c.SceneObject, isRoot: true), into);
-            }
-        }
-    }
-
-    private static void Walk(Canvas canvas, SceneObject obj, in UiNode node, List<UiWorldItem> into)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { IsRunning: true } g)
-            {
-                Color color = g.Color * g.Tint;
-                color.a *= node.Alpha;
-                if (color.a > 0f)
-                {
-                    into.Add(new UiWorldItem(g, canvas, node.ToScreen, node.Rect, color, node.Alpha));
-                }
-            }
-        }
-        IReadOnlyList<Transform> children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            SceneObject child = children[i].SceneObject;
-            if (child.ActiveInHierarchy)
-            {
-                Walk(canvas, child, node.Child(child), into);
+                UiGraphicWalk.Collect(c, c.SceneObject, node.Child(c.SceneObject, isRoot: true), into);
             }
         }
     }

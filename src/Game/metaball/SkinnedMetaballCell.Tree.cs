@@ -57,18 +57,6 @@ public partial class SkinnedMetaballCell
         {
             return Quaternion.Identity;
         }
-        Vector3 a = Vector3.Normalize(from), b = Vector3.Normalize(to);
-        float d = Vector3.Dot(a, b);
-        if (d < -0.999999f)
-        {
-            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f)
-            {
-                axis = Vector3.Cross(Vector3.UnitY, a);
-            }
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        Vector3 c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+        return Engine.Euler.ArcBetweenUnit(Vector3.Normalize(from), Vector3.Normalize(to));
     }
 }

@@ -93,6 +93,34 @@ public sealed class RopeTests : IDisposable
     }
 
     [Fact]
+    public void Binding_follows_the_rope_it_is_moved_to_and_lets_go_when_disabled()
+    {
+        var first = MakeRope(new Vec3(0, 6, 0), new Vec3(2, 6, 0), particles: 6);
+        var second = MakeRope(new Vec3(10, 6, 0), new Vec3(12, 6, 0), particles: 6);
+        var pin = Pin(first, 0, new Vec3(0, 6, 0));
+        var plug = SceneObject.Create("Plug").AddComponent<ParticleDrivenBody>();
+        plug.Bind(first, -1);
+        _t.World.RunFrames(10);
+        Assert.Equal(new Vec3(0, 6, 0), first.GetPosition(0));
+        Assert.True(Vec3.Distance(plug.Transform.Position, first.GetPosition(-1)) < 1e-4f);
+
+        // Moved while enabled: the first rope is free at once, the second one held and followed.
+        pin.Bind(second, 0);
+        plug.Rope = second;
+        _t.World.RunFrames(30);
+        Assert.True(first.GetPosition(0).Y < 5.5f, "the first rope should fall once let go");
+        Assert.Equal(new Vec3(0, 6, 0), second.GetPosition(0));
+        Assert.True(Vec3.Distance(plug.Transform.Position, second.GetPosition(-1)) < 1e-4f);
+
+        pin.Enabled = false;
+        plug.Enabled = false;
+        Vec3 parked = plug.Transform.Position;
+        _t.World.RunFrames(30);
+        Assert.True(second.GetPosition(0).Y < 5.5f, "a disabled attachment should not hold the rope");
+        Assert.Equal(parked, plug.Transform.Position);
+    }
+
+    [Fact]
     public void Driven_body_sits_on_its_particle_and_points_along_the_rope()
     {
         var rope = MakeRope(new Vec3(0, 6, 0), new Vec3(0, 6, 2), particles: 8);

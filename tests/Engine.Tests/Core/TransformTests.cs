@@ -36,6 +36,30 @@ public class TransformTests
         Near(Vector3.UnitX, Vector3.Cross(Vector3.UnitY, Vector3.UnitZ));
     }
 
+    [Theory]
+    [InlineData(0, 0, 1, 1, 2, -3)]
+    [InlineData(1, 0, 0, -1, 0, 0)]      // opposite along x: the axis comes from y
+    [InlineData(0, 2, 0, 0, -5, 0)]      // opposite along y
+    [InlineData(0.3f, -0.4f, 0.8f, 0.3f, -0.4f, 0.8f)]
+    public void From_to_rotation_turns_one_direction_onto_the_other(float fx, float fy, float fz, float tx, float ty, float tz)
+    {
+        Vector3 from = new(fx, fy, fz), to = new(tx, ty, tz);
+        var near = new ToleranceComparer(1e-5f);
+        Assert.Equal(Vector3.Normalize(to), Vector3.Transform(Vector3.Normalize(from), Euler.FromToRotation(from, to)), near);
+        Assert.Equal(Vector3.Normalize(to), Vector3.Transform(Vector3.Normalize(from),
+            Euler.ArcBetweenUnit(Vector3.Normalize(from), Vector3.Normalize(to))), near);
+    }
+
+    [Fact]
+    public void Only_from_to_rotation_snaps_nearly_equal_directions_to_no_turn()
+    {
+        Vector3 a = Vector3.UnitZ, b = Vector3.Normalize(new Vector3(1e-3f, 0, 1));
+        Assert.Equal(Quaternion.Identity, Euler.FromToRotation(a, b));
+        Quaternion exact = Euler.ArcBetweenUnit(a, b);
+        Assert.NotEqual(Quaternion.Identity, exact);
+        Assert.True(Vector3.Distance(b, Vector3.Transform(a, exact)) < 1e-6f);
+    }
+
     [Fact]
     public void Parenting_keeps_the_world_pose_or_the_local_pose_as_asked()
     {

@@ -94,6 +94,7 @@ public class LayoutAndDrawTests
         Label label = Ui.AddLabel(inner, "<color=#00FF00>go</color>", 20, Color.White);
         var hidden = Ui.CreateRect("hidden", ui.Root, Vector2.Zero, new Vector2(10, 10));
         Ui.AddImage(hidden, Color.Red).Color = Color.Clear;
+        Ui.AddImage(Ui.CreateRect("broken", ui.Root, Vector2.Zero, new Vector2(10, 10)), Color.Red).Color = new Color(1, 0, 0, float.NaN);
         Canvas top = Ui.CreateCanvas("top", sortOrder: 1);
         Ui.AddImage(Ui.CreateRect("over", top.Transform, Vector2.Zero, new Vector2(10, 10)), Color.Blue);
         var back = Ui.CreateCanvas("back", sortOrder: -1);
