@@ -19,6 +19,7 @@ public static class Repeats
             Thread.Sleep(5);
         }
         var times = new List<double>();
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         for (int k = 0; k < reps; k++)
         {
             var sw = Stopwatch.StartNew();
@@ -26,6 +27,6 @@ public static class Repeats
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
-        Console.WriteLine($"{n}^3 {field} threads {threads}: median {times[reps / 2]:F2} ms, best {times[0]:F2} ms");
+        Console.WriteLine($"{n}^3 {field} threads {threads}: median {times[reps / 2]:F2} ms, best {times[0]:F2} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen2 {GC.CollectionCount(2) - gen2} in {reps} builds");
     }
 }

@@ -100,7 +100,28 @@ internal sealed partial class IsoSurfaceExtractor
         {
             int i = b + x;
             Vector256<float> p = Vector256.LoadUnsafe(ref power, (nuint)i);
+            Vector256<float> px = Vector256.LoadUnsafe(ref power, (nuint)(i + 1));
+            Vector256<float> py = hasY ? Vector256.LoadUnsafe(ref power, (nuint)(i + nx)) : p;
+            Vector256<float> pz = hasZ ? Vector256.LoadUnsafe(ref power, (nuint)(i + plane)) : p;
             Vector256<float> d = p - t;
+            // Most groups lie with all their +1 neighbours clearly on one side: no sample moves and
+            // no edge crosses (a NaN anywhere takes the full path).
+            Vector256<float> dx = px - t, dy = py - t, dz = pz - t;
+            Vector256<float> zero = Vector256<float>.Zero;
+            Vector256<float> outside = Vector256.LessThan(d, zero) & Vector256.LessThan(dx, zero)
+                & Vector256.LessThan(dy, zero) & Vector256.LessThan(dz, zero);
+            if (outside.ExtractMostSignificantBits() == 0xFFu)
+            {
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flags, x), 0UL);
+                continue;
+            }
+            Vector256<float> deep = Vector256.GreaterThanOrEqual(d, near) & Vector256.GreaterThanOrEqual(dx, near)
+                & Vector256.GreaterThanOrEqual(dy, near) & Vector256.GreaterThanOrEqual(dz, near);
+            if (deep.ExtractMostSignificantBits() == 0xFFu)
+            {
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flags, x), AllInside);
+                continue;
+            }
             Vector256<float> inside = Vector256.GreaterThanOrEqual(d, Vector256<float>.Zero);
             Vector256<float> move = inside & Vector256.LessThan(d, near);
             if (move != Vector256<float>.Zero)
@@ -112,13 +133,13 @@ internal sealed partial class IsoSurfaceExtractor
                 }
             }
             Vector256<float> dr = p - t;
-            uint ex = Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + 1)), t, tAdj, near);
+            uint ex = Crossings(dr, px, t, tAdj, near);
             if (x + 8 == nx)
             {
                 ex &= 0x7Fu;
             }
-            uint ey = hasY ? Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + nx)), t, tAdj, near) : 0u;
-            uint ez = hasZ ? Crossings(dr, Vector256.LoadUnsafe(ref power, (nuint)(i + plane)), t, tAdj, near) : 0u;
+            uint ey = hasY ? Crossings(dr, py, t, tAdj, near) : 0u;
+            uint ez = hasZ ? Crossings(dr, pz, t, tAdj, near) : 0u;
             uint ein = inside.ExtractMostSignificantBits();
             ulong bytes = Spread[ex] | (Spread[ey] << 1) | (Spread[ez] << 2) | (Spread[ein] << 3);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref flags, x), bytes);
@@ -164,6 +185,8 @@ internal sealed partial class IsoSurfaceExtractor
         du = Vector256.ConditionalSelect(move, tAdj, u) - t;
         return Vector256.LessThan(dr * du, Vector256<float>.Zero).ExtractMostSignificantBits();
     }
+
+    private const ulong AllInside = 0x0808080808080808UL;
 
     /// <summary>Byte k of entry m is bit k of m: lane masks to per-sample flag bytes.</summary>
     private static readonly ulong[] Spread = MakeSpread();

@@ -69,8 +69,8 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>
-    /// Walks one slab's planes: classify plane z, then place plane z − 1's vertices and emit the
-    /// cells between z − 1 and z (lagging one plane keeps every sample those read recently touched).
+    /// Walks one slab's planes: classify plane z, then emit the cells between z − 1 and z and place
+    /// plane z − 2's vertices (whose gradients read up to plane z), while those samples are cached.
     /// </summary>
     private void SurfaceSlab(int slab)
     {
@@ -98,13 +98,23 @@ internal sealed partial class IsoSurfaceExtractor
             }
             if (z > z0)
             {
-                o.EnsureVertexCapacity(count, colour, skin);
-                VertexPlane(o, z - 1);
                 TriangleLayer(o, z - 1, OwnRows(z));
             }
+            // Plane z - 2's vertices read planes z - 3 to z; only the first reaches into the slab before.
+            int zv = z - 2;
+            if (zv >= z0)
+            {
+                o.EnsureVertexCapacity(count, colour, skin);
+                if (zv > z0)
+                {
+                    VertexPlane<StoredPower>(o, zv);
+                }
+                else
+                {
+                    VertexPlane<AdjustedPower>(o, zv);
+                }
+            }
         }
-        o.EnsureVertexCapacity(count, colour, skin);
-        VertexPlane(o, z1 - 1);
         if (z1 < nz)
         {
             Grow(ref o.UpperFlags, plane);
@@ -122,6 +132,12 @@ internal sealed partial class IsoSurfaceExtractor
             }
             TriangleLayer(o, z1 - 1, new PlaneRows(ref MemoryMarshal.GetArrayDataReference(o.UpperFlags), o.UpperStart.AsSpan(0, ny),
                 o.UpperXMin.AsSpan(0, ny), o.UpperXMax.AsSpan(0, ny)));
+        }
+        // The last two planes read the next slab's planes.
+        o.EnsureVertexCapacity(count, colour, skin);
+        for (int zv = Math.Max(z0, z1 - 2); zv < z1; zv++)
+        {
+            VertexPlane<AdjustedPower>(o, zv);
         }
         o.VertexCount = count;
     }

@@ -5,12 +5,30 @@ using Engine;
 
 internal sealed partial class IsoSurfaceExtractor
 {
+    /// <summary>How the vertex pass reads powers: as stored, or through <see cref="Adjusted"/>.</summary>
+    private interface IPowerRead
+    {
+        static abstract float Read(float p, float t, float tAdj);
+    }
+
+    /// <summary>For planes this slab has classified: their adjusted values are stored.</summary>
+    private struct StoredPower : IPowerRead
+    {
+        public static float Read(float p, float t, float tAdj) => p;
+    }
+
+    /// <summary>For planes of the neighbouring slabs, which may not have adjusted them yet.</summary>
+    private struct AdjustedPower : IPowerRead
+    {
+        public static float Read(float p, float t, float tAdj) => Adjusted(p, t, tAdj);
+    }
+
     /// <summary>
     /// Places the vertices of plane <paramref name="z"/>'s crossing edges at their slab-local numbers.
-    /// Powers are read through <see cref="Adjusted"/>: the neighbouring slabs' planes may not be
-    /// adjusted yet when this runs.
+    /// It reads the powers of planes z − 1 to z + 2 through <typeparamref name="TRead"/>.
     /// </summary>
-    private void VertexPlane(SlabOutput o, int z)
+    private void VertexPlane<TRead>(SlabOutput o, int z)
+        where TRead : struct, IPowerRead
     {
         int nx = _nx, ny = _ny;
         int plane = nx * ny;
@@ -40,34 +58,35 @@ internal sealed partial class IsoSurfaceExtractor
                 }
                 int i = b + x;
                 // The sample's gradient serves all of its edges; the +x neighbour's is kept for the next sample.
-                Vector3 gi = cachedIndex == i ? cachedGradient : Gradient(i, x, y, z);
+                Vector3 gi = cachedIndex == i ? cachedGradient : Gradient<TRead>(i, x, y, z);
                 if ((f & EdgeX) != 0)
                 {
-                    cachedGradient = Gradient(i + 1, x + 1, y, z);
+                    cachedGradient = Gradient<TRead>(i + 1, x + 1, y, z);
                     cachedIndex = i + 1;
-                    MakeVertex(o, v++, i, i + 1, x, y, z, 0, gi, cachedGradient);
+                    MakeVertex<TRead>(o, v++, i, i + 1, x, y, z, 0, gi, cachedGradient);
                 }
                 if ((f & EdgeY) != 0)
                 {
-                    MakeVertex(o, v++, i, i + nx, x, y, z, 1, gi, Gradient(i + nx, x, y + 1, z));
+                    MakeVertex<TRead>(o, v++, i, i + nx, x, y, z, 1, gi, Gradient<TRead>(i + nx, x, y + 1, z));
                 }
                 if ((f & EdgeZ) != 0)
                 {
-                    MakeVertex(o, v++, i, i + plane, x, y, z, 2, gi, Gradient(i + plane, x, y, z + 1));
+                    MakeVertex<TRead>(o, v++, i, i + plane, x, y, z, 2, gi, Gradient<TRead>(i + plane, x, y, z + 1));
                 }
             }
         }
     }
 
     /// <summary>Writes slab vertex <paramref name="v"/> on the edge from sample i to j; a vertex without bone weight is listed.</summary>
-    private void MakeVertex(SlabOutput o, int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
+    private void MakeVertex<TRead>(SlabOutput o, int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
+        where TRead : struct, IPowerRead
     {
         // i and j are lattice samples (the maps hold at least that many) and v is below the slab's capacity.
         ref float power = ref MemoryMarshal.GetArrayDataReference(_power);
         float t = _threshold;
         float tAdj = t + 0.001f;
-        float r = Adjusted(Unsafe.Add(ref power, i), t, tAdj);
-        float u = Adjusted(Unsafe.Add(ref power, j), t, tAdj);
+        float r = TRead.Read(Unsafe.Add(ref power, i), t, tAdj);
+        float u = TRead.Read(Unsafe.Add(ref power, j), t, tAdj);
         float w = (t - r) / (u - r);
         float w1 = 1f - w;
         Vector3 pi, pj;
@@ -86,7 +105,7 @@ internal sealed partial class IsoSurfaceExtractor
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(o.Vertices), v) = vertex;
         Vector3 q = vertex + _uvOffset;
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(o.Uvs), v) = new Vector2(FieldMath.Dot(q, _uDir), FieldMath.Dot(q, _vDir));
-        Vector3 normal = -FieldMath.Normalize(gj * w + gi * w1);
+        Vector3 normal = -Normalize(gj * w + gi * w1);
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(o.Normals), v) = _reverse ? -normal : normal;
         if (_colour != null)
         {
@@ -126,7 +145,8 @@ internal sealed partial class IsoSurfaceExtractor
 
     /// <summary>Central difference of the adjusted powers, normalised when long enough; zero on the outer layer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector3 Gradient(int i, int x, int y, int z)
+    private Vector3 Gradient<TRead>(int i, int x, int y, int z)
+        where TRead : struct, IPowerRead
     {
         int nx = _nx, ny = _ny;
         if (x < 1 || y < 1 || z < 1 || x > nx - 2 || y > ny - 2 || z > _nz - 2)
@@ -139,10 +159,21 @@ internal sealed partial class IsoSurfaceExtractor
         // Interior sample: all six neighbours lie in the lattice.
         ref float p = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_power), i);
         var g = new Vector3(
-            Adjusted(Unsafe.Add(ref p, 1), t, tAdj) - Adjusted(Unsafe.Add(ref p, -1), t, tAdj),
-            Adjusted(Unsafe.Add(ref p, nx), t, tAdj) - Adjusted(Unsafe.Add(ref p, -nx), t, tAdj),
-            Adjusted(Unsafe.Add(ref p, plane), t, tAdj) - Adjusted(Unsafe.Add(ref p, -plane), t, tAdj));
+            TRead.Read(Unsafe.Add(ref p, 1), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -1), t, tAdj),
+            TRead.Read(Unsafe.Add(ref p, nx), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -nx), t, tAdj),
+            TRead.Read(Unsafe.Add(ref p, plane), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -plane), t, tAdj));
         float sq = g.X * g.X + g.Y * g.Y + g.Z * g.Z;
-        return sq > 0.001f ? FieldMath.Normalize(g) : g;
+        return sq > 0.001f ? Normalize(g) : g;
+    }
+
+    /// <summary>
+    /// <see cref="FieldMath.Normalize"/> with one vector division: each lane is rounded as its own
+    /// scalar division would be.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Normalize(Vector3 v)
+    {
+        float len = FieldMath.Length(v.X, v.Y, v.Z);
+        return len > 0.00001f ? v / len : Vector3.Zero;
     }
 }
