@@ -160,6 +160,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Requests the position map lines of samples first..last and of their +y and +z neighbours (offsets 0 for none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private unsafe void PrefetchPositions(int first, int last, int yOffset, int zOffset)
     {
         // A prefetch never faults, so a stale address after a heap move would only waste the hint.
