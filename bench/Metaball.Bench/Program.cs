@@ -16,6 +16,12 @@ public static class BenchProgram
             Probe.Serial(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 40);
             return;
         }
+        if (args.Length > 3 && args[0] == "--repeat")
+        {
+            // --repeat size threads strokes|balls
+            Repeats.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3], 60);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--probe")
         {
             Probe.Run();

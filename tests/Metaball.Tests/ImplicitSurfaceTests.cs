@@ -39,6 +39,30 @@ public class ImplicitSurfaceTests
         MeshChecks.AssertTrianglesFollowNormals(m);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void Samples_on_and_just_above_the_threshold_near_slab_borders_match_the_plain_stages(int parallelism)
+    {
+        // Slabs of one to several planes; every twelfth sample sits on the threshold or just above
+        // it, so samples that move are read by the neighbouring slabs, in gradients and on z edges.
+        const int nx = 37, ny = 29, nz = 41;
+        float[] power = Fields.Spheres(nx, ny, nz, [(new(17, 14, 20), 11f), (new(24, 12, 13), 7f)]);
+        var rng = new Random(7);
+        for (int i = 0; i < power.Length; i += 1 + rng.Next(23))
+        {
+            power[i] = rng.Next(3) switch { 0 => 0.5f, 1 => 0.5004f, _ => power[i] };
+        }
+        Vector3[] pos = Fields.RegularPositions(nx, ny, nz);
+        ReferenceMesher.Output expected = ReferenceMesher.Mesh(nx, ny, nz, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
+        float[] adjusted = (float[])power.Clone();
+        Mesh m = Mesh(nx, ny, nz, pos, adjusted, 0.5f, false, parallelism);
+        MeshChecks.AssertSame(expected, m);
+        Assert.Contains(power, p => p == 0.5f);
+        Assert.DoesNotContain(adjusted, p => p == 0.5f || p == 0.5004f);
+    }
+
     [Fact]
     public void Noise_inside_a_closed_border_leaves_holes_only_on_complemented_seven_faces()
     {

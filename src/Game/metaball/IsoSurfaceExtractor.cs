@@ -25,12 +25,13 @@ internal readonly struct IsoSurfaceResult
 }
 
 /// <summary>
-/// Iso-surface extraction over a lattice of power samples, in parallel over z-slabs: one pass
-/// classifies the samples and marks the crossing edges (counting them per row), a prefix sum over
-/// the rows gives every edge its vertex number, and a second pass places each slab's vertices and
-/// emits its cells' triangles, which are then concatenated. The output is the one a serial walk in
-/// grid order gives (vertices by sample z, y, x, then axis x, y, z; triangles by cell), whatever
-/// the number of threads. Instances keep their working arrays between builds; rent one per build.
+/// Iso-surface extraction over a lattice of power samples, in parallel over z-slabs. Each slab walks
+/// its planes once: it classifies a plane (marking the crossing edges and counting them per row),
+/// then places the previous plane's vertices and emits the triangles of the cells below, while those
+/// samples are still in cache. Vertices are numbered within the slab; concatenating the slabs in z
+/// order gives the output a serial walk in grid order gives (vertices by sample z, y, x, then axis
+/// x, y, z; triangles by cell), whatever the number of threads. Instances keep their working arrays
+/// between builds; rent one per build.
 /// </summary>
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -63,12 +64,10 @@ internal sealed partial class IsoSurfaceExtractor
     private int[] _rowXMin = [];
     private int[] _rowXMax = [];
     private int[] _slabZ = [];
-    private int[][] _slabTriangles = [];
-    private int[] _slabTriangleCount = [];
-    private int[] _slabTriangleOffset = [];
-    private int[] _slabInvalidWeights = [];
+    private SlabOutput[] _slabs = [];
     private int _slabCount;
     private int _vertexCount;
+    private int _triangleCount;
     private readonly ParallelOptions _parallelOptions = new();
 
     // Outputs of the current build.
@@ -79,16 +78,14 @@ internal sealed partial class IsoSurfaceExtractor
     private BoneWeight[]? _boneWeights;
     private int[] _triangles = [];
 
-    private readonly Action<int> _classify;
     private readonly Action<int> _makeSurface;
-    private readonly Action<int> _copyTriangles;
+    private readonly Action<int> _copyOut;
     private readonly Action<int> _accumulate;
 
     private IsoSurfaceExtractor()
     {
-        _classify = ClassifySlab;
         _makeSurface = SurfaceSlab;
-        _copyTriangles = CopyTriangleSlab;
+        _copyOut = CopySlabOut;
         _accumulate = AccumulateSlab;
     }
 
@@ -171,12 +168,14 @@ internal sealed partial class IsoSurfaceExtractor
         // A few slabs per thread balance uneven surfaces; one slab keeps the serial path plain.
         _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 4));
         Grow(ref _slabZ, _slabCount + 1);
-        Grow(ref _slabTriangleCount, _slabCount);
-        Grow(ref _slabTriangleOffset, _slabCount);
-        Grow(ref _slabInvalidWeights, _slabCount);
-        if (_slabTriangles.Length < _slabCount)
+        if (_slabs.Length < _slabCount)
         {
-            Array.Resize(ref _slabTriangles, _slabCount);
+            int old = _slabs.Length;
+            Array.Resize(ref _slabs, _slabCount);
+            for (int s = old; s < _slabCount; s++)
+            {
+                _slabs[s] = new SlabOutput();
+            }
         }
         for (int s = 0; s <= _slabCount; s++)
         {
@@ -187,20 +186,8 @@ internal sealed partial class IsoSurfaceExtractor
     private IsoSurfaceResult Extract()
     {
         MetaballBuilder.EnsureCubePatterns();
-        RunSlabs(_classify);
-        SumRows();
-        AllocateVertexArrays();
         RunSlabs(_makeSurface);
-        int invalid = 0;
-        for (int s = 0; s < _slabCount; s++)
-        {
-            invalid += _slabInvalidWeights[s];
-        }
-        _triangles = [];
-        if (_vertexCount >= 4)
-        {
-            GatherTriangles();
-        }
+        Concatenate();
         return new IsoSurfaceResult
         {
             Vertices = _vertices,
@@ -209,22 +196,8 @@ internal sealed partial class IsoSurfaceExtractor
             Colors = _colors,
             BoneWeights = _boneWeights,
             Triangles = _triangles,
-            InvalidBoneWeightCount = invalid,
+            InvalidBoneWeightCount = CountInvalidWeights(),
         };
-    }
-
-    /// <summary>
-    /// Vertices and triangles of one slab in one go: both only read the classification and the row
-    /// sums, so they need no barrier between them (each barrier waits for the slowest thread).
-    /// </summary>
-    private void SurfaceSlab(int slab)
-    {
-        VertexSlab(slab);
-        _slabTriangleCount[slab] = 0;
-        if (_vertexCount >= 4)
-        {
-            TriangleSlab(slab);
-        }
     }
 
     private void RunSlabs(Action<int> body)
@@ -235,28 +208,6 @@ internal sealed partial class IsoSurfaceExtractor
             return;
         }
         Parallel.For(0, _slabCount, _parallelOptions, body);
-    }
-
-    private void SumRows()
-    {
-        int rows = _ny * _nz;
-        int total = 0;
-        for (int r = 0; r < rows; r++)
-        {
-            _rowStart[r] = total;
-            total += _rowCount[r];
-        }
-        _vertexCount = Math.Min(total, MetaballBuilder.MaxVertexCount);
-    }
-
-    private void AllocateVertexArrays()
-    {
-        int n = _vertexCount;
-        _vertices = new Vector3[n];
-        _uvs = new Vector2[n];
-        _normals = new Vector3[n];
-        _colors = _colour != null ? new Color[n] : null;
-        _boneWeights = _skin != null ? new BoneWeight[n] : null;
     }
 
     private static void Grow<T>(ref T[] array, int length)

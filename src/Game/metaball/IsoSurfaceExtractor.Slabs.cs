@@ -1,0 +1,273 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine;
+
+internal sealed partial class IsoSurfaceExtractor
+{
+    /// <summary>One slab's share of the surface, numbered from the slab's first vertex; kept between builds.</summary>
+    private sealed class SlabOutput
+    {
+        public Vector3[] Vertices = [];
+        public Vector2[] Uvs = [];
+        public Vector3[] Normals = [];
+        public Color[] Colors = [];
+        public BoneWeight[] Weights = [];
+        public int[] Triangles = [];
+        public int[] Invalid = [];
+        public int VertexCount, TriangleCount, InvalidCount;
+        public int VertexBase, TriangleOffset;
+
+        // The next slab's first plane as this slab sees it: its own classification of that plane
+        // (no two slabs write the same memory) with vertex numbers continuing after this slab's.
+        public byte[] UpperFlags = [];
+        public int[] UpperCount = [], UpperStart = [], UpperXMin = [], UpperXMax = [];
+
+        public void AddInvalid(int v)
+        {
+            if (InvalidCount == Invalid.Length)
+            {
+                Array.Resize(ref Invalid, Math.Max(16, 2 * Invalid.Length));
+            }
+            Invalid[InvalidCount++] = v;
+        }
+
+        public void EnsureVertexCapacity(int n, bool colour, bool skin)
+        {
+            if (Vertices.Length < n)
+            {
+                int size = Math.Max(n, 2 * Vertices.Length);
+                Array.Resize(ref Vertices, size);
+                Array.Resize(ref Uvs, size);
+                Array.Resize(ref Normals, size);
+            }
+            if (colour && Colors.Length < n)
+            {
+                Array.Resize(ref Colors, Math.Max(n, 2 * Colors.Length));
+            }
+            if (skin && Weights.Length < n)
+            {
+                Array.Resize(ref Weights, Math.Max(n, 2 * Weights.Length));
+            }
+        }
+    }
+
+    /// <summary>The flags and row data of one plane, as the triangle pass reads them.</summary>
+    private readonly ref struct PlaneRows
+    {
+        public readonly ref byte Flags;
+        public readonly ReadOnlySpan<int> Start;
+        public readonly ReadOnlySpan<int> XMin;
+        public readonly ReadOnlySpan<int> XMax;
+
+        public PlaneRows(ref byte flags, ReadOnlySpan<int> start, ReadOnlySpan<int> xMin, ReadOnlySpan<int> xMax)
+        {
+            Flags = ref flags;
+            Start = start;
+            XMin = xMin;
+            XMax = xMax;
+        }
+    }
+
+    /// <summary>
+    /// Walks one slab's planes: classify plane z, then emit the cells between z − 1 and z and place
+    /// plane z − 2's vertices (whose gradients read up to plane z), while those samples are cached.
+    /// </summary>
+    private void SurfaceSlab(int slab)
+    {
+        SlabOutput o = _slabs[slab];
+        o.VertexCount = o.TriangleCount = o.InvalidCount = 0;
+        int nx = _nx, ny = _ny, nz = _nz;
+        int z0 = _slabZ[slab], z1 = _slabZ[slab + 1];
+        if (nx == 0 || ny == 0 || z0 == z1)
+        {
+            return;
+        }
+        int plane = nx * ny;
+        ref byte flags = ref MemoryMarshal.GetArrayDataReference(_flags);
+        bool colour = _colour != null, skin = _skin != null;
+        int count = 0;
+        for (int z = z0; z < z1; z++)
+        {
+            int r0 = ny * z;
+            ClassifyPlane(z, ref Unsafe.Add(ref flags, z * plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
+                _rowXMax.AsSpan(r0, ny), adjust: true);
+            for (int y = 0; y < ny; y++)
+            {
+                _rowStart[r0 + y] = count;
+                count += _rowCount[r0 + y];
+            }
+            if (z > z0)
+            {
+                TriangleLayer(o, z - 1, OwnRows(z));
+            }
+            // Plane z - 2's vertices read planes z - 3 to z; only the first reaches into the slab before.
+            int zv = z - 2;
+            if (zv >= z0)
+            {
+                o.EnsureVertexCapacity(count, colour, skin);
+                if (zv > z0)
+                {
+                    VertexPlane<StoredPower>(o, zv);
+                }
+                else
+                {
+                    VertexPlane<AdjustedPower>(o, zv);
+                }
+            }
+        }
+        if (z1 < nz)
+        {
+            Grow(ref o.UpperFlags, plane);
+            Grow(ref o.UpperCount, ny);
+            Grow(ref o.UpperStart, ny);
+            Grow(ref o.UpperXMin, ny);
+            Grow(ref o.UpperXMax, ny);
+            ClassifyPlane(z1, ref MemoryMarshal.GetArrayDataReference(o.UpperFlags), o.UpperCount.AsSpan(0, ny),
+                o.UpperXMin.AsSpan(0, ny), o.UpperXMax.AsSpan(0, ny), adjust: false);
+            int next = count;
+            for (int y = 0; y < ny; y++)
+            {
+                o.UpperStart[y] = next;
+                next += o.UpperCount[y];
+            }
+            TriangleLayer(o, z1 - 1, new PlaneRows(ref MemoryMarshal.GetArrayDataReference(o.UpperFlags), o.UpperStart.AsSpan(0, ny),
+                o.UpperXMin.AsSpan(0, ny), o.UpperXMax.AsSpan(0, ny)));
+        }
+        // The last two planes read the next slab's planes.
+        o.EnsureVertexCapacity(count, colour, skin);
+        for (int zv = Math.Max(z0, z1 - 2); zv < z1; zv++)
+        {
+            VertexPlane<AdjustedPower>(o, zv);
+        }
+        o.VertexCount = count;
+    }
+
+    private PlaneRows OwnRows(int z)
+    {
+        int r0 = _ny * z;
+        return new PlaneRows(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_flags), r0 * _nx), _rowStart.AsSpan(r0, _ny),
+            _rowXMin.AsSpan(r0, _ny), _rowXMax.AsSpan(r0, _ny));
+    }
+
+    /// <summary>
+    /// Joins the slabs in z order: vertex numbers move by the vertices of the slabs before. Past the
+    /// vertex limit the vertices are dropped, and so is every triangle that uses one of them.
+    /// </summary>
+    private void Concatenate()
+    {
+        int total = 0;
+        for (int s = 0; s < _slabCount; s++)
+        {
+            _slabs[s].VertexBase = total;
+            total += _slabs[s].VertexCount;
+        }
+        int n = Math.Min(total, MetaballBuilder.MaxVertexCount);
+        _vertexCount = n;
+        _vertices = GC.AllocateUninitializedArray<Vector3>(n);
+        _uvs = GC.AllocateUninitializedArray<Vector2>(n);
+        _normals = GC.AllocateUninitializedArray<Vector3>(n);
+        _colors = _colour != null ? GC.AllocateUninitializedArray<Color>(n) : null;
+        _boneWeights = _skin != null ? GC.AllocateUninitializedArray<BoneWeight>(n) : null;
+        int triangles = 0;
+        for (int s = 0; s < _slabCount; s++)
+        {
+            SlabOutput o = _slabs[s];
+            if (n < 4)
+            {
+                o.TriangleCount = 0; // too few vertices for a surface
+            }
+            else if (total > n)
+            {
+                DropTrianglesPastLimit(o);
+            }
+            o.TriangleOffset = triangles;
+            triangles += o.TriangleCount;
+        }
+        _triangleCount = triangles;
+        _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
+        // Copying is cheap next to building; threads only pay off for large meshes.
+        if (_slabCount > 1 && n + triangles > 200_000)
+        {
+            Parallel.For(0, _slabCount, _parallelOptions, _copyOut);
+            return;
+        }
+        for (int s = 0; s < _slabCount; s++)
+        {
+            CopySlabOut(s);
+        }
+    }
+
+    private static void DropTrianglesPastLimit(SlabOutput o)
+    {
+        int local = MetaballBuilder.MaxVertexCount - o.VertexBase;
+        int[] t = o.Triangles;
+        int kept = 0;
+        for (int k = 0; k < o.TriangleCount; k += 3)
+        {
+            if (t[k] < local && t[k + 1] < local && t[k + 2] < local)
+            {
+                t[kept] = t[k];
+                t[kept + 1] = t[k + 1];
+                t[kept + 2] = t[k + 2];
+                kept += 3;
+            }
+        }
+        o.TriangleCount = kept;
+    }
+
+    /// <summary>Copies a slab's share into the result; reversing the whole triangle list turns every triangle when reversed.</summary>
+    private void CopySlabOut(int slab)
+    {
+        SlabOutput o = _slabs[slab];
+        int at = o.VertexBase;
+        int length = Math.Min(o.VertexCount, _vertexCount - at);
+        if (length > 0)
+        {
+            Array.Copy(o.Vertices, 0, _vertices, at, length);
+            Array.Copy(o.Uvs, 0, _uvs, at, length);
+            Array.Copy(o.Normals, 0, _normals, at, length);
+            if (_colors != null)
+            {
+                Array.Copy(o.Colors, 0, _colors, at, length);
+            }
+            if (_boneWeights != null)
+            {
+                Array.Copy(o.Weights, 0, _boneWeights, at, length);
+            }
+        }
+        int count = o.TriangleCount;
+        if (count == 0)
+        {
+            return;
+        }
+        ReadOnlySpan<int> src = o.Triangles.AsSpan(0, count);
+        if (!_reverse)
+        {
+            Span<int> dst = _triangles.AsSpan(o.TriangleOffset, count);
+            for (int k = 0; k < src.Length; k++)
+            {
+                dst[k] = src[k] + at;
+            }
+            return;
+        }
+        int last = _triangleCount - 1 - o.TriangleOffset;
+        for (int k = 0; k < src.Length; k++)
+        {
+            _triangles[last - k] = src[k] + at;
+        }
+    }
+
+    private int CountInvalidWeights()
+    {
+        int invalid = 0;
+        for (int s = 0; s < _slabCount; s++)
+        {
+            SlabOutput o = _slabs[s];
+            for (int k = 0; k < o.InvalidCount; k++)
+            {
+                invalid += o.VertexBase + o.Invalid[k] < _vertexCount ? 1 : 0;
+            }
+        }
+        return invalid;
+    }
+}
