@@ -58,7 +58,8 @@ public sealed class DebugOverlay
         else if (!OnTitle(world))
         {
             const string hint = "F1 controls";
-            canvas.Text(hint, canvas.Width - Margin - canvas.Measure(hint, 16).X, canvas.Height - 26, 16, new Color(1, 1, 1, 0.7f));
+            // Under the back button: scenes keep their own hint bars along the bottom.
+            canvas.Text(hint, canvas.Width - Margin - canvas.Measure(hint, 16).X, Margin + BackButtonHeight + 6, 16, new Color(1, 1, 1, 0.7f));
         }
     }
 

@@ -6,7 +6,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the game in the window: each frame steps the world with the measured frame time, then
 /// draws it, the scenes' screen overlays and the host's debug overlay. Start-up failures (window,
-/// GL, font, input script) print one error line and give exit code 1; bad options give 2.
+/// GL, font, input script) print one error line and give exit code 1; bad options give 2. A fault
+/// that escapes the frame loop (hooks are guarded by the engine, drawing is not) is written to the
+/// log in full and reported as one line with exit code 3.
 /// </summary>
 public static class DesktopHost
 {
@@ -61,6 +63,12 @@ public static class DesktopHost
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
+        }
+        catch (Exception e)
+        {
+            logFile?.Write(new LogEntry(LogLevel.Error, "The game stopped: " + e, DateTime.Now));
+            Console.Error.WriteLine($"error: the game stopped: {e.Message} (details in {logFile?.Path ?? LogFileName})");
+            return 3;
         }
         finally
         {

@@ -88,6 +88,36 @@ public sealed class BrushAndTentacleTests : IDisposable
         Assert.Equal(new Vector3(2, 1, 7.5f), max);
     }
 
+    [Theory]
+    [InlineData("surface", false, true)]
+    [InlineData("seed", true, true)]
+    [InlineData("seed", false, false)]
+    public void The_meshing_volume_is_drawn_on_world_axes_at_the_object(string kind, bool useFixedBounds, bool drawn)
+    {
+        SceneObject o = SceneObject.Create("Model");
+        o.Transform.Position = new Vector3(1, 2, 3);
+        o.Transform.EulerAngles = new Vector3(0, 45, 0);
+        ImplicitSurfaceMeshCreaterBase model = kind == "surface" ? o.AddComponent<IncrementalModeling>() : o.AddComponent<StaticMetaballSeed>();
+        if (model is MetaballSeedBase seed)
+        {
+            seed.bUseFixedBounds = useFixedBounds;
+        }
+        model.fixedBounds = new Bounds(new Vector3(0, 1, 0), new Vector3(2, 4, 6));
+        var g = new Gizmos();
+        InvokeDraw(model, g);
+        if (!drawn)
+        {
+            Assert.Empty(g.Lines);
+            return;
+        }
+        Vector3 min = new(g.Lines.Min(l => MathF.Min(l.From.X, l.To.X)), g.Lines.Min(l => MathF.Min(l.From.Y, l.To.Y)), g.Lines.Min(l => MathF.Min(l.From.Z, l.To.Z)));
+        Vector3 max = new(g.Lines.Max(l => MathF.Max(l.From.X, l.To.X)), g.Lines.Max(l => MathF.Max(l.From.Y, l.To.Y)), g.Lines.Max(l => MathF.Max(l.From.Z, l.To.Z)));
+        Assert.Equal(new Vector3(0, 1, 0), min);
+        Assert.Equal(new Vector3(2, 5, 6), max);
+        Assert.All(g.Lines, l => Assert.Equal(Color.White, l.Color));
+        Assert.Equal(Matrix4x4.Identity, g.Matrix);
+    }
+
     private static void InvokeDraw(Component c, Gizmos g) =>
         typeof(Component).GetMethod("OnDrawSelected", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
             .Invoke(c, [g]);

@@ -53,6 +53,12 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(nodes + 1, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
         Assert.False(seed.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Empty(_w.Capture.Errors);
+
+        // Leaving the scene gives the pointer back.
+        Assert.True(_w.Input.PointerCaptured);
+        _w.World.Scenes.LoadAdHoc("Empty", _ => { });
+        _w.Frames(1);
+        Assert.False(_w.Input.PointerCaptured);
     }
 
     [Fact]

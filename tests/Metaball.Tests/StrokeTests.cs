@@ -205,6 +205,36 @@ public sealed class StrokeTests : IDisposable
         Assert.Same(m.Mesh, m.meshCollider.Mesh);
     }
 
+    [Fact]
+    public void A_copy_of_a_sculpted_model_owns_its_strokes_and_rebuilds_the_model_on_its_first_remesh()
+    {
+        IncrementalModeling m = Model();
+        m.AddSphere(BrushAt(m.Transform.Position), 1f, 1f, 0.3f);
+        m.AddBox(BrushAt(m.Transform.Position + new Vector3(0.8f, 0, 0)), new Vector3(0.4f, 0.4f, 0.4f), -1f, 0.1f);
+
+        IncrementalModeling copy = SceneObject.Clone(m.SceneObject).GetComponent<IncrementalModeling>()!;
+        Assert.True(copy._bMapsDirty);
+        Assert.Equal(2, copy._brushHistory.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            IncrementalModeling.Brush mine = m._brushHistory[i], theirs = copy._brushHistory[i];
+            Assert.NotSame(mine, theirs);
+            Assert.Equal((mine.shape, mine.sphereRadius, mine.boxExtents, mine.invTransform, mine.fadeRadius, mine.powerScale),
+                (theirs.shape, theirs.sphereRadius, theirs.boxExtents, theirs.invTransform, theirs.fadeRadius, theirs.powerScale));
+        }
+        copy.CreateMesh();
+        Assert.Equal(m.Mesh!.Vertices, copy.Mesh!.Vertices);
+        Assert.Equal(m.Mesh.Triangles, copy.Mesh.Triangles);
+
+        // Editing the copy's strokes leaves the original's model alone.
+        Vector3[] original = m.Mesh.Vertices;
+        copy._brushHistory[0].sphereRadius = 0.5f;
+        copy.Rebuild();
+        m.Rebuild();
+        Assert.Equal(original, m.Mesh!.Vertices);
+        Assert.True(copy.Mesh!.Vertices.Length < original.Length);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.5f)]

@@ -19,11 +19,7 @@ public class GUIEventSystemLock : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance is null || !instance.IsAlive)
-        {
-            instance = this;
-        }
-        else
+        if (!StaticInstance.Claim(ref instance, this))
         {
             SceneObject.Destroy(SceneObject);
         }

@@ -24,11 +24,7 @@ public class GUISystem : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance is null || !instance.IsAlive)
-        {
-            instance = this;
-        }
-        else
+        if (!StaticInstance.Claim(ref instance, this))
         {
             SceneObject.Destroy(SceneObject);
         }

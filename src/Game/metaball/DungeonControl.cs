@@ -12,7 +12,7 @@ public class DungeonControl : Behaviour
 
     public AudioSource? audioSource;
 
-    protected override void OnFirstRun() => UpdateCollider();
+    protected override void OnFirstRun() => metaball?.ShareMeshWithCollider();
 
     /// <summary>Adds a ball of radius <paramref name="size"/> at a world position and rebuilds the model.</summary>
     public void AddCell(Vector3 position, float size)
@@ -25,15 +25,7 @@ public class DungeonControl : Behaviour
         node.Transform.LocalRotation = Quaternion.Identity;
         node.AddComponent<MetaballNode>().baseRadius = size;
         metaball.CreateMesh();
-        UpdateCollider();
+        metaball.ShareMeshWithCollider();
         EffectSpawner.Spawn(hitPS, position, Quaternion.Identity);
-    }
-
-    private void UpdateCollider()
-    {
-        if (metaball != null && metaball.GetComponent<MeshCollider>() is { } collider)
-        {
-            collider.Mesh = metaball.Mesh;
-        }
     }
 }

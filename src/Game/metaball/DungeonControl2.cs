@@ -7,20 +7,12 @@ public class DungeonControl2 : Behaviour
     public IncrementalModeling? metaball;
     public AudioSource? audioSource;
 
-    protected override void OnFirstRun() => UpdateCollider();
+    protected override void OnFirstRun() => metaball?.ShareMeshWithCollider();
 
     public void Attack(IMBrush brush)
     {
         audioSource?.Play();
         brush.Draw();
-        UpdateCollider();
-    }
-
-    private void UpdateCollider()
-    {
-        if (metaball != null && metaball.GetComponent<MeshCollider>() is { } collider)
-        {
-            collider.Mesh = metaball.Mesh;
-        }
+        metaball?.ShareMeshWithCollider();
     }
 }

@@ -34,8 +34,11 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
 
     public float LatticeCellSize => _latticeCellSize;
 
+    protected override void OnCreated() => ForgetLostLattice();
+
     public override void CreateMesh()
     {
+        ForgetLostLattice();
         if (_bMapsDirty)
         {
             ResetMaps();
@@ -48,6 +51,23 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
         if (meshCollider != null)
         {
             meshCollider.Mesh = mesh;
+        }
+    }
+
+    /// <summary>
+    /// The lattice is not saved with the scene: a copy made by cloning starts with its maps unset
+    /// and its flag cleared. Such a surface has no lattice yet and builds one on its first remesh,
+    /// replaying whatever strokes it keeps.
+    /// </summary>
+    private void ForgetLostLattice()
+    {
+        if (_positionMap is null || _powerMap is null || _powerMapMask is null)
+        {
+            _positionMap = [];
+            _powerMap = [];
+            _powerMapMask = [];
+            _countX = _countY = _countZ = 0;
+            _bMapsDirty = true;
         }
     }
 
@@ -129,12 +149,5 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
         Array.Clear(_powerMap);
     }
 
-    protected override void OnDrawSelected(Gizmos gizmos)
-    {
-        Matrix4x4 saved = gizmos.Matrix;
-        gizmos.Matrix = Matrix4x4.Identity;
-        gizmos.Color = Color.White;
-        gizmos.DrawWireCube(Transform.Position + fixedBounds.center, fixedBounds.Size);
-        gizmos.Matrix = saved;
-    }
+    protected override void OnDrawSelected(Gizmos gizmos) => DrawFixedBounds(gizmos);
 }

@@ -29,6 +29,25 @@ public abstract class ImplicitSurfaceMeshCreaterBase : Behaviour
 
     public abstract Mesh? Mesh { get; set; }
 
+    /// <summary>Gives the mesh collider on this object, if any, the current mesh.</summary>
+    public void ShareMeshWithCollider()
+    {
+        if (GetComponent<MeshCollider>() is { } collider)
+        {
+            collider.Mesh = Mesh;
+        }
+    }
+
+    /// <summary>The meshing volume as a white wire box on world axes at this object's position.</summary>
+    protected void DrawFixedBounds(Gizmos gizmos)
+    {
+        Matrix4x4 saved = gizmos.Matrix;
+        gizmos.Matrix = Matrix4x4.Identity;
+        gizmos.Color = Color.White;
+        gizmos.DrawWireCube(Transform.Position + fixedBounds.center, fixedBounds.Size);
+        gizmos.Matrix = saved;
+    }
+
     /// <summary>The builder's UV arguments: each vertex v gets ((v + offset)·uDir, (v + offset)·vDir).</summary>
     public void GetUVBaseVector(out Vector3 uDir, out Vector3 vDir, out Vector3 offset)
     {

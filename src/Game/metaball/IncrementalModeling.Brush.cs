@@ -6,6 +6,7 @@ public partial class IncrementalModeling
     /// One stroke. It saturates its core at 1 (adding) or 0 (carving), ramps linearly over the last
     /// <see cref="fadeRadius"/> of its extent and never touches the lattice border.
     /// </summary>
+    [Serializable]
     public partial class Brush
     {
         public enum Shape
@@ -50,7 +51,8 @@ public partial class IncrementalModeling
 
         private static void Visit(IncrementalModeling model, Brush brush, bool box)
         {
-            if (model._powerMap.Length == 0)
+            // No lattice yet (a new surface, or a copy whose lattice was not saved).
+            if (model._powerMap is not { Length: > 0 })
             {
                 return;
             }

@@ -20,33 +20,11 @@ public partial class IncrementalModeling : ImplicitSurface
         }
     }
 
-    public void AddSphere(Transform brushTransform, float radius, float powerScale, float fadeRadius)
-    {
-        var stroke = new Brush
-        {
-            shape = Brush.Shape.sphere,
-            sphereRadius = radius,
-            boxExtents = System.Numerics.Vector3.One,
-            invTransform = StrokeFrame(brushTransform),
-            fadeRadius = fadeRadius,
-            powerScale = powerScale,
-        };
-        Apply(stroke);
-    }
+    public void AddSphere(Transform brushTransform, float radius, float powerScale, float fadeRadius) =>
+        Apply(Brush.Shape.sphere, brushTransform, radius, System.Numerics.Vector3.One, powerScale, fadeRadius);
 
-    public void AddBox(Transform brushTransform, System.Numerics.Vector3 extents, float powerScale, float fadeRadius)
-    {
-        var stroke = new Brush
-        {
-            shape = Brush.Shape.box,
-            sphereRadius = 1f,
-            boxExtents = extents,
-            invTransform = StrokeFrame(brushTransform),
-            fadeRadius = fadeRadius,
-            powerScale = powerScale,
-        };
-        Apply(stroke);
-    }
+    public void AddBox(Transform brushTransform, System.Numerics.Vector3 extents, float powerScale, float fadeRadius) =>
+        Apply(Brush.Shape.box, brushTransform, 1f, extents, powerScale, fadeRadius);
 
     /// <summary>Rebuilds the lattice (replaying the strokes) and remeshes.</summary>
     public void Rebuild()
@@ -61,8 +39,19 @@ public partial class IncrementalModeling : ImplicitSurface
     /// <summary>Maps this model's local points into the brush's frame (row vectors: model to world, then world to brush).</summary>
     public System.Numerics.Matrix4x4 StrokeFrame(Transform brushTransform) => Transform.LocalToWorld * brushTransform.WorldToLocal;
 
-    private void Apply(Brush stroke)
+    /// <summary>Applies one stroke, keeps it when the history is on, and remeshes.</summary>
+    private void Apply(Brush.Shape shape, Transform brushTransform, float sphereRadius, System.Numerics.Vector3 boxExtents,
+        float powerScale, float fadeRadius)
     {
+        var stroke = new Brush
+        {
+            shape = shape,
+            sphereRadius = sphereRadius,
+            boxExtents = boxExtents,
+            invTransform = StrokeFrame(brushTransform),
+            fadeRadius = fadeRadius,
+            powerScale = powerScale,
+        };
         stroke.Draw(this);
         if (bSaveBrushHistory)
         {

@@ -23,15 +23,20 @@ public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
 
     public abstract bool IsTreeShape { get; }
 
+    // The label text, made once per failed build rather than every frame.
+    [NonSerialized] private string? _errorLabel;
+
     /// <summary>Stores the build's outcome; a failure is logged and the renderer keeps its mesh.</summary>
     protected bool TakeResult(string? error)
     {
         _errorMsg = error;
         if (string.IsNullOrEmpty(error))
         {
+            _errorLabel = null;
             return true;
         }
-        Log.Error(ErrorPrefix + error);
+        _errorLabel = ErrorPrefix + error;
+        Log.Error(_errorLabel);
         return false;
     }
 
@@ -79,7 +84,8 @@ public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
         if (!string.IsNullOrEmpty(_errorMsg))
         {
             int w = Input.ScreenWidth, h = Input.ScreenHeight;
-            ScreenLabels.DrawCurrent(new ViewportRect(10, h - 115, w - 20, 60), ErrorPrefix + _errorMsg, Color.Red);
+            _errorLabel ??= ErrorPrefix + _errorMsg;
+            ScreenLabels.DrawCurrent(new ViewportRect(10, h - 115, w - 20, 60), _errorLabel, Color.Red);
         }
     }
 
@@ -87,11 +93,7 @@ public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
     {
         if (bUseFixedBounds)
         {
-            System.Numerics.Matrix4x4 saved = gizmos.Matrix;
-            gizmos.Matrix = System.Numerics.Matrix4x4.Identity;
-            gizmos.Color = Color.White;
-            gizmos.DrawWireCube(Transform.Position + fixedBounds.center, fixedBounds.Size);
-            gizmos.Matrix = saved;
+            DrawFixedBounds(gizmos);
         }
     }
 }

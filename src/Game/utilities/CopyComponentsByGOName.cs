@@ -92,12 +92,9 @@ public class CopyComponentsByGOName : Behaviour
     /// <summary>The rigid body of the first target bone with that name (none if it has no body yet).</summary>
     private RigidBody? FindByName(string name)
     {
-        foreach (Transform t in allToTr)
+        if (Named(name).FirstOrDefault() is { } first)
         {
-            if (string.Equals(t.SceneObject.Name, name, StringComparison.Ordinal))
-            {
-                return t.SceneObject.GetComponent<RigidBody>();
-            }
+            return first.GetComponent<RigidBody>();
         }
         Log.Error("FindByName: Rigidbody " + name + " not found");
         return null;

@@ -11,11 +11,8 @@ public class FacebookManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance is null || !instance.IsAlive)
-        {
-            instance = this;
-        }
-        else if (instance != this)
+        // Only the component goes: its object may carry other things.
+        if (!StaticInstance.Claim(ref instance, this))
         {
             SceneObject.Destroy(this);
         }

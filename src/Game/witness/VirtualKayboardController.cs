@@ -17,13 +17,11 @@ public class VirtualKayboardController : Behaviour
 
     protected override void OnCreated()
     {
-        // An editor of a finished scene or world no longer counts.
-        if (instance is { IsAlive: true } other && other != this && other.World == World)
+        if (!StaticInstance.Claim(ref instance, this))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetActive(false);
     }
 

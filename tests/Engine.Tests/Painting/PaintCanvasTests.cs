@@ -146,7 +146,9 @@ public class PaintCanvasTests
         for (int i = 0; i < 10; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 10; i < 110; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Under heavy load the worker pool's first blocking wait creates its lock object once;
+        // anything allocated per frame would show as at least 100 objects here.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 256);
     }
 
     private sealed class ColorComparer : IEqualityComparer<Color>

@@ -6,7 +6,7 @@ public class ProportionalLayoutTests : GuiTest
 {
     /// <summary>A 420 × 100 group (or 100 × 420 for a column) with <paramref name="children"/> children, laid out once.</summary>
     private static (GuiRig rig, T layout, RectTransform[] kids) Make<T>(int children, float[] weights, bool column = false)
-        where T : LayoutGroup, new()
+        where T : ProportionalLayoutGroup, new()
     {
         T? layout = null;
         var kids = new RectTransform[children];
@@ -20,17 +20,9 @@ public class ProportionalLayoutTests : GuiTest
                 kids[i] = Ui.CreateRect("Child " + i, group.Transform, Vector2.Zero, new Vector2(33, 33));
             }
         });
-        switch (layout)
-        {
-            case HorizontalProportionalLayout h:
-                h.proportions.AddRange(weights);
-                h.spacing = 10;
-                break;
-            case VerticalProportionalLayout v:
-                v.proportions.AddRange(weights);
-                v.spacing = 10;
-                break;
-        }
+        T group = layout!;
+        group.proportions.AddRange(weights);
+        group.spacing = 10;
         rig.Step();
         return (rig, layout!, kids);
     }

@@ -62,6 +62,9 @@ public sealed class ScrewdriverTests : DroneTest
         Assert.Equal(ToolState.Active, rig.Screwdriver.currentState);
         Assert.Same(driver, screw.Parent);
         Assert.True(rig.Count("PlayTutorial") >= 1);
+        // The panel system answers with the tutorial tip.
+        GUIPanel tip = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.Menu);
+        Assert.True(tip.View!.SceneObject.ActiveSelf);
 
         // Approaches begun while it was still on its way finish too (each one announcing the
         // pick-up again), leaving it right over the screw; then it spins and rises.
@@ -81,6 +84,11 @@ public sealed class ScrewdriverTests : DroneTest
         Assert.Equal(3, rig.Tools.screwsTR.Count);
         rig.Seconds(1.05f);
         Assert.Equal(DroneScene.ScrewdriverOnTable.Y, driver.Position.Y, 2);
+
+        // A second after the last announcement the tip has gone again.
+        rig.Seconds(1.8f);
+        Assert.False(tip.isPanelVisible);
+        Assert.False(tip.View!.SceneObject.ActiveSelf);
 
         rig.Release();
         Assert.Null(screw.Parent);

@@ -23,9 +23,11 @@ public sealed class WitnessPartsTests : StaticStateTest
         base.Dispose();
     }
 
-    private NotepadController Notepad()
+    private NotepadController Notepad(AnimatorController? motions = null)
     {
-        NotepadController n = SceneObject.Create("Notepad").AddComponent<NotepadController>();
+        SceneObject pad = SceneObject.Create("Notepad");
+        if (motions is not null) pad.AddComponent<Animator>().Controller = motions;
+        NotepadController n = pad.AddComponent<NotepadController>();
         n.brushSphere = SceneObject.Create("Brush").AddComponent<PaintSphere>();
         n.rubberSphere = SceneObject.Create("Rubber").AddComponent<PaintSphere>();
         return n;
@@ -46,6 +48,34 @@ public sealed class WitnessPartsTests : StaticStateTest
         Assert.Equal(0f, n.rubberSphere.Radius);
         n.ActivateStage();
         Assert.Equal(0.05f, n.rubberSphere.Radius);
+    }
+
+    [Fact]
+    public void Showing_the_card_starts_a_blank_page_in_brush_mode_and_hiding_it_folds_it_away()
+    {
+        var motions = new AnimatorController("Notepad");
+        motions.AddParameter("NotepadState", AnimatorParameterType.Int, 1);
+        NotepadController n = Notepad(motions);
+        n.notepadCamera = SceneObject.Create("Pad camera").AddComponent<Camera>();
+        n.paintableTexture = SceneObject.Create("Paper").AddComponent<PaintableTexture>();
+        n.zoomInGO = SceneObject.Create("Zoom in");
+        n.zoomOutGO = SceneObject.Create("Zoom out");
+        n.paintableTexture.Canvas.PaintSegment(new Vector2(0.4f), new Vector2(0.6f), new Vector2(8), Color.Black, PaintBlend.Normal);
+        n.UseRubber();
+        n.HideCard();
+        Animator pad = n.GetComponent<Animator>()!;
+        Assert.Equal(2, pad.GetInteger("NotepadState"));
+        Assert.False(n.notepadCamera.SceneObject.ActiveSelf);
+        Assert.False(n.zoomInGO.ActiveSelf || n.zoomOutGO.ActiveSelf);
+
+        n.ShowZoomInIcon(true);
+        Assert.True(n.zoomInGO.ActiveSelf && !n.zoomOutGO.ActiveSelf);
+        n.ShowCard();
+        Assert.Equal(0, pad.GetInteger("NotepadState"));
+        Assert.True(n.notepadCamera.SceneObject.ActiveSelf);
+        Assert.Equal(0, n.paintableTexture.Canvas.CountPaintedTexels());
+        Assert.True(n.brushSphere!.SceneObject.ActiveSelf);
+        Assert.False(n.rubberSphere!.SceneObject.ActiveSelf);
     }
 
     [Fact]
