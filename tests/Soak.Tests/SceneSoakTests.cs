@@ -26,7 +26,7 @@ public sealed class SceneSoakTests : IDisposable
     {
     };
 
-    private const long DefaultGrowthAllowance = 48L << 20;
+    private const long DefaultGrowthAllowance = 16L << 20;
 
     /// <summary>Frames spent on the title scene before the soak goes back to the scene under test.</summary>
     private const int TitleDwell = 120;
