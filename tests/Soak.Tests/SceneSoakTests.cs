@@ -26,7 +26,7 @@ public sealed class SceneSoakTests : IDisposable
     {
     };
 
-    private const long DefaultGrowthAllowance = 48L << 20;
+    private const long DefaultGrowthAllowance = 16L << 20;
 
     /// <summary>Frames spent on the title scene before the soak goes back to the scene under test.</summary>
     private const int TitleDwell = 120;
@@ -93,7 +93,9 @@ public sealed class SceneSoakTests : IDisposable
         int framesInActive = 0, lastActive = index;
         int checkedErrors = 0;
         int framesInScene = 0;
-        long[] samples = new long[4];
+        // Per quarter of the run, the least managed memory seen while the scene under test was on
+        // (a scene visited from the title may still hold its share when another sample is taken).
+        long[] samples = [long.MaxValue, long.MaxValue, long.MaxValue, long.MaxValue];
         for (int frame = 0; frame < frames; frame++)
         {
             string active = world.Scenes.ActiveScene.Name;
@@ -121,19 +123,19 @@ public sealed class SceneSoakTests : IDisposable
                 }
             }
             Switch(world, frame, index, ref framesInActive, ref lastActive);
-            int quarter = (frame + 1) * 4 / frames - 1;
-            if ((frame + 1) * 4 % frames == 0 && quarter is >= 0 and < 4)
+            if (frame % 200 == 199 && world.Scenes.ActiveScene.BuildIndex == index && framesInActive > 30)
             {
-                samples[quarter] = GC.GetTotalMemory(forceFullCollection: true);
+                int quarter = Math.Min(frame * 4 / frames, 3);
+                samples[quarter] = Math.Min(samples[quarter], GC.GetTotalMemory(forceFullCollection: true));
             }
         }
 
         // The switches must leave the scene under test most of the run (the title hands over at once).
         Assert.True(index == 0 || framesInScene * 2 >= frames, $"{replay}: only {framesInScene} of {frames} frames were played in the scene");
 
-        // Memory may rise while caches warm up, but must not keep climbing quarter after quarter.
+        // Memory may rise while caches warm up in the first quarter, but must not keep climbing after it.
         long allowance = GrowthAllowance.GetValueOrDefault(sceneName, DefaultGrowthAllowance);
-        bool climbing = samples[3] - samples[1] > allowance && samples[2] > samples[1] && samples[3] > samples[2];
+        bool climbing = samples[3] - samples[1] > allowance && samples[2] >= samples[1] && samples[3] >= samples[2];
         Assert.False(climbing, $"{replay}: managed memory keeps growing: {string.Join(", ", samples.Select(b => b >> 20))} MB");
     }
 

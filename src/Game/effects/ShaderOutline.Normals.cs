@@ -6,7 +6,7 @@ public partial class ShaderOutline
     {
         foreach (MeshFilter filter in GetComponentsInChildren<MeshFilter>())
         {
-            if (filter.SharedMesh is not { } mesh || !registeredMeshes.Add(mesh))
+            if (filter.SharedMesh is not { } mesh || !registeredMeshes.TryAdd(mesh, Registered))
             {
                 continue;
             }
@@ -17,7 +17,7 @@ public partial class ShaderOutline
         foreach (SkinnedMeshRenderer skinned in GetComponentsInChildren<SkinnedMeshRenderer>())
         {
             // Skinned meshes move their vertices, so a baked direction would be wrong: no extrusion.
-            if (skinned.SharedMesh is { } mesh && registeredMeshes.Add(mesh))
+            if (skinned.SharedMesh is { } mesh && registeredMeshes.TryAdd(mesh, Registered))
             {
                 mesh.SetUvs(3, new Vector2[mesh.VertexCount]);
             }

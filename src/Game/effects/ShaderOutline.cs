@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -23,7 +24,10 @@ public partial class ShaderOutline : Behaviour
         public List<Vec3> data = [];
     }
 
-    private static readonly HashSet<Mesh> registeredMeshes = new(ReferenceEqualityComparer.Instance);
+    // Meshes whose smoothed normals are in place, held weakly: every scene load makes new meshes,
+    // and a strong set would keep each of them alive for the rest of the session.
+    private static readonly ConditionalWeakTable<Mesh, object> registeredMeshes = new();
+    private static readonly object Registered = new();
 
     private Mode outlineMode = Mode.OutlineAll;
     private Color outlineColor = Color.White;
