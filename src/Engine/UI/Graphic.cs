@@ -30,14 +30,14 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>The colour as drawn: colour × tint, alpha × the canvas groups' alpha.</summary>
-    public Color DrawColor
+    public Color DrawColor => Tinted(Color, CanvasGroup.EffectiveAlpha(SceneObject));
+
+    /// <summary><paramref name="color"/> as this widget draws it: times its tint, alpha times <paramref name="groupAlpha"/>.</summary>
+    internal Color Tinted(Color color, float groupAlpha)
     {
-        get
-        {
-            Color c = Color * Tint;
-            c.a *= CanvasGroup.EffectiveAlpha(SceneObject);
-            return c;
-        }
+        Color c = color * Tint;
+        c.a *= groupAlpha;
+        return c;
     }
 
     /// <summary>Whether a press at this screen point lands on the widget.</summary>

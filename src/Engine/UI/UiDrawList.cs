@@ -64,12 +64,7 @@ public readonly struct UiDrawItem : IUiWalkItem<UiDrawItem>
     public float RunSize(TextRun run) => run.Size * Scale;
 
     /// <summary>A run's colour with the label's tint and the groups' alpha.</summary>
-    public Color RunColor(TextRun run)
-    {
-        Color c = run.Color * Graphic.Tint;
-        c.a *= _groupAlpha;
-        return c;
-    }
+    public Color RunColor(TextRun run) => Graphic.Tinted(run.Color, _groupAlpha);
 }
 
 /// <summary>

@@ -90,8 +90,7 @@ internal static class UiGraphicWalk
         {
             if (components[i] is Graphic { IsRunning: true } g)
             {
-                Color color = g.Color * g.Tint;
-                color.a *= node.Alpha;
+                Color color = g.Tinted(g.Color, node.Alpha);
                 if (color.a > 0f)
                 {
                     into.Add(T.At(g, canvas, node, color));

@@ -48,12 +48,7 @@ public readonly struct UiWorldItem : IUiWalkItem<UiWorldItem>
     public Vector3 TextToWorld(Vector2 textPoint) =>
         Vector3.Transform(new Vector3(_rect.X + textPoint.X, _rect.Y + _rect.Height - textPoint.Y, 0), _toWorld);
 
-    public Color RunColor(TextRun run)
-    {
-        Color c = run.Color * Graphic.Tint;
-        c.a *= _groupAlpha;
-        return c;
-    }
+    public Color RunColor(TextRun run) => Graphic.Tinted(run.Color, _groupAlpha);
 }
 
 /// <summary>Collects the widgets of the world canvases (labels and images placed in the scene), in
