@@ -59,7 +59,7 @@ internal sealed partial class IsoSurfaceExtractor
 
     // Working arrays, grown on demand and kept between builds.
     private byte[] _flags = [];
-    private int[] _rowStart = [];
+    private int[] _rowStart = []; // slab-local number of each row's first vertex
     private int[] _rowCount = [];
     private int[] _rowXMin = [];
     private int[] _rowXMax = [];
