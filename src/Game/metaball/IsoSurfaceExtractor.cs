@@ -165,8 +165,10 @@ internal sealed partial class IsoSurfaceExtractor
     {
         parallelism = Math.Max(1, parallelism);
         _parallelOptions.MaxDegreeOfParallelism = parallelism;
-        // A few slabs per thread balance uneven surfaces; one slab keeps the serial path plain.
-        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 4));
+        // Two slabs per thread balance uneven surfaces; more cost more than they balance, since every
+        // slab classifies one plane of the next again and reads its border planes the careful way.
+        // One slab keeps the serial path plain.
+        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 2));
         Grow(ref _slabZ, _slabCount + 1);
         if (_slabs.Length < _slabCount)
         {
