@@ -20,6 +20,12 @@ internal sealed partial class IsoSurfaceExtractor
         // The next slab's first plane as this slab sees it: its own classification of that plane
         // (no two slabs write the same memory) with vertex numbers continuing after this slab's.
         public byte[] UpperFlags = [];
+
+        /// <summary>Flags of the last <see cref="FlagPlanes"/> classified planes, plane z in slot z mod 4.</summary>
+        public byte[] Flags = [];
+
+        public ref byte FlagPlane(int z, int plane) =>
+            ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Flags), (z & (FlagPlanes - 1)) * plane);
         public int[] UpperCount = [], UpperStart = [], UpperXMin = [], UpperXMax = [];
 
         public void AddInvalid(int v)
@@ -50,6 +56,9 @@ internal sealed partial class IsoSurfaceExtractor
             }
         }
     }
+
+    /// <summary>Plane z's flags are last read by the vertex pass right after plane z + 2 is classified.</summary>
+    private const int FlagPlanes = 4;
 
     /// <summary>The flags and row data of one plane, as the triangle pass reads them.</summary>
     private readonly ref struct PlaneRows
@@ -83,13 +92,14 @@ internal sealed partial class IsoSurfaceExtractor
             return;
         }
         int plane = nx * ny;
-        ref byte flags = ref MemoryMarshal.GetArrayDataReference(_flags);
+        // Flags live only while the passes that lag behind classification need them: four planes.
+        Grow(ref o.Flags, FlagPlanes * plane);
         bool colour = _colour != null, skin = _skin != null;
         int count = 0;
         for (int z = z0; z < z1; z++)
         {
             int r0 = ny * z;
-            ClassifyPlane(z, ref Unsafe.Add(ref flags, z * plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
+            ClassifyPlane(z, ref o.FlagPlane(z, plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
                 _rowXMax.AsSpan(r0, ny), adjust: true);
             for (int y = 0; y < ny; y++)
             {
@@ -98,7 +108,7 @@ internal sealed partial class IsoSurfaceExtractor
             }
             if (z > z0)
             {
-                TriangleLayer(o, z - 1, OwnRows(z));
+                TriangleLayer(o, z - 1, OwnRows(o, z));
             }
             // Plane z - 2's vertices read planes z - 3 to z; only the first reaches into the slab before.
             int zv = z - 2;
@@ -142,10 +152,10 @@ internal sealed partial class IsoSurfaceExtractor
         o.VertexCount = count;
     }
 
-    private PlaneRows OwnRows(int z)
+    private PlaneRows OwnRows(SlabOutput o, int z)
     {
         int r0 = _ny * z;
-        return new PlaneRows(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_flags), r0 * _nx), _rowStart.AsSpan(r0, _ny),
+        return new PlaneRows(ref o.FlagPlane(z, _nx * _ny), _rowStart.AsSpan(r0, _ny),
             _rowXMin.AsSpan(r0, _ny), _rowXMax.AsSpan(r0, _ny));
     }
 }

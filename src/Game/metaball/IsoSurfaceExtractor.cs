@@ -58,7 +58,6 @@ internal sealed partial class IsoSurfaceExtractor
     private Vector3 _uDir, _vDir, _uvOffset;
 
     // Working arrays, grown on demand and kept between builds.
-    private byte[] _flags = [];
     private int[] _rowStart = []; // slab-local number of each row's first vertex
     private int[] _rowCount = [];
     private int[] _rowXMin = [];
@@ -154,7 +153,6 @@ internal sealed partial class IsoSurfaceExtractor
         PlanSlabs(parallelism);
         int points = nx * ny * nz;
         int rows = ny * nz;
-        Grow(ref _flags, points);
         Grow(ref _rowStart, rows);
         Grow(ref _rowCount, rows);
         Grow(ref _rowXMin, rows);
