@@ -151,7 +151,6 @@ internal sealed partial class IsoSurfaceExtractor
         _vDir = vDir;
         _uvOffset = uvOffset;
         PlanSlabs(parallelism);
-        int points = nx * ny * nz;
         int rows = ny * nz;
         Grow(ref _rowStart, rows);
         Grow(ref _rowCount, rows);
