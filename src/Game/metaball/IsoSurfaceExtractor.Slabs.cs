@@ -20,6 +20,12 @@ internal sealed partial class IsoSurfaceExtractor
         // The next slab's first plane as this slab sees it: its own classification of that plane
         // (no two slabs write the same memory) with vertex numbers continuing after this slab's.
         public byte[] UpperFlags = [];
+
+        /// <summary>Flags of the last <see cref="FlagPlanes"/> classified planes, plane z in slot z mod 4.</summary>
+        public byte[] Flags = [];
+
+        public ref byte FlagPlane(int z, int plane) =>
+            ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Flags), (z & (FlagPlanes - 1)) * plane);
         public int[] UpperCount = [], UpperStart = [], UpperXMin = [], UpperXMax = [];
 
         public void AddInvalid(int v)
@@ -50,6 +56,9 @@ internal sealed partial class IsoSurfaceExtractor
             }
         }
     }
+
+    /// <summary>Plane z's flags are last read by the vertex pass right after plane z + 2 is classified.</summary>
+    private const int FlagPlanes = 4;
 
     /// <summary>The flags and row data of one plane, as the triangle pass reads them.</summary>
     private readonly ref struct PlaneRows
@@ -83,13 +92,14 @@ internal sealed partial class IsoSurfaceExtractor
             return;
         }
         int plane = nx * ny;
-        ref byte flags = ref MemoryMarshal.GetArrayDataReference(_flags);
+        // Flags live only while the passes that lag behind classification need them: four planes.
+        Grow(ref o.Flags, FlagPlanes * plane);
         bool colour = _colour != null, skin = _skin != null;
         int count = 0;
         for (int z = z0; z < z1; z++)
         {
             int r0 = ny * z;
-            ClassifyPlane(z, ref Unsafe.Add(ref flags, z * plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
+            ClassifyPlane(z, ref o.FlagPlane(z, plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
                 _rowXMax.AsSpan(r0, ny), adjust: true);
             for (int y = 0; y < ny; y++)
             {
@@ -98,7 +108,7 @@ internal sealed partial class IsoSurfaceExtractor
             }
             if (z > z0)
             {
-                TriangleLayer(o, z - 1, OwnRows(z));
+                TriangleLayer(o, z - 1, OwnRows(o, z));
             }
             // Plane z - 2's vertices read planes z - 3 to z; only the first reaches into the slab before.
             int zv = z - 2;
@@ -142,132 +152,10 @@ internal sealed partial class IsoSurfaceExtractor
         o.VertexCount = count;
     }
 
-    private PlaneRows OwnRows(int z)
+    private PlaneRows OwnRows(SlabOutput o, int z)
     {
         int r0 = _ny * z;
-        return new PlaneRows(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_flags), r0 * _nx), _rowStart.AsSpan(r0, _ny),
+        return new PlaneRows(ref o.FlagPlane(z, _nx * _ny), _rowStart.AsSpan(r0, _ny),
             _rowXMin.AsSpan(r0, _ny), _rowXMax.AsSpan(r0, _ny));
-    }
-
-    /// <summary>
-    /// Joins the slabs in z order: vertex numbers move by the vertices of the slabs before. Past the
-    /// vertex limit the vertices are dropped, and so is every triangle that uses one of them.
-    /// </summary>
-    private void Concatenate()
-    {
-        int total = 0;
-        for (int s = 0; s < _slabCount; s++)
-        {
-            _slabs[s].VertexBase = total;
-            total += _slabs[s].VertexCount;
-        }
-        int n = Math.Min(total, MetaballBuilder.MaxVertexCount);
-        _vertexCount = n;
-        _vertices = GC.AllocateUninitializedArray<Vector3>(n);
-        _uvs = GC.AllocateUninitializedArray<Vector2>(n);
-        _normals = GC.AllocateUninitializedArray<Vector3>(n);
-        _colors = _colour != null ? GC.AllocateUninitializedArray<Color>(n) : null;
-        _boneWeights = _skin != null ? GC.AllocateUninitializedArray<BoneWeight>(n) : null;
-        int triangles = 0;
-        for (int s = 0; s < _slabCount; s++)
-        {
-            SlabOutput o = _slabs[s];
-            if (n < 4)
-            {
-                o.TriangleCount = 0; // too few vertices for a surface
-            }
-            else if (total > n)
-            {
-                DropTrianglesPastLimit(o);
-            }
-            o.TriangleOffset = triangles;
-            triangles += o.TriangleCount;
-        }
-        _triangleCount = triangles;
-        _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
-        // Copying is cheap next to building; threads only pay off for large meshes.
-        if (_slabCount > 1 && n + triangles > 200_000)
-        {
-            Parallel.For(0, _slabCount, _parallelOptions, _copyOut);
-            return;
-        }
-        for (int s = 0; s < _slabCount; s++)
-        {
-            CopySlabOut(s);
-        }
-    }
-
-    private static void DropTrianglesPastLimit(SlabOutput o)
-    {
-        int local = MetaballBuilder.MaxVertexCount - o.VertexBase;
-        int[] t = o.Triangles;
-        int kept = 0;
-        for (int k = 0; k < o.TriangleCount; k += 3)
-        {
-            if (t[k] < local && t[k + 1] < local && t[k + 2] < local)
-            {
-                t[kept] = t[k];
-                t[kept + 1] = t[k + 1];
-                t[kept + 2] = t[k + 2];
-                kept += 3;
-            }
-        }
-        o.TriangleCount = kept;
-    }
-
-    /// <summary>Copies a slab's share into the result; reversing the whole triangle list turns every triangle when reversed.</summary>
-    private void CopySlabOut(int slab)
-    {
-        SlabOutput o = _slabs[slab];
-        int at = o.VertexBase;
-        int length = Math.Min(o.VertexCount, _vertexCount - at);
-        if (length > 0)
-        {
-            Array.Copy(o.Vertices, 0, _vertices, at, length);
-            Array.Copy(o.Uvs, 0, _uvs, at, length);
-            Array.Copy(o.Normals, 0, _normals, at, length);
-            if (_colors != null)
-            {
-                Array.Copy(o.Colors, 0, _colors, at, length);
-            }
-            if (_boneWeights != null)
-            {
-                Array.Copy(o.Weights, 0, _boneWeights, at, length);
-            }
-        }
-        int count = o.TriangleCount;
-        if (count == 0)
-        {
-            return;
-        }
-        ReadOnlySpan<int> src = o.Triangles.AsSpan(0, count);
-        if (!_reverse)
-        {
-            Span<int> dst = _triangles.AsSpan(o.TriangleOffset, count);
-            for (int k = 0; k < src.Length; k++)
-            {
-                dst[k] = src[k] + at;
-            }
-            return;
-        }
-        int last = _triangleCount - 1 - o.TriangleOffset;
-        for (int k = 0; k < src.Length; k++)
-        {
-            _triangles[last - k] = src[k] + at;
-        }
-    }
-
-    private int CountInvalidWeights()
-    {
-        int invalid = 0;
-        for (int s = 0; s < _slabCount; s++)
-        {
-            SlabOutput o = _slabs[s];
-            for (int k = 0; k < o.InvalidCount; k++)
-            {
-                invalid += o.VertexBase + o.Invalid[k] < _vertexCount ? 1 : 0;
-            }
-        }
-        return invalid;
     }
 }

@@ -32,7 +32,7 @@ internal sealed partial class IsoSurfaceExtractor
     {
         int nx = _nx, ny = _ny;
         int plane = nx * ny;
-        byte[] flags = _flags;
+        ref byte planeFlags = ref o.FlagPlane(z, plane);
         int cachedIndex = -1;
         Vector3 cachedGradient = default;
         for (int y = 0; y < ny; y++)
@@ -44,14 +44,15 @@ internal sealed partial class IsoSurfaceExtractor
             }
             int v = _rowStart[row];
             int b = row * nx;
+            ref byte flags = ref Unsafe.Add(ref planeFlags, y * nx);
             for (int x = _rowXMin[row], xEnd = _rowXMax[row]; x <= xEnd; x++)
             {
                 // Most samples of a row cross nothing: skip them eight at a time.
-                while (x + 8 <= xEnd && (Unsafe.ReadUnaligned<ulong>(ref flags[b + x]) & EdgeBytes) == 0)
+                while (x + 8 <= xEnd && (Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref flags, x)) & EdgeBytes) == 0)
                 {
                     x += 8;
                 }
-                int f = flags[b + x];
+                int f = Unsafe.Add(ref flags, x);
                 if ((f & 7) == 0)
                 {
                     continue;

@@ -58,8 +58,7 @@ internal sealed partial class IsoSurfaceExtractor
     private Vector3 _uDir, _vDir, _uvOffset;
 
     // Working arrays, grown on demand and kept between builds.
-    private byte[] _flags = [];
-    private int[] _rowStart = [];
+    private int[] _rowStart = []; // slab-local number of each row's first vertex
     private int[] _rowCount = [];
     private int[] _rowXMin = [];
     private int[] _rowXMax = [];
@@ -152,9 +151,7 @@ internal sealed partial class IsoSurfaceExtractor
         _vDir = vDir;
         _uvOffset = uvOffset;
         PlanSlabs(parallelism);
-        int points = nx * ny * nz;
         int rows = ny * nz;
-        Grow(ref _flags, points);
         Grow(ref _rowStart, rows);
         Grow(ref _rowCount, rows);
         Grow(ref _rowXMin, rows);
@@ -165,8 +162,10 @@ internal sealed partial class IsoSurfaceExtractor
     {
         parallelism = Math.Max(1, parallelism);
         _parallelOptions.MaxDegreeOfParallelism = parallelism;
-        // A few slabs per thread balance uneven surfaces; one slab keeps the serial path plain.
-        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 4));
+        // Two slabs per thread balance uneven surfaces; more cost more than they balance, since every
+        // slab classifies one plane of the next again and reads its border planes the careful way.
+        // One slab keeps the serial path plain.
+        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 2));
         Grow(ref _slabZ, _slabCount + 1);
         if (_slabs.Length < _slabCount)
         {
