@@ -85,6 +85,14 @@ public sealed class SceneSoakTests : IDisposable
             Registry = registry,
             MultithreadedPhysics = false,
         });
+        // Every scene once first: the title's list can start any of them, and the process-wide caches
+        // they fill (fonts, shared meshes, sounds) are not the scene's growth.
+        foreach (SceneEntry e in registry.Entries)
+        {
+            world.Scenes.LoadSceneNow(e.BuildIndex);
+            world.RunFrames(5);
+            Assert.True(_errors.Count == 0, $"{replay}: error logged while {e.Name} first ran: {(_errors.Count > 0 ? _errors[0] : "")}");
+        }
         world.Scenes.LoadSceneNow(index);
 
         var frameTimes = new Random(seed ^ 0x5eed);
