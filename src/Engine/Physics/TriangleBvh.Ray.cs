@@ -45,7 +45,7 @@ internal sealed partial class TriangleBvh
                 int leaf = -index - 2;
                 if (ray.HitPack(ref _packs[leaf], best, out float t, out int lane))
                 {
-                    int tri = _packStart[leaf] + lane;
+                    int tri = (_packStart[leaf] >> 3) + lane;
                     if (t < best || (t == best && tri < bestTri))
                     {
                         best = t;
