@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -173,25 +174,34 @@ internal sealed partial class TriangleBvh
         return index;
     }
 
-    // The centroids move with their triangles, so the scans above read them in one run.
+    // The centroids move with their triangles, so the scans above read them in one run. Both ends
+    // close in and swap only misplaced pairs: a mesh whose triangles already lie in spatial order
+    // (a grid, a sculpt) partitions with next to no swaps and predictable branches.
     private static int Partition(int[] order, Vector3[] centroids, int start, int count, int axis, float split)
     {
         int i = start, j = start + count - 1;
-        while (i <= j)
+        while (true)
         {
-            if (Axis(centroids[i], axis) < split)
+            while (i <= j && Component(ref centroids[i], axis) < split)
             {
                 i++;
             }
-            else
+            while (i <= j && !(Component(ref centroids[j], axis) < split))
             {
-                (order[i], order[j]) = (order[j], order[i]);
-                (centroids[i], centroids[j]) = (centroids[j], centroids[i]);
                 j--;
             }
+            if (i >= j)
+            {
+                return i;
+            }
+            (order[i], order[j]) = (order[j], order[i]);
+            (centroids[i], centroids[j]) = (centroids[j], centroids[i]);
+            i++;
+            j--;
         }
-        return i;
     }
+
+    private static float Component(ref Vector3 v, int axis) => Unsafe.Add(ref Unsafe.As<Vector3, float>(ref v), axis);
 
     private static void SortByAxis(int[] order, Vector3[] centroids, int start, int count, int axis)
     {
