@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine;
@@ -131,6 +132,7 @@ internal sealed partial class TriangleBvh
         }
 
         /// <summary>Lanes whose box the ray enters before <paramref name="maxT"/>, and where it enters each.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint HitBoxes(ref WideNode n, float maxT, out Vector128<float> near)
         {
             Vector128<float> x0 = (n.MinX - _ox) * _ix, x1 = (n.MaxX - _ox) * _ix;
@@ -152,6 +154,7 @@ internal sealed partial class TriangleBvh
         /// Two-sided Möller–Trumbore on four triangles at once, with the same edge tolerance as
         /// <see cref="RayTriangle"/>; the nearest lane hit within <paramref name="maxT"/>.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool HitPack(ref TriPack p, float maxT, out float t, out int lane)
         {
             Vector128<float> px = _dy * p.E2z - _dz * p.E2y;
