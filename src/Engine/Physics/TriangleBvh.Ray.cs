@@ -25,7 +25,7 @@ internal sealed partial class TriangleBvh
         }
         var ray = new WideRay(origin, direction);
         float best = maxDistance;
-        int bestTri = -1;
+        int bestTri = -1, bestLeaf = -1, bestLane = 0;
         Span<int> stackNode = stackalloc int[RayStackSize];
         Span<float> stackNear = stackalloc float[RayStackSize];
         Span<int> hitChild = stackalloc int[4];
@@ -51,6 +51,8 @@ internal sealed partial class TriangleBvh
                     {
                         best = t;
                         bestTri = tri;
+                        bestLeaf = leaf;
+                        bestLane = lane;
                     }
                 }
                 continue;
@@ -103,8 +105,12 @@ internal sealed partial class TriangleBvh
         }
         distance = best;
         triangle = bestTri;
-        ref Tri hit = ref _tris[bestTri];
-        Vector3 n = Vector3.Normalize(Vector3.Cross(hit.B - hit.A, hit.C - hit.A));
+        // The edges from the pack just tested (the same differences the triangle's corners give),
+        // so the hit reads no further memory.
+        ref TriPack p = ref _packs[bestLeaf];
+        var e1 = new Vector3(p.E1x.GetElement(bestLane), p.E1y.GetElement(bestLane), p.E1z.GetElement(bestLane));
+        var e2 = new Vector3(p.E2x.GetElement(bestLane), p.E2y.GetElement(bestLane), p.E2z.GetElement(bestLane));
+        Vector3 n = Vector3.Normalize(Vector3.Cross(e1, e2));
         normal = Vector3.Dot(n, direction) > 0f ? -n : n;
         return true;
     }
