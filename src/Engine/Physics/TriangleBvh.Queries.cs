@@ -1,39 +1,50 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 internal sealed partial class TriangleBvh
 {
     private const float EdgeTolerance = 1e-5f;
 
-    /// <summary>Adds every triangle whose bounds touch the box to <paramref name="into"/>.</summary>
+    /// <summary>Adds every triangle whose leaf's bounds touch the box to <paramref name="into"/>.</summary>
     public void Query(Vector3 min, Vector3 max, List<int> into)
     {
-        if (_nodeCount == 0 || _source.Length == 0)
+        if (_packCount == 0)
         {
             return;
         }
-        Span<int> stack = stackalloc int[128];
+        Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
+        Vector128<float> maxX = Vector128.Create(max.X), maxY = Vector128.Create(max.Y), maxZ = Vector128.Create(max.Z);
+        Span<int> stack = stackalloc int[RayStackSize];
         int top = 0;
         stack[top++] = 0;
         while (top > 0)
         {
             int index = stack[--top];
-            ref Node node = ref _nodes[index];
-            if (node.Min.X > max.X || node.Max.X < min.X || node.Min.Y > max.Y || node.Max.Y < min.Y
-                || node.Min.Z > max.Z || node.Max.Z < min.Z)
+            if (index < 0)
             {
-                continue;
-            }
-            if (node.Count > 0)
-            {
-                for (int t = node.Start; t < node.Start + node.Count; t++)
+                int packed = _packStart[-index - 2];
+                for (int t = packed >> 3, end = t + (packed & 7); t < end; t++)
                 {
                     into.Add(t);
                 }
+                continue;
             }
-            else if (top + 2 <= stack.Length)
+            ref WideNode n = ref _wide[index];
+            Vector128<int> miss = (Vector128.GreaterThan(n.MinX, maxX) | Vector128.LessThan(n.MaxX, minX)
+                | Vector128.GreaterThan(n.MinY, maxY) | Vector128.LessThan(n.MaxY, minY)
+                | Vector128.GreaterThan(n.MinZ, maxZ) | Vector128.LessThan(n.MaxZ, minZ)).AsInt32()
+                | Vector128.Equals(n.Child, Vector128.Create(EmptyChild));
+            uint bits = (~miss).ExtractMostSignificantBits();
+            if (top + 4 > RayStackSize)
             {
-                stack[top++] = node.Start;
-                stack[top++] = index + 1;
+                throw new InvalidOperationException("Triangle tree deeper than its query stack.");
+            }
+            while (bits != 0)
+            {
+                int lane = BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                stack[top++] = n.Child.GetElement(lane);
             }
         }
     }

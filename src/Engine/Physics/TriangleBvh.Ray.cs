@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine;
@@ -24,7 +25,7 @@ internal sealed partial class TriangleBvh
         }
         var ray = new WideRay(origin, direction);
         float best = maxDistance;
-        int bestTri = -1;
+        int bestTri = -1, bestLeaf = -1, bestLane = 0;
         Span<int> stackNode = stackalloc int[RayStackSize];
         Span<float> stackNear = stackalloc float[RayStackSize];
         Span<int> hitChild = stackalloc int[4];
@@ -45,11 +46,13 @@ internal sealed partial class TriangleBvh
                 int leaf = -index - 2;
                 if (ray.HitPack(ref _packs[leaf], best, out float t, out int lane))
                 {
-                    int tri = _packStart[leaf] + lane;
+                    int tri = (_packStart[leaf] >> 3) + lane;
                     if (t < best || (t == best && tri < bestTri))
                     {
                         best = t;
                         bestTri = tri;
+                        bestLeaf = leaf;
+                        bestLane = lane;
                     }
                 }
                 continue;
@@ -102,8 +105,12 @@ internal sealed partial class TriangleBvh
         }
         distance = best;
         triangle = bestTri;
-        ref Tri hit = ref _tris[bestTri];
-        Vector3 n = Vector3.Normalize(Vector3.Cross(hit.B - hit.A, hit.C - hit.A));
+        // The edges from the pack just tested (the same differences the triangle's corners give),
+        // so the hit reads no further memory.
+        ref TriPack p = ref _packs[bestLeaf];
+        var e1 = new Vector3(p.E1x.GetElement(bestLane), p.E1y.GetElement(bestLane), p.E1z.GetElement(bestLane));
+        var e2 = new Vector3(p.E2x.GetElement(bestLane), p.E2y.GetElement(bestLane), p.E2z.GetElement(bestLane));
+        Vector3 n = Vector3.Normalize(Vector3.Cross(e1, e2));
         normal = Vector3.Dot(n, direction) > 0f ? -n : n;
         return true;
     }
@@ -131,6 +138,7 @@ internal sealed partial class TriangleBvh
         }
 
         /// <summary>Lanes whose box the ray enters before <paramref name="maxT"/>, and where it enters each.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint HitBoxes(ref WideNode n, float maxT, out Vector128<float> near)
         {
             Vector128<float> x0 = (n.MinX - _ox) * _ix, x1 = (n.MaxX - _ox) * _ix;
@@ -152,6 +160,7 @@ internal sealed partial class TriangleBvh
         /// Two-sided Möller–Trumbore on four triangles at once, with the same edge tolerance as
         /// <see cref="RayTriangle"/>; the nearest lane hit within <paramref name="maxT"/>.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool HitPack(ref TriPack p, float maxT, out float t, out int lane)
         {
             Vector128<float> px = _dy * p.E2z - _dz * p.E2y;

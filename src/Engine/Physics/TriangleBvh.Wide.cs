@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine;
@@ -11,6 +13,8 @@ internal sealed partial class TriangleBvh
 {
     private const int EmptyChild = -1;
 
+    // Both are filled as rows of floats through a reference to the whole struct.
+#pragma warning disable CS0649
     /// <summary>Four child boxes, lane by lane; a child is a wide node (≥ 0) or ~leaf (≤ -2), -1 empty.</summary>
     private struct WideNode
     {
@@ -23,10 +27,11 @@ internal sealed partial class TriangleBvh
     {
         public Vector128<float> Ax, Ay, Az, E1x, E1y, E1z, E2x, E2y, E2z;
     }
+#pragma warning restore CS0649
 
     private WideNode[] _wide = [];
     private TriPack[] _packs = [];
-    private int[] _packStart = [];
+    private int[] _packStart = [];   // first triangle << 3 | triangle count
     private int _wideCount;
     private int _packCount;
 
@@ -42,18 +47,23 @@ internal sealed partial class TriangleBvh
         }
         _packs = new TriPack[leaves];
         _packStart = new int[leaves];
-        // A full wide node holds four children, so about a third as many nodes as leaves; grown if short.
-        _wide = new WideNode[leaves / 3 + 2];
+        // Each wide node but the root stands for a distinct binary inner node: built in a pooled
+        // array of that bound, kept at its size.
+        WideNode[] scratch = ArrayPool<WideNode>.Shared.Rent(_nodeCount - leaves + 1);
+        _wide = scratch;
+        _wideCount = 1;
         if (_nodes[0].Count > 0)
         {
             // A single leaf: a root with one child.
-            _wideCount = 1;
             Span<int> one = [0];
             FillWide(0, one);
-            return;
         }
-        _wideCount = 1;
-        CollapseInto(0, 0);
+        else
+        {
+            CollapseInto(0, 0);
+        }
+        _wide = scratch.AsSpan(0, _wideCount).ToArray();
+        ArrayPool<WideNode>.Shared.Return(scratch);
     }
 
     /// <summary>Fills wide node <paramref name="wide"/> from binary inner node <paramref name="inner"/>.</summary>
@@ -95,80 +105,65 @@ internal sealed partial class TriangleBvh
 
     private void FillWide(int wide, ReadOnlySpan<int> kids)
     {
-        Span<float> f = stackalloc float[24];
-        Span<int> child = [EmptyChild, EmptyChild, EmptyChild, EmptyChild];
-        f.Clear();
         Span<int> innerKids = stackalloc int[4];
         Span<int> innerSlots = stackalloc int[4];
         int inners = 0;
-        for (int i = 0; i < kids.Length; i++)
+        ref WideNode w = ref _wide[wide];
+        // Six four-lane rows of bounds, then the children. The scratch array is not cleared:
+        // unused lanes are marked empty, and their bounds are never read.
+        ref float row = ref Unsafe.As<WideNode, float>(ref w);
+        ref int child = ref Unsafe.As<Vector128<int>, int>(ref w.Child);
+        for (int i = 0; i < 4; i++)
         {
+            if (i >= kids.Length)
+            {
+                Unsafe.Add(ref child, i) = EmptyChild;
+                continue;
+            }
             ref Node n = ref _nodes[kids[i]];
-            f[i] = n.Min.X;
-            f[4 + i] = n.Min.Y;
-            f[8 + i] = n.Min.Z;
-            f[12 + i] = n.Max.X;
-            f[16 + i] = n.Max.Y;
-            f[20 + i] = n.Max.Z;
+            Unsafe.Add(ref row, i) = n.Min.X;
+            Unsafe.Add(ref row, 4 + i) = n.Min.Y;
+            Unsafe.Add(ref row, 8 + i) = n.Min.Z;
+            Unsafe.Add(ref row, 12 + i) = n.Max.X;
+            Unsafe.Add(ref row, 16 + i) = n.Max.Y;
+            Unsafe.Add(ref row, 20 + i) = n.Max.Z;
             if (n.Count > 0)
             {
                 int leaf = _packCount++;
                 PackLeaf(leaf, n.Start, n.Count);
-                child[i] = ~leaf - 1;
+                Unsafe.Add(ref child, i) = ~leaf - 1;
             }
             else
             {
                 innerSlots[inners] = i;
                 innerKids[inners++] = kids[i];
-                if (_wideCount == _wide.Length)
-                {
-                    Array.Resize(ref _wide, _wide.Length * 2);
-                }
-                child[i] = _wideCount++;
+                Unsafe.Add(ref child, i) = _wideCount++;
             }
         }
-        ref WideNode w = ref _wide[wide];
-        w.MinX = Vector128.Create(f[..4]);
-        w.MinY = Vector128.Create(f[4..8]);
-        w.MinZ = Vector128.Create(f[8..12]);
-        w.MaxX = Vector128.Create(f[12..16]);
-        w.MaxY = Vector128.Create(f[16..20]);
-        w.MaxZ = Vector128.Create(f[20..24]);
-        w.Child = Vector128.Create((ReadOnlySpan<int>)child);
         for (int k = 0; k < inners; k++)
         {
-            CollapseInto(child[innerSlots[k]], innerKids[k]);
+            CollapseInto(Unsafe.Add(ref child, innerSlots[k]), innerKids[k]);
         }
     }
 
     private void PackLeaf(int leaf, int start, int count)
     {
-        _packStart[leaf] = start;
-        Span<float> f = stackalloc float[36];
-        f.Clear();
+        _packStart[leaf] = start << 3 | count;
+        // The pack is nine four-lane rows of floats; unused lanes stay zero (no area, never hit).
+        ref float row = ref Unsafe.As<TriPack, float>(ref _packs[leaf]);
         for (int i = 0; i < count; i++)
         {
             ref Tri t = ref _tris[start + i];
             Vector3 e1 = t.B - t.A, e2 = t.C - t.A;
-            f[i] = t.A.X;
-            f[4 + i] = t.A.Y;
-            f[8 + i] = t.A.Z;
-            f[12 + i] = e1.X;
-            f[16 + i] = e1.Y;
-            f[20 + i] = e1.Z;
-            f[24 + i] = e2.X;
-            f[28 + i] = e2.Y;
-            f[32 + i] = e2.Z;
+            Unsafe.Add(ref row, i) = t.A.X;
+            Unsafe.Add(ref row, 4 + i) = t.A.Y;
+            Unsafe.Add(ref row, 8 + i) = t.A.Z;
+            Unsafe.Add(ref row, 12 + i) = e1.X;
+            Unsafe.Add(ref row, 16 + i) = e1.Y;
+            Unsafe.Add(ref row, 20 + i) = e1.Z;
+            Unsafe.Add(ref row, 24 + i) = e2.X;
+            Unsafe.Add(ref row, 28 + i) = e2.Y;
+            Unsafe.Add(ref row, 32 + i) = e2.Z;
         }
-        ref TriPack p = ref _packs[leaf];
-        p.Ax = Vector128.Create(f[..4]);
-        p.Ay = Vector128.Create(f[4..8]);
-        p.Az = Vector128.Create(f[8..12]);
-        p.E1x = Vector128.Create(f[12..16]);
-        p.E1y = Vector128.Create(f[16..20]);
-        p.E1z = Vector128.Create(f[20..24]);
-        p.E2x = Vector128.Create(f[24..28]);
-        p.E2y = Vector128.Create(f[28..32]);
-        p.E2z = Vector128.Create(f[32..36]);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -7,7 +8,7 @@ namespace Engine;
 /// the character's sweeps and trigger overlaps use it instead of one library proxy per triangle,
 /// so a mesh that changes every stroke is rebuilt in a few milliseconds. Built by splitting the
 /// centroid bounds at their middle along the longest axis (falling back to the median), with up to
-/// four triangles per leaf. Box queries walk the binary tree; rays walk its four-wide form.
+/// four triangles per leaf, then collapsed into a four-wide tree that rays and box queries walk.
 /// Read-only once built.
 /// </summary>
 // Skipped zeroing: the traversal stacks are written before they are read.
@@ -44,7 +45,7 @@ internal sealed partial class TriangleBvh
     private readonly Tri[] _tris;
     private readonly TriUv[]? _uvs;
     private readonly int[] _source;
-    private Node[] _nodes;
+    private Node[] _nodes = [];   // the binary tree, only while building
     private int _nodeCount;
 
     /// <summary>
@@ -69,22 +70,28 @@ internal sealed partial class TriangleBvh
                 Vector3 a = vertices[triangles[3 * i]], b = vertices[triangles[3 * i + 1]], c = vertices[triangles[3 * i + 2]];
                 centroids[i] = (a + b + c) / 3f;
             }
-            _nodes = new Node[Math.Max(1, 2 * n / LeafSize + 2)];
+            // The binary tree is only a step toward the wide one (which every query walks), so it
+            // lives in a pooled array: a tree over n triangles has at most 2n - 1 nodes.
+            _nodes = ArrayPool<Node>.Shared.Rent(Math.Max(1, 2 * n));
             if (n > 0)
             {
                 Build(order, centroids, 0, n);
             }
             StoreInLeafOrder(vertices, triangles, source, uvs, order);
+            if (n > 0)
+            {
+                RefitBounds();
+                Min = _nodes[0].Min;
+                Max = _nodes[0].Max;
+                BuildWide();
+            }
         }
         finally
         {
             ArrayPool<int>.Shared.Return(order);
             ArrayPool<Vector3>.Shared.Return(centroids);
-        }
-        RefitBounds();
-        if (n > 0)
-        {
-            BuildWide();
+            ArrayPool<Node>.Shared.Return(_nodes);
+            _nodes = [];
         }
     }
 
@@ -108,9 +115,10 @@ internal sealed partial class TriangleBvh
 
     public int TriangleCount => _source.Length;
 
-    public Vector3 Min => _nodeCount > 0 ? _nodes[0].Min : Vector3.Zero;
+    /// <summary>Bounds of all the triangles (zero when there are none).</summary>
+    public Vector3 Min { get; }
 
-    public Vector3 Max => _nodeCount > 0 ? _nodes[0].Max : Vector3.Zero;
+    public Vector3 Max { get; }
 
     public int SourceOf(int triangle) => _source[triangle];
 
@@ -138,10 +146,6 @@ internal sealed partial class TriangleBvh
     private int Build(int[] order, Vector3[] centroids, int start, int count)
     {
         int index = _nodeCount++;
-        if (index >= _nodes.Length)
-        {
-            Array.Resize(ref _nodes, _nodes.Length * 2);
-        }
         if (count <= LeafSize)
         {
             _nodes[index] = new Node { Start = start, Count = count };
@@ -150,8 +154,8 @@ internal sealed partial class TriangleBvh
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = start; i < start + count; i++)
         {
-            min = Vector3.Min(min, centroids[order[i]]);
-            max = Vector3.Max(max, centroids[order[i]]);
+            min = Vector3.Min(min, centroids[i]);
+            max = Vector3.Max(max, centroids[i]);
         }
         Vector3 extent = max - min;
         int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
@@ -161,13 +165,7 @@ internal sealed partial class TriangleBvh
         {
             // Lopsided (an outlier, or centroids on one point): split at the median instead, which
             // keeps the depth logarithmic and the traversal stacks small.
-            float[] keys = ArrayPool<float>.Shared.Rent(count);
-            for (int i = 0; i < count; i++)
-            {
-                keys[i] = Axis(centroids[order[start + i]], axis);
-            }
-            keys.AsSpan(0, count).Sort(order.AsSpan(start, count));
-            ArrayPool<float>.Shared.Return(keys);
+            SortByAxis(order, centroids, start, count, axis);
             mid = start + count / 2;
         }
         Build(order, centroids, start, mid - start);
@@ -176,22 +174,58 @@ internal sealed partial class TriangleBvh
         return index;
     }
 
+    // The centroids move with their triangles, so the scans above read them in one run. Both ends
+    // close in and swap only misplaced pairs: a mesh whose triangles already lie in spatial order
+    // (a grid, a sculpt) partitions with next to no swaps and predictable branches.
     private static int Partition(int[] order, Vector3[] centroids, int start, int count, int axis, float split)
     {
         int i = start, j = start + count - 1;
-        while (i <= j)
+        while (true)
         {
-            if (Axis(centroids[order[i]], axis) < split)
+            while (i <= j && Component(ref centroids[i], axis) < split)
             {
                 i++;
             }
-            else
+            while (i <= j && !(Component(ref centroids[j], axis) < split))
             {
-                (order[i], order[j]) = (order[j], order[i]);
                 j--;
             }
+            if (i >= j)
+            {
+                return i;
+            }
+            (order[i], order[j]) = (order[j], order[i]);
+            (centroids[i], centroids[j]) = (centroids[j], centroids[i]);
+            i++;
+            j--;
         }
-        return i;
+    }
+
+    private static float Component(ref Vector3 v, int axis) => Unsafe.Add(ref Unsafe.As<Vector3, float>(ref v), axis);
+
+    private static void SortByAxis(int[] order, Vector3[] centroids, int start, int count, int axis)
+    {
+        float[] keys = ArrayPool<float>.Shared.Rent(count);
+        int[] rank = ArrayPool<int>.Shared.Rent(count);
+        int[] movedOrder = ArrayPool<int>.Shared.Rent(count);
+        Vector3[] movedCentroids = ArrayPool<Vector3>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+        {
+            keys[i] = Axis(centroids[start + i], axis);
+            rank[i] = i;
+        }
+        keys.AsSpan(0, count).Sort(rank.AsSpan(0, count));
+        for (int i = 0; i < count; i++)
+        {
+            movedOrder[i] = order[start + rank[i]];
+            movedCentroids[i] = centroids[start + rank[i]];
+        }
+        movedOrder.AsSpan(0, count).CopyTo(order.AsSpan(start, count));
+        movedCentroids.AsSpan(0, count).CopyTo(centroids.AsSpan(start, count));
+        ArrayPool<float>.Shared.Return(keys);
+        ArrayPool<int>.Shared.Return(rank);
+        ArrayPool<int>.Shared.Return(movedOrder);
+        ArrayPool<Vector3>.Shared.Return(movedCentroids);
     }
 
     private void RefitBounds()

@@ -55,6 +55,47 @@ public class TriangleBvhTests
         Assert.True(hits > 0);
     }
 
+    [Theory]
+    [InlineData(1, 11)]
+    [InlineData(7, 12)]
+    [InlineData(3000, 13)]
+    public void Box_query_returns_each_touching_triangle_once(int count, int seed)
+    {
+        var random = new Random(seed);
+        var vertices = new Vector3[count * 3];
+        var triangles = new int[count * 3];
+        var source = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 centre = RandomIn(random, 20f);
+            for (int k = 0; k < 3; k++)
+            {
+                vertices[3 * i + k] = centre + RandomIn(random, 1.5f);
+                triangles[3 * i + k] = 3 * i + k;
+            }
+            source[i] = i;
+        }
+        var bvh = new TriangleBvh(vertices, triangles, source);
+        var found = new List<int>();
+        for (int q = 0; q < 300; q++)
+        {
+            Vector3 centre = RandomIn(random, 22f), half = new Vector3(0.01f) + Vector3.Abs(RandomIn(random, 3f));
+            Vector3 min = centre - half, max = centre + half;
+            found.Clear();
+            bvh.Query(min, max, found);
+
+            Assert.Equal(found.Count, found.Distinct().Count());
+            var hits = found.ToHashSet();
+            for (int t = 0; t < bvh.TriangleCount; t++)
+            {
+                bvh.GetTriangle(t, out Vector3 a, out Vector3 b, out Vector3 c);
+                Vector3 lo = Vector3.Min(a, Vector3.Min(b, c)), hi = Vector3.Max(a, Vector3.Max(b, c));
+                bool touches = lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z;
+                Assert.True(!touches || hits.Contains(t), $"query {q} missed triangle {t}");
+            }
+        }
+    }
+
     private static bool BruteForce(TriangleBvh bvh, Vector3 origin, Vector3 dir, float maxDistance, out float distance)
     {
         distance = maxDistance;
