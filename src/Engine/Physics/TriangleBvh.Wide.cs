@@ -45,8 +45,9 @@ internal sealed partial class TriangleBvh
                 leaves++;
             }
         }
-        _packs = new TriPack[leaves];
-        _packStart = new int[leaves];
+        // Every pack and start is written below, so the arrays need no clearing.
+        _packs = GC.AllocateUninitializedArray<TriPack>(leaves);
+        _packStart = GC.AllocateUninitializedArray<int>(leaves);
         // Each wide node but the root stands for a distinct binary inner node: built in a pooled
         // array of that bound, kept at its size.
         WideNode[] scratch = ArrayPool<WideNode>.Shared.Rent(_nodeCount - leaves + 1);
@@ -149,8 +150,15 @@ internal sealed partial class TriangleBvh
     private void PackLeaf(int leaf, int start, int count)
     {
         _packStart[leaf] = start << 3 | count;
-        // The pack is nine four-lane rows of floats; unused lanes stay zero (no area, never hit).
+        // The pack is nine four-lane rows of floats; unused lanes are zeroed (no area, never hit).
         ref float row = ref Unsafe.As<TriPack, float>(ref _packs[leaf]);
+        for (int i = count; i < 4; i++)
+        {
+            for (int r = 0; r < 36; r += 4)
+            {
+                Unsafe.Add(ref row, r + i) = 0f;
+            }
+        }
         for (int i = 0; i < count; i++)
         {
             ref Tri t = ref _tris[start + i];
