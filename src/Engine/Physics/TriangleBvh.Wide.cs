@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
@@ -45,12 +44,11 @@ internal sealed partial class TriangleBvh
                 leaves++;
             }
         }
-        _packs = new TriPack[leaves];
-        _packStart = new int[leaves];
-        // Each wide node but the root stands for a distinct binary inner node: built in a pooled
-        // array of that bound, kept at its size.
-        WideNode[] scratch = ArrayPool<WideNode>.Shared.Rent(_nodeCount - leaves + 1);
-        _wide = scratch;
+        // Every pack and start is written below, so the arrays need no clearing.
+        _packs = GC.AllocateUninitializedArray<TriPack>(leaves);
+        _packStart = GC.AllocateUninitializedArray<int>(leaves);
+        // Counted first, so the nodes go straight into an array of their size.
+        _wide = GC.AllocateUninitializedArray<WideNode>(_nodes[0].Count > 0 ? 1 : CountWide(0));
         _wideCount = 1;
         if (_nodes[0].Count > 0)
         {
@@ -62,15 +60,38 @@ internal sealed partial class TriangleBvh
         {
             CollapseInto(0, 0);
         }
-        _wide = scratch.AsSpan(0, _wideCount).ToArray();
-        ArrayPool<WideNode>.Shared.Return(scratch);
+    }
+
+    /// <summary>Wide nodes the collapse makes for binary inner node <paramref name="inner"/> and below.</summary>
+    private int CountWide(int inner)
+    {
+        Span<int> kids = stackalloc int[4];
+        int count = OpenKids(inner, kids);
+        int total = 1;
+        for (int i = 0; i < count; i++)
+        {
+            if (_nodes[kids[i]].Count <= 0)
+            {
+                total += CountWide(kids[i]);
+            }
+        }
+        return total;
     }
 
     /// <summary>Fills wide node <paramref name="wide"/> from binary inner node <paramref name="inner"/>.</summary>
     private void CollapseInto(int wide, int inner)
     {
-        // Open the largest inner child until there are four: keeps big boxes from hiding small ones.
         Span<int> kids = stackalloc int[4];
+        int count = OpenKids(inner, kids);
+        FillWide(wide, kids[..count]);
+    }
+
+    /// <summary>
+    /// The up-to-four nodes under <paramref name="inner"/> that become one wide node: the largest
+    /// inner child is opened until there are four, which keeps big boxes from hiding small ones.
+    /// </summary>
+    private int OpenKids(int inner, Span<int> kids)
+    {
         kids[0] = inner + 1;
         kids[1] = _nodes[inner].Start;
         int count = 2;
@@ -100,7 +121,7 @@ internal sealed partial class TriangleBvh
             kids[best] = open + 1;
             kids[count++] = _nodes[open].Start;
         }
-        FillWide(wide, kids[..count]);
+        return count;
     }
 
     private void FillWide(int wide, ReadOnlySpan<int> kids)
@@ -109,8 +130,8 @@ internal sealed partial class TriangleBvh
         Span<int> innerSlots = stackalloc int[4];
         int inners = 0;
         ref WideNode w = ref _wide[wide];
-        // Six four-lane rows of bounds, then the children. The scratch array is not cleared:
-        // unused lanes are marked empty, and their bounds are never read.
+        // Six four-lane rows of bounds, then the children. The array is not cleared: unused lanes
+        // are marked empty, and the tests mask them out whatever their bounds hold.
         ref float row = ref Unsafe.As<WideNode, float>(ref w);
         ref int child = ref Unsafe.As<Vector128<int>, int>(ref w.Child);
         for (int i = 0; i < 4; i++)
@@ -149,8 +170,15 @@ internal sealed partial class TriangleBvh
     private void PackLeaf(int leaf, int start, int count)
     {
         _packStart[leaf] = start << 3 | count;
-        // The pack is nine four-lane rows of floats; unused lanes stay zero (no area, never hit).
+        // The pack is nine four-lane rows of floats; unused lanes are zeroed (no area, never hit).
         ref float row = ref Unsafe.As<TriPack, float>(ref _packs[leaf]);
+        for (int i = count; i < 4; i++)
+        {
+            for (int r = 0; r < 36; r += 4)
+            {
+                Unsafe.Add(ref row, r + i) = 0f;
+            }
+        }
         for (int i = 0; i < count; i++)
         {
             ref Tri t = ref _tris[start + i];

@@ -55,9 +55,10 @@ internal sealed partial class TriangleBvh
     public TriangleBvh(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs = null)
     {
         int n = source.Length;
-        _tris = new Tri[n];
-        _uvs = uvs is null ? null : new TriUv[n];
-        _source = new int[n];
+        // Written in full below: no clearing needed.
+        _tris = GC.AllocateUninitializedArray<Tri>(n);
+        _uvs = uvs is null ? null : GC.AllocateUninitializedArray<TriUv>(n);
+        _source = GC.AllocateUninitializedArray<int>(n);
         // Scratch from the pool: a sculpted mesh rebuilds after every stroke, and fresh large
         // arrays each time would keep the collector busy.
         int[] order = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
