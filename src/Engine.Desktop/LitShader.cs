@@ -56,8 +56,8 @@ internal sealed unsafe class LitShader : IDisposable
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 toEye = normalize(viewPosition - fragPosition);
             vec3 halfway = normalize(toLight + toEye);
-            float spec = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), shininess) * specularStrength : 0.0;
-            vec3 lit = baseColor.rgb * (ambientColor + lightColor * diffuse) + lightColor * spec;
+            float highlight = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), shininess) * specularStrength : 0.0;
+            vec3 lit = baseColor.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
             finalColor = vec4(lit, baseColor.a);
         }
         """;
@@ -92,8 +92,8 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_lightColor, light.Color);
         Set(_ambient, light.Ambient);
         Set(_viewPos, viewPosition);
-        float spec = light.Specular;
-        Rlgl.SetUniform(_specular, &spec, (int)ShaderUniformDataType.Float, 1);
+        float specularStrength = light.Specular;
+        Rlgl.SetUniform(_specular, &specularStrength, (int)ShaderUniformDataType.Float, 1);
         int unit = 0;
         Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
     }

@@ -12,28 +12,9 @@ public sealed class SceneReloadTests : IDisposable
     private const int WarmVisits = 20, MeasuredVisits = 60;
     private const long AllowedPerVisit = 32 << 10;
 
-    private readonly string _userFolder = Path.Combine(Path.GetTempPath(), "reload-" + Guid.NewGuid().ToString("N"));
-    private readonly ErrorSink _errors = new();
+    private readonly SoakSandbox _sandbox = new("reload");
 
-    public SceneReloadTests()
-    {
-        UserData.Folder = _userFolder;
-        Log.AddSink(_errors);
-        Log.RemoveSinks<ConsoleLogSink>();
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_errors);
-        Log.AddSink(new ConsoleLogSink());
-        try
-        {
-            Directory.Delete(_userFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _sandbox.Dispose();
 
     [Theory]
     [MemberData(nameof(SceneSoakTests.SceneNames), MemberType = typeof(SceneSoakTests))]
@@ -51,7 +32,7 @@ public sealed class SceneReloadTests : IDisposable
         long perVisit = (after - before) / MeasuredVisits;
         Assert.True(perVisit < AllowedPerVisit,
             $"{sceneName}: {perVisit >> 10} KB kept per visit ({before >> 10} KB -> {after >> 10} KB over {MeasuredVisits} visits)");
-        Assert.True(_errors.Count == 0, $"{sceneName}: error logged: {(_errors.Count > 0 ? _errors[0] : "")}");
+        Assert.True(_sandbox.Errors.Count == 0, $"{sceneName}: error logged: {(_sandbox.Errors.Count > 0 ? _sandbox.Errors[0] : "")}");
     }
 
     private static void Visit(World world, int index, int times)

@@ -34,28 +34,9 @@ public sealed class SceneSoakTests : IDisposable
     /// <summary>Frames a scene started from the title's list is played before the soak leaves it.</summary>
     private const int OtherSceneDwell = 120;
 
-    private readonly string _userFolder = Path.Combine(Path.GetTempPath(), "soak-" + Guid.NewGuid().ToString("N"));
-    private readonly ErrorSink _errors = new();
+    private readonly SoakSandbox _sandbox = new("soak");
 
-    public SceneSoakTests()
-    {
-        UserData.Folder = _userFolder;
-        Log.AddSink(_errors);
-        Log.RemoveSinks<ConsoleLogSink>();
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_errors);
-        Log.AddSink(new ConsoleLogSink());
-        try
-        {
-            Directory.Delete(_userFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _sandbox.Dispose();
 
     public static TheoryData<string> SceneNames()
     {
@@ -91,7 +72,7 @@ public sealed class SceneSoakTests : IDisposable
         {
             world.Scenes.LoadSceneNow(e.BuildIndex);
             world.RunFrames(5);
-            Assert.True(_errors.Count == 0, $"{replay}: error logged while {e.Name} first ran: {(_errors.Count > 0 ? _errors[0] : "")}");
+            Assert.True(_sandbox.Errors.Count == 0, $"{replay}: error logged while {e.Name} first ran: {(_sandbox.Errors.Count > 0 ? _sandbox.Errors[0] : "")}");
         }
         world.Scenes.LoadSceneNow(index);
 
@@ -122,9 +103,9 @@ public sealed class SceneSoakTests : IDisposable
             {
                 Assert.Fail($"{replay}: exception out of the loop at frame {frame} in {active}: {e}");
             }
-            for (; checkedErrors < _errors.Count; checkedErrors++)
+            for (; checkedErrors < _sandbox.Errors.Count; checkedErrors++)
             {
-                string error = _errors[checkedErrors];
+                string error = _sandbox.Errors[checkedErrors];
                 if (!ExpectedErrors.TryGetValue(active, out Regex[]? allowed) || !allowed.Any(r => r.IsMatch(error)))
                 {
                     Assert.Fail($"{replay}: error logged at frame {frame} in {active}: {error}");
@@ -143,7 +124,9 @@ public sealed class SceneSoakTests : IDisposable
 
         // Memory may rise while caches warm up in the first quarter, but must not keep climbing after it.
         long allowance = GrowthAllowance.GetValueOrDefault(sceneName, DefaultGrowthAllowance);
-        bool climbing = samples[3] - samples[1] > allowance && samples[2] >= samples[1] && samples[3] >= samples[2];
+        // A quarter without a sample (a short replay run) has nothing to compare.
+        bool sampled = samples[1] != long.MaxValue && samples[2] != long.MaxValue && samples[3] != long.MaxValue;
+        bool climbing = sampled && samples[3] - samples[1] > allowance && samples[2] >= samples[1] && samples[3] >= samples[2];
         Assert.False(climbing, $"{replay}: managed memory keeps growing: {string.Join(", ", samples.Select(b => b >> 20))} MB");
     }
 

@@ -23,9 +23,9 @@ public class PanelHistoryPropertyTests : GuiTest
 
     private static readonly Gen<PanelNameID> Id = Gen.Enum<PanelNameID>();
 
-    private static readonly Gen<PanelSpec> Spec = Gen.Select(Id, Gen.Enum<PanelType>(), Gen.Enum<GUIPanelAnimType>(),
+    private static readonly Gen<PanelSetup> Setup = Gen.Select(Id, Gen.Enum<PanelType>(), Gen.Enum<GUIPanelAnimType>(),
         Mostly(3, 4), Mostly(1, 5), Mostly(3, 4),
-        (id, type, anim, disable, visible, sw) => new PanelSpec(id, type, anim, disable, visible, sw));
+        (id, type, anim, disable, visible, sw) => new PanelSetup(id, type, anim, disable, visible, sw));
 
     private static readonly Kind[] Weighted =
     [
@@ -38,8 +38,8 @@ public class PanelHistoryPropertyTests : GuiTest
         Id, Gen.Bool, Gen.Bool, Gen.Int[0, 4], Gen.Int[0, 99],
         (kind, id, a, b, entry, panel) => new Op(kind, id, a, b, entry, panel));
 
-    private static readonly Gen<(PanelSpec[] Panels, bool BackButton, Op[][] Batches)> Case =
-        Gen.Select(Spec.Array[1, 7], Mostly(5, 6), Operation.Array[1, 4].Array[1, 10]);
+    private static readonly Gen<(PanelSetup[] Panels, bool BackButton, Op[][] Batches)> Case =
+        Gen.Select(Setup.Array[1, 7], Mostly(5, 6), Operation.Array[1, 4].Array[1, 10]);
 
     [Fact]
     public void The_panel_system_follows_its_rules_for_random_sequences()
@@ -47,12 +47,12 @@ public class PanelHistoryPropertyTests : GuiTest
         Case.Sample(c => Run(c.Panels, c.BackButton, c.Batches), iter: 150, threads: 1); // one thread: the GUI state is process-wide
     }
 
-    private static void Run(PanelSpec[] specs, bool backButton, Op[][] batches)
+    private static void Run(PanelSetup[] setups, bool backButton, Op[][] batches)
     {
         var panels = new List<GUIPanel>();
         using var rig = new GuiRig(r => r.config.physicalBackButtonEnable = backButton, (r, parent) =>
         {
-            foreach (PanelSpec s in specs)
+            foreach (PanelSetup s in setups)
             {
                 GUIPanel p = GuiBuilder.CreatePanel(parent, s.Id.ToString(), s.Id, s.Type, s.Anim, visible: s.Visible);
                 p.enabelAndDisableGO = s.DisableGo;
@@ -61,7 +61,7 @@ public class PanelHistoryPropertyTests : GuiTest
                 panels.Add(p);
             }
         }, withPanels: false);
-        var model = new PanelModel(specs, backButton);
+        var model = new PanelModel(setups, backButton);
         AssertMatches(rig, panels, model, "as created");
 
         // The director opens the drawing panel in its first run.
@@ -168,7 +168,7 @@ public class PanelHistoryPropertyTests : GuiTest
             CanvasGroup view = real.View!;
             string state = $"active {view.SceneObject.ActiveSelf}, alpha {view.Alpha}, visible {real.isPanelVisible}, interactable {view.Interactable}";
             string expected = $"active {m.Active}, alpha {m.Alpha}, visible {m.Visible}, interactable {m.Interactable}";
-            Assert.True(state == expected, $"{when}: panel {i} ({m.Spec}): {state}, model {expected}");
+            Assert.True(state == expected, $"{when}: panel {i} ({m.Setup}): {state}, model {expected}");
         }
     }
 }

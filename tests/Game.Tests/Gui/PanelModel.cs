@@ -1,7 +1,7 @@
 namespace Game.Tests.Gui;
 
 /// <summary>How one random panel is authored.</summary>
-public sealed record PanelSpec(PanelNameID Id, PanelType Type, GUIPanelAnimType Anim, bool DisableGo, bool Visible, bool SwitchInteractable);
+public sealed record PanelSetup(PanelNameID Id, PanelType Type, GUIPanelAnimType Anim, bool DisableGo, bool Visible, bool SwitchInteractable);
 
 /// <summary>
 /// The panel system's rules written plainly: the history list, the current panel, and per panel
@@ -14,22 +14,22 @@ public sealed class PanelModel
     public const float Fade = 0.7f;
     public const float TutorialDelay = 1f;
 
-    public sealed class Panel(PanelSpec spec)
+    public sealed class Panel(PanelSetup setup)
     {
-        public readonly PanelSpec Spec = spec;
-        public bool Active = spec.Visible;
-        public float Alpha = spec.Visible ? 1f : 0f;
-        public bool Visible = spec.Visible;
-        public bool Interactable = !spec.SwitchInteractable || spec.Visible;
+        public readonly PanelSetup Setup = setup;
+        public bool Active = setup.Visible;
+        public float Alpha = setup.Visible ? 1f : 0f;
+        public bool Visible = setup.Visible;
+        public bool Interactable = !setup.SwitchInteractable || setup.Visible;
     }
 
     private readonly List<(float Due, long Seq, Action Run)> _pending = [];
     private long _seq;
     private float _now;
 
-    public PanelModel(IEnumerable<PanelSpec> specs, bool backButton)
+    public PanelModel(IEnumerable<PanelSetup> setups, bool backButton)
     {
-        Panels = specs.Select(s => new Panel(s)).ToList();
+        Panels = setups.Select(s => new Panel(s)).ToList();
         BackButton = backButton;
     }
 
@@ -42,16 +42,16 @@ public sealed class PanelModel
 
     public void Open(PanelNameID id, bool addToHistory, bool closeOthers)
     {
-        foreach (Panel p in Panels.Where(p => p.Spec.Id == id).ToList())
+        foreach (Panel p in Panels.Where(p => p.Setup.Id == id).ToList())
         {
             Lines.Add("Open " + id);
             Show(p);
             Current = id;
             if (closeOthers)
             {
-                foreach (Panel other in Panels.Where(o => o.Spec.Id != id && o.Visible).ToList())
+                foreach (Panel other in Panels.Where(o => o.Setup.Id != id && o.Visible).ToList())
                 {
-                    Lines.Add("Close " + other.Spec.Id);
+                    Lines.Add("Close " + other.Setup.Id);
                     Hide(other);
                 }
             }
@@ -68,7 +68,7 @@ public sealed class PanelModel
 
     public void Close(PanelNameID id, bool removeFromHistory)
     {
-        foreach (Panel p in Panels.Where(p => p.Spec.Id == id).ToList())
+        foreach (Panel p in Panels.Where(p => p.Setup.Id == id).ToList())
         {
             Lines.Add("Close " + id);
             Hide(p);
@@ -126,18 +126,18 @@ public sealed class PanelModel
         }
         Later(Fade, () =>
         {
-            if (p.Spec.SwitchInteractable)
+            if (p.Setup.SwitchInteractable)
             {
                 p.Interactable = true;
             }
         });
-        Events.Add(p.Spec.Id + ".PreShow");
+        Events.Add(p.Setup.Id + ".PreShow");
         p.Active = true;
         Later(Fade, () =>
         {
             p.Alpha = 1f;
             p.Visible = true;
-            Events.Add(p.Spec.Id + ".PostShow");
+            Events.Add(p.Setup.Id + ".PostShow");
         });
     }
 
@@ -147,12 +147,12 @@ public sealed class PanelModel
         {
             return;
         }
-        if (p.Spec.SwitchInteractable)
+        if (p.Setup.SwitchInteractable)
         {
             p.Interactable = false;
         }
-        Events.Add(p.Spec.Id + ".PreHide");
-        if (p.Spec.Anim == GUIPanelAnimType.Pop)
+        Events.Add(p.Setup.Id + ".PreHide");
+        if (p.Setup.Anim == GUIPanelAnimType.Pop)
         {
             p.Alpha = 0f;
             Hidden(p);
@@ -197,12 +197,12 @@ public sealed class PanelModel
 
     private void Hidden(Panel p)
     {
-        if (p.Spec.DisableGo)
+        if (p.Setup.DisableGo)
         {
             p.Active = false;
         }
         p.Visible = false;
-        Events.Add(p.Spec.Id + ".PostHide");
+        Events.Add(p.Setup.Id + ".PostHide");
     }
 
     private void Later(float seconds, Action run) => _pending.Add((_now + seconds, _seq++, run));
