@@ -64,6 +64,9 @@ public abstract class MemberReading
 
     /// <summary>The current value of a boolean member (false for other kinds).</summary>
     public abstract bool BooleanValue { get; }
+
+    /// <summary>The current value of a colour member (clear for other kinds).</summary>
+    public abstract Color ColourValue { get; }
 }
 
 internal sealed class MemberAccessor<T> : InspectedMember
@@ -156,6 +159,8 @@ internal sealed class MemberAccessor<T> : InspectedMember
         private bool _read;
 
         public override bool BooleanValue => _value is true;
+
+        public override Color ColourValue => _value is Color c ? c : Color.Clear;
 
         public override string Text(int part) => _text[part] ?? "";
 
