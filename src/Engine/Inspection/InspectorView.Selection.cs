@@ -69,7 +69,8 @@ public sealed partial class InspectorView
             }
         }
         _selectionName.Text = obj.Name;
-        _selectionInfo.Text = $"{obj.Scene?.Name ?? "no scene"} · layer {Layers.LayerToName(obj.Layer)} · tag {obj.Tag}";
+        string layer = Layers.LayerToName(obj.Layer);
+        _selectionInfo.Text = $"{obj.Scene?.Name ?? "no scene"} · layer {(layer.Length > 0 ? layer : obj.Layer.ToString(System.Globalization.CultureInfo.InvariantCulture))} · tag {obj.Tag}";
         _memberList.ItemCount = _items.Count;
         _memberList.ScrollTo(0);
         _memberList.Rebind();

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed partial class InspectorView : Behaviour
 {
-    internal static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.93f);
+    internal static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.97f);
     internal static readonly Color Accent = new(0.98f, 0.75f, 0.24f, 1f);
     internal static readonly Color Dim = new(1f, 1f, 1f, 0.45f);
     internal static readonly Color ErrorColor = new(1f, 0.45f, 0.4f, 1f);
@@ -47,6 +47,7 @@ public sealed partial class InspectorView : Behaviour
         {
             _tree.Reveal(obj);
             _tree.Rebuild(Owner.Game);
+            _treeList.ItemCount = _tree.Rows.Count;
             int line = _tree.IndexOf(obj);
             if (line >= 0) _treeList.ScrollIntoView(line);
         }
@@ -187,7 +188,7 @@ public sealed partial class InspectorView : Behaviour
             bool heading = row.Scene != null;
             _fold.SceneObject.SetActive(row.HasChildren && !heading);
             _fold.AnchoredPosition = new Vector2(x, 0);
-            _foldLabel.Text = row.Expanded ? "▾" : "▸";
+            _foldLabel.Text = row.Expanded ? "-" : "+";
             RectTransform name = _name.RectTransform;
             float left = heading ? 6 : x + 18;
             name.AnchoredPosition = new Vector2(left / 2, 0);

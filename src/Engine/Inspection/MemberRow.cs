@@ -54,9 +54,9 @@ internal sealed class MemberRow
 
         (_switch, _switchLabel) = MakeButton("Switch", new Vector2(0, 0), new Vector2(0.5f, 1));
         _switch.OnClick.AddListener(() => _view.Apply(_item!, (m, t) => (m.TrySetBoolean(t, !_item!.Reading!.BooleanValue, out string e), e)));
-        (_previous, _) = MakeButton("Previous", new Vector2(0, 0), new Vector2(0.15f, 1), "◂");
+        (_previous, _) = MakeButton("Previous", new Vector2(0, 0), new Vector2(0.15f, 1), "<");
         _previous.OnClick.AddListener(() => Nudge(0, -1));
-        (_next, _) = MakeButton("Next", new Vector2(0.85f, 0), new Vector2(1, 1), "▸");
+        (_next, _) = MakeButton("Next", new Vector2(0.85f, 0), new Vector2(1, 1), ">");
         _next.OnClick.AddListener(() => Nudge(0, 1));
         _text = Ui.AddLabel(Ui.CreateRect("Text", _value.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4, 0)), "", 15, InspectorView.Dim, TextAnchor.MiddleLeft);
         _text.RichText = false;

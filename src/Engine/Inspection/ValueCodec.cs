@@ -42,7 +42,12 @@ public abstract class ValueCodec<T>
         return false;
     }
 
-    internal static string FormatReal(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    internal static string FormatReal(float v)
+    {
+        string text = v.ToString("0.###", CultureInfo.InvariantCulture);
+        // A tiny negative rounds to "-0", which reads as a sign error.
+        return text == "-0" ? "0" : text;
+    }
 
     internal static bool TryParseReal(string text, out float value, out string error)
     {

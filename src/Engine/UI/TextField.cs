@@ -16,6 +16,7 @@ public sealed class TextField : Selectable
     public UiEvent<string> onSubmit = new();
 
     [NonSerialized] private string _text = "";
+    [NonSerialized] private string _placeholder = "";
     [NonSerialized] private string _edit = "";
     [NonSerialized] private bool _replaceOnType;
     [NonSerialized] private int _focusFrame = -1;
@@ -23,7 +24,15 @@ public sealed class TextField : Selectable
     /// <summary>The label that shows the text; made on creation when none is set.</summary>
     public Label? Display { get; set; }
 
-    public string Placeholder { get; set; } = "";
+    public string Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value ?? "";
+            ShowText();
+        }
+    }
 
     public int MaxLength { get; set; } = 200;
 
@@ -172,7 +181,7 @@ public sealed class TextField : Selectable
         else
         {
             bool empty = _text.Length == 0;
-            label.Text = empty ? Placeholder : _text;
+            label.Text = empty ? _placeholder : _text;
             label.Color = empty ? PlaceholderColor : TextColor;
         }
     }

@@ -115,7 +115,7 @@ public class InspectorTests
         Assert.Equal(["Room", "Main Camera", "Crate", "Shelf", "Counter"],
             tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
         // The fold arrow of Shelf shows its child.
-        Label arrow = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "▸");
+        Label arrow = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "+");
         f.Click(InspectorFixture.Centre(arrow.RectTransform));
         Assert.Contains(tree.Rows, r => r.Object?.Name == "Jar" && r.Depth == 2);
         f.Input.TapKey(Key.F4);
