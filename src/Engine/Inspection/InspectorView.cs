@@ -115,11 +115,12 @@ public sealed partial class InspectorView : Behaviour
         }
     }
 
-    /// <summary>What a click at a screen point shows: a game widget first, else the nearest drawn mesh.</summary>
+    /// <summary>What a click at a screen point shows: a visible game widget first, else the nearest drawn mesh.
+    /// An invisible widget that only catches the pointer (a full-screen touch area) is looked through.</summary>
     internal SceneObject? PickAt(Vector2 screen)
     {
         World game = Owner.Game;
-        if (EventSystem.Current(game)?.Raycast(screen) is { } widget) return widget.SceneObject;
+        if (EventSystem.Current(game)?.Raycast(screen) is { } widget && widget.DrawColor.a > 0.05f) return widget.SceneObject;
         return ScenePicker.Pick(game, screen, out _)?.SceneObject;
     }
 

@@ -9,7 +9,8 @@ namespace Engine;
 /// booleans, strings, vectors, rotations, colours, enums, references), the type's own members
 /// first, then its bases'. Of the engine's base classes only <see cref="Behaviour.Enabled"/>
 /// shows; the rest (the object, transform, world) is reached through the hierarchy.
-/// Members marked obsolete or hidden from the inspector are left out.
+/// Members marked obsolete or hidden from the inspector are left out; a getter that copies or
+/// creates on read (a renderer's own material instances) must be hidden, since the view reads it every frame.
 /// </summary>
 public static class MemberTable
 {

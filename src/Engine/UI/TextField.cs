@@ -20,6 +20,7 @@ public sealed class TextField : Selectable
     [NonSerialized] private string _edit = "";
     [NonSerialized] private bool _replaceOnType;
     [NonSerialized] private int _focusFrame = -1;
+    [NonSerialized] private Color _restColor, _restHover;
 
     /// <summary>The label that shows the text; made on creation when none is set.</summary>
     public Label? Display { get; set; }
@@ -39,6 +40,9 @@ public sealed class TextField : Selectable
     public Color TextColor { get; set; } = Color.White;
 
     public Color PlaceholderColor { get; set; } = new(1, 1, 1, 0.4f);
+
+    /// <summary>The background's tint while the field has the keyboard.</summary>
+    public Color FocusedColor { get; set; } = new(2.2f, 2.2f, 2.2f, 2.5f);
 
     public UiEvent<string> OnSubmit => onSubmit;
 
@@ -67,6 +71,8 @@ public sealed class TextField : Selectable
         if (HasFocus) return;
         if (Focused(World) is { } other) other.Submit();
         FocusedIn.AddOrUpdate(World, this);
+        (_restColor, _restHover) = (NormalColor, HoverColor);
+        NormalColor = HoverColor = FocusedColor;
         _edit = _text;
         _replaceOnType = true;
         _focusFrame = Time.FrameCount;
@@ -167,6 +173,7 @@ public sealed class TextField : Selectable
     private void Blur()
     {
         FocusedIn.Remove(World);
+        (NormalColor, HoverColor) = (_restColor, _restHover);
         ShowText();
     }
 
