@@ -102,6 +102,7 @@ public sealed partial class InspectorView
         if (Selected is not { } obj) return;
         bool on = !obj.ActiveSelf;
         Owner.InGame(() => obj.SetActive(on));
+        Log.Info($"Inspector set {obj.Name} {(on ? "active" : "inactive")}");
         SetStatus($"{obj.Name} is now {(on ? "active" : "inactive")}", error: false);
     }
 
@@ -117,6 +118,7 @@ public sealed partial class InspectorView
         }
         string name = obj.Name;
         Owner.InGame(() => SceneObject.Destroy(obj));
+        Log.Info($"Inspector destroyed {name}");
         SetStatus($"Destroyed {name}", error: false);
         Select(null);
     }
@@ -126,7 +128,17 @@ public sealed partial class InspectorView
         if (item.Member is not { } member) return;
         (bool ok, string error) result = (false, "");
         Owner.InGame(() => result = edit(member, item.Component));
-        if (result.ok) SetStatus("", error: false);
-        else SetStatus(result.error, error: true);
+        if (!result.ok)
+        {
+            SetStatus(result.error, error: true);
+            return;
+        }
+        SetStatus("", error: false);
+        if (item.Reading is { } reading)
+        {
+            reading.Refresh();
+            string value = string.Join(", ", Enumerable.Range(0, member.PartCount).Select(reading.Text));
+            Log.Info($"Inspector changed {item.Component.SceneObject.Name} {item.Component.GetType().Name}.{member.Name} to {value}");
+        }
     }
 }

@@ -45,6 +45,7 @@ public sealed partial class InspectorView : Behaviour
         Selected = obj;
         if (obj != null)
         {
+            Log.Info($"Inspector selected {obj.Name}");
             _tree.Reveal(obj);
             _tree.Rebuild(Owner.Game);
             _treeList.ItemCount = _tree.Rows.Count;
