@@ -136,7 +136,7 @@ public sealed class SceneSoakTests : IDisposable
     /// clicks often start another scene meanwhile; that one is played a while, then left for the
     /// scene under test (or the title, when the title is under test).
     /// </summary>
-    private static void Switch(World world, int frame, int index, ref int framesInActive, ref int lastActive)
+    internal static void Switch(World world, int frame, int index, ref int framesInActive, ref int lastActive)
     {
         int active = world.Scenes.ActiveScene.BuildIndex;
         framesInActive = active == lastActive ? framesInActive + 1 : 1;
@@ -162,13 +162,13 @@ public sealed class SceneSoakTests : IDisposable
     }
 
     /// <summary>Mostly steady 60 Hz frames, some at 30 Hz, and now and then a hitch of up to a quarter second.</summary>
-    private static float FrameTime(Random random)
+    internal static float FrameTime(Random random)
     {
         double roll = random.NextDouble();
         return roll < 0.9 ? 1f / 60f : roll < 0.99 ? 1f / 30f : 0.05f + random.NextSingle() * 0.2f;
     }
 
-    private static int StableSeed(string name)
+    internal static int StableSeed(string name)
     {
         int h = 17;
         foreach (char c in name)
