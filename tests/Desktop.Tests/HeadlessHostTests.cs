@@ -15,7 +15,12 @@ public sealed class HeadlessHostTests
     [InlineData(new[] { "--scene" }, false, "option --scene needs a value")]
     [InlineData(new[] { "--scene", "--frames", "3" }, false, "option --scene needs a value")]
     [InlineData(new[] { "--width", "10" }, false, "option --width needs a whole number from 64 to 16384")]
-    [InlineData(new[] { "--frames", "-3" }, false, "option --frames needs a whole number from 1 to 16384")]
+    [InlineData(new[] { "--frames", "-3" }, false, "option --frames needs a whole number from 1 to 2147483647")]
+    [InlineData(new[] { "--frames", "5000000" }, true, null)]
+    [InlineData(new[] { "--data-dir", "" }, false, "option --data-dir needs a folder name, not an empty text")]
+    [InlineData(new[] { "--scene", " " }, false, "option --scene needs a scene name, not an empty text")]
+    [InlineData(new[] { "--screenshot", "shot", "--frames", "3" }, false, "option --screenshot needs a file name ending in .png, not 'shot'")]
+    [InlineData(new[] { "--screenshot", "/tmp", "--frames", "3" }, false, "option --screenshot needs a file name ending in .png, not '/tmp'")]
     [InlineData(new[] { "--fullscreen" }, false, "unknown option '--fullscreen' (see --help)")]
     public void Options_parse_or_explain_the_fault(string[] args, bool ok, string? error)
     {

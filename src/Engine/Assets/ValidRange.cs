@@ -12,16 +12,16 @@ public sealed class ValidRangeAttribute(double min, double max) : Attribute
 }
 
 /// <summary>
-/// Refuses field values outside their <see cref="ValidRangeAttribute"/>: the field keeps the
-/// asset's default (<see cref="DataAsset.CreateDefaults"/>), and the refusal names the field, its
-/// line in the file, the value and the range.
+/// Refuses field values from a file outside their <see cref="ValidRangeAttribute"/>: the field
+/// keeps the asset's default (<see cref="DataAsset.CreateDefaults"/>), and the refusal names the
+/// field, its line, the value as written and the range. Fields the file leaves out are not checked.
 /// </summary>
 internal static class ValidRanges
 {
     public static void Apply(DataAsset asset, ReadOnlySpan<byte> utf8, Utf8JsonReader data, List<string>? refusals)
     {
         DataAsset? defaults = null;
-        Dictionary<string, long>? lines = null;
+        Dictionary<string, (long Line, string Text)>? written = null;
         foreach (FieldInfo field in asset.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (field.GetCustomAttribute<ValidRangeAttribute>() is not { } range)
@@ -39,30 +39,36 @@ internal static class ValidRanges
             {
                 continue;
             }
+            written ??= WrittenFields(utf8, data);
+            if (!written.TryGetValue(field.Name, out var at))
+            {
+                continue;
+            }
             defaults ??= asset.CreateDefaults();
             object? kept = field.GetValue(defaults);
             field.SetValue(asset, kept);
-            lines ??= FieldLines(utf8, data);
-            string where = lines.TryGetValue(field.Name, out long line) ? $" (line {line})" : "";
             refusals?.Add(FormattableString.Invariant(
-                $"field '{field.Name}'{where} is {v:R}, outside its range {range.Min:R} to {range.Max:R}; kept {kept}"));
+                $"field '{field.Name}' (line {at.Line}) is {at.Text}, outside its range {range.Min:R} to {range.Max:R}; kept {kept}"));
         }
     }
 
-    /// <summary>The 1-based line of each field named in the "data" object.</summary>
-    private static Dictionary<string, long> FieldLines(ReadOnlySpan<byte> utf8, Utf8JsonReader reader)
+    /// <summary>Each field named in the "data" object: its 1-based line and its value as written.</summary>
+    private static Dictionary<string, (long Line, string Text)> WrittenFields(ReadOnlySpan<byte> utf8, Utf8JsonReader reader)
     {
-        var lines = new Dictionary<string, long>(StringComparer.Ordinal);
+        var fields = new Dictionary<string, (long, string)>(StringComparer.Ordinal);
         int depth = reader.CurrentDepth;
         while (reader.Read() && reader.CurrentDepth > depth)
         {
             if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == depth + 1)
             {
-                lines[reader.GetString()!] = JsonPosition.LineColumn(utf8, reader.TokenStartIndex).Line + 1;
+                string name = reader.GetString()!;
+                long line = JsonPosition.LineColumn(utf8, reader.TokenStartIndex).Line + 1;
                 reader.Read();
+                string text = reader.TokenType == JsonTokenType.Number ? System.Text.Encoding.UTF8.GetString(reader.ValueSpan) : reader.TokenType.ToString();
+                fields[name] = (line, text);
                 reader.Skip();
             }
         }
-        return lines;
+        return fields;
     }
 }
