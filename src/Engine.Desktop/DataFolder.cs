@@ -49,24 +49,12 @@ internal sealed class DataFolder : IDisposable
     }
 
     /// <summary>Why a path cannot become the data folder because it or a parent is not a folder; none when it can.</summary>
-    public static string? Problem(string path)
+    public static string? Problem(string path) => FileChecks.FileInTheWayOf(path) switch
     {
-        for (string? p = System.IO.Path.GetFullPath(path); !string.IsNullOrEmpty(p); p = System.IO.Path.GetDirectoryName(p))
-        {
-            switch (FileChecks.KindOf(p))
-            {
-                case PathKind.Missing:
-                    continue;
-                case PathKind.Directory:
-                    return null;
-                default:
-                    return p == System.IO.Path.GetFullPath(path)
-                        ? $"the data folder '{path}' is a file, not a folder"
-                        : $"the data folder '{path}' cannot be made: '{p}' is a file, not a folder";
-            }
-        }
-        return null;
-    }
+        null => null,
+        string file when file == System.IO.Path.GetFullPath(path) => $"the data folder '{path}' is a file, not a folder",
+        string file => $"the data folder '{path}' cannot be made: '{file}' is a file, not a folder",
+    };
 
     public void Dispose() => _lock.Dispose();
 }

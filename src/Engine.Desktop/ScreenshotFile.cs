@@ -10,6 +10,7 @@ internal static class ScreenshotFile
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null && FileChecks.FileInTheWayOf(dir) is string file) return $"'{file}' is a file, not a folder";
             if (dir != null) Directory.CreateDirectory(dir);
             using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
             {

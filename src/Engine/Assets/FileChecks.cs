@@ -50,6 +50,28 @@ public static partial class FileChecks
         return File.Exists(path) ? PathKind.Regular : PathKind.Missing;
     }
 
+    /// <summary>
+    /// The nearest existing path at or above <paramref name="folder"/> when it is not a folder (so
+    /// the folder cannot be made); none when the nearest existing one is a folder. .NET would say
+    /// only "the file already exists" for it.
+    /// </summary>
+    public static string? FileInTheWayOf(string folder)
+    {
+        for (string? p = Path.GetFullPath(folder); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            switch (KindOf(p))
+            {
+                case PathKind.Missing:
+                    continue;
+                case PathKind.Directory:
+                    return null;
+                default:
+                    return p;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Opens a file for appending with the system's append flag, creating it if needed.</summary>
     public static FileStream OpenForAppend(string path)
     {
