@@ -6,7 +6,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the game in the window: each frame steps the world with the measured frame time, then
 /// draws it, the scenes' screen overlays and the host's debug overlay. Start-up failures (window,
-/// GL, font, input script) print one error line and give exit code 1; bad options give 2. A fault
+/// GL, font, input script, data folder) print one error line and give exit code 1; bad options
+/// give 2, and a screenshot that could not be written gives 1. A stop from outside (a signal, the
+/// window or the display lost) saves the settings, logs one line and gives 0. A fault
 /// that escapes the frame loop (hooks are guarded by the engine, drawing is not) is written to the
 /// log in full and reported as one line with exit code 3.
 /// </summary>

@@ -52,6 +52,56 @@ public sealed class HeadlessHostTests
         Assert.Equal(message.Replace("script:1", "script:2"), e.Message);
     }
 
+    [Theory]
+    [InlineData("oversized", "is larger than 16 MB")]
+    [InlineData("long line", ":2: the line is longer than 4096 bytes")]
+    [InlineData("binary", ":1: the line is not text (UTF-8)")]
+    [InlineData("control", ":1: the line holds control characters; is this a script?")]
+    [InlineData("folder", "is a folder, not a file")]
+    public void Input_scripts_beyond_the_limits_are_refused_with_one_clear_message(string kind, string fault)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"limits-{Guid.NewGuid():N}.txt");
+        try
+        {
+            switch (kind)
+            {
+                case "oversized":
+                    // Comment lines only: the size alone is the fault.
+                    File.WriteAllLines(path, Enumerable.Repeat("# " + new string('x', 4000), 4300));
+                    break;
+                case "long line":
+                    File.WriteAllText(path, "1 key A tap\n1 type " + new string('a', 5000) + "\n");
+                    break;
+                case "binary":
+                    File.WriteAllBytes(path, [0x31, 0x20, 0xC3, 0x28, 0x0A]);
+                    break;
+                case "control":
+                    File.WriteAllText(path, "1 type \u0007\n");
+                    break;
+                default:
+                    Directory.CreateDirectory(path);
+                    break;
+            }
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Contains(path, e.Message);
+            Assert.EndsWith(fault, e.Message);
+        }
+        finally
+        {
+            if (Directory.Exists(path)) Directory.Delete(path); else File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_is_a_folder_is_refused_before_the_run()
+    {
+        string folder = Directory.CreateTempSubdirectory("shot-").FullName + ".png";
+        Directory.CreateDirectory(folder);
+        Assert.Null(HostOptions.Parse(["--screenshot", folder, "--frames", "3"], out string? error));
+        Assert.Equal($"option --screenshot names '{folder}', which is a folder", error);
+        Directory.Delete(folder);
+    }
+
     [Fact]
     public void An_input_script_plays_through_the_engine_input_at_its_frames()
     {

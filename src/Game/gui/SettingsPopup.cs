@@ -145,8 +145,8 @@ public class SettingsPopup : Behaviour
         RectTransform close = Ui.CreateRect("Close", view.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(220, 60));
         Ui.MakeButton(close, "Close", GuiBuilder.ButtonColor).onClick.AddEntry(settings, nameof(ClosePopup));
 
-        RectTransform result = Ui.CreateRect("Clear Result", view.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(580, 28));
-        settings.clearResultText = Ui.AddLabel(result, "", 18, Color.White);
+        RectTransform result = Ui.CreateRect("Clear Result", view.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(580, 20));
+        settings.clearResultText = Ui.AddLabel(result, "", 16, Color.White);
 
         settings.confirmDialog = BuildConfirm(view, settings);
         return panel;
