@@ -128,6 +128,8 @@ public static class DesktopHost
         });
         using var inspector = new Inspector(world, splitter);
         if (audio.IsReady) AudioOutput.Device = audio;
+        // Edits of the shipped configuration apply while the game runs; a recorded or replayed run keeps its files as they were.
+        using AssetReloader? reloader = session.Active ? null : new AssetReloader();
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var stats = new FrameStats();
@@ -163,6 +165,7 @@ public static class DesktopHost
             }
 
             float dt = session.FrameTime(frame, (float)Math.Min(frameMs / 1000.0, 0.1));
+            reloader?.Update();
             inspector.BeginFrame();
             world.Step(dt);
             inspector.Step(dt);
@@ -177,6 +180,7 @@ public static class DesktopHost
             renderer.Draw(world);
             if (inspector.IsOpen) renderer.DrawInterface(inspector.Tool!);
             overlay.Draw(world, renderer.Canvas, stats);
+            ReloadNotice.Draw(renderer.Canvas, reloader?.Problem ?? "");
             renderer.DrawCanvas();
             Rlgl.DrawRenderBatchActive();
             int glError = Gl.GetError();
