@@ -69,7 +69,7 @@ public sealed class DebugOverlay
     private void DrawHelp(World world, ScreenCanvas canvas, float y)
     {
         IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
-        int rows = controls.Count + 5;
+        int rows = controls.Count + 6;
         float h = 30 + rows * 24;
         canvas.Rect(Margin, y, 520, h, Panel);
         Scene scene = world.Scenes.ActiveScene;
@@ -92,8 +92,10 @@ public sealed class DebugOverlay
         canvas.Text("selection drawings (debug lines)", Margin + 170, row + 24, 18, Color.White);
         canvas.Text("F3", Margin + 14, row + 48, 18, Accent);
         canvas.Text("frame time, draw calls, triangles", Margin + 170, row + 48, 18, Color.White);
-        canvas.Text("Home", Margin + 14, row + 72, 18, Accent);
-        canvas.Text("back to the title scene", Margin + 170, row + 72, 18, Color.White);
+        canvas.Text("F4", Margin + 14, row + 72, 18, Accent);
+        canvas.Text("inspector: objects and their values", Margin + 170, row + 72, 18, Color.White);
+        canvas.Text("Home", Margin + 14, row + 96, 18, Accent);
+        canvas.Text("back to the title scene", Margin + 170, row + 96, 18, Color.White);
     }
 
     private static bool OnTitle(World world) => world.Scenes.ActiveScene.BuildIndex == 0;
