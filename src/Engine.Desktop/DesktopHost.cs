@@ -6,7 +6,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the game in the window: each frame steps the world with the measured frame time, then
 /// draws it, the scenes' screen overlays and the host's debug overlay. Start-up failures (window,
-/// GL, font, input script) print one error line and give exit code 1; bad options give 2. A fault
+/// GL, font, input script, data folder) print one error line and give exit code 1; bad options
+/// give 2, and a screenshot that could not be written gives 1. A stop from outside (a signal, the
+/// window or the display lost) saves the settings, logs one line and gives 0. A fault
 /// that escapes the frame loop (hooks are guarded by the engine, drawing is not) is written to the
 /// log in full and reported as one line with exit code 3.
 /// </summary>
@@ -14,7 +16,8 @@ public static class DesktopHost
 {
     public const string LogFileName = "game.log";
 
-    public static int Run(string[] args, string gameName, SceneRegistry registry)
+    /// <param name="started">Runs once the log is set up, before the window opens (the game checks its configuration there).</param>
+    public static int Run(string[] args, string gameName, SceneRegistry registry, Action? started = null)
     {
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options == null)
@@ -50,13 +53,17 @@ public static class DesktopHost
         }
 
         FileLogSink? logFile = null;
+        DataFolder? folder = null;
         try
         {
             if (options.DataDir != null) UserData.Folder = options.DataDir;
-            string dataDir = UserData.Folder;
-            Directory.CreateDirectory(dataDir);
-            logFile = new FileLogSink(Path.Combine(dataDir, LogFileName));
-            Log.AddSink(logFile);
+            folder = DataFolder.Take(UserData.Folder);
+            string logPath = Path.Combine(folder.Path, LogFileName);
+            logFile = FileLogSink.TryOpen(logPath, out string? logProblem);
+            if (logFile != null) Log.AddSink(logFile);
+            else Log.Warning($"The log file '{logPath}' could not be opened ({logProblem}); logging to the console only");
+            started?.Invoke();
+            StopRequests.WatchSignals();
             return RunWindow(options, gameName, registry, first);
         }
         catch (Exception e) when (e is DesktopStartException or InputScriptException or IOException or UnauthorizedAccessException)
@@ -72,11 +79,13 @@ public static class DesktopHost
         }
         finally
         {
+            StopRequests.Stop();
             if (logFile != null)
             {
                 Log.RemoveSink(logFile);
                 logFile.Dispose();
             }
+            folder?.Dispose();
         }
     }
 
@@ -91,6 +100,7 @@ public static class DesktopHost
         }
 
         using DesktopWindow window = DesktopWindow.Open(options.Width, options.Height, gameName);
+        StopRequests.WatchDisplay();
         using RaylibAudio audio = RaylibAudio.Open();
         using var renderer = new SceneRenderer(fontPath, boldPath);
         TextMeasure.Current = renderer.TextMeasurer;
@@ -118,7 +128,8 @@ public static class DesktopHost
         int lastFrameNumber = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
-        for (int frame = 1; !DesktopWindow.CloseRequested; frame++)
+        int exitCode = 0;
+        for (int frame = 1; !DesktopWindow.CloseRequested && StopRequests.Reason == null; frame++)
         {
             if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
             lastFrameNumber = frame;
@@ -152,23 +163,37 @@ public static class DesktopHost
             renderer.DrawCanvas();
             Rlgl.DrawRenderBatchActive();
             int glError = Gl.GetError();
-            if (glError != 0 && !glErrorLogged)
+            bool lastFrame = options.Frames is int n && frame >= n;
+            if (lastFrame && options.ScreenshotPath != null)
+            {
+                if (DesktopWindow.SaveScreenshot(options.ScreenshotPath) is string failure)
+                {
+                    Console.Error.WriteLine($"error: the screenshot could not be written to {options.ScreenshotPath}: {failure}");
+                    exitCode = 1;
+                }
+                else
+                {
+                    Log.Info($"Screenshot written: {options.ScreenshotPath}");
+                }
+            }
+            if (StopRequests.TakeOtherXError() is int xError and not 0)
+            {
+                Log.Warning($"The display reported X error {xError}; carrying on");
+            }
+            Raylib.EndDrawing();
+            // Reported after the frame is shown: a window destroyed under the game fails its
+            // drawing too, and the display's error for that arrives only with the swap.
+            if (glError != 0 && !glErrorLogged && StopRequests.Reason == null)
             {
                 // Once per run: a fault in the drawing code repeats every frame.
                 glErrorLogged = true;
                 Log.Error($"OpenGL error 0x{glError:X} while drawing frame {frame} of {world.Scenes.ActiveScene.Name}");
             }
-            bool lastFrame = options.Frames is int n && frame >= n;
-            if (lastFrame && options.ScreenshotPath != null)
-            {
-                DesktopWindow.SaveScreenshot(options.ScreenshotPath);
-                Log.Info($"Screenshot written: {options.ScreenshotPath}");
-            }
-            Raylib.EndDrawing();
             if (lastFrame) break;
         }
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
-        Preferences.Save();
+        bool saved = Preferences.Save();
+        if (StopRequests.Reason is string reason) Log.Info(StopRequests.ShutdownLine(reason, saved));
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
@@ -181,6 +206,6 @@ public static class DesktopHost
             }
             Log.Info(report); // the console sink prints it too
         }
-        return 0;
+        return exitCode;
     }
 }

@@ -53,23 +53,29 @@ public sealed class DesktopWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    /// <summary>Writes what has been drawn so far this frame to a PNG; call after drawing, before the frame ends.</summary>
-    public static void SaveScreenshot(string path)
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG; call after drawing, before the frame
+    /// ends. Returns none when the file is complete, otherwise why it is not (no partial file is left).
+    /// </summary>
+    public static unsafe string? SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
         Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+        Raylib.UnloadImage(image);
+        if (png == null || size <= 0) return "the image could not be encoded as PNG";
         try
         {
-            if (!Raylib.ExportImage(image, path))
-            {
-                Log.Error($"Screenshot could not be written to {path}");
-            }
+            return ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size));
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.MemFree(png);
         }
     }
 

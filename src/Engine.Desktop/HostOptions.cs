@@ -2,16 +2,23 @@ using System.Globalization;
 
 namespace Engine.Desktop;
 
-/// <summary>The executable's command line. Unknown or malformed options are errors, never ignored.</summary>
+/// <summary>
+/// The executable's command line. Unknown or malformed options are errors, never ignored. Each
+/// option is one row of <see cref="Table"/> (its name, whether it takes a value, and how it sets
+/// and checks that value); rules between options are rows of <see cref="Rules"/>.
+/// </summary>
 public sealed record HostOptions
 {
+    /// <summary>The largest window side accepted.</summary>
+    public const int MaxWindowSize = 16384;
+
     public const string Usage = """
         Options:
           --scene NAME          start in the named scene instead of the title scene
           --list-scenes         print every scene with its build index and description, then exit
-          --width N --height N  window size in pixels (default 1280 x 720)
-          --screenshot FILE     write a PNG of frame N (see --frames) and exit
-          --frames N            run N frames, then exit
+          --width N --height N  window size in pixels (default 1280 x 720, at most 16384)
+          --screenshot FILE     write a PNG (FILE ends in .png) of frame N (see --frames) and exit
+          --frames N            run N frames (any whole number from 1), then exit
           --input FILE          play a scripted input file (see the README for its format)
           --frame-report        print the median and 99th percentile frame time at exit
           --data-dir DIR        per-user data folder (preferences, save file, log)
@@ -29,60 +36,87 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>A bad option value; its message is the one-line error.</summary>
+    private sealed class OptionException(string message) : Exception(message);
+
+    private sealed record Option(string[] Names, bool TakesValue, Func<HostOptions, string, HostOptions> Apply);
+
+    private static readonly Option[] Table =
+    [
+        Flag(["--list-scenes"], o => o with { ListScenes = true }),
+        Flag(["--frame-report"], o => o with { FrameReport = true }),
+        Flag(["--help", "-h"], o => o with { Help = true }),
+        Value("--scene", (o, v) => o with { Scene = NotEmpty("--scene", v, "a scene name") }),
+        Value("--screenshot", (o, v) => o with { ScreenshotPath = PngPath(v) }),
+        Value("--input", (o, v) => o with { InputScript = NotEmpty("--input", v, "a file name") }),
+        Value("--data-dir", (o, v) => o with { DataDir = NotEmpty("--data-dir", v, "a folder name") }),
+        Value("--width", (o, v) => o with { Width = Whole("--width", v, 64, MaxWindowSize) }),
+        Value("--height", (o, v) => o with { Height = Whole("--height", v, 64, MaxWindowSize) }),
+        Value("--frames", (o, v) => o with { Frames = Whole("--frames", v, 1, int.MaxValue) }),
+    ];
+
+    /// <summary>Checks across options, after every option is read: when the first item holds, the second is the error.</summary>
+    private static readonly (Func<HostOptions, bool> Broken, string Error)[] Rules =
+    [
+        (o => o.ScreenshotPath != null && o.Frames == null, "--screenshot needs --frames N (the frame to capture)"),
+    ];
+
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new HostOptions();
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        try
         {
-            string a = args[i];
-            string? Value()
+            for (int i = 0; i < args.Count; i++)
             {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--list-scenes": o = o with { ListScenes = true }; break;
-                case "--frame-report": o = o with { FrameReport = true }; break;
-                case "--help" or "-h": o = o with { Help = true }; break;
-                case "--scene" or "--screenshot" or "--input" or "--data-dir":
-                    string? s = Value();
-                    if (s == null) { error = $"option {a} needs a value"; return null; }
-                    o = a switch
-                    {
-                        "--scene" => o with { Scene = s },
-                        "--screenshot" => o with { ScreenshotPath = s },
-                        "--input" => o with { InputScript = s },
-                        _ => o with { DataDir = s },
-                    };
-                    break;
-                case "--width" or "--height" or "--frames":
-                    string? n = Value();
-                    int min = a == "--frames" ? 1 : 64;
-                    if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > 16384)
-                    {
-                        error = $"option {a} needs a whole number from {min} to 16384";
-                        return null;
-                    }
-                    o = a switch
-                    {
-                        "--width" => o with { Width = v },
-                        "--height" => o with { Height = v },
-                        _ => o with { Frames = v },
-                    };
-                    break;
-                default:
-                    error = $"unknown option '{a}' (see --help)";
-                    return null;
+                string a = args[i];
+                Option option = Array.Find(Table, t => t.Names.Contains(a)) ?? throw new OptionException($"unknown option '{a}' (see --help)");
+                string value = "";
+                if (option.TakesValue)
+                {
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new OptionException($"option {a} needs a value");
+                    value = args[++i];
+                }
+                o = option.Apply(o, value);
             }
         }
-        if (o.ScreenshotPath != null && o.Frames == null)
+        catch (OptionException e)
         {
-            error = "--screenshot needs --frames N (the frame to capture)";
+            error = e.Message;
             return null;
         }
+        foreach ((Func<HostOptions, bool> broken, string message) in Rules)
+        {
+            if (broken(o))
+            {
+                error = message;
+                return null;
+            }
+        }
         return o;
+    }
+
+    private static Option Flag(string[] names, Func<HostOptions, HostOptions> set) => new(names, false, (o, _) => set(o));
+
+    private static Option Value(string name, Func<HostOptions, string, HostOptions> set) => new([name], true, set);
+
+    private static string NotEmpty(string option, string value, string what) =>
+        value.Trim().Length > 0 ? value : throw new OptionException($"option {option} needs {what}, not an empty text");
+
+    private static int Whole(string option, string value, int min, int max) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
+            ? v
+            : throw new OptionException(FormattableString.Invariant($"option {option} needs a whole number from {min} to {max}"));
+
+    private static string PngPath(string value)
+    {
+        NotEmpty("--screenshot", value, "a file name");
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new OptionException($"option --screenshot needs a file name ending in .png, not '{value}'");
+        }
+        if (Directory.Exists(value)) throw new OptionException($"option --screenshot names '{value}', which is a folder");
+        return value;
     }
 }

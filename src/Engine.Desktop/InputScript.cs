@@ -26,10 +26,71 @@ public sealed class InputScript
 
     public int LastFrame => _actions.Count == 0 ? 0 : _actions.Keys.Max();
 
+    /// <summary>Lines longer than this many bytes are refused (a file with no line breaks would otherwise be read whole).</summary>
+    public const int MaxLineBytes = 4096;
+
+    /// <summary>Files larger than this are refused, so an endless source (a device, a pipe) cannot run the game out of memory.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     public static InputScript Load(string path)
     {
-        if (!File.Exists(path)) throw new InputScriptException($"input script '{path}' does not exist");
-        return Parse(File.ReadAllLines(path), path);
+        switch (FileChecks.KindOf(path))
+        {
+            case PathKind.Missing: throw new InputScriptException($"input script '{path}' does not exist");
+            case PathKind.Directory: throw new InputScriptException($"input script '{path}' is a folder, not a file");
+        }
+        try
+        {
+            return Parse(ReadLines(path), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException($"input script '{path}' could not be read: {e.Message}");
+        }
+    }
+
+    /// <summary>The file's lines, read as they are needed, within the line and file limits; each must be UTF-8 text.</summary>
+    private static IEnumerable<string> ReadLines(string path)
+    {
+        var utf8 = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        byte[] line = new byte[MaxLineBytes];
+        int length = 0, number = 1;
+        long total = 0;
+        for (int b = stream.ReadByte(); ; b = stream.ReadByte())
+        {
+            if (b >= 0 && ++total > MaxFileBytes)
+            {
+                throw new InputScriptException($"input script '{path}' is larger than {MaxFileBytes >> 20} MB");
+            }
+            if (b < 0 || b == '\n')
+            {
+                if (b < 0 && length == 0) yield break;
+                string text;
+                try
+                {
+                    text = utf8.GetString(line, 0, length);
+                }
+                catch (ArgumentException)
+                {
+                    throw new InputScriptException($"{path}:{number}: the line is not text (UTF-8)");
+                }
+                if (text.Any(c => char.IsControl(c) && c is not '\t' and not '\r'))
+                {
+                    throw new InputScriptException($"{path}:{number}: the line holds control characters; is this a script?");
+                }
+                yield return text;
+                if (b < 0) yield break;
+                length = 0;
+                number++;
+                continue;
+            }
+            if (length == MaxLineBytes)
+            {
+                throw new InputScriptException($"{path}:{number}: the line is longer than {MaxLineBytes} bytes");
+            }
+            line[length++] = (byte)b;
+        }
     }
 
     /// <summary>Parses the lines; a bad line throws naming the file, the line number and the fault.</summary>

@@ -27,6 +27,10 @@ public sealed class ExecutableTests
     [InlineData(false, new[] { "--frames", "zero" }, 2, "error: option --frames needs a whole number")]
     [InlineData(false, new[] { "--bogus" }, 2, "error: unknown option '--bogus'")]
     [InlineData(false, new[] { "--input", "/no/such/script.txt" }, 1, "error: input script '/no/such/script.txt' does not exist")]
+    [InlineData(false, new[] { "--input", "/dev/zero" }, 1, "error: /dev/zero:1: the line is longer than 4096 bytes")]
+    [InlineData(false, new[] { "--input", "/dev/urandom" }, 1, "error: /dev/urandom:")]
+    [InlineData(false, new[] { "--data-dir", "" }, 2, "error: option --data-dir needs a folder name, not an empty text")]
+    [InlineData(false, new[] { "--screenshot", "shot", "--frames", "3" }, 2, "error: option --screenshot needs a file name ending in .png")]
     public void Start_failures_print_one_error_line_and_exit_non_zero(bool withoutDisplay, string[] args, int code, string message)
     {
         var environment = withoutDisplay ? new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null } : null;

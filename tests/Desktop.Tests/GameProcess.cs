@@ -55,15 +55,18 @@ public sealed class GameProcess : IDisposable
 
     public static GameProcess Start(params string[] args) => Start(null, args);
 
-    public static GameProcess Start(IDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess Start(IDictionary<string, string?>? environment, params string[] args) =>
+        StartIn(Directory.CreateTempSubdirectory("game-test-").FullName, environment, args);
+
+    /// <summary>Starts the game on a data folder of the test's choosing (which it need not be able to use).</summary>
+    public static GameProcess StartIn(string dataDir, IDictionary<string, string?>? environment, params string[] args)
     {
-        string dataDir = Directory.CreateTempSubdirectory("game-test-").FullName;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = dataDir,
+            WorkingDirectory = Directory.Exists(dataDir) ? dataDir : Path.GetTempPath(),
         };
         psi.ArgumentList.Add(GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
@@ -121,13 +124,27 @@ public sealed class GameProcess : IDisposable
         return kept;
     }
 
+    public int Id => _process.Id;
+
+    /// <summary>Sends a signal (SIGTERM is 15) to the game.</summary>
+    public void Signal(int signal)
+    {
+        if (SendSignal(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed");
+    }
+
+    /// <summary>Ends the game at once, as SIGKILL does: nothing of the game's runs after it.</summary>
+    public void Kill() => _process.Kill();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
     public string[] ErrorLines() => LogText.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToArray();
 
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(true);
         _process.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private void Append(string? line)

@@ -15,7 +15,12 @@ public sealed class HeadlessHostTests
     [InlineData(new[] { "--scene" }, false, "option --scene needs a value")]
     [InlineData(new[] { "--scene", "--frames", "3" }, false, "option --scene needs a value")]
     [InlineData(new[] { "--width", "10" }, false, "option --width needs a whole number from 64 to 16384")]
-    [InlineData(new[] { "--frames", "-3" }, false, "option --frames needs a whole number from 1 to 16384")]
+    [InlineData(new[] { "--frames", "-3" }, false, "option --frames needs a whole number from 1 to 2147483647")]
+    [InlineData(new[] { "--frames", "5000000" }, true, null)]
+    [InlineData(new[] { "--data-dir", "" }, false, "option --data-dir needs a folder name, not an empty text")]
+    [InlineData(new[] { "--scene", " " }, false, "option --scene needs a scene name, not an empty text")]
+    [InlineData(new[] { "--screenshot", "shot", "--frames", "3" }, false, "option --screenshot needs a file name ending in .png, not 'shot'")]
+    [InlineData(new[] { "--screenshot", "/tmp", "--frames", "3" }, false, "option --screenshot needs a file name ending in .png, not '/tmp'")]
     [InlineData(new[] { "--fullscreen" }, false, "unknown option '--fullscreen' (see --help)")]
     public void Options_parse_or_explain_the_fault(string[] args, bool ok, string? error)
     {
@@ -45,6 +50,56 @@ public sealed class HeadlessHostTests
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(["# header", line], "script"));
         Assert.Equal(message.Replace("script:1", "script:2"), e.Message);
+    }
+
+    [Theory]
+    [InlineData("oversized", "is larger than 16 MB")]
+    [InlineData("long line", ":2: the line is longer than 4096 bytes")]
+    [InlineData("binary", ":1: the line is not text (UTF-8)")]
+    [InlineData("control", ":1: the line holds control characters; is this a script?")]
+    [InlineData("folder", "is a folder, not a file")]
+    public void Input_scripts_beyond_the_limits_are_refused_with_one_clear_message(string kind, string fault)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"limits-{Guid.NewGuid():N}.txt");
+        try
+        {
+            switch (kind)
+            {
+                case "oversized":
+                    // Comment lines only: the size alone is the fault.
+                    File.WriteAllLines(path, Enumerable.Repeat("# " + new string('x', 4000), 4300));
+                    break;
+                case "long line":
+                    File.WriteAllText(path, "1 key A tap\n1 type " + new string('a', 5000) + "\n");
+                    break;
+                case "binary":
+                    File.WriteAllBytes(path, [0x31, 0x20, 0xC3, 0x28, 0x0A]);
+                    break;
+                case "control":
+                    File.WriteAllText(path, "1 type \u0007\n");
+                    break;
+                default:
+                    Directory.CreateDirectory(path);
+                    break;
+            }
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Contains(path, e.Message);
+            Assert.EndsWith(fault, e.Message);
+        }
+        finally
+        {
+            if (Directory.Exists(path)) Directory.Delete(path); else File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_is_a_folder_is_refused_before_the_run()
+    {
+        string folder = Directory.CreateTempSubdirectory("shot-").FullName + ".png";
+        Directory.CreateDirectory(folder);
+        Assert.Null(HostOptions.Parse(["--screenshot", folder, "--frames", "3"], out string? error));
+        Assert.Equal($"option --screenshot names '{folder}', which is a folder", error);
+        Directory.Delete(folder);
     }
 
     [Fact]

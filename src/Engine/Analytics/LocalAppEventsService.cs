@@ -73,8 +73,7 @@ public sealed class LocalAppEventsService : IAppEventsService
             Recorded.Add(line);
             try
             {
-                Directory.CreateDirectory(UserData.Folder);
-                File.AppendAllText(FilePath, line + "\n");
+                Append(line);
             }
             catch (IOException e)
             {
@@ -86,5 +85,34 @@ public sealed class LocalAppEventsService : IAppEventsService
             }
         }
         Log.Info("App event recorded: " + line);
+    }
+
+    /// <summary>
+    /// Appends one record on a line of its own. A file whose last line was cut short (a crash
+    /// mid-write, or damage) is kept as it is: the record starts on the next line, and the broken
+    /// line is reported once, since after this append the file ends cleanly again.
+    /// </summary>
+    private void Append(string line)
+    {
+        Directory.CreateDirectory(UserData.Folder);
+        string path = FilePath;
+        if (FileChecks.KindOf(path) is PathKind.Directory or PathKind.Special)
+        {
+            throw new IOException("it is not a regular file");
+        }
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        bool brokenTail = false;
+        if (stream.Length > 0)
+        {
+            stream.Seek(-1, SeekOrigin.End);
+            brokenTail = stream.ReadByte() != '\n';
+        }
+        stream.Seek(0, SeekOrigin.End);
+        stream.Write(System.Text.Encoding.UTF8.GetBytes((brokenTail ? "\n" : "") + line + "\n"));
+        if (brokenTail)
+        {
+            Log.Warning($"App events file '{path}' ended in a broken line (cut short or damaged); "
+                + "it is kept as it is and new records start on the next line");
+        }
     }
 }

@@ -17,6 +17,12 @@ public abstract class DataAsset
     [JsonIgnore]
     public string ResourcePath { get; internal set; } = "";
 
+    /// <summary>
+    /// The values used in place of a missing asset, and for a field whose value in the file is
+    /// refused: a new asset's values unless a subclass documents better ones.
+    /// </summary>
+    public virtual DataAsset CreateDefaults() => (DataAsset)Activator.CreateInstance(GetType())!;
+
     /// <summary>False once <see cref="Resources.UnloadAll"/> has dropped it; a holder should load again.</summary>
     [JsonIgnore]
     public bool IsAlive { get; internal set; } = true;

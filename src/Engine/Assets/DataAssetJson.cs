@@ -34,9 +34,11 @@ public static class DataAssetJson
     /// <summary>
     /// Reads an asset from the bytes of a file. Returns none and a fault text with its position
     /// (1-based line and column) when the bytes are not a valid asset; never throws for bad input.
-    /// <paramref name="warnings"/> gets non-fatal problems (audio clip names not registered).
+    /// <paramref name="warnings"/> gets non-fatal problems (audio clip names not registered);
+    /// <paramref name="refusals"/> gets field values refused for being out of their range (the
+    /// field keeps its default, the rest of the asset loads).
     /// </summary>
-    public static DataAsset? Parse(ReadOnlySpan<byte> utf8, out string? error, List<string>? warnings = null)
+    public static DataAsset? Parse(ReadOnlySpan<byte> utf8, out string? error, List<string>? warnings = null, List<string>? refusals = null)
     {
         if (utf8.StartsWith("\uFEFF"u8))
         {
@@ -45,7 +47,7 @@ public static class DataAssetJson
         List<string> missingClips = AudioClipJsonConverter.BeginCollecting();
         try
         {
-            DataAsset? asset = ParseDocument(utf8, out error);
+            DataAsset? asset = ParseDocument(utf8, out error, refusals);
             foreach (string name in missingClips)
             {
                 warnings?.Add($"unknown audio clip '{name}' left empty");
@@ -69,7 +71,7 @@ public static class DataAssetJson
         }
     }
 
-    private static DataAsset? ParseDocument(ReadOnlySpan<byte> utf8, out string? error)
+    private static DataAsset? ParseDocument(ReadOnlySpan<byte> utf8, out string? error, List<string>? refusals)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
@@ -81,6 +83,7 @@ public static class DataAssetJson
             error = $"expected an object with \"type\" and \"data\" ({JsonPosition.At(utf8, reader.TokenStartIndex)})";
             return null;
         }
+        long objectAt = reader.TokenStartIndex;
         string? typeName = null;
         long typeAt = 0;
         Utf8JsonReader data = default;
@@ -117,7 +120,7 @@ public static class DataAssetJson
         }
         if (typeName is null)
         {
-            error = "missing \"type\"";
+            error = $"missing \"type\" in the object starting at {JsonPosition.At(utf8, objectAt)}";
             return null;
         }
         Type? type = DataAssetTypes.Find(typeName);
@@ -139,6 +142,10 @@ public static class DataAssetJson
             try
             {
                 asset = (DataAsset?)JsonSerializer.Deserialize(ref dataReader, type, Options);
+                if (asset is not null)
+                {
+                    ValidRanges.Apply(asset, utf8, data, refusals);
+                }
             }
             catch (JsonException ex) when (ex.LineNumber is long line)
             {

@@ -2,22 +2,31 @@ namespace Engine;
 
 /// <summary>
 /// Stored preferences: a small key-value store of ints, floats and strings kept in
-/// "preferences.json" in the per-user data folder. The file is read on first use; changes stay
-/// in memory until <see cref="Save"/> (the host saves on exit), except <see cref="DeleteAll"/>,
-/// which writes at once so a wipe is never undone by a crash. Saving replaces the file atomically.
-/// A corrupt file is reported, kept beside the original under a ".corrupt-…" name, and only then
-/// replaced by an empty store; if it cannot be kept, saving stays refused for the run so the bad
-/// file is never overwritten.
+/// "preferences.json" in the per-user data folder. The file is read on first use. A change is
+/// written <see cref="SaveDelay"/> after it is made, together with every change made meanwhile, so
+/// a crash loses at most that much and dragging a slider is not a write per frame;
+/// <see cref="DeleteAll"/> and <see cref="Save"/> write at once. Saving replaces the file atomically.
+/// A corrupt file, or a path that is not a regular file (a pipe would block the reader for good),
+/// is reported, kept beside the original under a ".corrupt-…" name, and only then replaced by an
+/// empty store; if it cannot be kept, saving stays refused for the run so it is never overwritten.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>How long a change waits for others before the store is written.</summary>
+    public static readonly TimeSpan SaveDelay = TimeSpan.FromMilliseconds(500);
 
     private static readonly object Gate = new();
     private static Dictionary<string, object>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
     private static string? _saveRefusedBecause;
+    private static Timer? _pendingSave;
+    private static string? _lastSaveFault;
+
+    /// <summary>Writes of the file so far (tests check the coalescing with it).</summary>
+    internal static int WriteCount { get; private set; }
 
     public static string FilePath => Path.Combine(UserData.Folder, FileName);
 
@@ -51,18 +60,21 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            _dirty |= Values().Remove(key);
+            if (Values().Remove(key))
+            {
+                Changed();
+            }
         }
     }
 
-    /// <summary>Removes every key and writes the empty store at once.</summary>
-    public static void DeleteAll()
+    /// <summary>Removes every key and writes the empty store at once; false (logged) when the file could not be written.</summary>
+    public static bool DeleteAll()
     {
         lock (Gate)
         {
             Values().Clear();
             _dirty = true;
-            SaveLocked();
+            return SaveLocked();
         }
     }
 
@@ -80,10 +92,7 @@ public static class Preferences
     {
         lock (Gate)
         {
-            _values = null;
-            _loadedFrom = null;
-            _dirty = false;
-            _saveRefusedBecause = null;
+            Forget();
         }
     }
 
@@ -96,11 +105,18 @@ public static class Preferences
             {
                 SaveLocked();
             }
-            _values = null;
-            _loadedFrom = null;
-            _dirty = false;
-            _saveRefusedBecause = null;
+            Forget();
         }
+    }
+
+    private static void Forget()
+    {
+        CancelPendingSave();
+        _values = null;
+        _loadedFrom = null;
+        _dirty = false;
+        _saveRefusedBecause = null;
+        _lastSaveFault = null;
     }
 
     private static T Get<T>(string key, T defaultValue)
@@ -118,13 +134,32 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            Values()[key] = value;
-            _dirty = true;
+            Dictionary<string, object> values = Values();
+            if (values.TryGetValue(key, out object? old) && old.Equals(value))
+            {
+                return;
+            }
+            values[key] = value;
+            Changed();
         }
+    }
+
+    /// <summary>Marks the store changed and makes sure a write is coming within <see cref="SaveDelay"/>.</summary>
+    private static void Changed()
+    {
+        _dirty = true;
+        _pendingSave ??= new Timer(_ => Save(), null, SaveDelay, Timeout.InfiniteTimeSpan);
+    }
+
+    private static void CancelPendingSave()
+    {
+        _pendingSave?.Dispose();
+        _pendingSave = null;
     }
 
     private static bool SaveLocked()
     {
+        CancelPendingSave();
         if (_values is null || !_dirty)
         {
             return true;
@@ -132,19 +167,31 @@ public static class Preferences
         string path = _loadedFrom!;
         if (_saveRefusedBecause is not null)
         {
-            Log.Error($"Preferences not saved to '{path}': {_saveRefusedBecause}");
+            ReportSaveFault($"Preferences not saved to '{path}': {_saveRefusedBecause}");
             return false;
         }
         try
         {
             AtomicFile.Write(path, PreferencesFile.Serialize(_values));
+            WriteCount++;
             _dirty = false;
+            _lastSaveFault = null;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences not saved to '{path}': {ex.Message}; they stay in memory");
+            ReportSaveFault($"Preferences not saved to '{path}': {ex.Message}; they stay in memory");
             return false;
+        }
+    }
+
+    /// <summary>Saves follow every change: say each fault once, not once per change.</summary>
+    private static void ReportSaveFault(string text)
+    {
+        if (text != _lastSaveFault)
+        {
+            _lastSaveFault = text;
+            Log.Error(text);
         }
     }
 
@@ -163,9 +210,14 @@ public static class Preferences
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            PathKind kind = FileChecks.KindOf(path);
+            if (kind == PathKind.Missing)
             {
                 return new(StringComparer.Ordinal);
+            }
+            if (kind != PathKind.Regular)
+            {
+                return SetAside(path, kind == PathKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a pipe, socket or device)");
             }
             bytes = File.ReadAllBytes(path);
         }
@@ -180,7 +232,11 @@ public static class Preferences
         {
             return values;
         }
-        string what = bytes.Length == 0 ? "it is empty" : fault!;
+        return SetAside(path, bytes.Length == 0 ? "it is empty" : fault!);
+    }
+
+    private static Dictionary<string, object> SetAside(string path, string what)
+    {
         string? kept = KeepCorruptFile(path);
         if (kept is null)
         {
@@ -209,7 +265,14 @@ public static class Preferences
             }
             try
             {
-                File.Move(path, kept, overwrite: false);
+                if (Directory.Exists(path))
+                {
+                    Directory.Move(path, kept);
+                }
+                else
+                {
+                    File.Move(path, kept, overwrite: false);
+                }
                 return kept;
             }
             catch (IOException) when (File.Exists(kept))

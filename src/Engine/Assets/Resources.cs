@@ -149,7 +149,8 @@ public static class Resources
         {
             byte[] bytes = File.ReadAllBytes(file);
             var warnings = new List<string>();
-            asset = DataAssetJson.Parse(bytes, out string? error, warnings);
+            var refusals = new List<string>();
+            asset = DataAssetJson.Parse(bytes, out string? error, warnings, refusals);
             if (asset is null)
             {
                 Log.Error($"Asset file '{file}' is malformed: {error}; skipped");
@@ -161,6 +162,10 @@ public static class Resources
                 foreach (string warning in warnings)
                 {
                     Log.Warning($"Asset file '{file}': {warning}");
+                }
+                foreach (string refusal in refusals)
+                {
+                    Log.Error($"Asset file '{file}': {refusal}");
                 }
             }
         }

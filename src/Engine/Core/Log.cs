@@ -91,7 +91,10 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends lines with a time stamp to a file, flushing each line so a crash keeps them.</summary>
+/// <summary>
+/// Appends lines with a time stamp to a file, flushing each line so a crash keeps them. Opens
+/// with the system's append flag, so a file marked append-only is appended to.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -100,7 +103,28 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        // A pipe would block the opening for good; a folder cannot be written to.
+        PathKind kind = FileChecks.KindOf(path);
+        if (kind is PathKind.Directory or PathKind.Special)
+        {
+            throw new IOException(kind == PathKind.Directory ? "it is a folder" : "it is not a regular file");
+        }
+        _writer = new StreamWriter(FileChecks.OpenForAppend(path)) { AutoFlush = true };
+    }
+
+    /// <summary>The sink, or none with the reason when the file cannot be opened.</summary>
+    public static FileLogSink? TryOpen(string path, out string? problem)
+    {
+        try
+        {
+            problem = null;
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 
     public string Path { get; }

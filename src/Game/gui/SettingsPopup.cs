@@ -18,6 +18,9 @@ public class SettingsPopup : Behaviour
     public Slider? volumeSlider;
     public GUICanvasGroupAnimator? confirmDialog;
 
+    /// <summary>Says what "clear all game data" did, above the Close button.</summary>
+    public Label? clearResultText;
+
     private bool _defaultGuiVisible = true;
     private bool _defaultBackButton = true;
 
@@ -50,6 +53,7 @@ public class SettingsPopup : Behaviour
         GUIConfiguration config = GuiConfig.Current;
         config.GuiVisible = !config.GuiVisible;
         Preferences.SetInt(GuiVisibleKey, config.GuiVisible ? 1 : 0);
+        Log.Info("Setting changed: show the interface " + (config.GuiVisible ? "on" : "off"));
         config.OnGuiVisibleValueChanged();
         Refresh();
     }
@@ -59,6 +63,7 @@ public class SettingsPopup : Behaviour
         GUIConfiguration config = GuiConfig.Current;
         config.physicalBackButtonEnable = !config.physicalBackButtonEnable;
         Preferences.SetInt(BackButtonKey, config.physicalBackButtonEnable ? 1 : 0);
+        Log.Info("Setting changed: back button " + (config.physicalBackButtonEnable ? "on" : "off"));
         GUISystem.instance?.RefreshBackButtonSetting();
         Refresh();
     }
@@ -76,7 +81,13 @@ public class SettingsPopup : Behaviour
 
     public void ConfirmClearData()
     {
-        GameplayConfiguration.ClearAllGameFiles();
+        // The player confirmed: what can be cleared is, and what could not be is said on screen.
+        string? notCleared = GameplayConfiguration.ClearAllGameFiles();
+        if (clearResultText is not null)
+        {
+            clearResultText.Text = notCleared ?? "All game data cleared.";
+            clearResultText.Color = notCleared is null ? Color.White : new Color(1f, 0.55f, 0.45f, 1f);
+        }
         GUIConfiguration config = GuiConfig.Current;
         bool visibilityChanged = config.GuiVisible != _defaultGuiVisible;
         config.GuiVisible = _defaultGuiVisible;
@@ -133,6 +144,9 @@ public class SettingsPopup : Behaviour
 
         RectTransform close = Ui.CreateRect("Close", view.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(220, 60));
         Ui.MakeButton(close, "Close", GuiBuilder.ButtonColor).onClick.AddEntry(settings, nameof(ClosePopup));
+
+        RectTransform result = Ui.CreateRect("Clear Result", view.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(580, 20));
+        settings.clearResultText = Ui.AddLabel(result, "", 16, Color.White);
 
         settings.confirmDialog = BuildConfirm(view, settings);
         return panel;

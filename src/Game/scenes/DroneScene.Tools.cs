@@ -72,7 +72,7 @@ public static partial class DroneScene
         sprite.Texture = AimTexture();
         sprite.Facing = SpriteFacing.Flat;
         sprite.Size = new Vector2(2.4f, 2.4f);
-        sprite.Color = AssetsConfiguration.instance?.unBindColor ?? Color.Red;
+        sprite.Color = AssetsConfiguration.Current.unBindColor;
         rig.Aim = aim.Transform;
         return rig;
     }

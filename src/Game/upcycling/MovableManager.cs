@@ -79,7 +79,7 @@ public class MovableManager : SingletonBehaviour<MovableManager>
             Vector2 p = input.PointerPosition;
             int w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
             Vec3 offset = new Vec3(-(p.X - w / 2) / w, 0f, -(p.Y - h / 2) / h)
-                * GameplayConfiguration.instance!.itemMoveSpeed * Time.DeltaTime;
+                * GameplayConfiguration.Current.itemMoveSpeed * Time.DeltaTime;
             currentMoving.UpdateObjectPosition(offset);
             SnapIfNeccessary();
             prevPos = offset;

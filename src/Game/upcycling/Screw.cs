@@ -53,8 +53,8 @@ public class Screw : Tool
         Vector2 p = Input.PointerPosition;
         if (p.X == 0f || p.Y == 0f) return;
         float dt = DeltaTime;
-        toolTransform.Rotate(new Vec3(0f, -(GameplayConfiguration.instance!.screwDriverAngleVel * dt), 0f), true);
-        toolTransform.Position += Vec3.UnitY * (GameplayConfiguration.instance.screwDriverVertVel * dt);
+        toolTransform.Rotate(new Vec3(0f, -(GameplayConfiguration.Current.screwDriverAngleVel * dt), 0f), true);
+        toolTransform.Position += Vec3.UnitY * (GameplayConfiguration.Current.screwDriverVertVel * dt);
     }
 
     public override void DeactivateTool()

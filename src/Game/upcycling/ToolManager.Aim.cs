@@ -30,7 +30,7 @@ public partial class ToolManager
         scaleTween = aim.ScaleTo(WoundUpScale, time).OnComplete(() =>
         {
             spin.Kill();
-            SetAimColor(AssetsConfiguration.instance!.bindColor);
+            SetAimColor(AssetsConfiguration.Current.bindColor);
         });
     }
 
@@ -38,7 +38,7 @@ public partial class ToolManager
     public void KillScalingTween()
     {
         scaleTween.Kill();
-        SetAimColor(AssetsConfiguration.instance!.unBindColor);
+        SetAimColor(AssetsConfiguration.Current.unBindColor);
         if (aimTR == null) return;
         aimTR.LocalScale = Vec3.One;
         aimTR.Rotation = Quaternion.Identity;

@@ -148,4 +148,78 @@ public sealed class PreferencesTests
         string[] kept = Directory.GetFiles(sandbox.UserFolder, Preferences.FileName + ".corrupt-*");
         Assert.Equal(["first bad", "second bad"], kept.Select(File.ReadAllText).Order());
     }
+
+    [Fact]
+    public void A_change_reaches_the_disk_by_itself_within_the_save_delay_and_a_burst_is_one_write()
+    {
+        using var sandbox = new AssetSandbox();
+        Preferences.SetInt("first", 1);
+        Assert.True(Preferences.Save());
+        int writes = Preferences.WriteCount;
+
+        // A slider dragged across: a change every frame, for a shorter time than the delay.
+        for (int i = 0; i <= 100; i++)
+        {
+            Preferences.SetFloat("volume", i / 100f);
+        }
+        Preferences.SetFloat("volume", 1f); // the same value again is no change
+        Assert.False(File.ReadAllText(sandbox.PreferencesPath).Contains("volume", StringComparison.Ordinal));
+
+        Assert.True(SpinWait.SpinUntil(() => Preferences.WriteCount > writes, Preferences.SaveDelay * 10), "no write after the delay");
+        Thread.Sleep(Preferences.SaveDelay * 2);
+        Assert.Equal(writes + 1, Preferences.WriteCount);
+        Preferences.Reload();
+        Assert.Equal(1f, Preferences.GetFloat("volume"));
+
+        Preferences.DeleteKey("first");
+        Assert.True(SpinWait.SpinUntil(() => Preferences.WriteCount > writes + 1, Preferences.SaveDelay * 10), "a deleted key was not written");
+        Preferences.Reload();
+        Assert.False(Preferences.HasKey("first"));
+    }
+
+    [Fact]
+    public void A_failing_write_after_each_change_is_reported_once_not_per_change()
+    {
+        using var sandbox = new AssetSandbox();
+        Preferences.SetInt("score", 1);
+        Preferences.Save();
+        Directory.CreateDirectory(sandbox.PreferencesPath + ".tmp");
+        for (int i = 2; i < 6; i++)
+        {
+            Preferences.SetInt("score", i);
+            Assert.False(Preferences.Save());
+        }
+        Assert.Single(sandbox.Lines(LogLevel.Error, "Preferences not saved"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("folder", "it is a folder, not a file")]
+    public async Task A_preferences_path_that_is_not_a_regular_file_is_never_opened_but_set_aside(string kind, string fault)
+    {
+        using var sandbox = new AssetSandbox();
+        Directory.CreateDirectory(sandbox.UserFolder);
+        if (kind == "fifo")
+        {
+            // Opening a pipe for reading waits for a writer that never comes.
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", sandbox.PreferencesPath);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(sandbox.PreferencesPath, "inside"));
+        }
+
+        Task<bool> read = Task.Run(() => Preferences.HasKey("a"));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.False(await read);
+
+        string line = Assert.Single(sandbox.Lines(LogLevel.Error, sandbox.PreferencesPath));
+        Assert.Contains(fault, line);
+        Assert.Single(Directory.GetFileSystemEntries(sandbox.UserFolder, Preferences.FileName + ".corrupt-*"));
+        Preferences.SetInt("a", 2);
+        Assert.True(Preferences.Save());
+        Preferences.Reload();
+        Assert.Equal(2, Preferences.GetInt("a"));
+    }
 }

@@ -175,6 +175,43 @@ public class GalleryAndSettingsTests : GuiTest
         Assert.False(confirm.isPanelVisible);
     }
 
+    [Theory]
+    [InlineData(true, false, "The settings were cleared, but the save file could not be deleted.")]
+    [InlineData(false, true, "The save file is gone, but the cleared settings could not be stored.")]
+    [InlineData(true, true, "The save file could not be deleted and the cleared settings could not be stored.")]
+    [InlineData(false, false, "All game data cleared.")]
+    public void Clearing_what_cannot_be_cleared_clears_the_rest_and_says_so_on_screen(bool saveUndeletable, bool settingsUnwritable, string shown)
+    {
+        using var g = new Gallery();
+        string save = PlayerProgressHelper.SaveFilePath;
+        Directory.CreateDirectory(saveUndeletable ? Path.Combine(save, "inside") : g.sandbox.UserFolder);
+        if (!saveUndeletable)
+        {
+            File.WriteAllText(save, "progress");
+        }
+        Preferences.SetString("other", "kept until cleared");
+        Preferences.Save();
+        if (settingsUnwritable)
+        {
+            Directory.CreateDirectory(Path.Combine(g.sandbox.UserFolder, Preferences.FileName + ".tmp"));
+        }
+        g.System.GetComponent<GUIManager>()!.OpenSettingsPanel();
+        g.world.RunSeconds(1f);
+
+        g.Press("Clear Data");
+        g.Press("Delete");
+
+        SettingsPopup settings = g.world.FindFirst<SettingsPopup>()!;
+        Assert.False(settings.confirmDialog!.isPanelVisible);
+        Assert.Equal(shown, settings.clearResultText!.Text);
+        Assert.False(Preferences.HasKey("other"));
+        Assert.Equal(saveUndeletable, Directory.Exists(save));
+        Assert.False(File.Exists(save));
+        Assert.Equal(!saveUndeletable && !settingsUnwritable, g.sandbox.Capture.Contains("All data cleared!"));
+        Assert.Equal((saveUndeletable ? 1 : 0) + (settingsUnwritable ? 1 : 0), g.sandbox.Capture.Errors.Count());
+        Assert.DoesNotContain(g.sandbox.Capture.Entries, e => e.Text.Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_title_scene_opens_the_settings_popup_from_its_button()
     {
@@ -200,7 +237,7 @@ public class GuiSceneSwitchTests : GuiTest
         Assert.False(rig[PanelNameID.Gameplay].isPanelVisible);
         rig.Seconds(0.2f);
         Assert.True(rig[PanelNameID.Gameplay].isPanelVisible);
-        Assert.Single(rig.log.Entries, e => e.Text.StartsWith("GUIConfiguration asset not found", StringComparison.Ordinal));
+        Assert.Single(rig.log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Configuration asset GUIConfiguration is missing", StringComparison.Ordinal));
     }
 
     [Fact]
