@@ -5,6 +5,9 @@ public static partial class WitnessScene
     private static readonly Color MannequinColor = new(0.86f, 0.82f, 0.76f);
     private static readonly Color HairColor = new(0.2f, 0.13f, 0.08f);
 
+    /// <summary>The scalp while hair mode is on: a warm tint that shows where strands can be planted.</summary>
+    private static readonly Color ScalpHairModeColor = new(0.86f, 0.6f, 0.42f);
+
     /// <summary>
     /// The mannequin head sits at the world origin: strands are aimed along (normal − point),
     /// which points outward only for a scalp of radius below 1 around the origin.
@@ -13,6 +16,7 @@ public static partial class WitnessScene
     {
         Material plaster = SceneKit.Lit("Mannequin", MannequinColor, 30f);
         Material cap = SceneKit.Lit("Scalp", new Color(0.76f, 0.73f, 0.69f), 12f);
+        s.ScalpMaterial = cap;
         Material dark = SceneKit.Lit("Mannequin eyes", new Color(0.15f, 0.15f, 0.18f), 40f);
         Material metal = SceneKit.Lit("Stand", new Color(0.4f, 0.41f, 0.45f), 64f);
 

@@ -93,7 +93,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         DragableItem hat = _rig.Flow.items.Single(i => i.Name == "Hat");
         Transform ghost = glasses.replacingTR!;
 
-        DragUntilSnapped(glasses);
+        _rig.DragUntilSnapped(glasses);
         Assert.Same(Head, glasses.Transform.Parent);
         Assert.True(Vec3.Distance(ghost.Position, glasses.Transform.Position) < 1e-4f);
         Assert.True(Euler.Angle(ghost.Rotation, glasses.Transform.Rotation) < 0.01f);
@@ -101,7 +101,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         Assert.Equal(0, glasses.SceneObject.Layer);
         Assert.Null(DragAndDropItem.instance.currentItem);
 
-        DragUntilSnapped(hat);
+        _rig.DragUntilSnapped(hat);
         Assert.Same(hat.targetTR, hat.Transform.Parent);
         Assert.Equal(Vec3.Zero, hat.Transform.LocalPosition);
 
@@ -110,23 +110,6 @@ public sealed class MannequinAndEndingTests : IDisposable
         _rig.Drag(onHat, onHat + new Vector2(200, 0), 20);
         Assert.Same(hat.targetTR, hat.Transform.Parent);
         Assert.Equal(2, _rig.Flow.Evaluate().ItemsPlaced);
-    }
-
-    private void DragUntilSnapped(DragableItem item)
-    {
-        Vector2 grab = _rig.ScreenOf(item.Transform.Position + item.GetComponent<BoxCollider>()!.Center);
-        Vector2 place = _rig.ScreenOf(item.targetTR!.Position);
-        _rig.Input.MovePointer(grab);
-        _rig.Frames(1);
-        _rig.Input.PressPointer();
-        _rig.Frames(1);
-        Assert.Same(item, DragAndDropItem.instance.currentItem);
-        _rig.Input.MovePointer(place);
-        int frames = 0;
-        while (item.SceneObject.Layer != 0 && frames++ < 120) _rig.Frames(1);
-        _rig.Input.ReleasePointer();
-        _rig.Frames(1);
-        Assert.True(frames < 120, item.Name + " never snapped");
     }
 
     [Fact]
@@ -166,7 +149,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         _rig.Hold(_rig.ScreenOf(new Vec3(0.1f, 0.6f, -0.38f)), 20);
         _rig.Press("Item tool");
         foreach (DragableItem item in _rig.Flow.items.Where(i => i.Name != "Moustache"))
-            DragUntilSnapped(item);
+            _rig.DragUntilSnapped(item);
 
         WitnessVerdict verdict = _rig.Flow.Evaluate();
         Assert.True(verdict is { FieldsDone: true, HairDone: true, ItemsDone: true, Sketched: false }, verdict.Summary);
