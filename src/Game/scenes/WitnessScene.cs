@@ -107,6 +107,7 @@ public static partial class WitnessScene
         flow.brushSizeSlider = s.SizeSlider;
         flow.fieldPicker = s.FieldPicker;
         flow.typing = s.Typing;
+        foreach (ReportLine line in s.ReportLines) line.typing = s.Typing;
         flow.scalpMaterial = s.ScalpMaterial;
         flow.scalpColor = s.ScalpMaterial.Color;
         flow.scalpHairModeColor = ScalpHairModeColor;
@@ -127,6 +128,7 @@ public static partial class WitnessScene
         public PaintableTexture Paper = null!;
         public ScreenHitPainter Painter = null!;
         public List<WorldText> Fields = [];
+        public List<ReportLine> ReportLines = [];
         public Transform Head = null!;
         public HairDrawingController Hair = null!;
         public DragAndDropItem Drag = null!;
