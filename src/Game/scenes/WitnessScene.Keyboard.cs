@@ -23,7 +23,7 @@ public static partial class WitnessScene
         Transform board = Box("Keyboard", view, right, right, new Vector2(-14, -20), new Vector2(560, 360), PanelColor, 14f).Transform;
         var top = new Vector2(0.5f, 1f);
         Text("Keyboard caption", board, top, top, new Vector2(0, -10), new Vector2(520, 26),
-            "Typing into the report (your keyboard types too). OK or the same line again to finish.", 17, new Color(0.85f, 0.88f, 0.95f), TextAnchor.UpperCenter);
+            "Typing into the report. Your own keyboard types too.", 17, new Color(0.85f, 0.88f, 0.95f), TextAnchor.UpperCenter);
         RectTransform keys = Ui.CreateStretched("Keys", board);
         s.Keys = keys.SceneObject;
         typing.keys = keys.SceneObject;

@@ -125,6 +125,7 @@ public sealed class WitnessSceneTests : IDisposable
         _rig.Press("Rubber");
         Assert.False(notepad.brushSphere.SceneObject.ActiveSelf);
         Assert.True(notepad.rubberSphere!.SceneObject.ActiveSelf);
+        Assert.Equal(["Rubber"], _rig.World.FindAll<ColorPickBtn>().Where(b => b.selectedBtnGO!.ActiveSelf).Select(b => b.Name));
         _rig.Press("Grey");
         Assert.True(notepad.brushSphere.SceneObject.ActiveSelf);
         Assert.False(notepad.rubberSphere.SceneObject.ActiveSelf);
@@ -194,6 +195,15 @@ public sealed class WitnessSceneTests : IDisposable
         _rig.Seconds(0.2f);
         Assert.True(_rig.Flow.mannequinTools!.ActiveSelf);
         Assert.False(_rig.Flow.paintTools!.ActiveSelf);
+
+        // Hair mode tints the scalp, where strands can be planted; the item tool does not.
+        Material scalp = _rig.Flow.scalpMaterial!;
+        _rig.Press("Hair tool");
+        _rig.Frames(1);
+        Assert.Equal(_rig.Flow.scalpHairModeColor, scalp.Color);
+        _rig.Press("Item tool");
+        _rig.Frames(1);
+        Assert.Equal(_rig.Flow.scalpColor, scalp.Color);
 
         _rig.Press("Mannequin");
         Assert.Same(cameras.allCams[0], cameras.currentCam);
