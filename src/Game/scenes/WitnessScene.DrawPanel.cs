@@ -72,7 +72,11 @@ public static partial class WitnessScene
         ColorPickBtn rubberPick = rubber.SceneObject.AddComponent<ColorPickBtn>();
         rubberPick.selectedBtnGO = rubberMarker.SceneObject;
         rubberPick.buttonIndex = Inks.Length;
-        Button("Clear", t, left, new Vector2(1002, 46), new Vector2(104, 54), "CLEAR", WarnColor, () => NotepadController.instance.ClearPaint(), 18);
+        ClearWithUndo? undo = null;
+        Button clear = Button("Clear", t, left, new Vector2(1002, 46), new Vector2(104, 54), "CLEAR", WarnColor, () => undo!.Press(), 18);
+        undo = clear.SceneObject.AddComponent<ClearWithUndo>();
+        undo.paper = s.Paper;
+        undo.buttonLabel = clear.GetComponentInChildren<Label>();
 
         Button zoom = Button("Magnifier", t, new Vector2(1f, 0f), new Vector2(-92, 52), new Vector2(160, 84), "", new Color(0.95f, 0.7f, 0.2f), () =>
         {

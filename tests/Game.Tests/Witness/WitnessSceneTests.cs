@@ -178,6 +178,24 @@ public sealed class WitnessSceneTests : IDisposable
             Color c = paper.Texture.GetPixel((int)(uv.X * 1024), (int)(uv.Y * 1024));
             Assert.True(c.r < 0.2f, $"no ink at t={t}");
         }
+
+        // CLEAR has one step of undo, until the next stroke.
+        int painted = paper.Canvas.CountPaintedTexels();
+        Label clear = _rig.Find<RectTransform>("Clear").SceneObject.GetComponentInChildren<Label>()!;
+        _rig.Press("Clear");
+        _rig.Frames(1);
+        Assert.Equal(0, paper.Canvas.CountPaintedTexels());
+        Assert.Equal("UNDO", clear.Text);
+        _rig.Press("Clear");
+        _rig.Frames(1);
+        Assert.Equal(painted, paper.Canvas.CountPaintedTexels());
+        Assert.Equal("CLEAR", clear.Text);
+        _rig.Press("Clear");
+        _rig.Drag(from, to, 3);
+        _rig.Frames(1);
+        Assert.Equal("CLEAR", clear.Text);
+        _rig.Press("Clear");
+        Assert.Equal(0, paper.Canvas.CountPaintedTexels());
     }
 
     [Fact]
