@@ -45,12 +45,12 @@ public static partial class WitnessScene
         paint.BlankImage = PrintedForm();
         s.Paper = paint;
 
-        CardLabel("Title", "WITNESS REPORT", new Vec3(-2.35f, 1.56f, -0.02f), 0.2f, new Color(0.25f, 0.25f, 0.3f), pad);
-        CardLabel("Sketch title", "SKETCH OF THE SUSPECT", new Vec3(-0.3f, 1.56f, -0.02f), 0.15f, new Color(0.45f, 0.45f, 0.5f), pad);
+        CardLabel("Title", "WITNESS REPORT", new Vec3(-2.35f, 1.56f, -0.02f), 0.22f, new Color(0.15f, 0.15f, 0.2f), pad);
+        CardLabel("Sketch title", "SKETCH OF THE SUSPECT", new Vec3(-0.3f, 1.56f, -0.02f), 0.17f, new Color(0.3f, 0.3f, 0.36f), pad);
         var highlight = new Material(ShaderNames.Unlit, "Line highlight") { Color = new Color(1f, 0.93f, 0.35f, 0.45f), IsTransparent = true };
         foreach (var (caption, y, lines) in ReportLines)
         {
-            CardLabel(caption + " caption", caption, new Vec3(-2.35f, y + 0.24f, -0.02f), 0.13f, new Color(0.45f, 0.48f, 0.55f), pad);
+            CardLabel(caption + " caption", caption, new Vec3(-2.35f, y + 0.26f, -0.02f), 0.16f, new Color(0.28f, 0.31f, 0.4f), pad);
             s.Fields.Add(ReportField(caption, y, lines, pad, highlight, s.ReportLines));
         }
 

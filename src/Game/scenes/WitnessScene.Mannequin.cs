@@ -45,7 +45,7 @@ public static partial class WitnessScene
         Material cover = SceneKit.Lit("Dress form", new Color(0.3f, 0.33f, 0.42f), 6f);
         SceneKit.Shape("Bust", PrimitiveMeshes.Sphere(1f), cover, new Vec3(0, -1.5f, 0)).Transform.LocalScale = new Vec3(1.15f, 0.5f, 0.7f);
         SceneKit.Shape("Stand pole", PrimitiveMeshes.Cylinder(0.1f, 3.9f), metal, new Vec3(0, FloorY + 0.4f + 1.95f, 0));
-        SceneKit.Label("MANNEQUIN", new Vec3(0, 1.35f, 0), 0.22f, new Color(0.95f, 0.92f, 0.8f));
+        SceneKit.Label("MANNEQUIN", new Vec3(0, 1.35f, 0), 0.3f, new Color(0.95f, 0.92f, 0.8f));
 
         // The strand template waits inside the head, where it cannot be seen.
         SceneObject strand = SceneObject.Create("Strand");

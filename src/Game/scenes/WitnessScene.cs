@@ -16,9 +16,9 @@ public static partial class WitnessScene
     [
         ("Mouse", "press buttons, drag on the card to sketch, tap report lines to type"),
         ("Magnifier button", "pick up the card to draw on it, put it down again"),
-        ("Mannequin button", "switch to the mannequin: hold to draw hair or grow the nose, ears, chin; drag items on"),
+        ("Mannequin button", "to the mannequin: hair, nose, ears and chin, items"),
         ("Done button", "show your work to the witness"),
-        ("Keyboard", "while the keys are up: letters, digits, Space; Backspace deletes, Enter breaks the line"),
+        ("Keyboard", "while the keys are up: type; Backspace deletes, Enter breaks the line"),
         ("Escape", "back to the previous panel; on a verdict that did not convince, keep working"),
         ("Alt+1 2 3 5 / Alt+4", "test keys (hold Alt): cameras / lens zoom"),
         ("Alt+D / Alt+A", "test keys: next / previous stage controller"),
