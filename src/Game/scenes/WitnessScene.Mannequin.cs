@@ -59,7 +59,9 @@ public static partial class WitnessScene
         s.Hair = hair;
 
         DragAndDropItem drag = SceneObject.Create("Item tool").AddComponent<DragAndDropItem>();
-        drag.targetTR = head;
+        // Items are carried at the depth of a point just in front of the face and the bust, so one
+        // let go anywhere stays in sight.
+        drag.targetTR = Pivot("Drag depth", new Vec3(0, 0, -0.9f), head).Transform;
         s.Drag = drag;
 
         BuildItems(s, head);
@@ -93,7 +95,10 @@ public static partial class WitnessScene
         Part("Brim", PrimitiveMeshes.Cylinder(0.6f, 0.05f), felt, Vec3.Zero, hat.Transform);
         Part("Crown", PrimitiveMeshes.Cylinder(0.4f, 0.5f), felt, new Vec3(0, 0.27f, 0), hat.Transform);
         Part("Band", PrimitiveMeshes.Cylinder(0.41f, 0.1f), band, new Vec3(0, 0.08f, 0), hat.Transform);
-        Item(s, hat, new Vec3(1.2f, 0.6f, 1.2f), new Vec3(0, 0.25f, 0), hatPlace, null, keepRotation: false);
+        DragableItem hatItem = Item(s, hat, new Vec3(1.2f, 0.6f, 1.2f), new Vec3(0, 0.25f, 0), hatPlace, null, keepRotation: false);
+        HairUnderHat underHat = hat.AddComponent<HairUnderHat>();
+        underHat.hat = hatItem;
+        underHat.strandsRoot = head;
 
         // The moustache replaces its ghost but keeps its own tilt.
         Transform moustachePlace = Pivot("Moustache place", new Vec3(0, -0.19f, -0.7f), head).Transform;
@@ -105,7 +110,7 @@ public static partial class WitnessScene
         Item(s, moustache, new Vec3(0.7f, 0.3f, 0.2f), Vec3.Zero, moustachePlace, moustacheGhost.Transform, keepRotation: true);
     }
 
-    private static void Item(Parts s, SceneObject item, Vec3 size, Vec3 centre, Transform place, Transform? placeholder, bool keepRotation)
+    private static DragableItem Item(Parts s, SceneObject item, Vec3 size, Vec3 centre, Transform place, Transform? placeholder, bool keepRotation)
     {
         item.Layer = Layers.NameToLayer("Item");
         var box = item.AddComponent<BoxCollider>();
@@ -116,6 +121,7 @@ public static partial class WitnessScene
         dragable.replacingTR = placeholder;
         dragable.keepRotation = keepRotation;
         s.Items.Add(dragable);
+        return dragable;
     }
 
     private static SceneObject Glasses(string name, Material m, Transform? parent, Material? lens = null)

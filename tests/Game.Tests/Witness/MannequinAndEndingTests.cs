@@ -113,6 +113,33 @@ public sealed class MannequinAndEndingTests : IDisposable
     }
 
     [Fact]
+    public void The_hat_hides_the_strands_it_covers_and_an_item_let_go_stays_in_front_of_the_bust()
+    {
+        ToMannequin("Hair tool");
+        _rig.Hold(_rig.ScreenOf(new Vec3(0.05f, 0.7f, -0.15f)), 5);
+        int crown = Strands.Count;
+        _rig.Hold(_rig.ScreenOf(new Vec3(0.62f, 0.3f, -0.2f)), 5);
+        int all = Strands.Count;
+        Assert.True(crown > 0 && all > crown);
+
+        _rig.Press("Item tool");
+        DragableItem hat = _rig.Flow.items.Single(i => i.Name == "Hat");
+        _rig.DragUntilSnapped(hat);
+        _rig.Frames(1);
+        List<Transform> shown = [.. Strands.Where(s => s.SceneObject.ActiveSelf)];
+        Assert.Equal(all - crown, shown.Count);
+        Assert.All(shown, s => Assert.True(s.Position.Y < 0.5f, "a strand under the hat is still shown"));
+        Assert.Equal(all, _rig.Flow.Evaluate().Strands);
+
+        // Dropped low, over the bust: the moustache is carried in front of it, not inside it.
+        DragableItem moustache = _rig.Flow.items.Single(i => i.Name == "Moustache");
+        Vector2 grab = _rig.ScreenOf(moustache.Transform.Position);
+        _rig.Drag(grab, _rig.ScreenOf(new Vec3(0.3f, -1.5f, -0.75f)), 90);
+        Assert.Equal(Layers.NameToLayer("Item"), moustache.SceneObject.Layer);
+        Assert.True(moustache.Transform.Position.Z < -0.75f, $"the moustache ended at z {moustache.Transform.Position.Z}, inside the bust");
+    }
+
+    [Fact]
     public void Done_with_too_little_work_shows_the_lose_reaction_and_reports_only_the_tutorial()
     {
         _rig.Press("Done");
