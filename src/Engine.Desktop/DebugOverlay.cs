@@ -71,6 +71,7 @@ public sealed class DebugOverlay
         ("F1", "show or hide these controls"),
         ("F2", "selection drawings (debug lines)"),
         ("F3", "frame time, draw calls, triangles"),
+        ("F4", "inspector: objects and their values"),
         ("Home", "back to the title scene"),
     ];
 
@@ -97,7 +98,7 @@ public sealed class DebugOverlay
         }
         float actionX = Margin + Pad + MathF.Max(156, keyWidth + 16);
         float width = MathF.Max(520, actionX - Margin + actionWidth + Pad);
-        float h = 30 + (controls.Count + 5) * RowHeight;
+        float h = 30 + (controls.Count + HostControls.Length + 1) * RowHeight;
         canvas.Rect(Margin, y, width, h, HelpPanel);
         canvas.Text(_helpTitle, Margin + 10, y + 8, 22, Accent);
         float row = y + 40;

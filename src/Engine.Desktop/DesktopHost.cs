@@ -96,7 +96,10 @@ public static class DesktopHost
         TextMeasure.Current = renderer.TextMeasurer;
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
-        using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
+        // The inspector (F4) shares the window's input with the game.
+        var splitter = new InputSplitter(input);
+        using var world = new World(new WorldOptions { InputSource = splitter.Game, Registry = registry });
+        using var inspector = new Inspector(world, splitter);
         if (audio.IsReady) AudioOutput.Device = audio;
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
@@ -131,7 +134,10 @@ public static class DesktopHost
                 statsWindowFrames = 0;
             }
 
-            world.Step((float)Math.Min(frameMs / 1000.0, 0.1));
+            float dt = (float)Math.Min(frameMs / 1000.0, 0.1);
+            inspector.BeginFrame();
+            world.Step(dt);
+            inspector.Step(dt);
             if (audio.IsReady) audio.Update();
             renderer.Canvas.Width = DesktopWindow.Width;
             renderer.Canvas.Height = DesktopWindow.Height;
@@ -139,7 +145,9 @@ public static class DesktopHost
             renderer.ShowGizmos = overlay.ShowGizmos;
 
             Raylib.BeginDrawing();
+            renderer.Highlighted = inspector.IsOpen ? inspector.Selected : null;
             renderer.Draw(world);
+            if (inspector.IsOpen) renderer.DrawInterface(inspector.Tool!);
             overlay.Draw(world, renderer.Canvas, stats);
             renderer.DrawCanvas();
             Rlgl.DrawRenderBatchActive();
