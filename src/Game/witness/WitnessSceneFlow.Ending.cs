@@ -102,6 +102,14 @@ public partial class WitnessSceneFlow
         if (LastVerdict.Convinced) analytics.TutorialDoneEvent(level);
     }
 
+    /// <summary>The lost verdict fully shown (as its KEEP WORKING button turns live), not still fading in.</summary>
+    private bool LostVerdictUp()
+    {
+        if (!_verdictShown || LastVerdict.Convinced || GUISystem.instance is not { } gui) return false;
+        GUIPanel? lose = gui.allGuiPanels.Find(p => p.nameID == PanelNameID.GameoverLose);
+        return lose != null && lose.IsPanelActiveAndVIsible();
+    }
+
     private static int CameraIndex()
     {
         CameraManager cameras = CameraManager.instance;

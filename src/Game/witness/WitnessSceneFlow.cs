@@ -60,7 +60,7 @@ public partial class WitnessSceneFlow : Behaviour
         if (mannequinButtonLabel != null) mannequinButtonLabel.Text = mannequin ? "CARD" : "MANNEQUIN";
         if (hintLabel != null) hintLabel.Text = Hint(controller);
         if (scalpMaterial != null) scalpMaterial.Color = controller == HairController && !_ended ? scalpHairModeColor : scalpColor;
-        if (_verdictShown && !LastVerdict.Convinced && Input.KeyDown(Key.Escape)) KeepWorking();
+        if (Input.KeyDown(Key.Escape) && LostVerdictUp()) KeepWorking();
     }
 
     /// <summary>After the zoom button: the icon shows what the next press does, the slider the size in use.</summary>

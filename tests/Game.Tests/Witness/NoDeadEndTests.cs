@@ -52,8 +52,12 @@ public sealed class NoDeadEndTests : IDisposable
         Assert.False(Shown(PanelNameID.KeyboardPanel));
         Assert.Equal(1, _rig.ControllerIndex);
 
-        _rig.Seconds(1.5f);
+        // Escape while the verdict is still fading in is not taken for keep working.
+        for (int i = 0; i < 120 && Gui.currentPanel != PanelNameID.GameoverLose; i++) _rig.Frames(1);
+        _rig.TapKey(Key.Escape);
+        _rig.Seconds(1f);
         Assert.Equal(PanelNameID.GameoverLose, Gui.currentPanel);
+        Assert.True(_rig.Panel(PanelNameID.GameoverLose).IsPanelActiveAndVIsible());
         Assert.False(Shown(PanelNameID.DrawPanel));
         Assert.DoesNotContain("looks at your work", _rig.Flow.hintLabel!.Text);
         Assert.Empty(_rig.Log.Errors);
