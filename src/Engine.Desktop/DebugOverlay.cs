@@ -66,36 +66,49 @@ public sealed class DebugOverlay
     private Scene? _helpScene;
     private string _helpTitle = "";
 
+    private static readonly (string Keys, string Action)[] HostControls =
+    [
+        ("F1", "show or hide these controls"),
+        ("F2", "selection drawings (debug lines)"),
+        ("F3", "frame time, draw calls, triangles"),
+        ("F4", "inspector: objects and their values"),
+        ("Home", "back to the title scene"),
+    ];
+
+    // Opaque: the list covers whatever the scene shows at the top left.
+    private static readonly Color HelpPanel = new(0.05f, 0.06f, 0.09f, 1f);
+
+    /// <summary>The controls list, as wide as its longest row so no text runs past the panel.</summary>
     private void DrawHelp(World world, ScreenCanvas canvas, float y)
     {
+        const float TextSize = 18, RowHeight = 24, Pad = 14;
         IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
-        int rows = controls.Count + 6;
-        float h = 30 + rows * 24;
-        canvas.Rect(Margin, y, 520, h, Panel);
+        float keyWidth = 0, actionWidth = 0;
+        for (int i = 0; i < controls.Count + HostControls.Length; i++)
+        {
+            var (keys, action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+            keyWidth = MathF.Max(keyWidth, canvas.Measure(keys, TextSize).X);
+            actionWidth = MathF.Max(actionWidth, canvas.Measure(action, TextSize).X);
+        }
         Scene scene = world.Scenes.ActiveScene;
         if (!ReferenceEquals(scene, _helpScene))
         {
             _helpScene = scene;
             _helpTitle = scene.Name + ": controls";
         }
+        float actionX = Margin + Pad + MathF.Max(156, keyWidth + 16);
+        float width = MathF.Max(520, actionX - Margin + actionWidth + Pad);
+        float h = 30 + (controls.Count + HostControls.Length + 1) * RowHeight;
+        canvas.Rect(Margin, y, width, h, HelpPanel);
         canvas.Text(_helpTitle, Margin + 10, y + 8, 22, Accent);
         float row = y + 40;
-        for (int i = 0; i < controls.Count; i++)
+        for (int i = 0; i < controls.Count + HostControls.Length; i++)
         {
-            canvas.Text(controls[i].Keys, Margin + 14, row, 18, Accent);
-            canvas.Text(controls[i].Action, Margin + 170, row, 18, Color.White);
-            row += 24;
+            var (keys, action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+            canvas.Text(keys, Margin + Pad, row, TextSize, Accent);
+            canvas.Text(action, actionX, row, TextSize, Color.White);
+            row += RowHeight;
         }
-        canvas.Text("F1", Margin + 14, row, 18, Accent);
-        canvas.Text("show or hide these controls", Margin + 170, row, 18, Color.White);
-        canvas.Text("F2", Margin + 14, row + 24, 18, Accent);
-        canvas.Text("selection drawings (debug lines)", Margin + 170, row + 24, 18, Color.White);
-        canvas.Text("F3", Margin + 14, row + 48, 18, Accent);
-        canvas.Text("frame time, draw calls, triangles", Margin + 170, row + 48, 18, Color.White);
-        canvas.Text("F4", Margin + 14, row + 72, 18, Accent);
-        canvas.Text("inspector: objects and their values", Margin + 170, row + 72, 18, Color.White);
-        canvas.Text("Home", Margin + 14, row + 96, 18, Accent);
-        canvas.Text("back to the title scene", Margin + 170, row + 96, 18, Color.White);
     }
 
     private static bool OnTitle(World world) => world.Scenes.ActiveScene.BuildIndex == 0;

@@ -29,6 +29,9 @@ public sealed class SettingsSurvivalTests
             ("window closed", "the window was destroyed", null, g => CloseWindowOf(g.Id)),
             ("display lost", "the connection to the display was lost", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, _ => display.Stop()),
         };
+        // A signal this process was started with ignored (a background job of a shell without job
+        // control ignores SIGINT and SIGQUIT) is ignored by the game too, as it should be.
+        ways = [.. ways.Where(w => w.Name is not ("SIGINT" or "SIGQUIT") || !InheritedIgnored(w.Name == "SIGINT" ? 2 : 3))];
         var faults = new ConcurrentBag<string>();
         await Task.WhenAll(ways.Select(way => Task.Run(() =>
         {
@@ -51,6 +54,13 @@ public sealed class SettingsSurvivalTests
             }
         })));
         Assert.True(faults.IsEmpty, string.Join("\n", faults));
+    }
+
+    /// <summary>Whether this process runs with the signal ignored (its children inherit that).</summary>
+    private static bool InheritedIgnored(int signal)
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     [Fact]

@@ -22,10 +22,10 @@ public class StageManager : SingletonBehaviour<StageManager>
     {
         if (currentStage is null) return;
         var input = Input;
-        if (input.KeyDown(Key.D)) currentStage.ActivateController(currentStage.GetNextControllerIndex());
-        if (input.KeyDown(Key.A)) currentStage.ActivateController(currentStage.GetPrevControllerIndex());
-        if (input.KeyHeld(Key.LeftControl) && input.KeyDown(Key.D)) ActivateStage(GetNextStageIndex());
-        if (input.KeyHeld(Key.LeftControl) && input.KeyDown(Key.A)) ActivateStage(GetPrevStageIndex());
+        if (TestKeys.Down(this, Key.D)) currentStage.ActivateController(currentStage.GetNextControllerIndex());
+        if (TestKeys.Down(this, Key.A)) currentStage.ActivateController(currentStage.GetPrevControllerIndex());
+        if (input.KeyHeld(Key.LeftControl) && TestKeys.Down(this, Key.D)) ActivateStage(GetNextStageIndex());
+        if (input.KeyHeld(Key.LeftControl) && TestKeys.Down(this, Key.A)) ActivateStage(GetPrevStageIndex());
     }
 
     /// <summary>

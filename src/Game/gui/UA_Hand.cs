@@ -58,7 +58,7 @@ public class UA_Hand : Behaviour
         {
             handRotationHolder?.Transform.LocalRotateTo(new Vector3(0, 0, normalZRotation), rotationAnimTime);
         }
-        if (Input.KeyDown(showHideKey))
+        if (TestKeys.Down(this, showHideKey))
         {
             handHolderCanvasGroup?.FadeTo(isHandVisible ? 0f : 1f, showHideAnimTime);
             isHandVisible = !isHandVisible;

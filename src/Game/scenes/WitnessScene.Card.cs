@@ -10,6 +10,11 @@ public static partial class WitnessScene
     private static readonly Color RuleColor = new(0.55f, 0.66f, 0.82f);
     private static readonly Color InkColor = new(0.08f, 0.12f, 0.4f);
 
+    private const float FieldTextSize = 0.22f;
+    private const float FieldLineStep = FieldTextSize * ReportLine.LabelLineHeight;
+    private const float RuleStart = -2.35f;
+    private const float RuleEnd = -0.55f;
+
     /// <summary>Report lines on the card: caption and the height of the line the text sits on.</summary>
     private static readonly (string Caption, float Y, int Lines)[] ReportLines =
     [
@@ -40,12 +45,13 @@ public static partial class WitnessScene
         paint.BlankImage = PrintedForm();
         s.Paper = paint;
 
-        CardLabel("Title", "WITNESS REPORT", new Vec3(-2.35f, 1.56f, -0.02f), 0.2f, new Color(0.25f, 0.25f, 0.3f), pad);
-        CardLabel("Sketch title", "SKETCH OF THE SUSPECT", new Vec3(-0.3f, 1.56f, -0.02f), 0.15f, new Color(0.45f, 0.45f, 0.5f), pad);
+        CardLabel("Title", "WITNESS REPORT", new Vec3(-2.35f, 1.56f, -0.02f), 0.22f, new Color(0.15f, 0.15f, 0.2f), pad);
+        CardLabel("Sketch title", "SKETCH OF THE SUSPECT", new Vec3(-0.3f, 1.56f, -0.02f), 0.17f, new Color(0.3f, 0.3f, 0.36f), pad);
+        var highlight = new Material(ShaderNames.Unlit, "Line highlight") { Color = new Color(1f, 0.93f, 0.35f, 0.45f), IsTransparent = true };
         foreach (var (caption, y, lines) in ReportLines)
         {
-            CardLabel(caption + " caption", caption, new Vec3(-2.35f, y + 0.24f, -0.02f), 0.13f, new Color(0.45f, 0.48f, 0.55f), pad);
-            s.Fields.Add(ReportField(caption, y, lines, pad));
+            CardLabel(caption + " caption", caption, new Vec3(-2.35f, y + 0.26f, -0.02f), 0.16f, new Color(0.28f, 0.31f, 0.4f), pad);
+            s.Fields.Add(ReportField(caption, y, lines, pad, highlight, s.ReportLines));
         }
 
         var controller = card.AddComponent<CardController>();
@@ -91,16 +97,32 @@ public static partial class WitnessScene
         return t;
     }
 
-    /// <summary>A tappable line on the layer "Text": a rich-text label over a box that takes the ray.</summary>
-    private static WorldText ReportField(string caption, float y, int lines, Transform pad)
+    /// <summary>
+    /// A tappable line on the layer "Text": a rich-text label over a box that takes the ray, kept
+    /// within its ruled width and on its rules, with a highlight (behind the ink) while typed into.
+    /// </summary>
+    private static WorldText ReportField(string caption, float y, int lines, Transform pad, Material highlightMaterial, List<ReportLine> reportLines)
     {
-        float height = 0.5f * lines;
-        float centreY = y - (lines - 1) * 0.2f;
-        WorldText field = CardLabel(caption + " field", "", new Vec3(-2.3f, centreY, -0.03f), 0.24f, InkColor, pad, TextLayer);
+        float extra = (lines - 1) * FieldLineStep;
+        var firstLine = new Vec3(-2.3f, y, -0.03f);
+        WorldText field = CardLabel(caption + " field", "", firstLine, FieldTextSize, InkColor, pad, TextLayer);
         field.RichText = true;
         var box = field.SceneObject.AddComponent<BoxCollider>();
-        box.Size = new Vec3(1.9f, height, 0.06f);
-        box.Center = new Vec3(0.95f, 0, 0);
+        box.Size = new Vec3(1.9f, 0.5f + extra, 0.06f);
+        box.Center = new Vec3(0.95f, -extra * 0.5f, 0);
+
+        SceneObject highlight = Part(caption + " highlight", PrimitiveMeshes.Quad(), highlightMaterial, new Vec3(-1.4f, y - 0.04f - extra * 0.5f, -0.015f), pad, NotepadLayer);
+        highlight.Transform.LocalScale = new Vec3(1.9f, 0.42f + extra, 1f);
+        highlight.SetActive(false);
+
+        ReportLine line = field.SceneObject.AddComponent<ReportLine>();
+        line.label = field;
+        line.tapBox = box;
+        line.lines = lines;
+        line.width = RuleEnd - firstLine.X;
+        line.firstLinePosition = firstLine;
+        line.highlight = highlight;
+        reportLines.Add(line);
         return field;
     }
 
@@ -121,7 +143,7 @@ public static partial class WitnessScene
         Rect(-2.42f, -1.78f, -2.42f + Thin, 1.78f, new Color(0.9f, 0.5f, 0.5f)); // margin
         foreach (var (_, y, lines) in ReportLines)
             for (int l = 0; l < lines; l++)
-                Rect(-2.35f, y - 0.2f - l * 0.4f, -0.55f, y - 0.2f - l * 0.4f + Thin, RuleColor);
+                Rect(RuleStart, y - 0.2f - l * FieldLineStep, RuleEnd, y - 0.2f - l * FieldLineStep + Thin, RuleColor);
         var frame = new Color(0.62f, 0.62f, 0.66f);
         Rect(-0.35f, -1.62f, 2.38f, -1.62f + Thin, frame);
         Rect(-0.35f, 1.42f, 2.38f, 1.42f + Thin, frame);

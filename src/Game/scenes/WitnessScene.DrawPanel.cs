@@ -60,8 +60,23 @@ public static partial class WitnessScene
 
         s.SizeSlider = LabelledSlider("Size", t, new Vector2(530, 46), 0.02f, 0.3f, 0.05f, v => NotepadController.instance.SetBrushSize(v));
         LabelledSlider("Opacity", t, new Vector2(730, 46), 0.1f, 1f, 1f, v => NotepadController.instance.SetPaintOpacity(v));
-        Button("Rubber", t, left, new Vector2(888, 46), new Vector2(104, 54), "RUBBER", new Color(0.85f, 0.45f, 0.55f), () => NotepadController.instance.UseRubber(), 18);
-        Button("Clear", t, left, new Vector2(1002, 46), new Vector2(104, 54), "CLEAR", WarnColor, () => NotepadController.instance.ClearPaint(), 18);
+        // The rubber wears the colours' marker when on: picking it is announced like a colour.
+        RectTransform rubberMarker = Ui.CreateRect("Rubber selected", t, left, left, new Vector2(888, 46), new Vector2(114, 64));
+        Ui.AddImage(rubberMarker, new Color(1f, 0.85f, 0.3f), 14f).RaycastTarget = false;
+        rubberMarker.SceneObject.SetActive(false);
+        Button rubber = Button("Rubber", t, left, new Vector2(888, 46), new Vector2(104, 54), "RUBBER", new Color(0.85f, 0.45f, 0.55f), () =>
+        {
+            NotepadController.instance.UseRubber();
+            Messenger<int>.Broadcast(Message.OnColorPicked, Inks.Length);
+        }, 18);
+        ColorPickBtn rubberPick = rubber.SceneObject.AddComponent<ColorPickBtn>();
+        rubberPick.selectedBtnGO = rubberMarker.SceneObject;
+        rubberPick.buttonIndex = Inks.Length;
+        ClearWithUndo? undo = null;
+        Button clear = Button("Clear", t, left, new Vector2(1002, 46), new Vector2(104, 54), "CLEAR", WarnColor, () => undo!.Press(), 18);
+        undo = clear.SceneObject.AddComponent<ClearWithUndo>();
+        undo.paper = s.Paper;
+        undo.buttonLabel = clear.GetComponentInChildren<Label>();
 
         Button zoom = Button("Magnifier", t, new Vector2(1f, 0f), new Vector2(-92, 52), new Vector2(160, 84), "", new Color(0.95f, 0.7f, 0.2f), () =>
         {

@@ -15,14 +15,18 @@ public static partial class WitnessScene
     {
         var (panel, view) = Panel("Keyboard panel", PanelNameID.KeyboardPanel, root);
         panel.SceneObject.AddComponent<VirtualKayboardController>();
+        KeyboardTyping typing = panel.SceneObject.AddComponent<KeyboardTyping>();
+        typing.panel = panel;
+        s.Typing = typing;
 
         var right = new Vector2(1f, 0.5f);
         Transform board = Box("Keyboard", view, right, right, new Vector2(-14, -20), new Vector2(560, 360), PanelColor, 14f).Transform;
         var top = new Vector2(0.5f, 1f);
         Text("Keyboard caption", board, top, top, new Vector2(0, -10), new Vector2(520, 26),
-            "Typing into the report. Tap the same line again to finish.", 17, new Color(0.85f, 0.88f, 0.95f), TextAnchor.UpperCenter);
+            "Typing into the report. Your own keyboard types too.", 17, new Color(0.85f, 0.88f, 0.95f), TextAnchor.UpperCenter);
         RectTransform keys = Ui.CreateStretched("Keys", board);
         s.Keys = keys.SceneObject;
+        typing.keys = keys.SceneObject;
 
         float rowTop = -58;
         for (int r = 0; r < KeyRows.Length; r++)
@@ -39,7 +43,7 @@ public static partial class WitnessScene
         Key(keys.Transform, "<br>", new Vector2(-190, last), 110, "new line");
         Key(keys.Transform, " ", new Vector2(-20, last), 210, "space");
         Key(keys.Transform, "back", new Vector2(150, last), 110, null);
-        Button("OK", keys.Transform, top, new Vector2(240, last), new Vector2(60, KeySize), "OK", GoColor, () => GUIManager.instance.OpenDrawingPanel(), 18);
+        Button("OK", keys.Transform, top, new Vector2(240, last), new Vector2(60, KeySize), "OK", GoColor, () => s.FieldPicker.FinishField(), 18);
 
         s.WitnessPanels = SceneObject.Create("Witness panels").AddComponent<DedazazAzaduzarid.GUIManager>();
         s.WitnessPanels.panels = [view.SceneObject.GetComponent<CanvasGroup>()!, s.DrawView];

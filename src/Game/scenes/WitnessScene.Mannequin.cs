@@ -5,6 +5,9 @@ public static partial class WitnessScene
     private static readonly Color MannequinColor = new(0.86f, 0.82f, 0.76f);
     private static readonly Color HairColor = new(0.2f, 0.13f, 0.08f);
 
+    /// <summary>The scalp while hair mode is on: a warm tint that shows where strands can be planted.</summary>
+    private static readonly Color ScalpHairModeColor = new(0.86f, 0.6f, 0.42f);
+
     /// <summary>
     /// The mannequin head sits at the world origin: strands are aimed along (normal − point),
     /// which points outward only for a scalp of radius below 1 around the origin.
@@ -13,6 +16,7 @@ public static partial class WitnessScene
     {
         Material plaster = SceneKit.Lit("Mannequin", MannequinColor, 30f);
         Material cap = SceneKit.Lit("Scalp", new Color(0.76f, 0.73f, 0.69f), 12f);
+        s.ScalpMaterial = cap;
         Material dark = SceneKit.Lit("Mannequin eyes", new Color(0.15f, 0.15f, 0.18f), 40f);
         Material metal = SceneKit.Lit("Stand", new Color(0.4f, 0.41f, 0.45f), 64f);
 
@@ -41,7 +45,7 @@ public static partial class WitnessScene
         Material cover = SceneKit.Lit("Dress form", new Color(0.3f, 0.33f, 0.42f), 6f);
         SceneKit.Shape("Bust", PrimitiveMeshes.Sphere(1f), cover, new Vec3(0, -1.5f, 0)).Transform.LocalScale = new Vec3(1.15f, 0.5f, 0.7f);
         SceneKit.Shape("Stand pole", PrimitiveMeshes.Cylinder(0.1f, 3.9f), metal, new Vec3(0, FloorY + 0.4f + 1.95f, 0));
-        SceneKit.Label("MANNEQUIN", new Vec3(0, 1.35f, 0), 0.22f, new Color(0.95f, 0.92f, 0.8f));
+        SceneKit.Label("MANNEQUIN", new Vec3(0, 1.35f, 0), 0.3f, new Color(0.95f, 0.92f, 0.8f));
 
         // The strand template waits inside the head, where it cannot be seen.
         SceneObject strand = SceneObject.Create("Strand");
@@ -55,7 +59,9 @@ public static partial class WitnessScene
         s.Hair = hair;
 
         DragAndDropItem drag = SceneObject.Create("Item tool").AddComponent<DragAndDropItem>();
-        drag.targetTR = head;
+        // Items are carried at the depth of a point just in front of the face and the bust, so one
+        // let go anywhere stays in sight.
+        drag.targetTR = Pivot("Drag depth", new Vec3(0, 0, -0.9f), head).Transform;
         s.Drag = drag;
 
         BuildItems(s, head);
@@ -89,7 +95,10 @@ public static partial class WitnessScene
         Part("Brim", PrimitiveMeshes.Cylinder(0.6f, 0.05f), felt, Vec3.Zero, hat.Transform);
         Part("Crown", PrimitiveMeshes.Cylinder(0.4f, 0.5f), felt, new Vec3(0, 0.27f, 0), hat.Transform);
         Part("Band", PrimitiveMeshes.Cylinder(0.41f, 0.1f), band, new Vec3(0, 0.08f, 0), hat.Transform);
-        Item(s, hat, new Vec3(1.2f, 0.6f, 1.2f), new Vec3(0, 0.25f, 0), hatPlace, null, keepRotation: false);
+        DragableItem hatItem = Item(s, hat, new Vec3(1.2f, 0.6f, 1.2f), new Vec3(0, 0.25f, 0), hatPlace, null, keepRotation: false);
+        HairUnderHat underHat = hat.AddComponent<HairUnderHat>();
+        underHat.hat = hatItem;
+        underHat.strandsRoot = head;
 
         // The moustache replaces its ghost but keeps its own tilt.
         Transform moustachePlace = Pivot("Moustache place", new Vec3(0, -0.19f, -0.7f), head).Transform;
@@ -101,7 +110,7 @@ public static partial class WitnessScene
         Item(s, moustache, new Vec3(0.7f, 0.3f, 0.2f), Vec3.Zero, moustachePlace, moustacheGhost.Transform, keepRotation: true);
     }
 
-    private static void Item(Parts s, SceneObject item, Vec3 size, Vec3 centre, Transform place, Transform? placeholder, bool keepRotation)
+    private static DragableItem Item(Parts s, SceneObject item, Vec3 size, Vec3 centre, Transform place, Transform? placeholder, bool keepRotation)
     {
         item.Layer = Layers.NameToLayer("Item");
         var box = item.AddComponent<BoxCollider>();
@@ -112,6 +121,7 @@ public static partial class WitnessScene
         dragable.replacingTR = placeholder;
         dragable.keepRotation = keepRotation;
         s.Items.Add(dragable);
+        return dragable;
     }
 
     private static SceneObject Glasses(string name, Material m, Transform? parent, Material? lens = null)

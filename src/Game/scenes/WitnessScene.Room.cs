@@ -24,7 +24,8 @@ public static partial class WitnessScene
         SceneKit.Shape("Side wall", PrimitiveMeshes.Box(new Vec3(0.4f, 16, 40)), wall, new Vec3(19, FloorY + 8, -4));
         SceneKit.Shape("Ceiling", PrimitiveMeshes.Box(new Vec3(70, 0.4f, 40)), SceneKit.Lit("Ceiling", new Color(0.7f, 0.7f, 0.68f), 2f), new Vec3(5, 10.2f, -4));
         SceneKit.Shape("Notice board", PrimitiveMeshes.Box(new Vec3(5f, 3f, 0.15f)), SceneKit.Lit("Cork", new Color(0.62f, 0.45f, 0.28f), 4f), new Vec3(12f, 4.2f, 9.75f));
-        SceneKit.Label("INTERVIEW ROOM 3", new Vec3(12f, 6.3f, 9.6f), 0.45f, new Color(0.9f, 0.92f, 0.95f), faceCamera: false);
+        // Under the board: above it, the mannequin view shows it behind the host's corner hints.
+        SceneKit.Label("INTERVIEW ROOM 3", new Vec3(12f, 2.2f, 9.6f), 0.6f, new Color(0.9f, 0.92f, 0.95f), faceCamera: false);
         foreach (var (x, y, c) in new[] { (10.6f, 4.6f, new Color(0.95f, 0.95f, 0.9f)), (12.3f, 3.7f, new Color(0.95f, 0.85f, 0.5f)), (13.6f, 4.8f, new Color(0.8f, 0.9f, 0.95f)) })
         {
             SceneKit.Shape("Notice", PrimitiveMeshes.Box(new Vec3(1.1f, 1.3f, 0.05f)), SceneKit.Lit("Paper note", c, 2f), new Vec3(x, y, 9.64f))

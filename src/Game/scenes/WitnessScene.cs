@@ -16,14 +16,15 @@ public static partial class WitnessScene
     [
         ("Mouse", "press buttons, drag on the card to sketch, tap report lines to type"),
         ("Magnifier button", "pick up the card to draw on it, put it down again"),
-        ("Mannequin button", "switch to the mannequin: hold to draw hair or grow the nose, ears, chin; drag items on"),
+        ("Mannequin button", "to the mannequin: hair, nose, ears and chin, items"),
         ("Done button", "show your work to the witness"),
-        ("Escape", "back to the previous panel"),
-        ("1 2 3 5 / 4", "test keys: cameras / lens zoom"),
-        ("D / A", "test keys: next / previous stage controller"),
-        ("Q / W", "test keys: witness Win / Lose reaction"),
-        ("F / C", "test keys: drawing / task panel"),
-        ("H / F9", "hide the hand pointer / simulate the analytics overlay"),
+        ("Keyboard", "while the keys are up: type; Backspace deletes, Enter breaks the line"),
+        ("Escape", "back to the previous panel; on a verdict that did not convince, keep working"),
+        ("Alt+1 2 3 5 / Alt+4", "test keys (hold Alt): cameras / lens zoom"),
+        ("Alt+D / Alt+A", "test keys: next / previous stage controller"),
+        ("Alt+Q / Alt+W", "test keys: witness Win / Lose reaction"),
+        ("Alt+F / Alt+C", "test keys: drawing / task panel"),
+        ("Alt+H / F9", "test keys: hide the hand pointer / simulate the analytics overlay"),
     ];
 
     // Layers of the card: the notepad camera draws them over the room, the main camera does not.
@@ -104,6 +105,13 @@ public static partial class WitnessScene
         flow.paintTools = s.PaintTools;
         flow.mannequinTools = s.MannequinTools;
         flow.brushSizeSlider = s.SizeSlider;
+        flow.fieldPicker = s.FieldPicker;
+        flow.typing = s.Typing;
+        foreach (ReportLine line in s.ReportLines) line.typing = s.Typing;
+        flow.scalpMaterial = s.ScalpMaterial;
+        flow.scalpColor = s.ScalpMaterial.Color;
+        flow.scalpHairModeColor = ScalpHairModeColor;
+        SceneObject.Create("Test keys").AddComponent<TestKeyGate>().suspended = () => flow.TestKeysSuspended;
     }
 
     /// <summary>What the builders hand each other.</summary>
@@ -120,6 +128,7 @@ public static partial class WitnessScene
         public PaintableTexture Paper = null!;
         public ScreenHitPainter Painter = null!;
         public List<WorldText> Fields = [];
+        public List<ReportLine> ReportLines = [];
         public Transform Head = null!;
         public HairDrawingController Hair = null!;
         public DragAndDropItem Drag = null!;
@@ -128,6 +137,8 @@ public static partial class WitnessScene
         public Label VerdictWin = null!;
         public Label VerdictLose = null!;
         public SceneObject Keys = null!;
+        public KeyboardTyping Typing = null!;
+        public Material ScalpMaterial = null!;
         public InputFieldSelection FieldPicker = null!;
         public CanvasGroup DrawView = null!;
         public Label MannequinButtonLabel = null!;

@@ -24,12 +24,11 @@ public class CameraManager : SingletonBehaviour<CameraManager>
 
     protected override void OnFrame()
     {
-        var input = Input;
-        if (input.KeyDown(Key.Digit1)) ChangeCamera(0);
-        if (input.KeyDown(Key.Digit2)) ChangeCamera(1);
-        if (input.KeyDown(Key.Digit3)) ChangeCamera(2);
-        if (input.KeyDown(Key.Digit4)) ZoomCamera();
-        if (input.KeyDown(Key.Digit5)) ChangeCamera(3);
+        if (TestKeys.Down(this, Key.Digit1)) ChangeCamera(0);
+        if (TestKeys.Down(this, Key.Digit2)) ChangeCamera(1);
+        if (TestKeys.Down(this, Key.Digit3)) ChangeCamera(2);
+        if (TestKeys.Down(this, Key.Digit4)) ZoomCamera();
+        if (TestKeys.Down(this, Key.Digit5)) ChangeCamera(3);
     }
 
     /// <summary>Camera <paramref name="index"/> gets priority 1 and becomes current, all others 0. An index outside the list leaves every camera at 0 and the current one as it was.</summary>

@@ -19,8 +19,8 @@ public class CardController : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key.Q)) modelAnim?.SetTrigger("Win");
-        if (Input.KeyDown(Key.W)) modelAnim?.SetTrigger("Lose");
+        if (TestKeys.Down(this, Key.Q)) modelAnim?.SetTrigger("Win");
+        if (TestKeys.Down(this, Key.W)) modelAnim?.SetTrigger("Lose");
     }
 
     /// <summary>

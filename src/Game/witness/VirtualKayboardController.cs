@@ -58,9 +58,12 @@ public class VirtualKayboardController : Behaviour
     public void AddToCurrentText(string newLetter)
     {
         if (testTextbox == null) return; // no field picked yet
+        string before = currentText;
         if (newLetter == LineBreak) currentText += LineBreak;
         else if (newLetter == Delete) DeleteFromCurrentText();
         else currentText += newLetter;
+        // A report line keeps its text within its ruled width.
+        if (testTextbox.GetComponent<ReportLine>() is { } line) currentText = line.Fit(before, currentText);
         UpdateTesterText();
     }
 

@@ -2,11 +2,11 @@ using Engine;
 
 /// <summary>
 /// The witness scene's course from the statement to the verdict: opens the task panel first,
-/// keeps the hint line and the toolbars in step with what the player is doing, and on Done
-/// puts the work away, turns to the witness for the reaction, reports the analytics events and
-/// shows the verdict panel.
+/// keeps the hint line, the toolbars and the scalp's tint in step with what the player is doing,
+/// and on Done locks the work, turns to the witness for the reaction, reports the analytics
+/// events and shows the verdict panel (see the ending's part).
 /// </summary>
-public class WitnessSceneFlow : Behaviour
+public partial class WitnessSceneFlow : Behaviour
 {
     public const int CardCamera = 0;
     public const int WitnessCamera = 3;
@@ -26,16 +26,21 @@ public class WitnessSceneFlow : Behaviour
     public SceneObject? paintTools;
     public SceneObject? mannequinTools;
     public Slider? brushSizeSlider;
+    public InputFieldSelection? fieldPicker;
+    public KeyboardTyping? typing;
+
+    /// <summary>The scalp's material and its colours with hair mode off and on.</summary>
+    public Material? scalpMaterial;
+    public Color scalpColor;
+    public Color scalpHairModeColor;
+
     public int level = 1;
     public float verdictPanelDelay = 1.6f;
 
-    private bool _ended;
-    private int _cameraBeforeDone;
-    private int _controllerBeforeDone = 1;
-
     public bool HasEnded => _ended;
 
-    public WitnessVerdict LastVerdict { get; private set; }
+    /// <summary>While typing or after Done the test keys are off, so they cannot undo either.</summary>
+    public bool TestKeysSuspended => _ended || typing?.IsTyping == true;
 
     protected override void OnFirstRun() => StartRoutine(OpenTaskAfterDirector());
 
@@ -54,6 +59,8 @@ public class WitnessSceneFlow : Behaviour
         mannequinTools?.SetActive(mannequin);
         if (mannequinButtonLabel != null) mannequinButtonLabel.Text = mannequin ? "CARD" : "MANNEQUIN";
         if (hintLabel != null) hintLabel.Text = Hint(controller);
+        if (scalpMaterial != null) scalpMaterial.Color = controller == HairController && !_ended ? scalpHairModeColor : scalpColor;
+        if (Input.KeyDown(Key.Escape) && LostVerdictUp()) KeepWorking();
     }
 
     /// <summary>After the zoom button: the icon shows what the next press does, the slider the size in use.</summary>
@@ -88,45 +95,6 @@ public class WitnessSceneFlow : Behaviour
         return new WitnessVerdict(painted / (float)texels, filled, fields.Count, strands, placed, items.Count);
     }
 
-    public void OnDone()
-    {
-        if (_ended) return;
-        _ended = true;
-        CameraManager cameras = CameraManager.instance;
-        _cameraBeforeDone = cameras.currentCam is { } live ? cameras.allCams.IndexOf(live) : CardCamera;
-        _controllerBeforeDone = CurrentControllerIndex();
-        PutCardDown();
-        LastVerdict = Evaluate();
-        NotepadController.instance.HideCard();
-        SelectController((int)WitnessChangeStage.DataChanging);
-        CameraManager.instance.ChangeCamera(WitnessCamera);
-        witnessAnimator?.SetTrigger(LastVerdict.Convinced ? "Win" : "Lose");
-        if (verdictLabel != null) verdictLabel.Text = LastVerdict.Summary;
-        if (loseVerdictLabel != null) loseVerdictLabel.Text = LastVerdict.Summary;
-        FacebookManager.instance?.TutorialDoneEvent();
-        if (LastVerdict.Convinced) FacebookManager.instance?.TutorialDoneEvent(level);
-        Invoke(nameof(ShowVerdictPanel), verdictPanelDelay);
-    }
-
-    public void ShowVerdictPanel()
-    {
-        if (LastVerdict.Convinced) GUIManager.instance.OpenGameOverWinPanel();
-        else GUIManager.instance.OpenGameOverLoosePanel();
-    }
-
-    /// <summary>Back to where the player was before Done, with the card out again and its drawing kept.</summary>
-    public void KeepWorking()
-    {
-        _ended = false;
-        NotepadController notepad = NotepadController.instance;
-        notepad.notepadCamera?.SceneObject.SetActive(true);
-        notepad.SetNotepadAnimationState(0);
-        notepad.ShowZoomInIcon(true);
-        CameraManager.instance.ChangeCamera(Math.Max(0, _cameraBeforeDone));
-        SelectController(_controllerBeforeDone);
-        GUIManager.instance.OpenDrawingPanel();
-    }
-
     public void PlayAgain() => World.Scenes.LoadScene(SceneObject.Scene?.BuildIndex ?? 0);
 
     public void BackToTitle() => World.Scenes.LoadScene(0);
@@ -139,13 +107,14 @@ public class WitnessSceneFlow : Behaviour
 
     private string Hint(int controller)
     {
+        if (_verdictShown) return LastVerdict.Convinced ? "Case closed. PLAY AGAIN, or go back to the TITLE." : "Not convinced yet. KEEP WORKING (or Escape) to add more.";
         if (_ended) return "The witness looks at your work...";
         PanelNameID panel = GUISystem.instance?.currentPanel ?? PanelNameID.DrawPanel;
         if (panel == PanelNameID.Menu) return "Read the witness's statement, then press START.";
-        if (panel == PanelNameID.KeyboardPanel) return "Type with the keys: NEW LINE breaks the line, BACK deletes. Tap the same line again when done.";
+        if (panel == PanelNameID.KeyboardPanel) return "Type on the keys or your keyboard: NEW LINE (Enter) breaks the line, BACK deletes. OK when done.";
         return controller switch
         {
-            HairController => "Hold on the scalp to draw hair. Hold on the nose, ears or chin to make them bigger.",
+            HairController => "Hold on the tinted scalp to draw hair. Hold on the nose, ears or chin to make them bigger.",
             ItemController => "Drag the glasses, hat and moustache onto the head: they snap into place.",
             (int)WitnessChangeStage.CardDrawing when card is { isZoomed: true } =>
                 "Drag on the card to sketch. Pick a colour, size and opacity below; the rubber erases.",

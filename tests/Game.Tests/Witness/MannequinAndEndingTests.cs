@@ -93,7 +93,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         DragableItem hat = _rig.Flow.items.Single(i => i.Name == "Hat");
         Transform ghost = glasses.replacingTR!;
 
-        DragUntilSnapped(glasses);
+        _rig.DragUntilSnapped(glasses);
         Assert.Same(Head, glasses.Transform.Parent);
         Assert.True(Vec3.Distance(ghost.Position, glasses.Transform.Position) < 1e-4f);
         Assert.True(Euler.Angle(ghost.Rotation, glasses.Transform.Rotation) < 0.01f);
@@ -101,7 +101,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         Assert.Equal(0, glasses.SceneObject.Layer);
         Assert.Null(DragAndDropItem.instance.currentItem);
 
-        DragUntilSnapped(hat);
+        _rig.DragUntilSnapped(hat);
         Assert.Same(hat.targetTR, hat.Transform.Parent);
         Assert.Equal(Vec3.Zero, hat.Transform.LocalPosition);
 
@@ -112,21 +112,31 @@ public sealed class MannequinAndEndingTests : IDisposable
         Assert.Equal(2, _rig.Flow.Evaluate().ItemsPlaced);
     }
 
-    private void DragUntilSnapped(DragableItem item)
+    [Fact]
+    public void The_hat_hides_the_strands_it_covers_and_an_item_let_go_stays_in_front_of_the_bust()
     {
-        Vector2 grab = _rig.ScreenOf(item.Transform.Position + item.GetComponent<BoxCollider>()!.Center);
-        Vector2 place = _rig.ScreenOf(item.targetTR!.Position);
-        _rig.Input.MovePointer(grab);
+        ToMannequin("Hair tool");
+        _rig.Hold(_rig.ScreenOf(new Vec3(0.05f, 0.7f, -0.15f)), 5);
+        int crown = Strands.Count;
+        _rig.Hold(_rig.ScreenOf(new Vec3(0.62f, 0.3f, -0.2f)), 5);
+        int all = Strands.Count;
+        Assert.True(crown > 0 && all > crown);
+
+        _rig.Press("Item tool");
+        DragableItem hat = _rig.Flow.items.Single(i => i.Name == "Hat");
+        _rig.DragUntilSnapped(hat);
         _rig.Frames(1);
-        _rig.Input.PressPointer();
-        _rig.Frames(1);
-        Assert.Same(item, DragAndDropItem.instance.currentItem);
-        _rig.Input.MovePointer(place);
-        int frames = 0;
-        while (item.SceneObject.Layer != 0 && frames++ < 120) _rig.Frames(1);
-        _rig.Input.ReleasePointer();
-        _rig.Frames(1);
-        Assert.True(frames < 120, item.Name + " never snapped");
+        List<Transform> shown = [.. Strands.Where(s => s.SceneObject.ActiveSelf)];
+        Assert.Equal(all - crown, shown.Count);
+        Assert.All(shown, s => Assert.True(s.Position.Y < 0.5f, "a strand under the hat is still shown"));
+        Assert.Equal(all, _rig.Flow.Evaluate().Strands);
+
+        // Dropped low, over the bust: the moustache is carried in front of it, not inside it.
+        DragableItem moustache = _rig.Flow.items.Single(i => i.Name == "Moustache");
+        Vector2 grab = _rig.ScreenOf(moustache.Transform.Position);
+        _rig.Drag(grab, _rig.ScreenOf(new Vec3(0.3f, -1.5f, -0.75f)), 90);
+        Assert.Equal(Layers.NameToLayer("Item"), moustache.SceneObject.Layer);
+        Assert.True(moustache.Transform.Position.Z < -0.75f, $"the moustache ended at z {moustache.Transform.Position.Z}, inside the bust");
     }
 
     [Fact]
@@ -166,7 +176,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         _rig.Hold(_rig.ScreenOf(new Vec3(0.1f, 0.6f, -0.38f)), 20);
         _rig.Press("Item tool");
         foreach (DragableItem item in _rig.Flow.items.Where(i => i.Name != "Moustache"))
-            DragUntilSnapped(item);
+            _rig.DragUntilSnapped(item);
 
         WitnessVerdict verdict = _rig.Flow.Evaluate();
         Assert.True(verdict is { FieldsDone: true, HairDone: true, ItemsDone: true, Sketched: false }, verdict.Summary);

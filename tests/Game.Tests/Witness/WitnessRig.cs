@@ -89,6 +89,81 @@ public sealed class WitnessRig : IDisposable
 
     public void Hold(Vector2 at, int frames) => Drag(at, at, frames);
 
+    public void TapKey(Key key)
+    {
+        Input.TapKey(key);
+        Frames(1);
+    }
+
+    /// <summary>Types on the physical keyboard: each character's key goes down and up, and the character arrives as typed text.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text)
+        {
+            Key key = char.IsAsciiLetter(c) ? Key.A + (char.ToUpperInvariant(c) - 'A') : char.IsAsciiDigit(c) ? Key.Digit0 + (c - '0') : c == ' ' ? Key.Space : Key.None;
+            if (key != Key.None) Input.TapKey(key);
+            Input.TypeText(c.ToString());
+            Frames(1);
+        }
+    }
+
+    /// <summary>A point on a report line, inside the box that takes its taps.</summary>
+    public Vec3 FieldPoint(string caption) => Field(caption).Transform.TransformPoint(new Vec3(0.9f, 0, 0));
+
+    public int ControllerIndex
+    {
+        get
+        {
+            Stage stage = StageManager.instance.currentStage!;
+            return stage.controllers!.IndexOf(stage.currentController!);
+        }
+    }
+
+    public int CameraIndex => CameraManager.instance.allCams.IndexOf(CameraManager.instance.currentCam!);
+
+    public GUIPanel Panel(PanelNameID id) => GUISystem.instance!.allGuiPanels.Single(p => p.nameID == id);
+
+    /// <summary>Types <paramref name="keys"/> into a line on the on-screen keyboard and closes it with OK.</summary>
+    public void FillLine(string caption, params string[] keys)
+    {
+        TapAt(FieldPoint(caption));
+        Seconds(0.8f);
+        foreach (string key in keys) Press("Key " + key);
+        Press("OK");
+        Seconds(0.8f);
+    }
+
+    /// <summary>Drags an item from its shelf until it snaps (the mannequin's item tool must be active).</summary>
+    public void DragUntilSnapped(DragableItem item)
+    {
+        Vector2 grab = ScreenOf(item.Transform.Position + item.GetComponent<BoxCollider>()!.Center);
+        Vector2 place = ScreenOf(item.targetTR!.Position);
+        Input.MovePointer(grab);
+        Frames(1);
+        Input.PressPointer();
+        Frames(1);
+        Assert.Same(item, DragAndDropItem.instance.currentItem);
+        Input.MovePointer(place);
+        int frames = 0;
+        while (item.SceneObject.Layer != 0 && frames++ < 120) Frames(1);
+        Input.ReleasePointer();
+        Frames(1);
+        Assert.True(frames < 120, item.Name + " never snapped");
+    }
+
+    /// <summary>Two lines written, hair drawn and two items placed: enough to convince the witness, left in the item tool.</summary>
+    public void DoThreeTasks()
+    {
+        FillLine("NAME", "4");
+        FillLine("AGE", "4");
+        Press("Mannequin");
+        Seconds(1f);
+        Press("Hair tool");
+        Hold(ScreenOf(new Vec3(0.1f, 0.6f, -0.38f)), 20);
+        Press("Item tool");
+        foreach (DragableItem item in Flow.items.Where(i => i.Name != "Moustache")) DragUntilSnapped(item);
+    }
+
     public void Dispose()
     {
         World.Dispose();

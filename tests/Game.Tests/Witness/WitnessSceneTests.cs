@@ -36,15 +36,15 @@ public sealed class WitnessSceneTests : IDisposable
     public void A_tapped_field_is_typed_into_with_line_breaks_and_deletes_and_a_second_tap_returns_to_drawing()
     {
         StartDrawing();
-        _rig.Field("NAME").Text = "old";
-        _rig.TapAt(FieldPoint("NAME"));
-        Assert.Equal("", _rig.Field("NAME").Text);
+        _rig.Field("FEATURES").Text = "old";
+        _rig.TapAt(FieldPoint("FEATURES"));
+        Assert.Equal("", _rig.Field("FEATURES").Text);
         _rig.Seconds(0.8f);
         Assert.Equal(PanelNameID.KeyboardPanel, GUISystem.instance!.currentPanel);
 
         foreach (string key in new[] { "J", "O", "new line", "B", "space", "7" })
             _rig.Press("Key " + key);
-        WorldText name = _rig.Field("NAME");
+        WorldText name = _rig.Field("FEATURES");
         Assert.Equal("JO<br>B 7", name.Text);
         Assert.True(name.RichText);
         _rig.Press("Key back");
@@ -54,7 +54,7 @@ public sealed class WitnessSceneTests : IDisposable
         _rig.Press("Key back");
         Assert.Equal("JO", name.Text);
 
-        _rig.TapAt(FieldPoint("NAME"));
+        _rig.TapAt(FieldPoint("FEATURES"));
         _rig.Seconds(0.8f);
         Assert.Equal(PanelNameID.DrawPanel, GUISystem.instance.currentPanel);
         Assert.Equal("JO", name.Text);
@@ -67,6 +67,40 @@ public sealed class WitnessSceneTests : IDisposable
         Assert.Equal("42", _rig.Field("AGE").Text);
         Assert.Equal("JO", name.Text);
         Assert.Empty(_rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Report_lines_keep_their_text_within_their_rules_and_the_line_being_typed_into_is_highlighted()
+    {
+        StartDrawing();
+        // Headless text is 0.5 em a character: fifteen fit on a ruled line.
+        _rig.TapAt(FieldPoint("HEIGHT"));
+        _rig.Seconds(0.8f);
+        for (int i = 0; i < 30; i++) _rig.Press("Key 1");
+        _rig.Press("Key new line");
+        Assert.Equal(new string('1', 15), _rig.Field("HEIGHT").Text);
+        _rig.Press("OK");
+        _rig.Seconds(0.8f);
+
+        WorldText features = _rig.Field("FEATURES");
+        Vec3 tapBox = features.Transform.TransformPoint(features.GetComponent<BoxCollider>()!.Center);
+        float oneLine = features.Transform.LocalPosition.Y;
+        _rig.TapAt(FieldPoint("FEATURES"));
+        _rig.Seconds(0.8f);
+        Assert.Equal(["FEATURES highlight"], _rig.World.FindAll<Transform>().Where(t => t.Name.EndsWith(" highlight", StringComparison.Ordinal) && t.SceneObject.ActiveSelf).Select(t => t.Name));
+        _rig.Type("big nose and hat wild hair");
+        Assert.Equal("BIG NOSE AND <br>HAT WILD HAIR", features.Text);
+        _rig.Type("xyzw");
+        _rig.TapKey(Key.Enter);
+        Assert.Equal("BIG NOSE AND <br>HAT WILD HAIRXY", features.Text);
+        // Two lines of text: the label drops half a line so each sits on its rule; the tap box stays.
+        _rig.Frames(1);
+        Assert.Equal(oneLine - 0.5f * 0.22f * ReportLine.LabelLineHeight, features.Transform.LocalPosition.Y, 4);
+        Assert.True(Vec3.Distance(tapBox, features.Transform.TransformPoint(features.GetComponent<BoxCollider>()!.Center)) < 1e-4f);
+
+        _rig.Press("OK");
+        _rig.Seconds(0.8f);
+        Assert.DoesNotContain(_rig.World.FindAll<Transform>(), t => t.Name.EndsWith(" highlight", StringComparison.Ordinal) && t.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -91,6 +125,7 @@ public sealed class WitnessSceneTests : IDisposable
         _rig.Press("Rubber");
         Assert.False(notepad.brushSphere.SceneObject.ActiveSelf);
         Assert.True(notepad.rubberSphere!.SceneObject.ActiveSelf);
+        Assert.Equal(["Rubber"], _rig.World.FindAll<ColorPickBtn>().Where(b => b.selectedBtnGO!.ActiveSelf).Select(b => b.Name));
         _rig.Press("Grey");
         Assert.True(notepad.brushSphere.SceneObject.ActiveSelf);
         Assert.False(notepad.rubberSphere.SceneObject.ActiveSelf);
@@ -143,6 +178,24 @@ public sealed class WitnessSceneTests : IDisposable
             Color c = paper.Texture.GetPixel((int)(uv.X * 1024), (int)(uv.Y * 1024));
             Assert.True(c.r < 0.2f, $"no ink at t={t}");
         }
+
+        // CLEAR has one step of undo, until the next stroke.
+        int painted = paper.Canvas.CountPaintedTexels();
+        Label clear = _rig.Find<RectTransform>("Clear").SceneObject.GetComponentInChildren<Label>()!;
+        _rig.Press("Clear");
+        _rig.Frames(1);
+        Assert.Equal(0, paper.Canvas.CountPaintedTexels());
+        Assert.Equal("UNDO", clear.Text);
+        _rig.Press("Clear");
+        _rig.Frames(1);
+        Assert.Equal(painted, paper.Canvas.CountPaintedTexels());
+        Assert.Equal("CLEAR", clear.Text);
+        _rig.Press("Clear");
+        _rig.Drag(from, to, 3);
+        _rig.Frames(1);
+        Assert.Equal("CLEAR", clear.Text);
+        _rig.Press("Clear");
+        Assert.Equal(0, paper.Canvas.CountPaintedTexels());
     }
 
     [Fact]
@@ -160,6 +213,15 @@ public sealed class WitnessSceneTests : IDisposable
         _rig.Seconds(0.2f);
         Assert.True(_rig.Flow.mannequinTools!.ActiveSelf);
         Assert.False(_rig.Flow.paintTools!.ActiveSelf);
+
+        // Hair mode tints the scalp, where strands can be planted; the item tool does not.
+        Material scalp = _rig.Flow.scalpMaterial!;
+        _rig.Press("Hair tool");
+        _rig.Frames(1);
+        Assert.Equal(_rig.Flow.scalpHairModeColor, scalp.Color);
+        _rig.Press("Item tool");
+        _rig.Frames(1);
+        Assert.Equal(_rig.Flow.scalpColor, scalp.Color);
 
         _rig.Press("Mannequin");
         Assert.Same(cameras.allCams[0], cameras.currentCam);
