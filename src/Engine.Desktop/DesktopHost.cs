@@ -56,7 +56,17 @@ public static class DesktopHost
         DataFolder? folder = null;
         try
         {
-            if (options.DataDir != null) UserData.Folder = options.DataDir;
+            InputReplay? replay = SessionRecording.LoadReplay(options);
+            if (replay != null)
+            {
+                first = registry.Find(replay.Scene)?.BuildIndex
+                    ?? throw new DesktopStartException($"the recording starts in '{replay.Scene}', which is not a scene of this build");
+                UserData.Folder = SessionRecording.PrepareReplayFolder(replay, options.DataDir);
+            }
+            else if (options.DataDir != null)
+            {
+                UserData.Folder = options.DataDir;
+            }
             folder = DataFolder.Take(UserData.Folder);
             string logPath = Path.Combine(folder.Path, LogFileName);
             logFile = FileLogSink.TryOpen(logPath, out string? logProblem);
@@ -64,7 +74,7 @@ public static class DesktopHost
             else Log.Warning($"The log file '{logPath}' could not be opened ({logProblem}); logging to the console only");
             started?.Invoke();
             StopRequests.WatchSignals();
-            return RunWindow(options, gameName, registry, first);
+            return RunWindow(options, gameName, registry, first, replay);
         }
         catch (Exception e) when (e is DesktopStartException or InputScriptException or IOException or UnauthorizedAccessException)
         {
@@ -89,7 +99,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene)
+    private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene, InputReplay? replay)
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
         string fonts = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
@@ -106,11 +116,20 @@ public static class DesktopHost
         TextMeasure.Current = renderer.TextMeasurer;
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
+        using SessionRecording session = SessionRecording.Start(options, replay, registry[firstScene].Name, ref input);
         // The inspector (F4) shares the window's input with the game.
         var splitter = new InputSplitter(input);
-        using var world = new World(new WorldOptions { InputSource = splitter.Game, Registry = registry });
+        using var world = new World(new WorldOptions
+        {
+            InputSource = splitter.Game,
+            Registry = registry,
+            Deterministic = session.Active,
+            RandomSeed = session.Seed,
+        });
         using var inspector = new Inspector(world, splitter);
         if (audio.IsReady) AudioOutput.Device = audio;
+        // Edits of the shipped configuration apply while the game runs; a recorded or replayed run keeps its files as they were.
+        using AssetReloader? reloader = session.Active ? null : new AssetReloader();
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var stats = new FrameStats();
@@ -145,7 +164,8 @@ public static class DesktopHost
                 statsWindowFrames = 0;
             }
 
-            float dt = (float)Math.Min(frameMs / 1000.0, 0.1);
+            float dt = session.FrameTime(frame, (float)Math.Min(frameMs / 1000.0, 0.1));
+            reloader?.Update();
             inspector.BeginFrame();
             world.Step(dt);
             inspector.Step(dt);
@@ -160,10 +180,11 @@ public static class DesktopHost
             renderer.Draw(world);
             if (inspector.IsOpen) renderer.DrawInterface(inspector.Tool!);
             overlay.Draw(world, renderer.Canvas, stats);
+            ReloadNotice.Draw(renderer.Canvas, reloader?.Problem ?? "");
             renderer.DrawCanvas();
             Rlgl.DrawRenderBatchActive();
             int glError = Gl.GetError();
-            bool lastFrame = options.Frames is int n && frame >= n;
+            bool lastFrame = (options.Frames is int n && frame >= n) || session.Finished(frame);
             if (lastFrame && options.ScreenshotPath != null)
             {
                 if (DesktopWindow.SaveScreenshot(options.ScreenshotPath) is string failure)
@@ -191,6 +212,7 @@ public static class DesktopHost
             }
             if (lastFrame) break;
         }
+        session.End(world, lastFrameNumber);
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
         bool saved = Preferences.Save();
         if (StopRequests.Reason is string reason) Log.Info(StopRequests.ShutdownLine(reason, saved));

@@ -22,6 +22,8 @@ public sealed record HostOptions
           --input FILE          play a scripted input file (see the README for its format)
           --frame-report        print the median and 99th percentile frame time at exit
           --data-dir DIR        per-user data folder (preferences, save file, log)
+          --record FILE         write everything the window reports, frame by frame, for --replay
+          --replay FILE         play a recording back exactly (its scene, seed, settings and frame times)
           --help                print this text
         """;
 
@@ -35,6 +37,8 @@ public sealed record HostOptions
     public bool FrameReport { get; init; }
     public string? DataDir { get; init; }
     public bool Help { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
 
     /// <summary>A bad option value; its message is the one-line error.</summary>
     private sealed class OptionException(string message) : Exception(message);
@@ -53,12 +57,16 @@ public sealed record HostOptions
         Value("--width", (o, v) => o with { Width = Whole("--width", v, 64, MaxWindowSize) }),
         Value("--height", (o, v) => o with { Height = Whole("--height", v, 64, MaxWindowSize) }),
         Value("--frames", (o, v) => o with { Frames = Whole("--frames", v, 1, int.MaxValue) }),
+        Value("--record", (o, v) => o with { RecordPath = NotEmpty("--record", v, "a file name") }),
+        Value("--replay", (o, v) => o with { ReplayPath = NotEmpty("--replay", v, "a file name") }),
     ];
 
     /// <summary>Checks across options, after every option is read: when the first item holds, the second is the error.</summary>
     private static readonly (Func<HostOptions, bool> Broken, string Error)[] Rules =
     [
-        (o => o.ScreenshotPath != null && o.Frames == null, "--screenshot needs --frames N (the frame to capture)"),
+        (o => o.ScreenshotPath != null && o.Frames == null && o.ReplayPath == null, "--screenshot needs --frames N (the frame to capture)"),
+        (o => o.RecordPath != null && o.ReplayPath != null, "--record and --replay cannot be used together"),
+        (o => o.ReplayPath != null && (o.Scene != null || o.InputScript != null), "--replay plays its own scene and input: leave out --scene and --input"),
     ];
 
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>

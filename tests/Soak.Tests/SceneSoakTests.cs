@@ -54,24 +54,36 @@ public sealed class SceneSoakTests : IDisposable
     {
         int frames = int.TryParse(Environment.GetEnvironmentVariable("SOAK_FRAMES"), out int f) ? f : 20_000;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("SOAK_SEED"), out int s) ? s : StableSeed(sceneName);
-        string replay = $"scene {sceneName}, seed {seed} (replay: SOAK_SEED={seed} SOAK_FRAMES={frames})";
-
         SceneRegistry registry = GameScenes.CreateRegistry();
         SceneEntry entry = registry.Find(sceneName)!;
         Key[] keys = SoakKeys.For(entry, registry.Entries[0]);
         int index = entry.BuildIndex;
+        // The run is recorded as it goes; a failure keeps the recording, and SOAK_REPLAY plays it back.
+        InputReplay? played = Environment.GetEnvironmentVariable("SOAK_REPLAY") is { Length: > 0 } path ? InputReplay.Load(path) : null;
+        string recording = Path.Combine(Path.GetTempPath(), $"soak-{sceneName}-{seed}.txt");
+        using var recorder = new InputRecorder(played ?? (IInputSource)new RandomInputSource(seed, keys), new StreamWriter(recording), seed, sceneName, null);
+        if (played != null) frames = played.Frames - registry.Count * 5;
+        string replay = $"scene {sceneName}, seed {seed} (replay: SOAK_SEED={seed} SOAK_FRAMES={frames}, or SOAK_REPLAY={recording})";
         using var world = new World(new WorldOptions
         {
-            InputSource = new RandomInputSource(seed, keys),
+            InputSource = recorder,
             Registry = registry,
-            MultithreadedPhysics = false,
+            Deterministic = true,
+            RandomSeed = played?.Seed ?? seed,
         });
+        int stepped = 0;
+        void Step(float dt)
+        {
+            dt = played?.DeltaTime(++stepped) ?? dt;
+            recorder.BeginFrame(dt);
+            world.Step(dt);
+        }
         // Every scene once first: the title's list can start any of them, and the process-wide caches
         // they fill (fonts, shared meshes, sounds) are not the scene's growth.
         foreach (SceneEntry e in registry.Entries)
         {
             world.Scenes.LoadSceneNow(e.BuildIndex);
-            world.RunFrames(5);
+            for (int i = 0; i < 5; i++) Step(1f / 60f);
             Assert.True(_sandbox.Errors.Count == 0, $"{replay}: error logged while {e.Name} first ran: {(_sandbox.Errors.Count > 0 ? _sandbox.Errors[0] : "")}");
         }
         world.Scenes.LoadSceneNow(index);
@@ -91,7 +103,7 @@ public sealed class SceneSoakTests : IDisposable
             framesInScene += active == sceneName ? 1 : 0;
             try
             {
-                world.Step(FrameTime(frameTimes));
+                Step(FrameTime(frameTimes));
                 drawGizmos ^= world.Input.KeyDown(Key.F2);
                 if (drawGizmos)
                 {
@@ -128,6 +140,8 @@ public sealed class SceneSoakTests : IDisposable
         bool sampled = samples[1] != long.MaxValue && samples[2] != long.MaxValue && samples[3] != long.MaxValue;
         bool climbing = sampled && samples[3] - samples[1] > allowance && samples[2] >= samples[1] && samples[3] >= samples[2];
         Assert.False(climbing, $"{replay}: managed memory keeps growing: {string.Join(", ", samples.Select(b => b >> 20))} MB");
+        recorder.Dispose();
+        File.Delete(recording);
     }
 
     /// <summary>
@@ -136,7 +150,7 @@ public sealed class SceneSoakTests : IDisposable
     /// clicks often start another scene meanwhile; that one is played a while, then left for the
     /// scene under test (or the title, when the title is under test).
     /// </summary>
-    private static void Switch(World world, int frame, int index, ref int framesInActive, ref int lastActive)
+    internal static void Switch(World world, int frame, int index, ref int framesInActive, ref int lastActive)
     {
         int active = world.Scenes.ActiveScene.BuildIndex;
         framesInActive = active == lastActive ? framesInActive + 1 : 1;
@@ -162,13 +176,13 @@ public sealed class SceneSoakTests : IDisposable
     }
 
     /// <summary>Mostly steady 60 Hz frames, some at 30 Hz, and now and then a hitch of up to a quarter second.</summary>
-    private static float FrameTime(Random random)
+    internal static float FrameTime(Random random)
     {
         double roll = random.NextDouble();
         return roll < 0.9 ? 1f / 60f : roll < 0.99 ? 1f / 30f : 0.05f + random.NextSingle() * 0.2f;
     }
 
-    private static int StableSeed(string name)
+    internal static int StableSeed(string name)
     {
         int h = 17;
         foreach (char c in name)

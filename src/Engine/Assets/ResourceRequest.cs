@@ -6,7 +6,8 @@ namespace Engine;
 /// A pending <see cref="Resources.LoadAsync"/>. The file is read and parsed on a worker task;
 /// poll <see cref="IsDone"/> on later frames, then read <see cref="Asset"/> (none when the file is
 /// missing or malformed). With a running world the request never completes on the frame that
-/// started it, so callers see one behaviour whether or not the asset was already cached. As an
+/// started it, so callers see one behaviour whether or not the asset was already cached; in a
+/// deterministic world it completes on exactly the next frame. As an
 /// enumerator it can be yielded from a frame routine, which resumes once the load is done.
 /// </summary>
 public sealed class ResourceRequest : IEnumerator
@@ -25,7 +26,17 @@ public sealed class ResourceRequest : IEnumerator
 
     public string Path { get; }
 
-    public bool IsDone => _load.IsCompleted && (_world is null || _world.IsDisposed || _world.Time.FrameCount > _startFrame);
+    public bool IsDone
+    {
+        get
+        {
+            if (_world is null || _world.IsDisposed) return _load.IsCompleted;
+            if (_world.Time.FrameCount <= _startFrame) return false;
+            // A deterministic world cannot let the reading thread's speed pick the frame.
+            if (_world.Options.Deterministic) WaitForRead(Timeout.InfiniteTimeSpan);
+            return _load.IsCompleted;
+        }
+    }
 
     /// <summary>The loaded asset once <see cref="IsDone"/>; none before.</summary>
     public DataAsset? Asset => IsDone && _load.IsCompletedSuccessfully ? _load.Result : null;

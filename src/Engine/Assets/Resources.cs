@@ -7,7 +7,7 @@ namespace Engine;
 /// to load is logged once as an error naming the file and the fault and skipped; it is read again
 /// only after it changes. Safe to call from the async loader's thread.
 /// </summary>
-public static class Resources
+public static partial class Resources
 {
     public const string AssetExtension = ".json";
 

@@ -10,7 +10,7 @@ public sealed partial class World
 
     partial void CreatePhysics()
     {
-        Physics = new PhysicsWorld(this) { MultiThreaded = Options.MultithreadedPhysics };
+        Physics = new PhysicsWorld(this) { MultiThreaded = Options.MultithreadedPhysics && !Options.Deterministic };
     }
 
     partial void StepPhysics(float dt) => Physics.Step(dt);

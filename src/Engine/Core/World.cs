@@ -10,6 +10,16 @@ public sealed class WorldOptions
 
     /// <summary>Run physics on worker threads (the game) or on the calling thread (deterministic tests).</summary>
     public bool MultithreadedPhysics { get; init; } = true;
+
+    /// <summary>
+    /// The same input and frame times give the same world, frame for frame (recording and replay):
+    /// physics steps on the calling thread and background loads finish on the frame after they
+    /// were asked for, whatever the machine's timing.
+    /// </summary>
+    public bool Deterministic { get; init; }
+
+    /// <summary>The seed of <see cref="World.Random"/>; none picks one from the clock.</summary>
+    public int? RandomSeed { get; init; }
 }
 
 /// <summary>
@@ -32,6 +42,8 @@ public sealed partial class World : IDisposable
         Time = new Time(options.FixedDeltaTime, options.MaxFixedStepsPerFrame);
         Input = new Input(options.InputSource ?? new NullInputSource());
         Registry = options.Registry ?? new SceneRegistry();
+        RandomSeed = options.RandomSeed ?? Environment.TickCount;
+        Random = new Random(RandomSeed);
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
@@ -51,6 +63,11 @@ public sealed partial class World : IDisposable
     public Input Input { get; }
 
     public SceneRegistry Registry { get; }
+
+    /// <summary>Gameplay randomness: seeded once per world, so a replay with the same seed draws the same numbers.</summary>
+    public Random Random { get; }
+
+    public int RandomSeed { get; }
 
     public SceneManager Scenes { get; }
 

@@ -22,15 +22,15 @@ public class HammerCollision : Behaviour, IFractureListener
         if (other.SceneObject.Layer == BreakableLayer && other.GetComponent<RigidBody>() is { } piece)
         {
             piece.IsKinematic = false;
-            piece.AddForce(RandomHorizontal() * BreakablePush);
+            piece.AddForce(RandomHorizontal(World.Random) * BreakablePush);
         }
     }
 
-    private static Vec3 RandomHorizontal()
+    private static Vec3 RandomHorizontal(Random random)
     {
         // A random point inside the unit circle, normalised.
         Vector2 p;
-        do p = new Vector2(Random.Shared.NextSingle() * 2f - 1f, Random.Shared.NextSingle() * 2f - 1f);
+        do p = new Vector2(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
         while (p.LengthSquared() > 1f || p.LengthSquared() < 1e-8f);
         p = Vector2.Normalize(p);
         return new Vec3(p.X, 0f, p.Y);

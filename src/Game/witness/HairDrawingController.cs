@@ -52,7 +52,7 @@ public class HairDrawingController : Behaviour, IStagable
         if (drawingTemplate == null) return;
         SceneObject strand = SceneObject.Clone(drawingTemplate, hit.Point, Quaternion.Identity, targetTR);
         // Both ends of the range can come up.
-        float turn = (float)(Random.Shared.Next(0, int.MaxValue) / (double)(int.MaxValue - 1) * 2 * MaxTurn - MaxTurn);
+        float turn = (float)(World.Random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1) * 2 * MaxTurn - MaxTurn);
         // The look direction is the normal minus the point, as the strands were authored against.
         strand.Transform.Rotation = Euler.LookRotation(hit.Normal - hit.Point, Vec3.UnitY) * Euler.AngleAxis(turn, Vec3.UnitZ);
     }

@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// Writes everything a source reports, frame by frame, as an input recording that
+/// <see cref="InputReplay"/> plays back exactly. The lines extend the scripted-input format
+/// (FRAME ACTION ARGS, '#' comments); frame 0 holds the settings of the run:
+/// <code>
+/// 0 seed N                        the world's random seed
+/// 0 scene NAME                    the scene the run started in
+/// 0 preferences BASE64            the stored preferences at the start (empty: none)
+/// FRAME dt SECONDS                the frame's time step (always the frame's first line)
+/// FRAME screen W H                the window size, when it changed
+/// FRAME window X Y                the pointer in window pixels (origin top-left), when it moved
+/// FRAME motion DX DY              relative motion (window axes), when there was any
+/// FRAME key NAME down|up          key presses and releases in the order they came
+/// FRAME button B down|up          button presses and releases in order
+/// FRAME char CODE                 a typed character by its UTF-16 code
+/// FRAME scroll DY DX              wheel movement
+/// FRAME hold key NAME on|off      a held state the events above do not explain (pressed
+/// FRAME hold button B on|off      before the window had focus, released outside it)
+/// </code>
+/// Numbers are written so that they read back to the same bits.
+/// </summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    private readonly IInputSource _inner;
+    private readonly TextWriter _writer;
+    private readonly bool[] _keys = new bool[InputFrame.KeyCount];
+    private readonly bool[] _buttons = new bool[InputFrame.ButtonCount];
+    private int _frame;
+    private int _screenWidth = -1, _screenHeight = -1;
+    private Vector2? _pointer;
+
+    public InputRecorder(IInputSource inner, TextWriter writer, int seed, string scene, byte[]? preferences)
+    {
+        _inner = inner;
+        _writer = writer;
+        _writer.WriteLine("# input recording: replay it with --replay FILE");
+        _writer.WriteLine($"0 seed {seed.ToString(CultureInfo.InvariantCulture)}");
+        _writer.WriteLine($"0 scene {scene}");
+        _writer.WriteLine($"0 preferences {(preferences is { Length: > 0 } p ? System.Convert.ToBase64String(p) : "")}");
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Frames => _frame;
+
+    /// <summary>Starts a frame that will take <paramref name="deltaTime"/> seconds; call before the world steps.</summary>
+    public void BeginFrame(float deltaTime)
+    {
+        _frame++;
+        Write("dt", Number(deltaTime));
+        // Flushed now and then so that a crash keeps most of the session.
+        if (_frame % 120 == 0) _writer.Flush();
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        _inner.Poll(frame);
+        if (frame.ScreenWidth != _screenWidth || frame.ScreenHeight != _screenHeight)
+        {
+            _screenWidth = frame.ScreenWidth;
+            _screenHeight = frame.ScreenHeight;
+            Write("screen", $"{_screenWidth} {_screenHeight}");
+        }
+        if (_pointer != frame.PointerPosition)
+        {
+            _pointer = frame.PointerPosition;
+            Write("window", $"{Number(frame.PointerPosition.X)} {Number(frame.PointerPosition.Y)}");
+        }
+        if (frame.PointerMotion != Vector2.Zero) Write("motion", $"{Number(frame.PointerMotion.X)} {Number(frame.PointerMotion.Y)}");
+        List<InputFrame.KeyEvent> keys = frame.KeyEvents;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            Write("key", $"{keys[i].Key} {(keys[i].Down ? "down" : "up")}");
+            _keys[(int)keys[i].Key] = keys[i].Down;
+        }
+        List<InputFrame.ButtonEvent> buttons = frame.ButtonEvents;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            Write("button", $"{buttons[i].Button} {(buttons[i].Down ? "down" : "up")}");
+            _buttons[buttons[i].Button] = buttons[i].Down;
+        }
+        List<char> typed = frame.Typed;
+        for (int i = 0; i < typed.Count; i++) Write("char", ((int)typed[i]).ToString(CultureInfo.InvariantCulture));
+        if (frame.Scroll != Vector2.Zero) Write("scroll", $"{Number(frame.Scroll.Y)} {Number(frame.Scroll.X)}");
+        for (int k = 1; k < _keys.Length; k++)
+        {
+            bool held = frame.IsKeyHeld((Key)k);
+            if (held == _keys[k]) continue;
+            _keys[k] = held;
+            Write("hold", $"key {(Key)k} {(held ? "on" : "off")}");
+        }
+        for (int b = 0; b < _buttons.Length; b++)
+        {
+            bool held = frame.IsButtonHeld(b);
+            if (held == _buttons[b]) continue;
+            _buttons[b] = held;
+            Write("hold", $"button {b} {(held ? "on" : "off")}");
+        }
+    }
+
+    public void SetPointerCaptured(bool captured) => _inner.SetPointerCaptured(captured);
+
+    public void Dispose() => _writer.Dispose();
+
+    private void Write(string action, string args) => _writer.WriteLine($"{_frame} {action} {args}");
+
+    internal static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+}
