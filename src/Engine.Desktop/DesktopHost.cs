@@ -156,6 +156,7 @@ public static class DesktopHost
                 DesktopWindow.SaveScreenshot(options.ScreenshotPath);
                 Log.Info($"Screenshot written: {options.ScreenshotPath}");
             }
+            FrameStall.Wait();
             Raylib.EndDrawing();
             if (lastFrame) break;
         }

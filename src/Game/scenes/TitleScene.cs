@@ -34,8 +34,13 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
     protected override void OnFrame()
     {
         if (LastIndex < 1 || TitleSettings.IsOpen()) return;
-        if (Input.KeyDown(Key.DownArrow)) Selected = Math.Min(Selected + 1, LastIndex);
-        if (Input.KeyDown(Key.UpArrow)) Selected = Math.Max(Selected - 1, 1);
+        // Each press steps once, also several inside one slow frame.
+        IReadOnlyList<Key> presses = Input.KeyPresses;
+        for (int i = 0; i < presses.Count; i++)
+        {
+            if (presses[i] == Key.DownArrow) Selected = Math.Min(Selected + 1, LastIndex);
+            else if (presses[i] == Key.UpArrow) Selected = Math.Max(Selected - 1, 1);
+        }
         if (Input.KeyDown(Key.Enter) || Input.KeyDown(Key.KeypadEnter))
         {
             Start(Selected);
