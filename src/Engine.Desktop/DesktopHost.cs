@@ -133,8 +133,8 @@ public static class DesktopHost
 
             world.Step((float)Math.Min(frameMs / 1000.0, 0.1));
             if (audio.IsReady) audio.Update();
-            renderer.Canvas.Width = DesktopWindow.Width;
-            renderer.Canvas.Height = DesktopWindow.Height;
+            renderer.Canvas.PixelWidth = DesktopWindow.Width;
+            renderer.Canvas.PixelHeight = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
             renderer.ShowGizmos = overlay.ShowGizmos;
 
@@ -158,7 +158,7 @@ public static class DesktopHost
             }
             FrameStall.Wait();
             Raylib.EndDrawing();
-            if (lastFrame) break;
+            if (lastFrame || world.QuitRequested) break;
         }
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
         Preferences.Save();

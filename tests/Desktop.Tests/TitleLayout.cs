@@ -8,5 +8,5 @@ public static class TitleLayout
     public static (int X, int Y) SettingsClose => (640, 570);
 
     /// <summary>The centre of the entry with this build index (1 is the first scene).</summary>
-    public static (int X, int Y) Entry(int buildIndex) => (400, 150 + (buildIndex - 1) * 74 + 33);
+    public static (int X, int Y) Entry(int buildIndex) => (400, 150 + (buildIndex - 1) * 92 + 42);
 }
