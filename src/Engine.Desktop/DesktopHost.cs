@@ -138,6 +138,12 @@ public static class DesktopHost
             overlay.Update(world, renderer.Canvas);
             renderer.ShowGizmos = overlay.ShowGizmos;
 
+            bool lastFrame = options.Frames is int n && frame >= n;
+            if (lastFrame && UiReport.Path != null)
+            {
+                renderer.Canvas.Clear(); // last frame's host overlay, drawn already
+                renderer.Canvas.Kept = [];
+            }
             Raylib.BeginDrawing();
             renderer.Draw(world);
             overlay.Draw(world, renderer.Canvas, stats);
@@ -150,7 +156,11 @@ public static class DesktopHost
                 glErrorLogged = true;
                 Log.Error($"OpenGL error 0x{glError:X} while drawing frame {frame} of {world.Scenes.ActiveScene.Name}");
             }
-            bool lastFrame = options.Frames is int n && frame >= n;
+            if (lastFrame && UiReport.Path != null)
+            {
+                renderer.Canvas.Clear();
+                UiReport.Write(UiReport.Path, world, renderer.Canvas, renderer.Canvas.Kept!, renderer.TextMeasurer);
+            }
             if (lastFrame && options.ScreenshotPath != null)
             {
                 DesktopWindow.SaveScreenshot(options.ScreenshotPath);

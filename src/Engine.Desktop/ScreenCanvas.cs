@@ -30,7 +30,14 @@ public sealed class ScreenCanvas
 
     internal IReadOnlyList<Command> Commands => _commands;
 
-    public void Clear() => _commands.Clear();
+    /// <summary>When set, every command is also kept here as it is cleared (for <see cref="UiReport"/>).</summary>
+    internal List<Command>? Kept { get; set; }
+
+    public void Clear()
+    {
+        Kept?.AddRange(_commands);
+        _commands.Clear();
+    }
 
     /// <summary>A pointer position (pixels, origin bottom-left) in canvas units (origin top-left).</summary>
     public Vector2 FromPointer(Vector2 pointer)
