@@ -80,6 +80,10 @@ public static class Ui
         UiImage img = AddImage(rt, background, 8f);
         Button b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
+        // Resting a shade darker, so the pointer over it lights it up visibly.
+        b.NormalColor = new Color(0.86f, 0.86f, 0.86f, 1f);
+        b.HoverColor = Color.White;
+        b.PressedColor = new Color(0.68f, 0.68f, 0.68f, 1f);
         RectTransform textRect = CreateStretched(rt.Name + " Text", rt.Transform, 4f);
         AddLabel(textRect, text, fontSize, Color.White).Bold = true;
         return b;

@@ -9,6 +9,13 @@ using Engine;
 /// <see cref="instance"/>; a second one destroys its own scene object. Its object also carries the
 /// panel director <see cref="GUIManager"/>, which is added when missing.
 /// </summary>
+/// <summary>A popup's view component that closes something inside the popup (a confirmation) before the popup itself.</summary>
+public interface IEscapeHandler
+{
+    /// <summary>True when Escape was used up inside the popup.</summary>
+    bool HandleEscape();
+}
+
 public class GUISystem : Behaviour
 {
 #pragma warning disable IDE1006 // reached as GUISystem.instance
@@ -133,6 +140,11 @@ public class GUISystem : Behaviour
             if (!popup.IsAlive || popup.View is not { } view || !view.SceneObject.ActiveSelf)
             {
                 continue;
+            }
+            if (view.SceneObject.GetComponent<IEscapeHandler>() is { } inner && inner.HandleEscape())
+            {
+                _shownPopups.Add(popup); // it stays up: only its inner dialog closed
+                return true;
             }
             ClosePanel(popup.nameID, true);
             PanelNameID target = panelHistory.Count > 0 ? panelHistory[^1] : PanelNameID.Menu;
