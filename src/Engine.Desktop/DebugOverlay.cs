@@ -66,10 +66,21 @@ public sealed class DebugOverlay
     private Scene? _helpScene;
     private string _helpTitle = "";
 
+    // The host's own keys, listed after the scene's unless the scene explains the key itself.
+    private static readonly (string Keys, string Action)[] HostKeys =
+    [
+        ("F1", "show or hide these controls"), ("F2", "selection drawings (debug lines)"),
+        ("F3", "frame time, draw calls, triangles"), ("Home", "back to the title scene"),
+    ];
+
     private void DrawHelp(World world, ScreenCanvas canvas, float y)
     {
         IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
-        int rows = controls.Count + 5;
+        int rows = controls.Count + 1;
+        foreach ((string keys, _) in HostKeys)
+        {
+            if (!Lists(controls, keys)) rows++;
+        }
         float h = 30 + rows * 24;
         canvas.Rect(Margin, y, 520, h, Panel);
         Scene scene = world.Scenes.ActiveScene;
@@ -82,18 +93,26 @@ public sealed class DebugOverlay
         float row = y + 40;
         for (int i = 0; i < controls.Count; i++)
         {
-            canvas.Text(controls[i].Keys, Margin + 14, row, 18, Accent);
-            canvas.Text(controls[i].Action, Margin + 170, row, 18, Color.White);
+            canvas.TextFit(controls[i].Keys, Margin + 14, row, 150, 18, Accent);
+            canvas.TextFit(controls[i].Action, Margin + 170, row, 340, 18, Color.White);
             row += 24;
         }
-        canvas.Text("F1", Margin + 14, row, 18, Accent);
-        canvas.Text("show or hide these controls", Margin + 170, row, 18, Color.White);
-        canvas.Text("F2", Margin + 14, row + 24, 18, Accent);
-        canvas.Text("selection drawings (debug lines)", Margin + 170, row + 24, 18, Color.White);
-        canvas.Text("F3", Margin + 14, row + 48, 18, Accent);
-        canvas.Text("frame time, draw calls, triangles", Margin + 170, row + 48, 18, Color.White);
-        canvas.Text("Home", Margin + 14, row + 72, 18, Accent);
-        canvas.Text("back to the title scene", Margin + 170, row + 72, 18, Color.White);
+        foreach ((string keys, string action) in HostKeys)
+        {
+            if (Lists(controls, keys)) continue;
+            canvas.Text(keys, Margin + 14, row, 18, Accent);
+            canvas.Text(action, Margin + 170, row, 18, Color.White);
+            row += 24;
+        }
+    }
+
+    private static bool Lists(IReadOnlyList<(string Keys, string Action)> controls, string keys)
+    {
+        for (int i = 0; i < controls.Count; i++)
+        {
+            if (controls[i].Keys == keys) return true;
+        }
+        return false;
     }
 
     private static bool OnTitle(World world) => world.Scenes.ActiveScene.BuildIndex == 0;

@@ -98,7 +98,13 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
             _status = "save a ground pose first (G)";
             return;
         }
-        _status = "getting up: one-second blend into the ground pose";
+        const string getting = "getting up: one-second blend into the ground pose";
+        _status = getting;
+        // The blend follows the time scale, and so does the word that it ended.
+        World.Tweens.DelayedCall(1.05f, () =>
+        {
+            if (ReferenceEquals(_status, getting)) _status = "got up: standing in the ground pose";
+        }).SetLink(this);
         ForEachDoll(d =>
         {
             d.TurnToRagDoll(false, false);
