@@ -64,4 +64,20 @@ public sealed class InputWindowTests
             Assert.Empty(game.ErrorLines());
         }
     }
+
+    [Fact]
+    public void The_wheel_scrolls_the_title_list_one_row_a_notch()
+    {
+        (GameProcess game, string window) = StartTitle(0);
+        using (game)
+        {
+            // Five rows show at 1280 x 720; three notches down put the fourth scene in the top row.
+            XInput.Wheel(window, TitleLayout.Entry(1).X, TitleLayout.Entry(1).Y, 3);
+            Thread.Sleep(300);
+            XInput.Tap(window, TitleLayout.Entry(1).X, TitleLayout.Entry(1).Y);
+            game.WaitForLog("Title: starting ");
+            Assert.Contains("Title: starting SculptingDungeon", game.LogText);
+            Assert.Empty(game.ErrorLines());
+        }
+    }
 }
