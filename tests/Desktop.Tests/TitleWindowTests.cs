@@ -74,4 +74,22 @@ public sealed class TitleWindowTests
         Assert.True(game.LogText.LastIndexOf("Scene loaded: Title", StringComparison.Ordinal) > demo, "Home did not return to the title:\n" + game.LogText);
         Assert.Empty(game.ErrorLines());
     }
+
+    [Fact]
+    public void Quit_ends_the_game_cleanly()
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"quit-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(script, ["20 click 995 668"]); // the Quit button, left of Settings
+        try
+        {
+            using var game = GameProcess.Start("--input", script, "--frames", "10000");
+            Assert.Equal(0, game.WaitForExit(60));
+            Assert.Contains("Quit requested", game.LogText);
+            Assert.Empty(game.ErrorLines());
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
 }
