@@ -148,7 +148,7 @@ public class GUISystem : Behaviour
             }
             ClosePanel(popup.nameID, true);
             PanelNameID target = panelHistory.Count > 0 ? panelHistory[^1] : PanelNameID.Menu;
-            if (!allGuiPanels.Exists(p => p.nameID == target && p.View is { } v && v.SceneObject.ActiveSelf))
+            if (target != popup.nameID && !allGuiPanels.Exists(p => p.nameID == target && p.View is { } v && v.SceneObject.ActiveSelf))
             {
                 OpenPanel(target, false, false);
             }

@@ -124,7 +124,7 @@ public sealed class PanelModel
             }
             Close(p.Setup.Id, true);
             PanelNameID target = History.Count > 0 ? History[^1] : PanelNameID.Menu;
-            if (!Panels.Any(q => q.Setup.Id == target && q.Active))
+            if (target != p.Setup.Id && !Panels.Any(q => q.Setup.Id == target && q.Active))
             {
                 Open(target, false, false);
             }
