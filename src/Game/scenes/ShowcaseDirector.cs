@@ -62,8 +62,9 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
             stripper?.DestroyColliders();
         }
         if (Input.KeyDown(Key.O)) SetOutline(++_colorIndex, _width);
-        if (Input.KeyDown(Key.Minus)) SetOutline(_colorIndex, MathF.Max(0f, _width - 1f));
-        if (Input.KeyDown(Key.Equals)) SetOutline(_colorIndex, MathF.Min(16f, _width + 1f));
+        // One step per press, also for several presses inside one slow frame.
+        int wider = Input.KeyPressCount(Key.Equals) - Input.KeyPressCount(Key.Minus);
+        if (wider != 0) SetOutline(_colorIndex, Math.Clamp(_width + wider, 0f, 16f));
         if (Input.KeyDown(Key.F))
         {
             _following = !_following;
