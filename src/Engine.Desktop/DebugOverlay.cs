@@ -84,11 +84,13 @@ public sealed class DebugOverlay
         const float TextSize = 18, RowHeight = 24, Pad = 14;
         IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
         float keyWidth = 0, actionWidth = 0;
+        int rows = 0;
         for (int i = 0; i < controls.Count + HostControls.Length; i++)
         {
-            var (keys, action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+            if (!Shown(controls, i, out string keys, out string action)) continue;
             keyWidth = MathF.Max(keyWidth, canvas.Measure(keys, TextSize).X);
             actionWidth = MathF.Max(actionWidth, canvas.Measure(action, TextSize).X);
+            rows++;
         }
         Scene scene = world.Scenes.ActiveScene;
         if (!ReferenceEquals(scene, _helpScene))
@@ -98,17 +100,29 @@ public sealed class DebugOverlay
         }
         float actionX = Margin + Pad + MathF.Max(156, keyWidth + 16);
         float width = MathF.Max(520, actionX - Margin + actionWidth + Pad);
-        float h = 30 + (controls.Count + HostControls.Length + 1) * RowHeight;
+        float h = 30 + (rows + 1) * RowHeight;
         canvas.Rect(Margin, y, width, h, HelpPanel);
         canvas.Text(_helpTitle, Margin + 10, y + 8, 22, Accent);
         float row = y + 40;
         for (int i = 0; i < controls.Count + HostControls.Length; i++)
         {
-            var (keys, action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+            if (!Shown(controls, i, out string keys, out string action)) continue;
             canvas.Text(keys, Margin + Pad, row, TextSize, Accent);
             canvas.Text(action, actionX, row, TextSize, Color.White);
             row += RowHeight;
         }
+    }
+
+    /// <summary>Row i of the list: the scene's controls, then the host's keys the scene does not explain itself.</summary>
+    private static bool Shown(IReadOnlyList<(string Keys, string Action)> controls, int i, out string keys, out string action)
+    {
+        (keys, action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+        if (i < controls.Count) return true;
+        for (int k = 0; k < controls.Count; k++)
+        {
+            if (controls[k].Keys == keys) return false;
+        }
+        return true;
     }
 
     private static bool OnTitle(World world) => world.Scenes.ActiveScene.BuildIndex == 0;

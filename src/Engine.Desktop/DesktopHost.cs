@@ -170,11 +170,17 @@ public static class DesktopHost
             world.Step(dt);
             inspector.Step(dt);
             if (audio.IsReady) audio.Update();
-            renderer.Canvas.Width = DesktopWindow.Width;
-            renderer.Canvas.Height = DesktopWindow.Height;
+            renderer.Canvas.PixelWidth = DesktopWindow.Width;
+            renderer.Canvas.PixelHeight = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
             renderer.ShowGizmos = overlay.ShowGizmos;
 
+            bool lastFrame = (options.Frames is int n && frame >= n) || session.Finished(frame);
+            if (lastFrame && UiReport.Path != null)
+            {
+                renderer.Canvas.Clear(); // last frame's host overlay, drawn already
+                renderer.Canvas.Kept = [];
+            }
             Raylib.BeginDrawing();
             renderer.Highlighted = inspector.IsOpen ? inspector.Selected : null;
             renderer.Draw(world);
@@ -184,7 +190,11 @@ public static class DesktopHost
             renderer.DrawCanvas();
             Rlgl.DrawRenderBatchActive();
             int glError = Gl.GetError();
-            bool lastFrame = (options.Frames is int n && frame >= n) || session.Finished(frame);
+            if (lastFrame && UiReport.Path != null)
+            {
+                renderer.Canvas.Clear();
+                UiReport.Write(UiReport.Path, world, renderer.Canvas, renderer.Canvas.Kept!, renderer.TextMeasurer);
+            }
             if (lastFrame && options.ScreenshotPath != null)
             {
                 if (DesktopWindow.SaveScreenshot(options.ScreenshotPath) is string failure)
@@ -201,6 +211,7 @@ public static class DesktopHost
             {
                 Log.Warning($"The display reported X error {xError}; carrying on");
             }
+            FrameStall.Wait();
             Raylib.EndDrawing();
             // Reported after the frame is shown: a window destroyed under the game fails its
             // drawing too, and the display's error for that arrives only with the swap.
@@ -210,7 +221,7 @@ public static class DesktopHost
                 glErrorLogged = true;
                 Log.Error($"OpenGL error 0x{glError:X} while drawing frame {frame} of {world.Scenes.ActiveScene.Name}");
             }
-            if (lastFrame) break;
+            if (lastFrame || world.QuitRequested) break;
         }
         session.End(world, lastFrameNumber);
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes

@@ -3,22 +3,72 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Keyboard and mouse from the Raylib window. Every mapped key is polled for its transitions
-/// and held state each frame. Presses also come from Raylib's key queue, which keeps a press
-/// that was released again before the frame polled (a quick tap on a slow frame); such a key
-/// reports both its press and its release in that frame. While the pointer is captured, Raylib hides and locks the cursor
-/// and reports unbounded relative motion.
+/// Keyboard and mouse from the Raylib window. Presses and releases come as the window received
+/// them (<see cref="WindowEvents"/>), in order, so a tap that begins and ends between two frames
+/// still counts, once per tap; the held sets are read at the poll. Where the window events cannot
+/// be hooked, every mapped key is polled for its transitions instead, with Raylib's key queue
+/// catching a quick tap (one per key and frame) and quick clicks lost. While the pointer is
+/// captured, Raylib hides and locks the cursor and reports unbounded relative motion.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeyMap();
+    private readonly Key[] _fromNative = new Key[512];
     private readonly bool[] _queued = new bool[512];
+    private readonly List<WindowEvent> _events = new(64);
+    private readonly bool _hooked;
+
+    /// <summary>Call with the window open.</summary>
+    public RaylibInputSource()
+    {
+        foreach ((Key key, KeyboardKey native) in Keys) _fromNative[(int)native] = key;
+        _hooked = WindowEvents.Install(out string? failure);
+        if (!_hooked) Log.Warning($"Input: presses shorter than a frame may be missed ({failure})");
+    }
+
+    /// <summary>The window's events that the last poll reported, oldest first (empty without the hook).</summary>
+    public IReadOnlyList<WindowEvent> LastEvents => _events;
 
     public void Poll(InputFrame frame)
     {
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
+        if (_hooked) Report(frame);
+        else PollTransitions(frame);
+        foreach ((Key key, KeyboardKey native) in Keys) frame.SetKeyHeld(key, Raylib.IsKeyDown(native));
+        for (int b = 0; b < Buttons.Length; b++) frame.SetButtonHeld(b, Raylib.IsMouseButtonDown(Buttons[b]));
+        frame.PointerPosition = Raylib.GetMousePosition();
+        frame.AddMotion(Raylib.GetMouseDelta());
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= char.MaxValue) frame.AddChar((char)c);
+        }
+    }
+
+    private void Report(InputFrame frame)
+    {
+        WindowEvents.Drain(_events);
+        for (int i = 0; i < _events.Count; i++)
+        {
+            WindowEvent e = _events[i];
+            switch (e.Kind)
+            {
+                case WindowEventKind.Key when (uint)e.Code < (uint)_fromNative.Length:
+                    frame.AddKeyEvent(_fromNative[e.Code], e.Down);
+                    break;
+                case WindowEventKind.Button:
+                    frame.AddButtonEvent(e.Code, e.Down);
+                    break;
+                case WindowEventKind.Wheel:
+                    frame.AddScroll(e.Scroll);
+                    break;
+            }
+        }
+    }
+
+    private void PollTransitions(InputFrame frame)
+    {
         Array.Clear(_queued);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -26,25 +76,16 @@ public sealed class RaylibInputSource : IInputSource
         }
         foreach ((Key key, KeyboardKey native) in Keys)
         {
-            bool held = Raylib.IsKeyDown(native);
             bool queued = _queued[(int)native];
             if (Raylib.IsKeyPressed(native) || queued) frame.AddKeyEvent(key, true);
-            if (Raylib.IsKeyReleased(native) || (queued && !held)) frame.AddKeyEvent(key, false);
-            frame.SetKeyHeld(key, held);
+            if (Raylib.IsKeyReleased(native) || (queued && !Raylib.IsKeyDown(native))) frame.AddKeyEvent(key, false);
         }
         for (int b = 0; b < Buttons.Length; b++)
         {
             if (Raylib.IsMouseButtonPressed(Buttons[b])) frame.AddButtonEvent(b, true);
             if (Raylib.IsMouseButtonReleased(Buttons[b])) frame.AddButtonEvent(b, false);
-            frame.SetButtonHeld(b, Raylib.IsMouseButtonDown(Buttons[b]));
         }
-        frame.PointerPosition = Raylib.GetMousePosition();
-        frame.AddMotion(Raylib.GetMouseDelta());
         frame.AddScroll(Raylib.GetMouseWheelMoveV());
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c is > 0 and <= char.MaxValue) frame.AddChar((char)c);
-        }
     }
 
     public void SetPointerCaptured(bool captured)

@@ -64,7 +64,7 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>A screen quad, corners bottom-left, top-left, top-right, bottom-right (window space); v = 0 at the bottom.</summary>
-    private static void ScreenQuad(uint texture, ReadOnlySpan<Vector2> c, RColor k)
+    internal static void ScreenQuad(uint texture, ReadOnlySpan<Vector2> c, RColor k)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);

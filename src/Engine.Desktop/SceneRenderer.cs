@@ -20,10 +20,10 @@ public sealed partial class SceneRenderer : IDisposable
     public SceneRenderer(string fontPath, string? boldFontPath = null)
     {
         _text = new TextRenderer(fontPath, boldFontPath);
-        _overlayDrawer = new OverlayDrawer(_text);
         Canvas.Measurer = _text.Measure;
         _collect = Collect;
         Create3D();
+        _overlayDrawer = new OverlayDrawer(_text, _gpu.Texture);
     }
 
     public ScreenCanvas Canvas { get; } = new();
@@ -44,8 +44,8 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(NoCameraBackground);
         Draw3D(world);
         Canvas.Clear();
-        Canvas.Width = Raylib.GetScreenWidth();
-        Canvas.Height = Raylib.GetScreenHeight();
+        Canvas.PixelWidth = Raylib.GetScreenWidth();
+        Canvas.PixelHeight = Raylib.GetScreenHeight();
         foreach (IScreenOverlay o in _overlays)
         {
             try
@@ -63,14 +63,18 @@ public sealed partial class SceneRenderer : IDisposable
         DrawUi(world);
     }
 
-    /// <summary>The immediate-mode labels of the last frame; their rectangles count from the bottom-left.</summary>
+    /// <summary>
+    /// The immediate-mode labels of the last frame. Their rectangles are screen pixels from the
+    /// bottom-left and their font sizes reference units; a label too long for its rectangle shrinks.
+    /// </summary>
     private void DrawScreenLabels(World world)
     {
         IReadOnlyList<ScreenLabel> labels = RenderScene.Of(world).Labels.Current;
+        float s = Canvas.Scale;
         for (int i = 0; i < labels.Count; i++) // indexed: an interface foreach would allocate every frame
         {
             ScreenLabel l = labels[i];
-            Canvas.Text(l.Text, l.Rect.x, Canvas.Height - l.Rect.y - l.Rect.height, l.FontSize, l.Color);
+            Canvas.TextFit(l.Text, l.Rect.x / s, Canvas.Height - (l.Rect.y + l.Rect.height) / s, l.Rect.width / s, l.FontSize, l.Color);
         }
     }
 

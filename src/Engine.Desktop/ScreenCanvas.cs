@@ -4,8 +4,11 @@ namespace Engine.Desktop;
 /// Immediate-mode screen drawing for scenes and overlays: components that implement
 /// <see cref="IScreenOverlay"/> record rectangles and labels each frame and the renderer draws
 /// them over the 3D view, in recording order. Recording is plain C# (headless tests can run it).
-/// Coordinates are window pixels with the origin at the top-left, y down; use
-/// <see cref="FromPointer"/> to compare with <see cref="Input.PointerPosition"/> (bottom-left origin).
+/// Coordinates are units of the game's reference layout (<see cref="Canvas.DefaultReference"/>),
+/// scaled to the window as the interface canvases are (<see cref="Scale"/> pixels per unit), with
+/// the origin at the top-left and y down; <see cref="Width"/> and <see cref="Height"/> are the
+/// window in units. Use <see cref="FromPointer"/> to compare with <see cref="Input.PointerPosition"/>
+/// (pixels, bottom-left origin).
 /// </summary>
 public sealed class ScreenCanvas
 {
@@ -14,14 +17,34 @@ public sealed class ScreenCanvas
     /// <summary>Text measurement; the host installs the real font's, headless runs use an estimate.</summary>
     public Func<string, float, Vector2> Measurer { get; set; } = (text, size) => new Vector2(text.Length * size * 0.55f, size);
 
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
+    /// <summary>The window in pixels.</summary>
+    public int PixelWidth { get; set; } = 1280;
+    public int PixelHeight { get; set; } = 720;
+
+    /// <summary>Pixels per unit.</summary>
+    public float Scale => Canvas.FitScale(new Vector2(PixelWidth, PixelHeight), Canvas.DefaultReference);
+
+    /// <summary>The window in units (at least the reference size along one axis, exactly it along the other).</summary>
+    public float Width => PixelWidth / Scale;
+    public float Height => PixelHeight / Scale;
 
     internal IReadOnlyList<Command> Commands => _commands;
 
-    public void Clear() => _commands.Clear();
+    /// <summary>When set, every command is also kept here as it is cleared (for <see cref="UiReport"/>).</summary>
+    internal List<Command>? Kept { get; set; }
 
-    public Vector2 FromPointer(Vector2 pointer) => new(pointer.X, Height - pointer.Y);
+    public void Clear()
+    {
+        Kept?.AddRange(_commands);
+        _commands.Clear();
+    }
+
+    /// <summary>A pointer position (pixels, origin bottom-left) in canvas units (origin top-left).</summary>
+    public Vector2 FromPointer(Vector2 pointer)
+    {
+        float s = Scale;
+        return new Vector2(pointer.X / s, (PixelHeight - pointer.Y) / s);
+    }
 
     public void Rect(float x, float y, float w, float h, Color color) =>
         _commands.Add(new Command(CommandKind.Rect, x, y, w, h, color, null));
@@ -29,15 +52,35 @@ public sealed class ScreenCanvas
     public void Frame(float x, float y, float w, float h, Color color, float thickness = 2f) =>
         _commands.Add(new Command(CommandKind.Frame, x, y, w, h, color, null, thickness));
 
+    /// <summary>A picture stretched over the rectangle (rows bottom to top, as textures are).</summary>
+    public void Image(Texture2D texture, float x, float y, float w, float h, Color tint) =>
+        _commands.Add(new Command(CommandKind.Image, x, y, w, h, tint, null, 0f, texture));
+
     /// <summary>A label whose top-left corner is at (x, y).</summary>
     public void Text(string text, float x, float y, float size, Color color) =>
         _commands.Add(new Command(CommandKind.Text, x, y, 0, size, color, text));
 
+    /// <summary>A one-line label at (x, y) shrunk, if need be, to fit <paramref name="maxWidth"/>; returns the size used.</summary>
+    public float TextFit(string text, float x, float y, float maxWidth, float size, Color color)
+    {
+        float fitted = FitSize(text, maxWidth, size);
+        Text(text, x, y, fitted, color);
+        return fitted;
+    }
+
+    /// <summary>The font size at most <paramref name="size"/> at which the text is no wider than <paramref name="maxWidth"/>.</summary>
+    public float FitSize(string text, float maxWidth, float size)
+    {
+        float w = Measure(text, size).X;
+        return w > maxWidth && w > 0 && maxWidth > 0 ? size * maxWidth / w : size;
+    }
+
     public Vector2 Measure(string text, float size) => Measurer(text, size);
 
-    internal enum CommandKind { Rect, Frame, Text }
+    internal enum CommandKind { Rect, Frame, Text, Image }
 
-    internal readonly record struct Command(CommandKind Kind, float X, float Y, float W, float H, Color Color, string? Text, float Thickness = 0f);
+    internal readonly record struct Command(CommandKind Kind, float X, float Y, float W, float H, Color Color, string? Text,
+        float Thickness = 0f, Texture2D? Texture = null);
 }
 
 /// <summary>A component that draws on the screen each frame (after the 3D view, before the debug overlays).</summary>

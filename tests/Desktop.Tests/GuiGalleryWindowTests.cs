@@ -54,4 +54,24 @@ public sealed class GuiGalleryWindowTests
         Assert.True(after.Fraction(470, 520, 340, 50, IsButtonBlue) > 0.5, "no menu buttons after Escape");
         Assert.Empty(game.ErrorLines());
     }
+
+    [Fact]
+    public void Escape_on_the_settings_popup_closes_it_and_the_menu_comes_back()
+    {
+        static bool IsDangerRed((byte R, byte G, byte B) p) => p.R > 150 && p.G < 90 && p.B < 90;
+        const string OpenSettings = "120 click 640 174"; // the menu's last entry
+        using (var before = Run(260, "gallery-settings.png", OpenMenu, OpenSettings))
+        {
+            var png = PngImage.Load(before.KeepScreenshot("gallery-settings.png"));
+            Assert.True(png.Fraction(400, 470, 480, 30, IsDangerRed) > 0.8, "the settings popup is not up");
+            Assert.Contains("Open Settings", before.LogText);
+        }
+
+        using var game = Run(360, "gallery-settings-escape.png", OpenMenu, OpenSettings, "260 key Escape tap");
+        var after = PngImage.Load(game.KeepScreenshot("gallery-settings-escape.png"));
+        Assert.True(after.Fraction(400, 470, 480, 30, IsDangerRed) < 0.05, "Escape left the settings popup up");
+        Assert.True(after.Fraction(470, 520, 340, 50, IsButtonBlue) > 0.5, "the menu is not back after Escape");
+        Assert.Contains("Close Settings", game.LogText);
+        Assert.Empty(game.ErrorLines());
+    }
 }

@@ -65,7 +65,7 @@ public sealed class HeadlessSceneTests
         using (world)
         {
             var overlay = new DebugOverlay();
-            var canvas = new ScreenCanvas { Width = 1280, Height = 720 };
+            var canvas = new ScreenCanvas { PixelWidth = 1280, PixelHeight = 720 };
             void Frame()
             {
                 world.Step(1 / 60f);
@@ -101,7 +101,7 @@ public sealed class HeadlessSceneTests
         {
             world.Scenes.LoadSceneNow(1);
             var overlay = new DebugOverlay();
-            var canvas = new ScreenCanvas { Width = 1280, Height = 720 };
+            var canvas = new ScreenCanvas { PixelWidth = 1280, PixelHeight = 720 };
             input.TapKey(Key.F1);
             world.Step(1 / 60f);
             overlay.Update(world, canvas);

@@ -20,9 +20,9 @@ public sealed class TitleWindowTests
         Assert.InRange(png.Fraction(80, 50, 260, 50, IsLight), 0.08, 0.7);
         // The first entry wears the amber highlight frame; the second does not.
         Assert.True(png.Fraction(80, 150, 1120, 3, IsAmber) > 0.9, "no highlight frame on the first entry");
-        Assert.True(png.Fraction(80, 224, 1120, 3, IsAmber) < 0.05, "the second entry is highlighted too");
-        // Each entry shows its name and description as light text inside the row.
-        Assert.True(png.Fraction(100, 236, 300, 40, IsLight) > 0.03, "the second entry has no text");
+        Assert.True(png.Fraction(80, 242, 1120, 3, IsAmber) < 0.05, "the second entry is highlighted too");
+        // Each entry shows its name and description as light text inside the row, right of its picture.
+        Assert.True(png.Fraction(236, 254, 90, 26, IsLight) > 0.05, "the second entry has no text");
         // The interface toolkit's canvas draws too: the settings button, blue, at the top right.
         Assert.True(png.Fraction(1090, 32, 150, 36, p => p.B > 180 && p.R < 100 && p.G > 90 && p.G < 140) > 0.5, "no settings button");
         Assert.Empty(game.ErrorLines());
@@ -36,7 +36,7 @@ public sealed class TitleWindowTests
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox");
         Thread.Sleep(300);
-        XInput.Click(window, 400, 183); // the first row: the witness scene
+        XInput.Click(window, TitleLayout.Entry(1).X, TitleLayout.Entry(1).Y); // the witness scene
         Assert.Equal(0, game.WaitForExit());
 
         Assert.Contains("Title: starting Witness", game.LogText);
@@ -73,5 +73,23 @@ public sealed class TitleWindowTests
         }
         Assert.True(game.LogText.LastIndexOf("Scene loaded: Title", StringComparison.Ordinal) > demo, "Home did not return to the title:\n" + game.LogText);
         Assert.Empty(game.ErrorLines());
+    }
+
+    [Fact]
+    public void Quit_ends_the_game_cleanly()
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"quit-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(script, ["20 click 995 668"]); // the Quit button, left of Settings
+        try
+        {
+            using var game = GameProcess.Start("--input", script, "--frames", "10000");
+            Assert.Equal(0, game.WaitForExit(60));
+            Assert.Contains("Quit requested", game.LogText);
+            Assert.Empty(game.ErrorLines());
+        }
+        finally
+        {
+            File.Delete(script);
+        }
     }
 }

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Desktop.Tests;
 
 /// <summary>
-/// Real X input through xdotool. Presses are held for 100 ms: an instant press and release is
-/// lost between two polls of the game loop, and a loaded machine stretches frames. Coordinates are window pixels from the top-left.
+/// Real X input through xdotool. <see cref="Click"/> and <see cref="Key"/> hold the press for
+/// 100 ms, as a person does; <see cref="Tap"/> and <see cref="TapKeys"/> press and release at once,
+/// as a touchpad tap or a fast typist does. Coordinates are window pixels from the top-left.
 /// </summary>
 public static class XInput
 {
@@ -39,6 +40,32 @@ public static class XInput
         Thread.Sleep(HoldMs);
         Check(Run("keyup", key));
         Thread.Sleep(HoldMs);
+    }
+
+    /// <summary>Moves there and clicks with no hold: press and release reach the window together.</summary>
+    public static void Tap(string window, int x, int y)
+    {
+        Check(Run("mousemove", "--window", window, x.ToString(), y.ToString()));
+        Thread.Sleep(50);
+        Check(Run("click", "1"));
+    }
+
+    /// <summary>
+    /// Each key pressed and released at once, 12 ms after the one before (a fast typist; the window
+    /// library drops a second press of one key within the same millisecond as an input-method echo).
+    /// </summary>
+    public static void TapKeys(string window, params string[] keys)
+    {
+        Check(Run("windowfocus", window));
+        Check(Run(["key", "--delay", "12", .. keys]));
+    }
+
+    /// <summary>The wheel turned by <paramref name="clicks"/> notches at a point (positive: toward the player, down the page).</summary>
+    public static void Wheel(string window, int x, int y, int clicks)
+    {
+        Check(Run("mousemove", "--window", window, x.ToString(), y.ToString()));
+        Thread.Sleep(50);
+        Check(Run("click", "--repeat", Math.Abs(clicks).ToString(), "--delay", "0", clicks > 0 ? "5" : "4"));
     }
 
     private static void Check((int Code, string Output) r)

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The loaded scenes of a world. A load by build index replaces the loaded scenes at the end of
-/// the frame; roots kept across loads live in a scene of their own and survive.
+/// the frame; roots kept across loads live in a scene of their own and survive. Every load starts
+/// at time scale 1: a slow motion left running by one scene must not carry into the next.
 /// </summary>
 public sealed class SceneManager
 {
@@ -66,6 +67,7 @@ public sealed class SceneManager
         _requestedIndex = -1;
         SceneEntry entry = _world.Registry[buildIndex];
         UnloadAll();
+        _world.Time.TimeScale = 1f;
         var scene = new Scene(entry.Name, entry.BuildIndex) { Controls = entry.Controls };
         _loaded.Add(scene);
         ActiveScene = scene;
@@ -79,6 +81,7 @@ public sealed class SceneManager
     {
         _requestedIndex = -1;
         UnloadAll();
+        _world.Time.TimeScale = 1f;
         var scene = new Scene(name, -1);
         _loaded.Add(scene);
         ActiveScene = scene;

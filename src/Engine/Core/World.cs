@@ -77,6 +77,16 @@ public sealed partial class World : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Set by <see cref="RequestQuit"/>; the host closes the game after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game once this frame is done (a Quit button).</summary>
+    public void RequestQuit()
+    {
+        if (!QuitRequested) Log.Info("Quit requested");
+        QuitRequested = true;
+    }
+
     /// <summary>Raised at the end of each frame, after destruction and scene loads.</summary>
     public event Action? FrameEnded;
 

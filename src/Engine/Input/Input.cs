@@ -12,6 +12,7 @@ public sealed partial class Input
     private readonly TransitionTracker _keys = new(InputFrame.KeyCount);
     private readonly TransitionTracker _buttons = new(InputFrame.ButtonCount);
     private readonly char[] _typedBuffer = new char[64];
+    private readonly List<Key> _keyPresses = new(16);
     private bool _pointerCaptured;
 
     public Input(IInputSource source)
@@ -54,6 +55,24 @@ public sealed partial class Input
     public bool KeyUp(Key key) => key != Key.None && _keys.WentUp((int)key);
     public bool AnyKeyDown => _keys.AnyWentDown();
 
+    /// <summary>
+    /// The keys that went down this frame in the order they were pressed; a key tapped twice within
+    /// one frame (a slow frame, a fast typist) is listed twice, where <see cref="KeyDown"/> only says yes.
+    /// Menus that step once per press read this.
+    /// </summary>
+    public IReadOnlyList<Key> KeyPresses => _keyPresses;
+
+    /// <summary>How often the key went down this frame.</summary>
+    public int KeyPressCount(Key key)
+    {
+        int n = 0;
+        for (int i = 0; i < _keyPresses.Count; i++)
+        {
+            if (_keyPresses[i] == key) n++;
+        }
+        return n;
+    }
+
     /// <summary>Button 0 (the touch, or the left mouse button) went down this frame.</summary>
     public bool PointerDown => _buttons.WentDown(0);
     public bool PointerHeld => _buttons.Held(0);
@@ -69,9 +88,16 @@ public sealed partial class Input
         _source.Poll(_frame);
 
         _keys.BeginFrame();
+        _keyPresses.Clear();
         var keyEvents = _frame.KeyEvents;
-        for (int i = 0; i < keyEvents.Count; i++) _keys.Apply((int)keyEvents[i].Key, keyEvents[i].Down);
-        for (int k = 1; k < InputFrame.KeyCount; k++) _keys.Reconcile(k, _frame.IsKeyHeld((Key)k));
+        for (int i = 0; i < keyEvents.Count; i++)
+        {
+            if (_keys.Apply((int)keyEvents[i].Key, keyEvents[i].Down)) _keyPresses.Add(keyEvents[i].Key);
+        }
+        for (int k = 1; k < InputFrame.KeyCount; k++)
+        {
+            if (_keys.Reconcile(k, _frame.IsKeyHeld((Key)k))) _keyPresses.Add((Key)k);
+        }
 
         _buttons.BeginFrame();
         var buttonEvents = _frame.ButtonEvents;

@@ -31,16 +31,18 @@ internal sealed class TransitionTracker
         Array.Clear(_wentUp);
     }
 
-    public void Apply(int i, bool down)
+    /// <summary>Applies one event; true when it was a press of a free switch.</summary>
+    public bool Apply(int i, bool down)
     {
-        if (down == _held[i]) return;
+        if (down == _held[i]) return false;
         _held[i] = down;
         if (down) _wentDown[i] = true;
         else _wentUp[i] = true;
+        return down;
     }
 
-    /// <summary>Call after every event of the frame was applied.</summary>
-    public void Reconcile(int i, bool heldNow) => Apply(i, heldNow);
+    /// <summary>Call after every event of the frame was applied; true when it repaired a missed press.</summary>
+    public bool Reconcile(int i, bool heldNow) => Apply(i, heldNow);
 
     public bool AnyWentDown()
     {

@@ -11,7 +11,8 @@ public enum CanvasRenderMode
 /// <summary>
 /// The root of an interface. A screen canvas covers the screen: its units are screen pixels, or,
 /// with <see cref="ReferenceResolution"/> set, pixels of that reference size scaled to the real
-/// screen (blending between matching the width and the height by <see cref="MatchWidthOrHeight"/>).
+/// screen (blending between matching the width and the height by <see cref="MatchWidthOrHeight"/>,
+/// or, with <see cref="MatchByAspect"/>, matching whichever keeps the whole reference area on the screen).
 /// Canvases draw in <see cref="SortOrder"/> (higher on top; equal orders in the order they were
 /// enabled), widgets inside a canvas in hierarchy order (children over parents, later siblings over
 /// earlier ones). Pointer input reaches screen canvases only; world canvases are for display.
@@ -19,6 +20,23 @@ public enum CanvasRenderMode
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> Running = [];
+
+    /// <summary>The size every screen interface of the game is laid out for.</summary>
+    public static readonly Vector2 DefaultReference = new(1280, 720);
+
+    /// <summary>
+    /// Screen pixels per unit for a layout made at <paramref name="reference"/> size: the width is
+    /// matched on screens narrower than the reference's aspect, the height on wider ones, so the
+    /// reference area always fits and the extra room goes to one axis.
+    /// </summary>
+    public static float FitScale(Vector2 screen, Vector2 reference)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0)
+        {
+            return 1f;
+        }
+        return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+    }
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
 
@@ -29,6 +47,9 @@ public sealed class Canvas : Behaviour
 
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between them a geometric blend.</summary>
     public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Matches the width or the height by the screen's aspect (see <see cref="FitScale"/>) instead of the blend.</summary>
+    public bool MatchByAspect { get; set; }
 
     /// <summary>Screen pixels per canvas unit when no reference resolution is set.</summary>
     public float ConstantScale { get; set; } = 1f;
@@ -51,6 +72,10 @@ public sealed class Canvas : Behaviour
                 return ConstantScale > 0 ? ConstantScale : 1f;
             }
             Vector2 screen = ScreenSize;
+            if (MatchByAspect)
+            {
+                return FitScale(screen, reference);
+            }
             float logW = MathF.Log2(screen.X / reference.X);
             float logH = MathF.Log2(screen.Y / reference.Y);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

@@ -3,8 +3,9 @@ namespace Engine;
 /// <summary>
 /// Text in a widget rectangle. With <see cref="RichText"/> the markup of <see cref="Engine.RichText"/>
 /// (line breaks, bold, colour, size) styles the text; without it every character shows as typed.
-/// <see cref="Wrap"/> breaks lines at spaces to fit the rectangle's width; <see cref="Alignment"/>
-/// places the block. The layout is redone only when the text, a style value, the rectangle's size
+/// <see cref="Wrap"/> breaks lines at spaces to fit the rectangle's width; text that still does not
+/// fit (too many lines, or an unwrapped line too long) shrinks with <see cref="ShrinkToFit"/>, down to
+/// <see cref="MinShrink"/> of its size; <see cref="Alignment"/> places the block. The layout is redone only when the text, a style value, the rectangle's size
 /// or the measurer changes; <see cref="Runs"/> holds its result.
 /// </summary>
 public sealed class Label : Graphic
@@ -16,6 +17,8 @@ public sealed class Label : Graphic
     private bool _wrap = true;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private float _lineSpacing = 1f;
+    private bool _shrinkToFit = true;
+    private float _shrink = 1f;
 
     [NonSerialized] private List<TextRun>? _runs;
     [NonSerialized] private Vector2 _laidOutSize;
@@ -33,6 +36,22 @@ public sealed class Label : Graphic
     public bool RichText { get => _richText; set => Change(ref _richText, value); }
     public bool Wrap { get => _wrap; set => Change(ref _wrap, value); }
     public TextAnchor Alignment { get => _alignment; set => Change(ref _alignment, value); }
+
+    /// <summary>Whether text too large for the rectangle is drawn smaller until it fits.</summary>
+    public bool ShrinkToFit { get => _shrinkToFit; set => Change(ref _shrinkToFit, value); }
+
+    /// <summary>The smallest fraction of the authored sizes that shrinking goes to.</summary>
+    public const float MinShrink = 0.5f;
+
+    /// <summary>The fraction of the authored sizes the last layout used (1 unless shrunk).</summary>
+    public float Shrink
+    {
+        get
+        {
+            _ = Runs;
+            return _shrink;
+        }
+    }
 
     /// <summary>Line distance as a multiple of the font's own.</summary>
     public float LineSpacing { get => _lineSpacing; set => Change(ref _lineSpacing, value); }
@@ -63,10 +82,45 @@ public sealed class Label : Graphic
                 _laidOutColor = Color;
                 _laidOutMeasurer = TextMeasure.Version;
                 List<StyledSpan> spans = Engine.RichText.Parse(_text, BaseStyle, _richText);
-                _runs = TextLayout.Layout(spans, BaseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, TextMeasure.Current);
+                ITextMeasurer m = TextMeasure.Current;
+                _runs = TextLayout.Layout(spans, BaseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, m);
+                _shrink = 1f;
+                if (_shrinkToFit && size.X > 0 && size.Y > 0)
+                {
+                    while (_shrink > MinShrink && Overflows(_runs, size, m))
+                    {
+                        _shrink = Math.Max(_shrink * 0.9f, MinShrink);
+                        var scaled = new List<StyledSpan>(spans.Count);
+                        foreach (StyledSpan sp in spans)
+                        {
+                            scaled.Add(sp with { Style = sp.Style with { Size = sp.Style.Size * _shrink } });
+                        }
+                        TextStyle baseStyle = BaseStyle with { Size = _fontSize * _shrink };
+                        _runs = TextLayout.Layout(scaled, baseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, m);
+                    }
+                }
             }
             return _runs;
         }
+    }
+
+    /// <summary>Whether a run leaves the rectangle (half a unit of slack for rounding).</summary>
+    private bool Overflows(List<TextRun> runs, Vector2 size, ITextMeasurer m)
+    {
+        const float Slack = 0.5f;
+        foreach (TextRun r in runs)
+        {
+            if (r.Text.Length == 0)
+            {
+                continue;
+            }
+            float bottom = r.Position.Y + m.LineHeight(r.Size) * _lineSpacing;
+            if (r.Position.X < -Slack || r.Position.X + r.Width > size.X + Slack || r.Position.Y < -Slack || bottom > size.Y + Slack)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The height the laid-out text takes.</summary>

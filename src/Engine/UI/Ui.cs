@@ -3,19 +3,21 @@ namespace Engine;
 /// <summary>Builders for interface objects, for scene builders and tests.</summary>
 public static class Ui
 {
-    /// <summary>A root screen canvas; with a reference size its units scale to the screen.</summary>
-    public static Canvas CreateCanvas(string name, int sortOrder = 0, Vector2? referenceResolution = null, float matchWidthOrHeight = 0.5f)
+    /// <summary>
+    /// A root screen canvas laid out at a reference size (<see cref="Canvas.DefaultReference"/>
+    /// unless given) and scaled to the screen: by its aspect, or by a width-or-height blend when
+    /// <paramref name="matchWidthOrHeight"/> is given.
+    /// </summary>
+    public static Canvas CreateCanvas(string name, int sortOrder = 0, Vector2? referenceResolution = null, float? matchWidthOrHeight = null)
     {
         SceneObject obj = SceneObject.Create(name);
         obj.Layer = Layers.NameToLayer("UI");
         obj.AddComponent<RectTransform>();
         Canvas c = obj.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
-        if (referenceResolution is { } r)
-        {
-            c.ReferenceResolution = r;
-            c.MatchWidthOrHeight = matchWidthOrHeight;
-        }
+        c.ReferenceResolution = referenceResolution ?? Canvas.DefaultReference;
+        c.MatchByAspect = matchWidthOrHeight is null;
+        c.MatchWidthOrHeight = matchWidthOrHeight ?? 0f;
         return c;
     }
 
@@ -78,6 +80,10 @@ public static class Ui
         UiImage img = AddImage(rt, background, 8f);
         Button b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
+        // Resting a shade darker, so the pointer over it lights it up visibly.
+        b.NormalColor = new Color(0.86f, 0.86f, 0.86f, 1f);
+        b.HoverColor = Color.White;
+        b.PressedColor = new Color(0.68f, 0.68f, 0.68f, 1f);
         RectTransform textRect = CreateStretched(rt.Name + " Text", rt.Transform, 4f);
         AddLabel(textRect, text, fontSize, Color.White).Bold = true;
         return b;

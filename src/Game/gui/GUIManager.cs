@@ -27,6 +27,7 @@ public class GUIManager : SingletonBehaviour<GUIManager>
     {
         OpenDrawingPanel();
         OnGUIChangeVisibility();
+        if (GetComponent<InterfaceRestore>() is null) SceneObject.AddComponent<InterfaceRestore>();
     }
 
     public void OpenMenuPanel() => GUISystem.instance?.OpenPanel(PanelNameID.Menu, true, true);

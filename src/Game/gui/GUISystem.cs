@@ -2,11 +2,20 @@ using Engine;
 
 /// <summary>
 /// The scene's panel registry: opens and closes panels by id, keeps the back-navigation history
-/// (newest last, reset to just Menu whenever Menu is opened with history), walks it back on the
-/// phone's back button (Escape), and answers "PlayTutorial". The first system created is
+/// (newest last, reset to just Menu whenever Menu is opened with history), and answers
+/// "PlayTutorial". The phone's back button (Escape) first closes the popup opened last that still
+/// shows (a desktop player expects Escape to dismiss what is on top), and only with no popup up
+/// walks the history back. The first system created is
 /// <see cref="instance"/>; a second one destroys its own scene object. Its object also carries the
 /// panel director <see cref="GUIManager"/>, which is added when missing.
 /// </summary>
+/// <summary>A popup's view component that closes something inside the popup (a confirmation) before the popup itself.</summary>
+public interface IEscapeHandler
+{
+    /// <summary>True when Escape was used up inside the popup.</summary>
+    bool HandleEscape();
+}
+
 public class GUISystem : Behaviour
 {
 #pragma warning disable IDE1006 // reached as GUISystem.instance
@@ -21,6 +30,9 @@ public class GUISystem : Behaviour
     public List<PanelNameID> panelHistory = [];
 
     private bool physicalBackButtonEnable;
+
+    // Popups in the order they were opened, for Escape; closing one through the system takes it out.
+    private readonly List<GUIPanel> _shownPopups = [];
 
     protected override void OnCreated()
     {
@@ -42,7 +54,7 @@ public class GUISystem : Behaviour
 
     protected override void OnFrame()
     {
-        if (physicalBackButtonEnable && Input.KeyDown(Key.Escape))
+        if (physicalBackButtonEnable && Input.KeyDown(Key.Escape) && !CloseTopmostPopup())
         {
             OpenLastPanel();
         }
@@ -63,6 +75,11 @@ public class GUISystem : Behaviour
             }
             Log.Info("Open " + openPanel);
             panel.ShowPanel();
+            if (panel.panelType == PanelType.Popup)
+            {
+                _shownPopups.Remove(panel);
+                _shownPopups.Add(panel);
+            }
             currentPanel = openPanel;
             if (closeOtherPanels)
             {
@@ -92,6 +109,7 @@ public class GUISystem : Behaviour
             }
             Log.Info("Close " + closePanel);
             panel.HidePanel();
+            _shownPopups.Remove(panel);
             currentPanel = GetLastFromHistory();
             if (removeFromHistory)
             {
@@ -107,6 +125,37 @@ public class GUISystem : Behaviour
     public void ClosePopup(int panelID) => ClosePanel((PanelNameID)panelID, false);
 
     public void ClosePopup(PanelNameID panelID) => ClosePanelSafe(panelID, false);
+
+    /// <summary>
+    /// Closes the popup opened last that is still open (its view active), as its own close would:
+    /// out of the history if it is the newest entry; when the screen the history then ends with (Menu
+    /// for none) is not open, it opens again. False when no popup is open.
+    /// </summary>
+    public bool CloseTopmostPopup()
+    {
+        for (int i = _shownPopups.Count - 1; i >= 0; i--)
+        {
+            GUIPanel popup = _shownPopups[i];
+            _shownPopups.RemoveAt(i);
+            if (!popup.IsAlive || popup.View is not { } view || !view.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+            if (view.SceneObject.GetComponent<IEscapeHandler>() is { } inner && inner.HandleEscape())
+            {
+                _shownPopups.Add(popup); // it stays up: only its inner dialog closed
+                return true;
+            }
+            ClosePanel(popup.nameID, true);
+            PanelNameID target = panelHistory.Count > 0 ? panelHistory[^1] : PanelNameID.Menu;
+            if (target != popup.nameID && !allGuiPanels.Exists(p => p.nameID == target && p.View is { } v && v.SceneObject.ActiveSelf))
+            {
+                OpenPanel(target, false, false);
+            }
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>Back navigation: opens the previous entry (without closing the one being left), or Menu.</summary>
     public void OpenLastPanel()
@@ -160,6 +209,7 @@ public class GUISystem : Behaviour
             {
                 Log.Info("Close " + panel.nameID);
                 panel.HidePanel();
+                _shownPopups.Remove(panel);
             }
         }
     }

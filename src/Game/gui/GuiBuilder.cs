@@ -32,13 +32,20 @@ public static class GuiBuilder
     /// otherwise the view is that size, centred. Returns the panel; its content goes under
     /// <see cref="View"/>. The panel is entered in the registry of the panel system above it, as an
     /// authored scene does: the director opens its first panel in its own first run, which may come
-    /// before the panels report themselves.
+    /// before the panels report themselves. With <paramref name="dim"/> the screen behind the view
+    /// darkens while it shows (<see cref="PopupDim"/>).
     /// </summary>
     public static GUIPanel CreatePanel(Transform parent, string name, PanelNameID id, PanelType type = PanelType.Screen,
         GUIPanelAnimType anim = GUIPanelAnimType.Fade, Vector2 size = default, bool visible = false, Color? background = null,
-        bool register = true)
+        bool register = true, bool dim = false)
     {
         RectTransform holder = Ui.CreateStretched(name, parent);
+        if (dim)
+        {
+            // Before the view, so it is drawn under it; the parent must span the screen.
+            PopupDim shade = holder.SceneObject.AddComponent<PopupDim>();
+            shade.shade = Ui.AddImage(Ui.CreateStretched("Dim", holder.Transform), new Color(0, 0, 0, 0));
+        }
         GUIPanel panel = holder.SceneObject.AddComponent<GUIPanel>();
         panel.nameID = id;
         panel.panelType = type;
@@ -47,8 +54,12 @@ public static class GuiBuilder
         RectTransform view = size == default
             ? Ui.CreateStretched("View", holder.Transform)
             : Ui.CreateRect("View", holder.Transform, Vector2.Zero, size);
-        view.SceneObject.AddComponent<CanvasGroup>();
+        CanvasGroup group = view.SceneObject.AddComponent<CanvasGroup>();
         Ui.AddImage(view, background ?? PanelColor, cornerRadius: size == default ? 0f : 16f);
+        if (holder.SceneObject.GetComponent<PopupDim>() is { } d)
+        {
+            d.view = group;
+        }
         if (register && parent.SceneObject.GetComponentInParent<GUISystem>() is { } system)
         {
             system.allGuiPanels.Add(panel);
@@ -56,7 +67,15 @@ public static class GuiBuilder
         return panel;
     }
 
-    public static RectTransform View(GUIPanel panel) => panel.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
+    public static RectTransform View(GUIPanel panel)
+    {
+        for (int i = 0; i < panel.Transform.ChildCount; i++)
+        {
+            SceneObject child = panel.Transform.GetChild(i).SceneObject;
+            if (child.Name == "View") return child.GetComponent<RectTransform>()!;
+        }
+        throw new InvalidOperationException($"panel {panel.SceneObject.Name} has no View");
+    }
 
     /// <summary>A title label across the top of a view.</summary>
     public static Label AddTitle(RectTransform view, string text, float fontSize = 34f)

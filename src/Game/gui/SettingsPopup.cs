@@ -7,7 +7,7 @@ using Engine;
 /// and applied again when the popup is created; clearing the data deletes them too, so the
 /// switches and volume return to the configuration's values.
 /// </summary>
-public class SettingsPopup : Behaviour
+public class SettingsPopup : Behaviour, IEscapeHandler
 {
     public const string GuiVisibleKey = "settings.guiVisible";
     public const string BackButtonKey = "settings.backButton";
@@ -40,6 +40,9 @@ public class SettingsPopup : Behaviour
         AudioOutput.MasterVolume = Preferences.GetFloat(VolumeKey, 1f);
         Refresh();
     }
+
+    // The interface can be switched back on by its key while the popup is closed.
+    protected override void OnEnabled() => Refresh();
 
     protected override void OnFirstRun()
     {
@@ -78,6 +81,17 @@ public class SettingsPopup : Behaviour
     public void AskClearData() => confirmDialog?.OpenPanel(true);
 
     public void CancelClearData() => confirmDialog?.ClosePanel();
+
+    /// <summary>Escape first dismisses the confirmation, if it shows.</summary>
+    public bool HandleEscape()
+    {
+        if (confirmDialog?.viewCG is not { } cg || !cg.SceneObject.ActiveSelf || !cg.Interactable)
+        {
+            return false;
+        }
+        CancelClearData();
+        return true;
+    }
 
     public void ConfirmClearData()
     {
@@ -124,7 +138,8 @@ public class SettingsPopup : Behaviour
     public static GUIPanel Build(GUISystem system, int sortOrder = 20)
     {
         Canvas canvas = Ui.CreateCanvas("Settings Canvas", sortOrder);
-        GUIPanel panel = GuiBuilder.CreatePanel(canvas.Transform, "Settings Panel", PanelNameID.Settings, PanelType.Popup, size: new Vector2(620, 520));
+        GUIPanel panel = GuiBuilder.CreatePanel(canvas.Transform, "Settings Panel", PanelNameID.Settings, PanelType.Popup, size: new Vector2(620, 520),
+            dim: true);
         system.allGuiPanels.Add(panel);
         RectTransform view = GuiBuilder.View(panel);
         GuiBuilder.AddTitle(view, "Settings");
@@ -181,7 +196,9 @@ public class SettingsPopup : Behaviour
         Ui.AddImage(track, new Color(0.3f, 0.33f, 0.4f, 1f), 8f);
         RectTransform fill = Ui.CreateRect("Fill", track.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Ui.AddImage(fill, GuiBuilder.ButtonColor, 8f).RaycastTarget = false;
-        RectTransform handle = Ui.CreateRect("Handle", track.Transform, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(22, 8));
+        // The handle's centre travels an area inset by half its width, so at 0 and 100 % it stays on the track.
+        RectTransform area = Ui.CreateRect("Handle Area", track.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-22, 0));
+        RectTransform handle = Ui.CreateRect("Handle", area.Transform, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(22, 8));
         Ui.AddImage(handle, Color.White, 6f).RaycastTarget = false;
         Slider s = track.SceneObject.AddComponent<Slider>();
         s.FillRect = fill;
@@ -209,10 +226,11 @@ public class SettingsPopup : Behaviour
         RectTransform dialog = Ui.CreateStretched("Confirm", holder.Transform);
         dialog.SceneObject.AddComponent<CanvasGroup>();
         Ui.AddImage(dialog, new Color(0.05f, 0.05f, 0.08f, 0.97f), 16f);
-        RectTransform question = Ui.CreateRect("Question", dialog.Transform, new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, new Vector2(-60, -40));
-        Ui.AddLabel(question, "Delete the save file and every stored setting?<br><size=20>This cannot be undone.</size>", 28, Color.White);
-        GuiBuilder.AddButton(dialog.Transform, "Delete", new Vector2(-120, -90), new Vector2(200, 64), settings, nameof(ConfirmClearData), color: GuiBuilder.DangerColor);
-        GuiBuilder.AddButton(dialog.Transform, "Cancel", new Vector2(120, -90), new Vector2(200, 64), settings, nameof(CancelClearData));
+        RectTransform question = Ui.CreateRect("Question", dialog.Transform, new Vector2(0, 0.4f), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-80, -60));
+        Label text = Ui.AddLabel(question, "Delete the save file and every stored setting?<br><br><size=20>This cannot be undone.</size>", 26, Color.White);
+        text.LineSpacing = 1.15f;
+        GuiBuilder.AddButton(dialog.Transform, "Delete", new Vector2(-120, -120), new Vector2(200, 64), settings, nameof(ConfirmClearData), color: GuiBuilder.DangerColor);
+        GuiBuilder.AddButton(dialog.Transform, "Cancel", new Vector2(120, -120), new Vector2(200, 64), settings, nameof(CancelClearData));
         GUICanvasGroupAnimator animator = holder.SceneObject.AddComponent<GUICanvasGroupAnimator>();
         animator.viewCG = dialog.SceneObject.GetComponent<CanvasGroup>();
         animator.viewCG!.Alpha = 0f;

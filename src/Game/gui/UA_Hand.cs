@@ -2,10 +2,11 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// A tutorial hand that follows the pointer on a screen-pixel canvas (its holder anchored at the
-/// canvas centre), tilts while button 0 is down, and fades in or out on <see cref="showHideKey"/>.
-/// The screen size is taken once, when it first runs. Tweens follow the time scale; a new one does
-/// not stop one still running.
+/// A tutorial hand that follows the pointer (its holder anchored at the canvas centre), tilts while
+/// button 0 is down, and fades in or out on <see cref="showHideKey"/>. The screen size is read
+/// every frame, so a resized window keeps the hand on the pointer, and the offset from the centre
+/// is turned into the units of the holder's canvas (pixels on a pixel canvas). Tweens follow the
+/// time scale; a new one does not stop one still running.
 /// </summary>
 public class UA_Hand : Behaviour
 {
@@ -28,8 +29,7 @@ public class UA_Hand : Behaviour
 
     protected override void OnFirstRun()
     {
-        halfHeight = Input.ScreenHeight * 0.5f;
-        halfWidth = Input.ScreenWidth * 0.5f;
+        ReadScreen();
         if (handRotationHolder is not null)
         {
             handRotationHolder.Transform.LocalEulerAngles = new Vector3(0, 0, normalZRotation);
@@ -41,11 +41,19 @@ public class UA_Hand : Behaviour
         }
     }
 
+    private void ReadScreen()
+    {
+        halfHeight = Input.ScreenHeight * 0.5f;
+        halfWidth = Input.ScreenWidth * 0.5f;
+    }
+
     protected override void OnFrame()
     {
+        ReadScreen();
         Vector2 pointer = Input.PointerPosition;
         currentMousePos = new Vector3(pointer, 0);
-        currentHandPos = new Vector2(currentMousePos.X - halfWidth, currentMousePos.Y - halfHeight);
+        float scale = handPositionHolder?.Canvas?.ScaleFactor ?? 1f;
+        currentHandPos = new Vector2(currentMousePos.X - halfWidth, currentMousePos.Y - halfHeight) / scale;
         if (handPositionHolder is not null)
         {
             handPositionHolder.AnchoredPosition = currentHandPos + posOffset;

@@ -4,8 +4,9 @@ using Engine;
 /// <summary>
 /// Shows the camera rig: a wide and a close virtual camera over a few shapes, switched by the
 /// camera manager. The close camera goes live one second in, so the first blend plays by itself;
-/// the keys 1 and 2 switch back and forth, 4 zooms. A label reports the live camera and the
-/// blend's progress. Blends take two seconds here so the in-between is easy to see.
+/// the keys 1, 2, 3 and 5 pick the wide, close, top and low camera, 4 zooms. A screen label
+/// reports the live camera and the blend's progress. Blends take two seconds here so the
+/// in-between is easy to see.
 /// </summary>
 public static class CameraRigScene
 {
@@ -27,18 +28,24 @@ public static class CameraRigScene
         wide.SceneObject.Transform.LookAt(new Vector3(0, 0.5f, 1f));
         VirtualCamera close = VirtualCam("Close Camera", new Vector3(5.5f, 1.6f, -1.5f), 35f, box.Transform);
         close.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.5f, Seed = 3 };
+        VirtualCamera top = VirtualCam("Top Camera", new Vector3(0.01f, 14, 0.5f), 50f, null);
+        top.SceneObject.Transform.LookAt(new Vector3(0, 0, 0.5f));
+        VirtualCamera low = VirtualCam("Low Camera", new Vector3(-7, 0.6f, 4), 45f, box.Transform);
 
         SceneObject rig = SceneObject.Create("Camera Manager");
         CameraManager manager = rig.AddComponent<CameraManager>();
         manager.allCams.Add(wide);
         manager.allCams.Add(close);
+        manager.allCams.Add(top);
+        manager.allCams.Add(low);
         manager.currentCam = wide;
         wide.Priority = 1;
 
-        // Riding on the rendering camera, the label stays in view whichever camera is shown.
-        WorldText label = SceneKit.Label("", Vector3.Zero, 0.12f, new Color(1f, 0.9f, 0.5f));
-        label.Transform.SetParent(main.Transform, keepWorld: false);
-        label.Transform.LocalPosition = new Vector3(0, 0.85f, 3f);
+        // On the screen, so neither the lens nor a zoom changes its size.
+        Canvas hud = Ui.CreateCanvas("Status Canvas");
+        RectTransform bar = Ui.CreateRect("Status", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 48));
+        Ui.AddImage(bar, new Color(0.05f, 0.06f, 0.09f, 0.75f), 10f).RaycastTarget = false;
+        Label label = Ui.AddLabel(Ui.CreateStretched("Text", bar.Transform, 8), "", 26, new Color(1f, 0.9f, 0.5f));
         RigDemoDirector director = rig.AddComponent<RigDemoDirector>();
         director.brain = brain;
         director.label = label;
@@ -58,7 +65,7 @@ public static class CameraRigScene
 public sealed class RigDemoDirector : Behaviour
 {
     public CameraBrain? brain;
-    public WorldText? label;
+    public Label? label;
     public float switchAfterSeconds = 1f;
 
     private float _elapsed;

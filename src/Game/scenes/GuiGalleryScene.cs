@@ -117,7 +117,7 @@ public static class GuiGalleryScene
     private static void BuildWinPopup(GUISystem system)
     {
         GUIPanel popup = GuiBuilder.CreatePanel(system.Transform, "Win Popup", PanelNameID.GameoverWin, PanelType.Popup,
-            GUIPanelAnimType.Pop, new Vector2(460, 300), background: new Color(0.2f, 0.5f, 0.3f, 0.97f));
+            GUIPanelAnimType.Pop, new Vector2(460, 300), background: new Color(0.2f, 0.5f, 0.3f, 0.97f), dim: true);
         RectTransform view = GuiBuilder.View(popup);
         Ui.AddLabel(Ui.CreateRect("Text", view.Transform, new Vector2(0, 50), new Vector2(400, 120)),
             "<b><size=48>You win!</size></b><br>This popup pops out at once.", 24, Color.White);
@@ -151,6 +151,7 @@ public sealed class GalleryStatus : Behaviour
 
     private readonly List<PanelNameID> _shown = [];
     private bool _first = true;
+    private bool _back;
 
     protected override void OnFrame()
     {
@@ -158,15 +159,19 @@ public sealed class GalleryStatus : Behaviour
         {
             return;
         }
-        if (!_first && system.panelHistory.SequenceEqual(_shown))
+        // The Escape hint only while the settings leave the back button on.
+        bool back = GuiConfig.Current.physicalBackButtonEnable;
+        if (!_first && back == _back && system.panelHistory.SequenceEqual(_shown))
         {
             return;
         }
         _first = false;
+        _back = back;
         _shown.Clear();
         _shown.AddRange(system.panelHistory);
         string history = system.panelHistory.Count == 0 ? "(empty)" : string.Join(" > ", system.panelHistory);
-        label.Text = $"History: {history}    Escape: back    {GuiGalleryScene.HandKey}: show or hide the hand";
+        string escape = back ? "    Escape: back" : "";
+        label.Text = $"History: {history}{escape}    {GuiGalleryScene.HandKey}: show or hide the hand";
     }
 }
 

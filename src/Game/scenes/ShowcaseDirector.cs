@@ -62,8 +62,9 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
             stripper?.DestroyColliders();
         }
         if (Input.KeyDown(Key.O)) SetOutline(++_colorIndex, _width);
-        if (Input.KeyDown(Key.Minus)) SetOutline(_colorIndex, MathF.Max(0f, _width - 1f));
-        if (Input.KeyDown(Key.Equals)) SetOutline(_colorIndex, MathF.Min(16f, _width + 1f));
+        // One step per press, also for several presses inside one slow frame.
+        int wider = Input.KeyPressCount(Key.Equals) - Input.KeyPressCount(Key.Minus);
+        if (wider != 0) SetOutline(_colorIndex, Math.Clamp(_width + wider, 0f, 16f));
         if (Input.KeyDown(Key.F))
         {
             _following = !_following;
@@ -98,7 +99,13 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
             _status = "save a ground pose first (G)";
             return;
         }
-        _status = "getting up: one-second blend into the ground pose";
+        const string getting = "getting up: one-second blend into the ground pose";
+        _status = getting;
+        // The blend follows the time scale, and so does the word that it ended.
+        World.Tweens.DelayedCall(1.05f, () =>
+        {
+            if (ReferenceEquals(_status, getting)) _status = "got up: standing in the ground pose";
+        }).SetLink(this);
         ForEachDoll(d =>
         {
             d.TurnToRagDoll(false, false);

@@ -6,6 +6,21 @@ namespace Engine.Tests.Core;
 public class SceneTests
 {
     [Fact]
+    public void A_scene_load_starts_at_time_scale_one()
+    {
+        var registry = new SceneRegistry();
+        registry.Add("slow", "", _ => { });
+        registry.Add("next", "", _ => { });
+        using var t = new TestWorld(registry);
+        t.World.Scenes.LoadSceneNow(0);
+        t.World.Time.TimeScale = 0.25f;
+        t.World.Scenes.LoadScene(1);
+        t.World.Step(1f / 60f);
+        Assert.Equal(1, t.World.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void Loading_by_index_happens_at_the_end_of_the_frame_and_kept_roots_survive()
     {
         var registry = new SceneRegistry();

@@ -68,6 +68,20 @@ public class InputKeyTests
         Assert.False(input.AnyKeyDown);
     }
 
+    [Fact]
+    public void Every_press_of_a_frame_is_listed_in_order_repeats_and_key_repeat_excepted()
+    {
+        // Down, Up, Down tapped inside one frame, then a held key's repeat press.
+        _source.TapKey(Key.DownArrow).TapKey(Key.UpArrow).TapKey(Key.DownArrow).PressKey(Key.Space);
+        _input.Update(0.05f);
+        Assert.Equal([Key.DownArrow, Key.UpArrow, Key.DownArrow, Key.Space], _input.KeyPresses);
+        Assert.Equal(2, _input.KeyPressCount(Key.DownArrow));
+        _source.PressKey(Key.Space);
+        _input.Update(0.05f);
+        Assert.Empty(_input.KeyPresses);
+        Assert.Equal(0, _input.KeyPressCount(Key.DownArrow));
+    }
+
     public static TheoryData<string, bool, (bool, bool)[], (bool down, bool held, bool up)> RawSourceCases => new()
     {
         // name, held before, events this frame, expected flags

@@ -97,6 +97,29 @@ public class LabelTests
         }
     }
 
+    // Monospace measure: 10 units a character at size 20, lines 24 apart.
+    [Theory]
+    [InlineData("fits in one line", true, 400, 30, 1f)]
+    [InlineData("one two three four five six seven", true, 100, 60, 0.729f)] // wrapped lines too many for the height
+    [InlineData("a long single line of text", false, 100, 30, 0.5f)]       // unwrapped: shrinks, stops at the floor
+    public void Text_too_large_for_its_box_shrinks_until_it_fits(string text, bool wrap, float width, float height, float shrink)
+    {
+        using var ui = new UiFixture();
+        Label l = MakeLabel(ui, text, width, height);
+        l.Wrap = wrap;
+        Assert.Equal(shrink, l.Shrink, 2);
+        if (shrink > Label.MinShrink)
+        {
+            foreach (TextRun r in l.Runs)
+            {
+                Assert.InRange(r.Position.X + r.Width, 0, width + 0.5f);
+                Assert.InRange(r.Position.Y + r.Size * 1.2f, 0, height + 0.5f);
+            }
+        }
+        l.ShrinkToFit = false;
+        Assert.Equal(1f, l.Shrink);
+    }
+
     private sealed class WideMeasurer : ITextMeasurer
     {
         public float Width(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize;

@@ -81,7 +81,9 @@ public class DirectorTests : GuiTest
         rig.Step();
         var items = new List<UiDrawItem>();
         UiDrawList.Collect(rig.world, items);
-        Assert.Empty(items); // all alpha 0
+        // All alpha 0 but the hint that says how to bring the interface back.
+        Assert.All(items, i => Assert.StartsWith("Interface Hint", i.Graphic.SceneObject.Transform.Parent!.SceneObject.Name + i.Graphic.SceneObject.Name));
+        Assert.Contains(items, i => i.Label?.Text == InterfaceRestore.HintText);
         rig.Settle();
         rig.Tap();
         Assert.Equal(1, clicks);
@@ -90,6 +92,21 @@ public class DirectorTests : GuiTest
         rig.config.OnGuiVisibleValueChanged();
         Assert.Single(rig.Lines("OnGuiVisibleValueChanged"));
         UiDrawList.Collect(rig.world, items);
+        Assert.Contains(items, i => i.Graphic.SceneObject.Name == "View" && i.Color.a > 0.9f);
+    }
+
+    [Fact]
+    public void The_restore_key_brings_a_hidden_interface_back_and_remembers_it()
+    {
+        using var rig = new GuiRig(r => r.config.GuiVisible = false);
+        rig.Settle();
+        rig.TapKey(InterfaceRestore.RestoreKey);
+        rig.Step();
+        Assert.True(rig.config.GuiVisible);
+        Assert.Equal(1, Preferences.GetInt(SettingsPopup.GuiVisibleKey));
+        var items = new List<UiDrawItem>();
+        UiDrawList.Collect(rig.world, items);
+        Assert.DoesNotContain(items, i => i.Label?.Text == InterfaceRestore.HintText);
         Assert.Contains(items, i => i.Graphic.SceneObject.Name == "View" && i.Color.a > 0.9f);
     }
 

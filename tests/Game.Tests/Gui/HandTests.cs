@@ -4,11 +4,15 @@ namespace Game.Tests.Gui;
 
 public class HandTests : GuiTest
 {
-    private static (GuiRig rig, UA_Hand hand) Make(Action<UA_Hand>? configure = null, int width = 1080, int height = 1920)
+    private static (GuiRig rig, UA_Hand hand) Make(Action<UA_Hand>? configure = null, int width = 1080, int height = 1920, bool pixelCanvas = true)
     {
         UA_Hand? hand = null;
         var rig = new GuiRig(withPanels: false, width: width, height: height, extra: (r, gui) =>
         {
+            if (pixelCanvas)
+            {
+                gui.SceneObject.GetComponentInParent<Canvas>()!.ReferenceResolution = Vector2.Zero;
+            }
             RectTransform holder = Ui.CreateRect("Hand", gui, Vector2.Zero, new Vector2(120, 120));
             RectTransform tilt = Ui.CreateStretched("Tilt", holder.Transform);
             Ui.AddImage(tilt, Color.White);
@@ -42,6 +46,26 @@ public class HandTests : GuiTest
             Assert.Equal(new Vector2(x, y), hand.handPositionHolder!.AnchoredPosition);
             // On a pixel canvas the holder's centre is under the pointer, shifted by the offset.
             Assert.Equal(new Vector2(px + 30, py - 40), hand.handPositionHolder.ScreenQuad.BottomLeft + new Vector2(60, 60));
+        }
+    }
+
+    [Fact]
+    public void On_a_scaled_canvas_the_hand_stays_on_the_pointer_after_a_resize()
+    {
+        var (rig, hand) = Make(width: 1280, height: 720, pixelCanvas: false);
+        using (rig)
+        {
+            foreach ((int w, int h) in new[] { (1280, 720), (800, 600), (2560, 1440), (1280, 480) })
+            {
+                rig.input.Resize(w, h);
+                rig.input.MovePointer(w * 0.25f, h * 0.75f);
+                rig.Step();
+                // The holder's centre minus the offset (in canvas units, scaled to pixels) is the pointer.
+                UiQuad q = hand.handPositionHolder!.ScreenQuad;
+                float scale = hand.handPositionHolder.Canvas!.ScaleFactor;
+                Vector2 centre = (q.BottomLeft + q.TopRight) * 0.5f - new Vector2(30, -40) * scale;
+                Assert.True(Vector2.Distance(centre, new Vector2(w * 0.25f, h * 0.75f)) < 0.01f, $"{w}x{h}: hand at {centre}");
+            }
         }
     }
 

@@ -15,6 +15,31 @@ public class HistoryTests : GuiTest
     }
 
     [Fact]
+    public void Escape_closes_the_popup_on_top_first_and_brings_back_the_screen_it_covered()
+    {
+        using var rig = Fresh();
+        rig.system.OpenPanel(PanelNameID.Menu, true, true);
+        rig.system.OpenPanel(PanelNameID.Gameplay, true, true);
+        rig.Settle();
+        // A popup that closes the others, as the gallery's Settings entry opens it.
+        rig.system.OpenPopup(PanelNameID.Settings);
+        rig.Settle();
+        Assert.False(rig.View(PanelNameID.Gameplay).SceneObject.ActiveSelf);
+
+        rig.TapKey(Key.Escape);
+        rig.Settle();
+        Assert.False(rig.View(PanelNameID.Settings).SceneObject.ActiveSelf);
+        Assert.True(rig.View(PanelNameID.Gameplay).SceneObject.ActiveSelf);
+        Assert.Equal([PanelNameID.Menu, PanelNameID.Gameplay], rig.History);
+
+        // No popup left: Escape walks the history again.
+        rig.TapKey(Key.Escape);
+        rig.Settle();
+        Assert.Equal([PanelNameID.Menu], rig.History);
+        Assert.True(rig.View(PanelNameID.Menu).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Escape_walks_the_history_back_without_closing_the_panel_left()
     {
         using var rig = Fresh();

@@ -36,6 +36,9 @@ public sealed class PanelModel
     public List<Panel> Panels { get; }
     public bool BackButton { get; }
     public List<PanelNameID> History { get; } = [];
+
+    /// <summary>Popups in the order they were opened; a close through the system takes them out.</summary>
+    public List<Panel> OpenPopups { get; } = [];
     public PanelNameID Current { get; private set; }
     public List<string> Lines { get; } = [];
     public List<string> Events { get; } = [];
@@ -46,6 +49,11 @@ public sealed class PanelModel
         {
             Lines.Add("Open " + id);
             Show(p);
+            if (p.Setup.Type == PanelType.Popup)
+            {
+                OpenPopups.Remove(p);
+                OpenPopups.Add(p);
+            }
             Current = id;
             if (closeOthers)
             {
@@ -53,6 +61,7 @@ public sealed class PanelModel
                 {
                     Lines.Add("Close " + other.Setup.Id);
                     Hide(other);
+                    OpenPopups.Remove(other);
                 }
             }
             if (addToHistory)
@@ -72,6 +81,7 @@ public sealed class PanelModel
         {
             Lines.Add("Close " + id);
             Hide(p);
+            OpenPopups.Remove(p);
             Current = BackTarget;
             if (removeFromHistory && History.Count > 0 && History[^1] == id)
             {
@@ -97,12 +107,30 @@ public sealed class PanelModel
         }
     }
 
+    /// <summary>Escape closes the popup opened last that is still open, else walks the history back.</summary>
     public void Escape()
     {
-        if (BackButton)
+        if (!BackButton)
         {
-            Back();
+            return;
         }
+        for (int i = OpenPopups.Count - 1; i >= 0; i--)
+        {
+            Panel p = OpenPopups[i];
+            OpenPopups.RemoveAt(i);
+            if (!p.Active)
+            {
+                continue;
+            }
+            Close(p.Setup.Id, true);
+            PanelNameID target = History.Count > 0 ? History[^1] : PanelNameID.Menu;
+            if (target != p.Setup.Id && !Panels.Any(q => q.Setup.Id == target && q.Active))
+            {
+                Open(target, false, false);
+            }
+            return;
+        }
+        Back();
     }
 
     public void Tutorial()

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Switching the interface off (Settings) must never strand the player: while it is off, a hint
+/// on its own canvas (outside the hidden one) names the key that switches it back on, and that
+/// key does, remembering the choice as the Settings switch would.
+/// </summary>
+public sealed class InterfaceRestore : Behaviour
+{
+    public const Key RestoreKey = Key.I;
+    public const string HintText = "The interface is hidden: press I to show it again";
+
+    private SceneObject? _hint;
+
+    protected override void OnFirstRun()
+    {
+        Canvas canvas = Ui.CreateCanvas("Interface Hint Canvas", sortOrder: 50);
+        RectTransform bar = Ui.CreateRect("Interface Hint", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(620, 48));
+        Ui.AddImage(bar, new Color(0.05f, 0.06f, 0.09f, 0.85f), 10f).RaycastTarget = false;
+        Ui.AddLabel(Ui.CreateStretched("Text", bar.Transform, 8), HintText, 22, new Color(0.98f, 0.75f, 0.24f, 1f));
+        _hint = canvas.SceneObject;
+        _hint.SetActive(!GuiConfig.Current.GuiVisible);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_hint is { IsAlive: true } h) SceneObject.Destroy(h);
+    }
+
+    protected override void OnFrame()
+    {
+        GUIConfiguration config = GuiConfig.Current;
+        if (!config.GuiVisible && Input.KeyDown(RestoreKey))
+        {
+            config.GuiVisible = true;
+            Preferences.SetInt(SettingsPopup.GuiVisibleKey, 1);
+            config.OnGuiVisibleValueChanged();
+        }
+        if (_hint is { IsAlive: true } h && h.ActiveSelf == config.GuiVisible) h.SetActive(!config.GuiVisible);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Desktop.Tests;
+
+/// <summary>
+/// The interface at window sizes of several shapes: every widget inside the window and every label's
+/// text inside its box, from the game's own report of what it drew. Screenshots are kept in screens/.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowSizeTests
+{
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (string view in (string[])["Title", "TitleSettings", "GuiGallery", "GallerySettings", "Witness", "Drone"])
+        {
+            foreach ((int w, int h) in new[] { (800, 600), (1280, 480), (1920, 1080), (2560, 1440) }) data.Add(view, w, h);
+        }
+        return data;
+    }
+
+    /// <summary>A point given in reference units from the top-left (1280 x 720 layout) as game pixels (bottom-left origin).</summary>
+    private static string At(int w, int h, float ux, float uy, bool fromRight = false)
+    {
+        float s = Math.Min(w / 1280f, h / 720f);
+        float x = fromRight ? w - ux * s : ux * s;
+        return FormattableString.Invariant($"{x:0} {h - uy * s:0}");
+    }
+
+    private static (string Scene, int Frames, string[] Script) Plan(string view, int w, int h)
+    {
+        float s = Math.Min(w / 1280f, h / 720f), uw = w / s, uh = h / s;
+        return view switch
+        {
+            "Title" => ("Title", 30, []),
+            // The Settings button sits 114 units left of the right edge, 52 below the top.
+            "TitleSettings" => ("Title", 120, [$"20 click {At(w, h, 114, 52, fromRight: true)}"]),
+            "GuiGallery" => ("GuiGallery", 60, []),
+            // The row panel's Menu button, then the menu's Settings entry.
+            "GallerySettings" => ("GuiGallery", 200, [$"30 click {At(w, h, uw / 2, uh / 2 + 175)}", $"90 click {At(w, h, uw / 2, uh / 2 + 186)}"]),
+            _ => (view, 120, []),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_widget_and_text_stays_inside_the_window_and_its_box(string view, int width, int height)
+    {
+        (string scene, int frames, string[] script) = Plan(view, width, height);
+        string shot = $"size-{view}-{width}x{height}.png";
+        string report = Path.Combine(Path.GetTempPath(), $"ui-{Guid.NewGuid():N}.tsv");
+        string input = Path.Combine(Path.GetTempPath(), $"ui-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(input, script);
+        try
+        {
+            using var game = GameProcess.Start(new Dictionary<string, string?> { ["UI_REPORT"] = report },
+                "--scene", scene, "--width", width.ToString(), "--height", height.ToString(), "--input", input,
+                "--frames", frames.ToString(), "--screenshot", shot);
+            Assert.Equal(0, game.WaitForExit(120));
+            game.KeepScreenshot(shot);
+            Assert.Empty(game.ErrorLines());
+            UiReportFile ui = UiReportFile.Load(report);
+            Assert.Equal(new UiReportFile.Box(0, 0, width, height), ui.Screen);
+            if (view.EndsWith("Settings", StringComparison.Ordinal))
+            {
+                Assert.Contains(ui.Entries, e => e.Text == "Clear all game data");
+            }
+            // The tutorial hand follows the pointer wherever it is.
+            List<string> faults = ui.Faults(e => e.Path.Contains("/Hand", StringComparison.Ordinal));
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally
+        {
+            File.Delete(report);
+            File.Delete(input);
+        }
+    }
+}
