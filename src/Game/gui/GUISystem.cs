@@ -3,7 +3,8 @@ using Engine;
 /// <summary>
 /// The scene's panel registry: opens and closes panels by id, keeps the back-navigation history
 /// (newest last, reset to just Menu whenever Menu is opened with history), walks it back on the
-/// phone's back button (Escape), and answers "PlayTutorial". The first system created is
+/// phone's back button (Escape), and answers "PlayTutorial". A panel already open is not opened
+/// again, one already closed not closed again, and neither is logged. The first system created is
 /// <see cref="instance"/>; a second one destroys its own scene object. Its object also carries the
 /// panel director <see cref="GUIManager"/>, which is added when missing.
 /// </summary>
@@ -61,8 +62,12 @@ public class GUISystem : Behaviour
             {
                 continue;
             }
-            Log.Info("Open " + openPanel);
-            panel.ShowPanel();
+            // An open panel is not opened (or logged) again; the history and the other panels still follow.
+            if (!panel.IsOpen)
+            {
+                Log.Info("Open " + openPanel);
+                panel.ShowPanel();
+            }
             currentPanel = openPanel;
             if (closeOtherPanels)
             {
@@ -90,8 +95,11 @@ public class GUISystem : Behaviour
             {
                 continue;
             }
-            Log.Info("Close " + closePanel);
-            panel.HidePanel();
+            if (!panel.IsClosed)
+            {
+                Log.Info("Close " + closePanel);
+                panel.HidePanel();
+            }
             currentPanel = GetLastFromHistory();
             if (removeFromHistory)
             {
@@ -156,7 +164,7 @@ public class GUISystem : Behaviour
         for (int i = 0; i < allGuiPanels.Count; i++)
         {
             GUIPanel panel = allGuiPanels[i];
-            if (panel.nameID != panelID && panel.isPanelVisible)
+            if (panel.nameID != panelID && panel.isPanelVisible && !panel.IsClosed)
             {
                 Log.Info("Close " + panel.nameID);
                 panel.HidePanel();
