@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Runs every test suite: headless engine and game tests, and the window tests under a
 # virtual X screen when there is no display. Installs what the window tests need
-# (Xvfb, Mesa, xdotool) from Debian's packages when they are missing.
+# (Xvfb, Mesa, xdotool, ImageMagick) from Debian's packages when they are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v import >/dev/null 2>&1 || need+=(imagemagick) # screenshots of a window while the game runs
 # Mesa's software GL and the X client libraries the window library loads at run time.
 for pkg in libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxxf86vm1; do
     dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
