@@ -3,8 +3,8 @@ using Engine;
 /// <summary>
 /// Switches the interface event system on its object off for <see cref="lockTimer"/> seconds of
 /// scaled time after a protected button press, so a quick second tap is not delivered. A lock
-/// already running is not extended nor ended early by an earlier lock's timer. The first lock created is <see cref="instance"/>; a second
-/// destroys its own scene object.
+/// already running is not extended, nor ended early by an earlier lock's timer. The first lock
+/// created is <see cref="instance"/>; a second destroys its own scene object.
 /// </summary>
 public class GUIEventSystemLock : Behaviour
 {
