@@ -90,6 +90,23 @@ public class LatestCallWinsTests : GuiTest
     }
 
     [Fact]
+    public void A_tutorial_tip_announced_every_frame_for_a_second_opens_and_closes_once()
+    {
+        using var rig = new GuiRig();
+        rig.Settle();
+        int before = rig.log.Entries.Count;
+        for (int i = 0; i < 59; i++)
+        {
+            Messenger.Broadcast("PlayTutorial");
+            rig.Step();
+        }
+        rig.Seconds(2.5f);
+        List<string> lines = rig.log.Entries.Skip(before).Select(e => e.Text).ToList();
+        Assert.Equal(["Open Menu", "Close Menu"], lines);
+        Assert.False(rig.View(PanelNameID.Menu).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_dialog_reopened_while_it_fades_out_stays_open()
     {
         GUICanvasGroupAnimator? dialog = null;
