@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-command -v import >/dev/null 2>&1 || need+=(imagemagick)
+command -v import >/dev/null 2>&1 || need+=(imagemagick) # screenshots of a window while the game runs
 # Mesa's software GL and the X client libraries the window library loads at run time.
 for pkg in libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxxf86vm1; do
     dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")

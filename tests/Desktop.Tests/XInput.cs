@@ -24,12 +24,12 @@ public static class XInput
         throw new TimeoutException($"no window titled '{title}'");
     }
 
-    public static void Click(string window, int x, int y)
+    public static void Click(string window, int x, int y, int holdMs = HoldMs)
     {
         Check(Run("mousemove", "--window", window, x.ToString(), y.ToString()));
         Thread.Sleep(50);
         Check(Run("mousedown", "1"));
-        Thread.Sleep(HoldMs);
+        Thread.Sleep(holdMs);
         Check(Run("mouseup", "1"));
     }
 

@@ -75,7 +75,7 @@ public sealed class CellTreePropertyTests : IDisposable
     [Fact]
     public void Random_cell_trees_are_built_or_refused_with_a_text_never_with_a_bad_index()
     {
-        Case.Sample(b =>
+        Case.Check(b =>
         {
             SkinnedMetaballCell tree = Tree(b.Cells);
             SceneObject root = SceneObject.Create("Model");
@@ -104,7 +104,7 @@ public sealed class CellTreePropertyTests : IDisposable
             {
                 SceneObject.DestroyNow(root);
             }
-        }, iter: 150, threads: 1); // one thread: scene objects go into the current world
+        }, cases: 150, threads: 1); // one thread: scene objects go into the current world
     }
 
     private static void Check(string? error, Mesh mesh)

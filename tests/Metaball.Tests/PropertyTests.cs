@@ -25,7 +25,7 @@ public class PropertyTests
     [Fact]
     public void Random_lattices_never_crash_and_match_the_plain_stages_serial_and_parallel()
     {
-        Lattice.Sample(l =>
+        Lattice.Check(l =>
         {
             ReferenceMesher.Output expected = ReferenceMesher.Mesh(l.Nx, l.Ny, l.Nz, l.Pos, (float[])l.Power.Clone(), l.T, l.Reverse,
                 Vector3.UnitX, Vector3.UnitY, Vector3.One);
@@ -37,7 +37,7 @@ public class PropertyTests
                 MeshChecks.AssertValidIndices(mesh);
                 MeshChecks.AssertSame(expected, mesh);
             }
-        }, iter: 300);
+        }, cases: 300);
     }
 
     private static readonly Gen<MetaballPointInfo> BallGen =
@@ -56,7 +56,7 @@ public class PropertyTests
     [Fact]
     public void Random_clusters_are_built_exactly_or_refused_with_a_text()
     {
-        Cluster.Sample(c =>
+        Cluster.Check(c =>
         {
             MetaballBuilder.BallBounds(c.Balls, out Vector3 min, out Vector3 max);
             Vector3 size = max - min, center = (min + max) * 0.5f;
@@ -75,7 +75,7 @@ public class PropertyTests
                 MeshChecks.AssertSame(ReferenceMesher.Balls(center, size * 0.5f, c.CellSize, c.Balls, c.T, c.Reverse,
                     Vector3.UnitX, Vector3.UnitY, Vector3.Zero, c.Skin, c.Colour), mesh);
             }
-        }, iter: 200);
+        }, cases: 200);
     }
 
     private static readonly Gen<MetaballPointInfo[]> InsideCluster =
@@ -85,7 +85,7 @@ public class PropertyTests
     [Fact]
     public void Clusters_inside_their_grid_are_closed_but_for_complemented_seven_faces()
     {
-        InsideCluster.Sample(balls =>
+        InsideCluster.Check(balls =>
         {
             MetaballBuilder.BallBounds(balls, out Vector3 min, out Vector3 max);
             Vector3 extent = (max - min) * 0.5f, center = (min + max) * 0.5f;
@@ -95,6 +95,6 @@ public class PropertyTests
             ReferenceMesher.Output reference = ReferenceMesher.Balls(center, extent, cs, balls, 0.15f, false, Vector3.UnitX, Vector3.UnitY, Vector3.Zero, false, false);
             int nx = 2 * ((int)MathF.Ceiling(extent.X / cs) + 1), ny = 2 * ((int)MathF.Ceiling(extent.Y / cs) + 1), nz = 2 * ((int)MathF.Ceiling(extent.Z / cs) + 1);
             Assert.Empty(MeshChecks.UnexplainedOpenEdges(mesh, reference, nx, ny, nz));
-        }, iter: 40);
+        }, cases: 40);
     }
 }

@@ -3,8 +3,8 @@ using Engine;
 /// <summary>
 /// Switches the interface event system on its object off for <see cref="lockTimer"/> seconds of
 /// scaled time after a protected button press, so a quick second tap is not delivered. A lock
-/// already running is not extended. The first lock created is <see cref="instance"/>; a second
-/// destroys its own scene object.
+/// already running is not extended, nor ended early by an earlier lock's timer. The first lock
+/// created is <see cref="instance"/>; a second destroys its own scene object.
 /// </summary>
 public class GUIEventSystemLock : Behaviour
 {
@@ -33,6 +33,8 @@ public class GUIEventSystemLock : Behaviour
             return;
         }
         Lock();
+        // A lock ended early by Unlock leaves its timer running; it must not end this one.
+        CancelInvoke(nameof(Unlock));
         Invoke(nameof(Unlock), lockTimer);
     }
 

@@ -4,7 +4,10 @@ using Engine;
 /// One screen or popup: a canvas group (the view, normally on a child object) that fades in when
 /// shown and fades or pops out when hidden, with four event lists around the two animations.
 /// States: hidden, showing (fade-in running), shown (<see cref="isPanelVisible"/>), hiding.
-/// A show and a hide started in quick succession both run to completion; neither stops the other.
+/// The latest show or hide wins: it stops the other's running fade and its pending activation,
+/// deactivation or interactable switch, so a panel never ends invisible yet reported visible, nor
+/// interactable while it fades out. A panel already open (showing or shown) is not shown again, one
+/// already closed (hiding or hidden) is not hidden again.
 /// Fades follow the time scale; the interactable delay after a show does not.
 /// A panel without a canvas group logs a warning when created and stays inert.
 /// </summary>
@@ -31,6 +34,14 @@ public class GUIPanel : Behaviour
     private CanvasGroup? viewCG;
     private SceneObject? viewGO;
 
+    // Whether the latest accepted call was a show; the running show or hide fade; the show's
+    // pending interactable switch; and a count of accepted calls, so a call made from one of the
+    // Pre events wins over the one that fired it.
+    private bool _open;
+    private Tween _fade;
+    private Tween _interactableOn;
+    private int _calls;
+
     /// <summary>The view's canvas group (none for an inert panel).</summary>
     public CanvasGroup? View => viewCG;
 
@@ -47,6 +58,7 @@ public class GUIPanel : Behaviour
             return;
         }
         viewGO = viewCG.SceneObject;
+        _open = isPanelVisible;
         viewGO.SetActive(isPanelVisible);
         viewCG.Alpha = isPanelVisible ? 1f : 0f;
         if (switchInteractable)
@@ -57,15 +69,22 @@ public class GUIPanel : Behaviour
 
     protected override void OnFirstRun() => GUISystem.instance?.ReportNewPanel(this);
 
+    /// <summary>Showing or shown: the latest call was a show and the panel is fading in or fully in.</summary>
+    public bool IsOpen => viewCG is not null && viewGO is not null && _open && (_fade.IsActive || (viewGO.ActiveSelf && viewCG.Alpha == 1f));
+
+    /// <summary>Hiding or hidden: the latest call was a hide (or none was made on a hidden panel) and it is fading out or out of sight.</summary>
+    public bool IsClosed => viewCG is null || viewGO is null || (!_open && (_fade.IsActive || !viewGO.ActiveSelf || viewCG.Alpha == 0f));
+
     public void ShowPanel()
     {
-        if (viewCG is null || viewGO is null || (viewGO.ActiveSelf && viewCG.Alpha == 1f))
+        if (viewCG is null || viewGO is null || IsOpen)
         {
             return;
         }
+        int call = Supersede(open: true);
         // The screen time also for popups: the panel turns interactable when a screen would be in.
         CanvasGroup cg = viewCG;
-        World.Tweens.DelayedCall(GuiConfig.Current.showScreenTime, () =>
+        _interactableOn = World.Tweens.DelayedCall(GuiConfig.Current.showScreenTime, () =>
         {
             if (switchInteractable && cg.IsAlive)
             {
@@ -73,21 +92,31 @@ public class GUIPanel : Behaviour
             }
         }).SetUnscaled().SetLink(this);
         PreShowEvent.Invoke();
+        if (call != _calls)
+        {
+            return;
+        }
         viewGO.SetActive(true);
         FadeIn();
     }
 
     public void HidePanel()
     {
-        if (viewCG is null || viewGO is null || (!viewGO.ActiveSelf && viewCG.Alpha == 0f))
+        if (viewCG is null || viewGO is null || IsClosed)
         {
             return;
         }
+        int call = Supersede(open: false);
         if (switchInteractable)
         {
             viewCG.Interactable = false;
+            CancelInvoke(nameof(ChangeInteractableToOn));
         }
         PreHideEvent.Invoke();
+        if (call != _calls)
+        {
+            return;
+        }
         if (guiPanelAnimType == GUIPanelAnimType.Pop)
         {
             PopOut();
@@ -134,12 +163,21 @@ public class GUIPanel : Behaviour
     /// <summary>For buttons that must not be hit twice in a row: locks all interface input for a moment.</summary>
     public void ButtonOnClick() => GUIManager.instance.ButtonOnClick();
 
-    private void FadeIn() => viewCG!.FadeTo(1f, ShowTime).OnComplete(PanelVisible);
+    /// <summary>Stops what the previous show or hide left running and records the new direction.</summary>
+    private int Supersede(bool open)
+    {
+        _fade.Kill();
+        _interactableOn.Kill();
+        _open = open;
+        return ++_calls;
+    }
+
+    private void FadeIn() => _fade = viewCG!.FadeTo(1f, ShowTime).OnComplete(PanelVisible);
 
     private void FadeOut()
     {
         Action done = enabelAndDisableGO ? DeactivatePanelGO : PanelInvisible;
-        viewCG!.FadeTo(0f, HideTime).OnComplete(done);
+        _fade = viewCG!.FadeTo(0f, HideTime).OnComplete(done);
     }
 
     private void PopOut()

@@ -5,7 +5,8 @@ using Engine;
 /// (newest last, reset to just Menu whenever Menu is opened with history), and answers
 /// "PlayTutorial". The phone's back button (Escape) first closes the popup opened last that still
 /// shows (a desktop player expects Escape to dismiss what is on top), and only with no popup up
-/// walks the history back. The first system created is
+/// walks the history back. A panel already open is not opened again, one already closed not
+/// closed again, and neither is logged. The first system created is
 /// <see cref="instance"/>; a second one destroys its own scene object. Its object also carries the
 /// panel director <see cref="GUIManager"/>, which is added when missing.
 /// </summary>
@@ -73,8 +74,12 @@ public class GUISystem : Behaviour
             {
                 continue;
             }
-            Log.Info("Open " + openPanel);
-            panel.ShowPanel();
+            // An open panel is not opened (or logged) again; the history and the other panels still follow.
+            if (!panel.IsOpen)
+            {
+                Log.Info("Open " + openPanel);
+                panel.ShowPanel();
+            }
             if (panel.panelType == PanelType.Popup)
             {
                 _shownPopups.Remove(panel);
@@ -107,8 +112,11 @@ public class GUISystem : Behaviour
             {
                 continue;
             }
-            Log.Info("Close " + closePanel);
-            panel.HidePanel();
+            if (!panel.IsClosed)
+            {
+                Log.Info("Close " + closePanel);
+                panel.HidePanel();
+            }
             _shownPopups.Remove(panel);
             currentPanel = GetLastFromHistory();
             if (removeFromHistory)
@@ -205,7 +213,7 @@ public class GUISystem : Behaviour
         for (int i = 0; i < allGuiPanels.Count; i++)
         {
             GUIPanel panel = allGuiPanels[i];
-            if (panel.nameID != panelID && panel.isPanelVisible)
+            if (panel.nameID != panelID && panel.isPanelVisible && !panel.IsClosed)
             {
                 Log.Info("Close " + panel.nameID);
                 panel.HidePanel();

@@ -52,11 +52,11 @@ public sealed class MutatedBytesPropertyTests
         using var sandbox = new AssetSandbox();
         byte[] original = SampleFile();
 
-        Mutations.Sample(mutations =>
+        Mutations.Check(mutations =>
         {
             DataAsset? asset = DataAssetJson.Parse(Mutate(original, mutations), out string? error);
             Assert.True(asset is not null ^ !string.IsNullOrWhiteSpace(error), $"asset {asset}, error '{error}'");
-        }, iter: 3000);
+        }, cases: 3000);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class MutatedBytesPropertyTests
         sandbox.WriteResource("Things/a-keeper.json", """{ "type": "OtherAsset", "data": { "note": "kept" } }""");
         string victim = Path.Combine(sandbox.ResourceRoot, "Things", "victim.json");
 
-        Mutations.Sample(mutations =>
+        Mutations.Check(mutations =>
         {
             Resources.UnloadAll();
             sandbox.Capture.Clear();
@@ -87,7 +87,7 @@ public sealed class MutatedBytesPropertyTests
                 Assert.StartsWith($"Asset file '{victim}' is malformed: ", line);
                 Assert.EndsWith("; skipped", line);
             }
-        }, iter: 400, threads: 1);
+        }, cases: 400, threads: 1);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class MutatedBytesPropertyTests
         Preferences.Save();
         byte[] original = File.ReadAllBytes(sandbox.PreferencesPath);
 
-        Mutations.Sample(mutations =>
+        Mutations.Check(mutations =>
         {
             Preferences.Reload();
             foreach (string f in Directory.GetFiles(sandbox.UserFolder))
@@ -132,6 +132,6 @@ public sealed class MutatedBytesPropertyTests
             Assert.True(Preferences.Save());
             Preferences.Reload();
             Assert.Equal(1, Preferences.GetInt("after"));
-        }, iter: 400, threads: 1);
+        }, cases: 400, threads: 1);
     }
 }

@@ -110,6 +110,19 @@ public sealed class ShaderOutlineTests : IDisposable
     }
 
     [Fact]
+    public void Disabling_removes_only_the_first_copy_of_each_outline_material()
+    {
+        var body = new Material(ShaderNames.Lit, "Body");
+        SceneObject obj = MeshObject("O", PrimitiveMeshes.Box(Vec3.One), body);
+        ShaderOutline outline = Outline(obj);
+        MeshRenderer r = obj.GetComponent<MeshRenderer>()!;
+        Material mask = outline.MaskMaterial!, fill = outline.FillMaterial!;
+        r.SharedMaterials = [fill, body, mask, fill, mask];
+        outline.Enabled = false;
+        Assert.Equal([body, fill, mask], r.SharedMaterials); // the later copies stay, in their order
+    }
+
+    [Fact]
     public void Precompute_bakes_each_distinct_mesh_once_and_turning_it_off_empties_the_bake()
     {
         Mesh shared = PrimitiveMeshes.Box(Vec3.One);

@@ -35,7 +35,7 @@ public class MessengerPropertyTests : StaticStateTest
     [Fact]
     public void The_bus_behaves_like_its_model_table()
     {
-        GenOp.Array[1, 60].Sample(ops =>
+        GenOp.Array[1, 60].Check(ops =>
         {
             MessengerInternal.ResetForTests();
             var log = new List<(int, int, int)>();
@@ -52,7 +52,7 @@ public class MessengerPropertyTests : StaticStateTest
                 Assert.Equal(expected.calls, log);
                 AssertTableMatches(model, listeners);
             }
-        }, iter: 2000, threads: 1); // one thread: the table is process-wide
+        }, cases: 2000, threads: 1); // one thread: the table is process-wide
     }
 
     /// <summary>Applies the op to the model; returns the exception type and calls it predicts.</summary>

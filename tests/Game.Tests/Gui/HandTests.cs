@@ -120,4 +120,20 @@ public class HandTests : GuiTest
             Assert.Equal(1f, cg.Alpha);
         }
     }
+
+    [Fact]
+    public void Each_press_of_the_key_flips_the_hand_from_what_the_last_one_left()
+    {
+        var (rig, hand) = Make(h => h.showHideKey = Key.H);
+        using (rig)
+        {
+            CanvasGroup cg = hand.handHolderCanvasGroup!;
+            foreach (float expected in new[] { 1f, 0f, 1f, 0f })
+            {
+                rig.TapKey(Key.H);
+                rig.Seconds(0.3f);
+                Assert.Equal(expected, cg.Alpha);
+            }
+        }
+    }
 }

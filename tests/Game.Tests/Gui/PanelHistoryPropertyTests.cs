@@ -41,10 +41,13 @@ public class PanelHistoryPropertyTests : GuiTest
     private static readonly Gen<(PanelSetup[] Panels, bool BackButton, Op[][] Batches)> Case =
         Gen.Select(Setup.Array[1, 7], Mostly(5, 6), Operation.Array[1, 4].Array[1, 10]);
 
+    // A show caught by a later hide of the same panel (and the other way round) used to run both.
+    private static readonly string[] FailedSeeds = ["b91BB0b1V0g1"];
+
     [Fact]
     public void The_panel_system_follows_its_rules_for_random_sequences()
     {
-        Case.Sample(c => Run(c.Panels, c.BackButton, c.Batches), iter: 150, threads: 1); // one thread: the GUI state is process-wide
+        Case.Check(c => Run(c.Panels, c.BackButton, c.Batches), cases: 150, FailedSeeds, threads: 1); // one thread: the GUI state is process-wide
     }
 
     private static void Run(PanelSetup[] setups, bool backButton, Op[][] batches)

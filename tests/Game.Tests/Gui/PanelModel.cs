@@ -7,7 +7,9 @@ public sealed record PanelSetup(PanelNameID Id, PanelType Type, GUIPanelAnimType
 /// The panel system's rules written plainly: the history list, the current panel, and per panel
 /// its view activity, alpha, visible flag and interactable flag. Fades and delayed calls are queued
 /// with their due time and run in (due time, start order) when time is let pass, as the tween
-/// runner does; nothing else moves while no time passes.
+/// runner does; nothing else moves while no time passes. The latest show or hide of a panel cancels
+/// the other's queued fade and interactable switch; an open panel is not shown (or logged) again,
+/// a closed one not hidden again.
 /// </summary>
 public sealed class PanelModel
 {
@@ -21,9 +23,27 @@ public sealed class PanelModel
         public float Alpha = setup.Visible ? 1f : 0f;
         public bool Visible = setup.Visible;
         public bool Interactable = !setup.SwitchInteractable || setup.Visible;
+        public bool Open = setup.Visible;
+        public Job? Fade;
+        public Job? InteractableOn;
+
+        private bool Fading => Fade is { Done: false };
+
+        /// <summary>Showing, or shown at full alpha.</summary>
+        public bool IsOpen => Open && (Fading || (Active && Alpha == 1f));
+
+        /// <summary>Hiding, or out of sight.</summary>
+        public bool IsClosed => !Open && (Fading || !Active || Alpha == 0f);
     }
 
-    private readonly List<(float Due, long Seq, Action Run)> _pending = [];
+    /// <summary>A queued fade or delayed call; cancelled or run, it is done.</summary>
+    public sealed class Job(Action run)
+    {
+        public readonly Action Run = run;
+        public bool Done;
+    }
+
+    private readonly List<(float Due, long Seq, Job Job)> _pending = [];
     private long _seq;
     private float _now;
 
@@ -47,8 +67,11 @@ public sealed class PanelModel
     {
         foreach (Panel p in Panels.Where(p => p.Setup.Id == id).ToList())
         {
-            Lines.Add("Open " + id);
-            Show(p);
+            if (!p.IsOpen)
+            {
+                Lines.Add("Open " + id);
+                Show(p);
+            }
             if (p.Setup.Type == PanelType.Popup)
             {
                 OpenPopups.Remove(p);
@@ -57,7 +80,7 @@ public sealed class PanelModel
             Current = id;
             if (closeOthers)
             {
-                foreach (Panel other in Panels.Where(o => o.Setup.Id != id && o.Visible).ToList())
+                foreach (Panel other in Panels.Where(o => o.Setup.Id != id && o.Visible && !o.IsClosed).ToList())
                 {
                     Lines.Add("Close " + other.Setup.Id);
                     Hide(other);
@@ -79,8 +102,11 @@ public sealed class PanelModel
     {
         foreach (Panel p in Panels.Where(p => p.Setup.Id == id).ToList())
         {
-            Lines.Add("Close " + id);
-            Hide(p);
+            if (!p.IsClosed)
+            {
+                Lines.Add("Close " + id);
+                Hide(p);
+            }
             OpenPopups.Remove(p);
             Current = BackTarget;
             if (removeFromHistory && History.Count > 0 && History[^1] == id)
@@ -148,11 +174,12 @@ public sealed class PanelModel
 
     public void Show(Panel p)
     {
-        if (p.Active && p.Alpha == 1f)
+        if (p.IsOpen)
         {
             return;
         }
-        Later(Fade, () =>
+        Supersede(p, open: true);
+        p.InteractableOn = Later(Fade, () =>
         {
             if (p.Setup.SwitchInteractable)
             {
@@ -161,7 +188,7 @@ public sealed class PanelModel
         });
         Events.Add(p.Setup.Id + ".PreShow");
         p.Active = true;
-        Later(Fade, () =>
+        p.Fade = Later(Fade, () =>
         {
             p.Alpha = 1f;
             p.Visible = true;
@@ -171,10 +198,11 @@ public sealed class PanelModel
 
     public void Hide(Panel p)
     {
-        if (!p.Active && p.Alpha == 0f)
+        if (p.IsClosed)
         {
             return;
         }
+        Supersede(p, open: false);
         if (p.Setup.SwitchInteractable)
         {
             p.Interactable = false;
@@ -186,7 +214,7 @@ public sealed class PanelModel
             Hidden(p);
             return;
         }
-        Later(Fade, () =>
+        p.Fade = Later(Fade, () =>
         {
             p.Alpha = 0f;
             Hidden(p);
@@ -215,10 +243,15 @@ public sealed class PanelModel
                     next = i;
                 }
             }
-            (float due, _, Action run) = _pending[next];
+            (float due, _, Job job) = _pending[next];
             _pending.RemoveAt(next);
+            if (job.Done)
+            {
+                continue;
+            }
             _now = due;
-            run();
+            job.Done = true;
+            job.Run();
         }
         _now = 0f;
     }
@@ -233,5 +266,19 @@ public sealed class PanelModel
         Events.Add(p.Setup.Id + ".PostHide");
     }
 
-    private void Later(float seconds, Action run) => _pending.Add((_now + seconds, _seq++, run));
+    private static void Supersede(Panel p, bool open)
+    {
+        p.Fade?.Done = true;
+        p.InteractableOn?.Done = true;
+        p.Fade = null;
+        p.InteractableOn = null;
+        p.Open = open;
+    }
+
+    private Job Later(float seconds, Action run)
+    {
+        var job = new Job(run);
+        _pending.Add((_now + seconds, _seq++, job));
+        return job;
+    }
 }

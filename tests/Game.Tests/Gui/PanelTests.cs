@@ -79,7 +79,7 @@ public class PanelTests : GuiTest
     }
 
     [Fact]
-    public void Without_deactivation_a_hidden_view_stays_active_and_can_be_hidden_again()
+    public void Without_deactivation_a_hidden_view_stays_active_and_is_not_hidden_again()
     {
         using var rig = new GuiRig();
         rig.Settle();
@@ -93,8 +93,10 @@ public class PanelTests : GuiTest
         Assert.False(draw.isPanelVisible);
 
         draw.HidePanel();
+        rig.system.ClosePanel(PanelNameID.DrawPanel, false);
         rig.Settle();
-        Assert.Equal(["DrawPanel.PreHide", "DrawPanel.PostHide", "DrawPanel.PreHide", "DrawPanel.PostHide"], rig.events);
+        Assert.Equal(["DrawPanel.PreHide", "DrawPanel.PostHide"], rig.events);
+        Assert.DoesNotContain("Close DrawPanel", rig.Lines("Close "));
     }
 
     [Fact]
