@@ -46,15 +46,22 @@ public sealed class HolderTests : DroneTest
 public sealed class HintTests : DroneTest
 {
     [Fact]
-    public void Hint_bar_follows_the_phase_and_the_tool()
+    public void Hint_bar_follows_the_phase_and_the_tool_and_says_when_the_hammer_is_for()
     {
         Label hint = rig.world.FindFirst<DroneHints>()!.label!;
         rig.Step();
-        Assert.Contains("screwdriver over a screw (4 left)", hint.Text);
+        Assert.Contains("Steer it over a screw (4 left)", hint.Text);
+        Assert.Contains("Q: hammer, to smash the broken bits before the last screw", hint.Text);
         rig.Key(Key.Q);
-        Assert.StartsWith("Hammer:", hint.Text);
+        Assert.StartsWith("Hammer: smash the burnt chips and the cracked shell (3 left)", hint.Text);
+        rig.Key(Key.W);
+        // Down to the last screw with the broken bits still on: now or never for the hammer.
+        rig.Tools.screwsTR.RemoveRange(0, 3);
+        rig.Step();
+        Assert.Contains("Last screw: use the hammer (Q) on the broken bits first", hint.Text);
         rig.Key(Key.Space);
         Assert.Contains("new parts into the drone (0/2)", hint.Text);
-        Assert.Contains("cables (0/2)", hint.Text);
+        Assert.Contains("socket of its colour (0/2)", hint.Text);
+        Assert.Contains(rig.log.Entries, e => e.Text == "Hint: " + hint.Text);
     }
 }
