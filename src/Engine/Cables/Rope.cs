@@ -29,7 +29,8 @@ public sealed partial class Rope : Behaviour
 
     /// <summary>
     /// Straight distance between the first attachment and another beyond which the rope snaps: it
-    /// then hangs from the first attachment alone and follows it. 0 never snaps.
+    /// lets go of every attachment and falls as a loose piece of cable (held by one end only, a
+    /// fast-moving end would drag it far past its length). 0 never snaps.
     /// </summary>
     public float BreakLength { get; set; }
 
@@ -179,7 +180,7 @@ public sealed partial class Rope : Behaviour
         for (int a = 0; a < attachments.Count; a++)
         {
             ParticleAttachment att = attachments[a];
-            if (!att.IsActiveAndEnabled || att.Target is not { IsAlive: true } target) continue;
+            if (_broken || !att.IsActiveAndEnabled || att.Target is not { IsAlive: true } target) continue;
             if (_pins == _pinIndex.Length)
             {
                 Array.Resize(ref _pinIndex, _pins * 2);
@@ -189,21 +190,19 @@ public sealed partial class Rope : Behaviour
             _pinIndex[_pins] = i;
             _pinAt[_pins++] = target.TransformPoint(att.LocalOffset);
             _inverseMass[i] = 0f;
-            if (_broken) break;
         }
         if (!_broken && BreakLength > 0f) SnapIfOverstretched();
     }
 
-    /// <summary>Ends pulled apart farther than the break length let go of all but the first.</summary>
+    /// <summary>Ends pulled apart farther than the break length: the rope lets go of them all.</summary>
     private void SnapIfOverstretched()
     {
         for (int k = 1; k < _pins; k++)
         {
             if (Vec3.Distance(_pinAt![0], _pinAt[k]) <= BreakLength) continue;
             _broken = true;
-            for (int j = 1; j < _pins; j++) _inverseMass[_pinIndex![j]] = 1f;
-            _inverseMass[_pinIndex![0]] = 0f;
-            _pins = 1;
+            for (int j = 0; j < _pins; j++) _inverseMass[_pinIndex![j]] = 1f;
+            _pins = 0;
             return;
         }
     }

@@ -120,14 +120,11 @@ public partial class DroneSceneFlow : Behaviour
         // Closed up: nothing comes out again.
         foreach (MovingObject part in parts.movingObjects) part.isInteractable = false;
         parts.currentMoving = null;
-        CameraManager.instance.ChangeCamera(OverviewCamera);
+        // Blends in while the cap goes on; it frames the drone on the table and up at its flight height.
+        CameraManager.instance.ChangeCamera(FinaleCamera);
         ShedBrokenParts();
         FixPlacedParts();
-        CapController.instance.MoveCap(capClosedPosition, capTime).OnComplete(() =>
-        {
-            CameraManager.instance.ChangeCamera(FinaleCamera);
-            DroneMovement.instance.PlayFinalAnimation(isCorrect);
-        });
+        CapController.instance.MoveCap(capClosedPosition, capTime).OnComplete(() => DroneMovement.instance.PlayFinalAnimation(isCorrect));
     }
 
     /// <summary>Up in the air: now the player learns how it went.</summary>
