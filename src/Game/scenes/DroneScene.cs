@@ -32,7 +32,7 @@ public static partial class DroneScene
     public static readonly PlayArea PartsArea = new(2.6f, 15.4f, -3.4f, 5.6f);
 
     /// <summary>Where the taken-out screws are gathered when the cap comes off, in front of the mat.</summary>
-    public static readonly Vector3 DishAt = new(13.2f, 0f, 6.4f);
+    public static readonly Vector3 DishAt = new(13.6f, 0f, 5.9f);
 
     private static readonly Color Background = new(0.12f, 0.14f, 0.19f);
 
@@ -69,8 +69,8 @@ public static partial class DroneScene
 
         var flow = managers.AddComponent<DroneSceneFlow>();
         flow.capClosedPosition = drone.Cap.Transform.LocalPosition;
-        // Set down on the table behind the trays.
-        flow.capOpenPosition = new Vector3(-4.6f, 0.2f, -1.6f);
+        // Set down on the table behind the trays, clear of them.
+        flow.capOpenPosition = new Vector3(-4.6f, 0.2f, -3.4f);
         flow.brokenShells.Add(drone.Shell);
         foreach (SceneObject chip in drone.Chips) flow.brokenParts.Add(chip.GetComponent<RigidBody>()!);
         flow.screws.AddRange(drone.Screws);
@@ -111,7 +111,7 @@ public static partial class DroneScene
         VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), 34f);
         VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.6f, 15, 11.5f), new Vector3(8.6f, 0.6f, 1.8f), 42f);
         // From the drone on the table (above the hint bar) up to its flight height.
-        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(6, 12, 32), new Vector3(6.5f, 11, 0), 52f);
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(6, 12, 32), new Vector3(6.5f, 11, 0), 56f);
         VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
         // Follows the lifted part from above and behind, looking down across the table.
         closeUp.FollowOffset = new Vector3(0, 5.5f, 4.5f);
@@ -119,7 +119,7 @@ public static partial class DroneScene
         closeUp.Damping = 0.25f;
         tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
         // Farther back than the tools camera: the hammer rests 15 above the table and winds up higher still.
-        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 24, 30), new Vector3(10, 8, 0), 50f);
+        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 34, 24), new Vector3(10, 6.5f, -0.5f), 36f);
         manager.allCams.AddRange([tools, overview, finale, closeUp, hammer]);
         manager.currentCam = tools;
         tools.Priority = 1;

@@ -72,7 +72,7 @@ public class DroneHints : Behaviour
         if (tools.CurrentTool is Hammer)
         {
             return broken > 0
-                ? $"Hammer: smash the burnt chips and the cracked shell ({broken} left). Hold to wind up (marker turns green), release to strike. W: screwdriver."
+                ? $"Hammer: smash the burnt chips and cracked shell ({broken} left). Hold to wind up, release when the marker is green. W: screwdriver."
                 : "All the broken bits are off. W: back to the screwdriver for the last screws.";
         }
         if (tools.CurrentTool is Screw { HasScrew: true } s)
