@@ -44,7 +44,8 @@ public class DroneHints : Behaviour
         int phase = (int)MoveObjectsManager.instance.currentState;
         int holding = parts.currentMoving != null ? 1 : 0;
         int broken = Math.Min(flow?.BrokenBitsLeft() ?? 0, 15);
-        long small = finale | tool << 3 | phase << 5 | holding << 7 | broken << 8;
+        int hidden = HiddenPart(parts) ? 1 : 0;
+        long small = finale | tool << 3 | phase << 5 | holding << 7 | broken << 8 | hidden << 48;
         return small | (long)tools.screwsTR.Count << 12 | (long)Placed(parts) << 24 | (long)Plugged(parts) << 36;
     }
 
@@ -61,8 +62,17 @@ public class DroneHints : Behaviour
         var parts = MovableManager.instance;
         if (parts.currentMoving is MovingConnector) return "Steer the plug to the socket of its colour; it plugs in when close. Release to put it down.";
         if (parts.currentMoving != null) return "Steer the part to its outlined place; it snaps in when close. Release to put it down.";
+        string hidden = HiddenPart(parts) ? " D: show the other tray." : " A plug can be pulled out again.";
         return $"Drag the new parts into the drone ({Placed(parts)}/{parts.droneParts.Count}) and plug each cable " +
-               $"into the socket of its colour ({Plugged(parts)}/{parts.connectors.Count}). A plug can be pulled out again.";
+               $"into the socket of its colour ({Plugged(parts)}/{parts.connectors.Count}).{hidden}";
+    }
+
+    /// <summary>A part still to be placed sits on a tray that D has hidden.</summary>
+    private static bool HiddenPart(MovableManager parts)
+    {
+        foreach (DronePart p in parts.droneParts)
+            if (!p.hasSnapped && p.objectTR is { } t && !t.SceneObject.ActiveInHierarchy) return true;
+        return false;
     }
 
     private string ToolHint(ToolManager tools)

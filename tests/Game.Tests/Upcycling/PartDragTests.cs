@@ -124,6 +124,11 @@ public sealed class PartDragTests : DroneTest
         rig.Key(Key.D); // shows tray A alone
         Assert.False(trayB.ActiveSelf);
         Assert.True(board.SceneObject.ActiveInHierarchy);
+
+        // The battery is still on tray A: D again hides it, and the hint says how to get it back.
+        rig.Key(Key.D);
+        Assert.False(Battery.objectTR!.SceneObject.ActiveInHierarchy);
+        Assert.EndsWith("D: show the other tray.", rig.world.FindFirst<DroneHints>()!.label!.Text);
     }
 
     [Fact]
