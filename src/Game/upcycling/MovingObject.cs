@@ -29,6 +29,7 @@ public abstract class MovingObject
     [NonSerialized] private bool _hasHome;
     [NonSerialized] private Vec3 _homePosition;
     [NonSerialized] private Quaternion _homeRotation;
+    [NonSerialized] private Tween _returnMove, _returnTurn;
 
     /// <summary>
     /// Picks the part up: kinematic, off its tray (hiding the tray no longer hides it) and lifted
@@ -45,6 +46,9 @@ public abstract class MovingObject
             _homePosition = objectTR.Position;
             _homeRotation = objectTR.Rotation;
         }
+        // Picked again on its way back: it is the player's again.
+        _returnMove.Kill();
+        _returnTurn.Kill();
         objectTR.SetParent(null, true);
         objectTR.MoveYTo(MovableManager.instance.carryHeight, LiftTime);
     }
@@ -75,8 +79,8 @@ public abstract class MovingObject
         Transform t = objectTR!;
         RigidBody? body = objectRB;
         if (body != null) body.IsKinematic = true;
-        t.RotateTo(Euler.ToEuler(_homeRotation), ReturnTime);
-        t.MoveTo(_homePosition, ReturnTime).OnComplete(() =>
+        _returnTurn = t.RotateTo(Euler.ToEuler(_homeRotation), ReturnTime);
+        _returnMove = t.MoveTo(_homePosition, ReturnTime).OnComplete(() =>
         {
             if (body is { IsAlive: true } && !hasSnapped && MovableManager.instance.currentMoving != this) body.IsKinematic = false;
         });
