@@ -45,8 +45,8 @@ public class DroneHints : Behaviour
         int holding = parts.currentMoving != null ? 1 : 0;
         int broken = Math.Min(flow?.BrokenBitsLeft() ?? 0, 15);
         int hidden = HiddenPart(parts) ? 1 : 0;
-        long small = finale | tool << 3 | phase << 5 | holding << 7 | broken << 8 | hidden << 48;
-        return small | (long)tools.screwsTR.Count << 12 | (long)Placed(parts) << 24 | (long)Plugged(parts) << 36;
+        long small = finale | tool << 3 | phase << 5 | holding << 7 | broken << 8;
+        return small | (long)tools.screwsTR.Count << 12 | (long)Placed(parts) << 24 | (long)Plugged(parts) << 36 | (long)hidden << 48;
     }
 
     /// <summary>The hint for the present moment.</summary>
