@@ -119,7 +119,7 @@ public static partial class DroneScene
         closeUp.Damping = 0.25f;
         tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
         // Farther back than the tools camera: the hammer rests 15 above the table and winds up higher still.
-        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 34, 24), new Vector3(10, 6.5f, -0.5f), 36f);
+        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 34, 24), new Vector3(10, 7.5f, -0.5f), 40f);
         manager.allCams.AddRange([tools, overview, finale, closeUp, hammer]);
         manager.currentCam = tools;
         tools.Priority = 1;
