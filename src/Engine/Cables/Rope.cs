@@ -27,6 +27,16 @@ public sealed partial class Rope : Behaviour
     /// <summary>Share of the sliding motion removed on a contact (0 ice, 1 sticks).</summary>
     public float Friction { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Straight distance between the first attachment and another beyond which the rope snaps: it
+    /// lets go of every attachment and falls as a loose piece of cable (held by one end only, a
+    /// fast-moving end would drag it far past its length). 0 never snaps.
+    /// </summary>
+    public float BreakLength { get; set; }
+
+    /// <summary>The rope has snapped (see <see cref="BreakLength"/>).</summary>
+    public bool IsBroken => _broken;
+
     /// <summary>Start and end of the rope when built, in this object's local space.</summary>
     public Vec3 LocalStart { get; set; }
     public Vec3 LocalEnd { get; set; } = new(0f, 0f, 1f);
@@ -38,6 +48,7 @@ public sealed partial class Rope : Behaviour
     [NonSerialized] private float _segment;
     [NonSerialized] private List<ParticleAttachment>? _attachments;
     [NonSerialized] private List<ParticleDrivenBody>? _driven;
+    [NonSerialized] private bool _broken;
 
     private List<ParticleAttachment> Attachments => _attachments ??= [];
     private List<ParticleDrivenBody> Driven => _driven ??= [];
@@ -169,7 +180,7 @@ public sealed partial class Rope : Behaviour
         for (int a = 0; a < attachments.Count; a++)
         {
             ParticleAttachment att = attachments[a];
-            if (!att.IsActiveAndEnabled || att.Target is not { IsAlive: true } target) continue;
+            if (_broken || !att.IsActiveAndEnabled || att.Target is not { IsAlive: true } target) continue;
             if (_pins == _pinIndex.Length)
             {
                 Array.Resize(ref _pinIndex, _pins * 2);
@@ -179,6 +190,20 @@ public sealed partial class Rope : Behaviour
             _pinIndex[_pins] = i;
             _pinAt[_pins++] = target.TransformPoint(att.LocalOffset);
             _inverseMass[i] = 0f;
+        }
+        if (!_broken && BreakLength > 0f) SnapIfOverstretched();
+    }
+
+    /// <summary>Ends pulled apart farther than the break length: the rope lets go of them all.</summary>
+    private void SnapIfOverstretched()
+    {
+        for (int k = 1; k < _pins; k++)
+        {
+            if (Vec3.Distance(_pinAt![0], _pinAt[k]) <= BreakLength) continue;
+            _broken = true;
+            for (int j = 0; j < _pins; j++) _inverseMass[_pinIndex![j]] = 1f;
+            _pins = 0;
+            return;
         }
     }
 

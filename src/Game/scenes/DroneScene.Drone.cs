@@ -17,6 +17,13 @@ public static partial class DroneScene
 
     private static readonly Color Graphite = new(0.17f, 0.19f, 0.23f);
 
+    // Heights in the cap: a seated screw, its collider, and the trigger volume of the holes.
+    private const float ScrewSeatY = 0.22f, ScrewColliderY = -0.15f, ScrewColliderHeight = 0.46f;
+    private const float HolesY = 0.03f, HolesHeight = 0.5f;
+
+    /// <summary>How far a screw rises before its collider has left the holes' volume (it is out).</summary>
+    private const float ScrewTravel = HolesY + HolesHeight / 2 - (ScrewSeatY + ScrewColliderY - ScrewColliderHeight / 2);
+
     private static Rig BuildDrone(Transform stage)
     {
         var rig = new Rig();
@@ -130,20 +137,20 @@ public static partial class DroneScene
         foreach (Vector2 c in (ReadOnlySpan<Vector2>)[new(-0.85f, 0.85f), new(0.85f, 0.85f), new(-0.85f, -0.85f), new(0.85f, -0.85f)])
         {
             SceneObject screw = SceneKit.Shape($"Screw {i++}", screwMesh, steel, Vector3.Zero, cap.Transform);
-            screw.Transform.LocalPosition = new Vector3(c.X, 0.22f, c.Y);
+            screw.Transform.LocalPosition = new Vector3(c.X, ScrewSeatY, c.Y);
             screw.Tag = "Screw";
             var box = screw.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.3f, 0.46f, 0.3f);
-            box.Center = new Vector3(0, -0.15f, 0);
+            box.Size = new Vector3(0.3f, ScrewColliderHeight, 0.3f);
+            box.Center = new Vector3(0, ScrewColliderY, 0);
             var body = screw.AddComponent<RigidBody>();
             body.Mass = 0.1f;
             body.IsKinematic = true;
             rig.Screws.Add(screw.Transform);
         }
         SceneObject holes = SceneObject.Create("Screw Holes", cap.Transform);
-        holes.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        holes.Transform.LocalPosition = new Vector3(0, HolesY, 0);
         var volume = holes.AddComponent<BoxCollider>();
-        volume.Size = new Vector3(2.3f, 0.5f, 2.3f);
+        volume.Size = new Vector3(2.3f, HolesHeight, 2.3f);
         volume.IsTrigger = true;
         holes.AddComponent<ScreCollision>();
     }

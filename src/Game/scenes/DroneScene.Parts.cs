@@ -64,6 +64,8 @@ public static partial class DroneScene
         var rope = SceneObject.Create(name + " Cable").AddComponent<Rope>();
         rope.ParticleCount = 20;
         rope.RestLength = 3.6f;
+        // Torn off the drone (the explosion), the cable snaps rather than stretching across the screen.
+        rope.BreakLength = 1.5f * rope.RestLength;
         rope.Radius = 0.05f;
         rope.LocalStart = hub.Position + new Vector3(0, -0.1f, 0);
         rope.LocalEnd = plugAt + new Vector3(0, 0, 0.23f);

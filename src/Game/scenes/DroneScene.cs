@@ -25,6 +25,15 @@ public static partial class DroneScene
     /// <summary>The drone's place on the table; the winning flight ends at x = 0.</summary>
     public static readonly Vector3 DroneAt = new(10f, 0f, 0f);
 
+    /// <summary>The mat: where the tools work (the screwdriver's tip, the hammer's head), all of it in view.</summary>
+    public static readonly PlayArea ToolArea = new(5f, 15f, -3f, 5f);
+
+    /// <summary>The part of the table the rebuild camera shows: trays, mat and the leads' places.</summary>
+    public static readonly PlayArea PartsArea = new(2.6f, 15.4f, -3.4f, 5.6f);
+
+    /// <summary>Where the taken-out screws are gathered when the cap comes off, in front of the mat.</summary>
+    public static readonly Vector3 DishAt = new(13.6f, 0f, 5.9f);
+
     private static readonly Color Background = new(0.12f, 0.14f, 0.19f);
 
     public static void Build(Scene scene)
@@ -50,18 +59,22 @@ public static partial class DroneScene
         toolManager.screwsTR.AddRange(drone.Screws);
         toolManager.startToolTR = tools.WorkingSpot;
         toolManager.aimTR = tools.Aim;
+        toolManager.playArea = ToolArea;
         drone.Shell.Listeners.Add(tools.HeadContact);
 
         var movable = managers.AddComponent<MovableManager>();
         movable.dronTR = drone.Root.Transform;
+        movable.playArea = PartsArea;
         Parts(drone, movable, moveObjects);
 
         var flow = managers.AddComponent<DroneSceneFlow>();
         flow.capClosedPosition = drone.Cap.Transform.LocalPosition;
-        // Set down on the table behind the trays.
-        flow.capOpenPosition = new Vector3(-4.6f, 0.2f, -1.6f);
+        // Set down on the table behind the trays, clear of them.
+        flow.capOpenPosition = new Vector3(-4.6f, 0.2f, -3.4f);
         flow.brokenShells.Add(drone.Shell);
         foreach (SceneObject chip in drone.Chips) flow.brokenParts.Add(chip.GetComponent<RigidBody>()!);
+        flow.screws.AddRange(drone.Screws);
+        flow.screwDish = ScrewDish();
         Gui(flow);
         _ = cameras;
     }
@@ -83,20 +96,31 @@ public static partial class DroneScene
         SceneKit.Shape("Back Wall", PrimitiveMeshes.Box(new Vector3(80, 50, 1)), wall, new Vector3(6, 15, -14));
     }
 
+    private static Transform ScrewDish()
+    {
+        var metal = SceneKit.Lit("Dish", new Color(0.55f, 0.57f, 0.62f), 90);
+        SceneObject dish = Cylinder("Screw Dish", 0.9f, 0.08f, metal, Vector3.Zero, SceneObject.Create("Dish").Transform);
+        dish.Transform.Position = DishAt + new Vector3(0, 0.04f, 0);
+        dish.Transform.LocalScale = new Vector3(1.3f, 1f, 0.8f);
+        return dish.Transform;
+    }
+
     private static CameraManager Cameras(SceneObject holder)
     {
         var manager = holder.AddComponent<CameraManager>();
-        // High enough that the hammer, resting 15 above the table, stays well below it.
         VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), 34f);
         VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.6f, 15, 11.5f), new Vector3(8.6f, 0.6f, 1.8f), 42f);
-        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(5, 14, 28), new Vector3(5.5f, 15.5f, 0), 50f);
+        // From the drone on the table (above the hint bar) up to its flight height.
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(6, 12, 32), new Vector3(6.5f, 11, 0), 56f);
         VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
         // Follows the lifted part from above and behind, looking down across the table.
         closeUp.FollowOffset = new Vector3(0, 5.5f, 4.5f);
         closeUp.Transform.LookAt(closeUp.Transform.Position - closeUp.FollowOffset);
         closeUp.Damping = 0.25f;
         tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
-        manager.allCams.AddRange([tools, overview, finale, closeUp]);
+        // Farther back than the tools camera: the hammer rests 15 above the table and winds up higher still.
+        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 34, 24), new Vector3(10, 7.5f, -0.5f), 40f);
+        manager.allCams.AddRange([tools, overview, finale, closeUp, hammer]);
         manager.currentCam = tools;
         tools.Priority = 1;
         return manager;

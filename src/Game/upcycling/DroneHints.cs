@@ -3,56 +3,110 @@ using Engine;
 namespace Upcycling;
 
 /// <summary>
-/// Tells a new player what to do next, in a label kept up to date with the scene's state. The
-/// text is only rebuilt when the state it depends on changes, so steady frames allocate nothing.
+/// Tells a new player what to do next, in a label kept up to date with the scene's state, and
+/// grows the bar behind it to the lines the text takes at the present width. The text is only
+/// rebuilt when the state it depends on changes, so steady frames allocate nothing; each new hint
+/// is logged, which is also how a window test follows the scene.
 /// </summary>
 public class DroneHints : Behaviour
 {
+    private const float BarPadding = 14f;
+    private const float MinBarHeight = 64f;
+
     public Label? label;
+    public RectTransform? bar;
     public DroneSceneFlow? flow;
 
     [NonSerialized] private long _shownKey = -1;
+    [NonSerialized] private float _laidOutWidth = -1;
 
     protected override void OnFrame()
     {
         if (label == null) return;
         long key = StateKey();
-        if (key == _shownKey) return;
-        _shownKey = key;
-        label.Text = Current();
+        if (key != _shownKey)
+        {
+            _shownKey = key;
+            label.Text = Current();
+            Log.Info("Hint: " + label.Text);
+            _laidOutWidth = -1;
+        }
+        FitBar();
     }
 
     /// <summary>Everything the hint depends on, packed into one number.</summary>
     private long StateKey()
     {
-        int finale = flow is { finaleCorrect: { } c } ? (c ? 2 : 1) : 0;
+        int finale = flow is { finaleCorrect: { } c } ? (flow.outcomeShown ? (c ? 3 : 2) : 1) : 0;
         var tools = ToolManager.instance;
         var parts = MovableManager.instance;
-        int tool = tools.CurrentTool switch { Hammer => 1, Screw { HasScrew: true } => 2, _ => 0 };
+        int tool = tools.CurrentTool switch { Hammer => 1, Screw { HasScrew: true } s => s.HeldScrew is { } h && tools.screwsTR.Contains(h) ? 2 : 3, _ => 0 };
         int phase = (int)MoveObjectsManager.instance.currentState;
         int holding = parts.currentMoving != null ? 1 : 0;
-        long small = finale | tool << 2 | phase << 4 | holding << 6;
-        return small | (long)tools.screwsTR.Count << 8 | (long)Placed(parts) << 20 | (long)Plugged(parts) << 32;
+        int broken = Math.Min(flow?.BrokenBitsLeft() ?? 0, 15);
+        int hidden = HiddenPart(parts) ? 1 : 0;
+        long small = finale | tool << 3 | phase << 5 | holding << 7 | broken << 8;
+        return small | (long)tools.screwsTR.Count << 12 | (long)Placed(parts) << 24 | (long)Plugged(parts) << 36 | (long)hidden << 48;
     }
 
     /// <summary>The hint for the present moment.</summary>
     public string Current()
     {
         if (flow is { finaleCorrect: { } correct })
-            return correct ? "Perfect wiring! Watch it fly." : "Wrong wiring... Try again.";
-        var tools = ToolManager.instance;
-        if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool)
         {
-            if (tools.CurrentTool is Hammer)
-                return "Hammer: hold to wind up (the marker turns green), release to strike. W: screwdriver.";
-            if (tools.CurrentTool is Screw { HasScrew: true })
-                return "Keep holding to turn the screw out, then release to drop it.";
-            return $"Hold the mouse and steer the screwdriver over a screw ({tools.screwsTR.Count} left). Q: hammer. Space: skip.";
+            if (!flow.outcomeShown) return "Cap on, rotors spinning up... Here it goes!";
+            return correct ? "Perfect wiring! Watch it fly." : "Wrong wiring... Try again.";
         }
+        var tools = ToolManager.instance;
+        if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool) return ToolHint(tools);
         var parts = MovableManager.instance;
-        if (parts.currentMoving != null) return "Steer the part to its place; it snaps in when close.";
-        return $"Drag the new parts into the drone ({Placed(parts)}/{parts.droneParts.Count}) and plug the cables " +
-               $"({Plugged(parts)}/{parts.connectors.Count}) into their matching sockets. D: next tray.";
+        if (parts.currentMoving is MovingConnector) return "Steer the plug to the socket of its colour; it plugs in when close. Release to put it down.";
+        if (parts.currentMoving != null) return "Steer the part to its outlined place; it snaps in when close. Release to put it down.";
+        string hidden = HiddenPart(parts) ? " D: show the other tray." : " A plug can be pulled out again.";
+        return $"Drag the new parts into the drone ({Placed(parts)}/{parts.droneParts.Count}) and plug each cable " +
+               $"into the socket of its colour ({Plugged(parts)}/{parts.connectors.Count}).{hidden}";
+    }
+
+    /// <summary>A part still to be placed sits on a tray that D has hidden.</summary>
+    private static bool HiddenPart(MovableManager parts)
+    {
+        foreach (DronePart p in parts.droneParts)
+            if (!p.hasSnapped && p.objectTR is { } t && !t.SceneObject.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    private string ToolHint(ToolManager tools)
+    {
+        int broken = flow?.BrokenBitsLeft() ?? 0;
+        int left = tools.screwsTR.Count;
+        if (tools.CurrentTool is Hammer)
+        {
+            return broken > 0
+                ? $"Hammer: smash the burnt chips and cracked shell ({broken} left). Hold to wind up, release when the marker is green. W: screwdriver."
+                : "All the broken bits are off. W: back to the screwdriver for the last screws.";
+        }
+        if (tools.CurrentTool is Screw { HasScrew: true } s)
+        {
+            return s.HeldScrew is { } held && tools.screwsTR.Contains(held)
+                ? "Keep holding: the screw turns out. Letting go now puts it back."
+                : left == 0 ? "Release to drop the last screw: the cap comes off." : "Screw out! Release to drop it.";
+        }
+        string hammer = broken == 0 ? "" : left == 1
+            ? " Last screw: use the hammer (Q) on the broken bits first, it is put away when the cap comes off."
+            : " Q: hammer, to smash the broken bits before the last screw.";
+        return $"Hold the mouse: the screwdriver moves toward the pointer. Steer it over a screw ({left} left).{hammer}";
+    }
+
+    /// <summary>The bar is as tall as the wrapped text needs at the width the screen gives it.</summary>
+    private void FitBar()
+    {
+        if (bar == null || label == null) return;
+        float width = label.RectTransform.Size.X;
+        if (width == _laidOutWidth) return;
+        _laidOutWidth = width;
+        float height = Math.Max(MinBarHeight, label.PreferredHeight + 2 * BarPadding);
+        bar.SizeDelta = bar.SizeDelta with { Y = height };
+        bar.AnchoredPosition = bar.AnchoredPosition with { Y = 12f + height / 2f };
     }
 
     private static int Placed(MovableManager parts)

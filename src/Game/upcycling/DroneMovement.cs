@@ -21,6 +21,9 @@ public class DroneMovement : SingletonBehaviour<DroneMovement>
     public List<Vec3> explosionVec = [];
     public ParticleSystem? explosionParticle;
 
+    /// <summary>The rise has ended: the correct drone turns to fly off, the wrong one blows apart.</summary>
+    public event Action? Risen;
+
     protected override void OnFirstRun() => explosionParticle?.Stop();
 
     public void PlayFinalAnimation(bool isCorrect)
@@ -36,13 +39,18 @@ public class DroneMovement : SingletonBehaviour<DroneMovement>
         {
             Transform.RotateTo(new Vec3(0f, -90f, 0f), 0.5f);
             Transform.MoveYTo(19f, 0.5f).OnComplete(MoveDroneForward);
+            Risen?.Invoke();
         });
     }
 
     public void PlayFailAnimation()
     {
         PlayTurbineAnim();
-        MoveDroneUp(RiseHeight).OnComplete(() => PlayPartsExplosionAnim(ExplosionPower));
+        MoveDroneUp(RiseHeight).OnComplete(() =>
+        {
+            PlayPartsExplosionAnim(ExplosionPower);
+            Risen?.Invoke();
+        });
     }
 
     /// <summary>Each rotor turns a full turn every 0.1 s about its own up axis, for good.</summary>

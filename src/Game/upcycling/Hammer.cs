@@ -31,6 +31,17 @@ public class Hammer : Tool
         startPos = positionOnTable + new Vec3(0f, 15f, 0f);
     }
 
+    /// <summary>Where the head comes down: ahead of the grip by the aim marker's reach, across the table.</summary>
+    public override Vec3 WorkPoint
+    {
+        get
+        {
+            Vec3 f = toolTransform.Forward with { Y = 0f };
+            f = f.LengthSquared() > 1e-6f ? Vec3.Normalize(f) : -Vec3.UnitZ;
+            return toolTransform.Position + f * ToolManager.AimReach;
+        }
+    }
+
     public override void ActivateTool()
     {
         if (!Input.PointerDown) return;
@@ -59,6 +70,15 @@ public class Hammer : Tool
             activationTween.Pause();
             toolTransform.RotateTo(SwingBackAngles, SwingBackTime).OnComplete(ResetHammer);
         }
+        ToolManager.instance.KillScalingTween();
+    }
+
+    /// <summary>Switched away winding up or wound up: the wind-up stops and the marker resets, so nothing strikes later.</summary>
+    public override void LetGo()
+    {
+        if (!activationTween.IsActive && !isComplete) return;
+        activationTween.Kill();
+        isComplete = false;
         ToolManager.instance.KillScalingTween();
     }
 

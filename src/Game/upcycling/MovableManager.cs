@@ -34,6 +34,19 @@ public class MovableManager : SingletonBehaviour<MovableManager>
 
     private bool assembled;
 
+    /// <summary>Height a held part is carried at: clear of the drone's hull, arms and sockets.</summary>
+    public float carryHeight = 2.4f;
+
+    /// <summary>Where held parts may go (the part of the table in view).</summary>
+    public PlayArea playArea;
+
+    /// <summary>Half the drone's body across the table, around <see cref="dronTR"/>: a part let go over it would be lost inside.</summary>
+    public float droneHalfSize = 1.9f;
+
+    // A part picked up within reach of a place (a plug pulled out) snaps only after it has left that reach.
+    [NonSerialized] private bool _leftPlace;
+    [NonSerialized] private MovingObject? _snappingPart;
+
     public event Action<bool>? Assembled;
 
     protected override void OnEnabled() => Messenger.AddListener("ToolPartDone", EnableMovementPart);
@@ -72,6 +85,7 @@ public class MovableManager : SingletonBehaviour<MovableManager>
             FindObjectOnTap(new Vec3(p.X, p.Y, 0f));
             if (currentMoving == null) return;
             currentMoving.MoveObjectUp();
+            _leftPlace = !currentMoving.CheckDistanceToObject();
         }
         if (currentMoving == null) return;
         if (input.PointerHeld)
@@ -98,28 +112,55 @@ public class MovableManager : SingletonBehaviour<MovableManager>
         Ray ray = camera.ScreenPointToRay(pos);
         if (!Physics.Raycast(ray, out RaycastHit hit, PickRayLength, PickMask)) return;
         MovingObject? picked = movingObjects.Find(o => o.objectTR == hit.Transform);
-        if (picked is { isInteractable: true }) currentMoving = picked;
+        // A part still easing into its place is not taken out of that motion.
+        if (picked is { isInteractable: true } && picked != _snappingPart) currentMoving = picked;
     }
 
     public void SnapIfNeccessary()
     {
-        if (isSnapping || currentMoving == null || !currentMoving.CheckDistanceToObject() || currentMoving.hasSnapped) return;
+        if (currentMoving == null) return;
+        bool close = currentMoving.CheckDistanceToObject();
+        if (!_leftPlace)
+        {
+            _leftPlace = !close;
+            return;
+        }
+        if (isSnapping || !close || currentMoving.hasSnapped) return;
         isSnapping = true;
         MovingObject part = currentMoving;
+        _snappingPart = part;
         // Let go first: the part stays kinematic where the snap puts it.
         currentMoving = null;
         part.SnapObjectToPos();
+    }
+
+    /// <summary>Whether a point lies over the drone's body, across the table.</summary>
+    public bool IsOverDrone(Vec3 p)
+    {
+        if (dronTR == null) return false;
+        Vec3 d = p - dronTR.Position;
+        return MathF.Abs(d.X) < droneHalfSize && MathF.Abs(d.Z) < droneHalfSize;
+    }
+
+    /// <summary>Counts the plugged connectors again and whether all of them sit right.</summary>
+    public void Recount()
+    {
+        connectorsCounter = 0;
+        isCorrectlyConnected = true;
+        foreach (MovingConnector c in connectors)
+        {
+            if (c.pluggedInto == null) continue;
+            connectorsCounter++;
+            isCorrectlyConnected &= c.IsCorrectlyPlugged;
+        }
     }
 
     /// <summary>The snap motion of <paramref name="part"/> has ended: the next snap may start.</summary>
     public void SnapFinished(MovingObject part)
     {
         isSnapping = false;
-        if (part is MovingConnector { pluggedInto: not null } connector)
-        {
-            connectorsCounter++;
-            isCorrectlyConnected &= connector.IsCorrectlyPlugged;
-        }
+        if (_snappingPart == part) _snappingPart = null;
+        Recount();
         if (assembled || !droneParts.TrueForAll(p => p.hasSnapped) || !connectors.TrueForAll(c => c.hasSnapped)) return;
         assembled = true;
         Assembled?.Invoke(connectors.TrueForAll(c => c.IsCorrectlyPlugged));

@@ -11,6 +11,8 @@ namespace Upcycling;
 public abstract class MovingObject
 {
     protected const float SnapTime = 0.4f;
+    private const float LiftTime = 0.3f;
+    private const float ReturnTime = 0.6f;
     private const int CloseUpCamera = 3;
 
     public Transform? objectTR;
@@ -23,21 +25,65 @@ public abstract class MovingObject
     /// <summary>How close, across the table, the held part must come to its place to snap.</summary>
     public float snapRadius = 0.6f;
 
+    // Where the part lay when first picked (on its tray): a part let go where it would be lost goes back there.
+    [NonSerialized] private bool _hasHome;
+    [NonSerialized] private Vec3 _homePosition;
+    [NonSerialized] private Quaternion _homeRotation;
+    [NonSerialized] private Tween _returnMove, _returnTurn;
+
+    /// <summary>
+    /// Picks the part up: kinematic, off its tray (hiding the tray no longer hides it) and lifted
+    /// clear of the drone, so it is carried over the hull rather than through it.
+    /// </summary>
     public virtual void MoveObjectUp()
     {
         if (objectRB != null) objectRB.IsKinematic = true;
         if (lookAtTR != null) CameraManager.instance.ChangeCamera(CloseUpCamera, lookAtTR);
+        if (objectTR == null) return;
+        if (!_hasHome)
+        {
+            _hasHome = true;
+            _homePosition = objectTR.Position;
+            _homeRotation = objectTR.Rotation;
+        }
+        // Picked again on its way back: it is the player's again.
+        _returnMove.Kill();
+        _returnTurn.Kill();
+        objectTR.SetParent(null, true);
+        objectTR.MoveYTo(MovableManager.instance.carryHeight, LiftTime);
     }
 
-    /// <summary>Adds an offset (not a target) to the part's world position.</summary>
+    /// <summary>Adds an offset (not a target) to the part's world position, kept inside the play area.</summary>
     public virtual void UpdateObjectPosition(Vec3 position)
     {
-        if (objectTR != null) objectTR.Position += position;
+        if (objectTR == null) return;
+        objectTR.Position = MovableManager.instance.playArea.Clamp(objectTR.Position + position);
     }
 
+    /// <summary>
+    /// Lets go: the part drops by physics where it is, unless it would fall into the drone (out of
+    /// sight and out of reach); then it goes back to where it was first picked.
+    /// </summary>
     public virtual void MoveObjectDown()
     {
+        if (objectTR != null && _hasHome && MovableManager.instance.IsOverDrone(objectTR.Position))
+        {
+            ReturnHome();
+            return;
+        }
         if (objectRB != null) objectRB.IsKinematic = false;
+    }
+
+    private void ReturnHome()
+    {
+        Transform t = objectTR!;
+        RigidBody? body = objectRB;
+        if (body != null) body.IsKinematic = true;
+        _returnTurn = t.RotateTo(Euler.ToEuler(_homeRotation), ReturnTime);
+        _returnMove = t.MoveTo(_homePosition, ReturnTime).OnComplete(() =>
+        {
+            if (body is { IsAlive: true } && !hasSnapped && MovableManager.instance.currentMoving != this) body.IsKinematic = false;
+        });
     }
 
     /// <summary>Whether the part is close enough to its place to snap.</summary>
@@ -54,11 +100,11 @@ public abstract class MovingObject
     }
 
     /// <summary>Parents the part to <paramref name="place"/> and eases it onto the place's origin and rotation.
-    /// A placed part is not picked again: it could never snap back.</summary>
-    protected void SnapInto(Transform place, Action? done = null)
+    /// Unless <paramref name="staysPickable"/>, a placed part is not picked again.</summary>
+    protected void SnapInto(Transform place, Action? done = null, bool staysPickable = false)
     {
         Transform t = objectTR!;
-        isInteractable = false;
+        if (!staysPickable) isInteractable = false;
         if (objectRB != null) objectRB.IsKinematic = true;
         t.SetParent(place, true);
         t.LocalRotateTo(Vec3.Zero, SnapTime);
@@ -86,6 +132,9 @@ public class MovingConnector : MovingObject
     /// <summary>The socket it is plugged into, once snapped.</summary>
     public Transform? pluggedInto;
 
+    // Share of the cable's length a held plug may be carried from the cable's start, across the table.
+    private const float CableReach = 0.95f;
+
     public bool IsCorrectlyPlugged => pluggedInto != null && pluggedInto == correctSnapElement;
 
     public override bool CheckDistanceToObject() => NearestSocket() != null;
@@ -100,7 +149,31 @@ public class MovingConnector : MovingObject
         }
         hasSnapped = true;
         pluggedInto = socket;
-        SnapInto(socket);
+        // A plug can be pulled out again until the drone is closed up.
+        SnapInto(socket, staysPickable: true);
+    }
+
+    /// <summary>A plug goes no farther from where its cable starts than the cable reaches.</summary>
+    public override void UpdateObjectPosition(Vec3 position)
+    {
+        base.UpdateObjectPosition(position);
+        if (objectTR == null || cableAttachment?.Rope is not { IsBuilt: true } cable) return;
+        Vec3 from = cable.GetPosition(0);
+        Vec3 d = (objectTR.Position - from) with { Y = 0f };
+        float reach = CableReach * cable.SegmentLength * (cable.ParticleCount - 1);
+        if (d.Length() > reach) objectTR.Position = new Vec3(from.X, objectTR.Position.Y, from.Z) + Vec3.Normalize(d) * reach;
+    }
+
+    /// <summary>Picked while plugged in: it comes out of its socket first.</summary>
+    public override void MoveObjectUp()
+    {
+        if (hasSnapped)
+        {
+            hasSnapped = false;
+            pluggedInto = null;
+            MovableManager.instance.Recount();
+        }
+        base.MoveObjectUp();
     }
 
     private Transform? NearestSocket()

@@ -5,7 +5,7 @@ namespace Upcycling;
 /// <summary>
 /// The screwdriver: held over a screw it moves onto it and takes hold; held on, it turns the screw
 /// out and rises with it; lifted, it drops the screw, which falls. Dropping the last listed screw
-/// ends the tool phase.
+/// ends the tool phase. Let go early, it sets the screw back in its hole and can be steered again.
 /// </summary>
 [Serializable]
 public class Screw : Tool
@@ -19,6 +19,11 @@ public class Screw : Tool
 
     private bool hasScrew;
 
+    [NonSerialized] private Tween _approach;
+    [NonSerialized] private Transform? _seatParent;
+    [NonSerialized] private Vec3 _seatPosition;
+    [NonSerialized] private Quaternion _seatRotation;
+
     public Screw(Transform toolTransform) : base(toolTransform)
     {
         startPos = toolTransform.Position;
@@ -26,21 +31,34 @@ public class Screw : Tool
 
     public bool HasScrew => hasScrew;
 
+    /// <summary>The screw it holds, if any.</summary>
+    public Transform? HeldScrew => hasScrew && toolTransform.ChildCount > 0 ? toolTransform.GetChild(0) : null;
+
+    /// <summary>How far the held screw has come up from its seat (0 while none is held).</summary>
+    public float HeldScrewRise => HeldScrew is { } s && _seatParent is { IsAlive: true } p
+        ? s.Position.Y - p.TransformPoint(_seatPosition).Y
+        : 0f;
+
     public override void MoveTool()
     {
         if (!Input.PointerHeld) return;
         if (currentState == ToolState.Moving) base.MoveTool();
+        // One approach at a time: a new one each frame would each announce the pick-up and keep
+        // pulling the tool back onto the seat after it has started turning.
+        if (currentState != ToolState.Moving || hasScrew) return;
         Transform? screw = ToolManager.instance.FindClothestScrew(toolTransform);
-        // Every such frame starts another approach, also while one is under way.
-        if (screw != null && !hasScrew) PrepairToolToActivation(screw);
+        if (screw != null) PrepairToolToActivation(screw);
     }
 
     public void PrepairToolToActivation(Transform screwTR)
     {
         currentState = ToolState.Preparing;
-        toolTransform.MoveTo(screwTR.Position + GripOffset, ApproachTime).OnComplete(() =>
+        _approach = toolTransform.MoveTo(screwTR.Position + GripOffset, ApproachTime).OnComplete(() =>
         {
             currentState = ToolState.Active;
+            _seatParent = screwTR.Parent;
+            _seatPosition = screwTR.LocalPosition;
+            _seatRotation = screwTR.LocalRotation;
             screwTR.SetParent(toolTransform, true);
             hasScrew = true;
             Messenger.Broadcast("PlayTutorial");
@@ -59,7 +77,9 @@ public class Screw : Tool
 
     public override void DeactivateTool()
     {
-        if (Input.PointerUp && hasScrew) DropScrew();
+        if (!Input.PointerUp) return;
+        if (hasScrew) DropScrew();
+        else if (currentState == ToolState.Preparing) CancelApproach();
     }
 
     public override void ResetTool()
@@ -68,18 +88,42 @@ public class Screw : Tool
         toolTransform.MoveYTo(startPos.Y, ResetTime);
     }
 
+    /// <summary>Put away or switched: lets go of what it holds and stops a move onto a screw.</summary>
+    public override void LetGo()
+    {
+        if (hasScrew) DropScrew();
+        else if (currentState == ToolState.Preparing) CancelApproach();
+        currentState = ToolState.Moving;
+    }
+
     public void DropScrew()
     {
         if (toolTransform.ChildCount == 0) return;
         Transform screw = toolTransform.GetChild(0);
         hasScrew = false;
+        var manager = ToolManager.instance;
+        if (manager.screwsTR.Contains(screw) && _seatParent is { IsAlive: true } seat)
+        {
+            // Still in its hole: it goes back in, seated as before, to be taken again.
+            screw.SetParent(seat, false);
+            screw.LocalPosition = _seatPosition;
+            screw.LocalRotation = _seatRotation;
+            if (screw.GetComponent<RigidBody>() is { } seated) seated.IsKinematic = true;
+            ResetTool();
+            return;
+        }
         screw.SetParent(null, true);
         if (screw.GetComponent<RigidBody>() is { } body) body.IsKinematic = false;
-        var manager = ToolManager.instance;
         if (manager.screwsTR.Count == 0)
         {
             manager.DisableCurrentTool();
             Messenger.Broadcast("ToolPartDone");
         }
+    }
+
+    private void CancelApproach()
+    {
+        _approach.Kill();
+        ResetTool();
     }
 }

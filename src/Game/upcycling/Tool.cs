@@ -39,6 +39,15 @@ public abstract class Tool
         float dx = (p.X - w / 2) / w * -10f * DeltaTime;
         float dz = (p.Y - h / 2) / h * -20f * DeltaTime;
         toolTransform.Position += new Vec3(dx, 0f, dz);
+        ToolManager.instance.KeepInPlayArea(this);
+    }
+
+    /// <summary>The point the tool works on, which must stay over the play area.</summary>
+    public virtual Vec3 WorkPoint => toolTransform.Position;
+
+    /// <summary>Lets go of whatever the tool holds or is on its way to (a tool switch).</summary>
+    public virtual void LetGo()
+    {
     }
 
     public virtual void ResetTool()

@@ -4,7 +4,7 @@ namespace Upcycling;
 
 public partial class ToolManager
 {
-    private const float AimReach = 6f;
+    internal const float AimReach = 6f;
     private const float AimRayLength = 50f;
     private const float SpinTime = 0.5f;
     private static readonly Vec3 WoundUpScale = new(0.75f);

@@ -28,6 +28,9 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
 
     public bool enableTool = true;
 
+    /// <summary>Where a steered tool's working point may go (the part of the table in view).</summary>
+    public PlayArea playArea;
+
     public Tool? CurrentTool => currentTool;
 
     protected override void OnEnabled() => Messenger.AddListener("ToolPartDone", DisableToolInput);
@@ -74,11 +77,15 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
         }
     }
 
-    /// <summary>The current tool goes to the working spot keeping its table rotation; the others go back to the table.</summary>
+    /// <summary>
+    /// The current tool goes to the working spot keeping its table rotation; the others go back to
+    /// the table. Every tool lets go of what it holds first, so the one brought out can be steered.
+    /// </summary>
     private void SetCurrentToolActive()
     {
         foreach (Tool tool in toolsList)
         {
+            tool.LetGo();
             if (tool == currentTool)
             {
                 tool.toolTransform.MoveTo(startToolTR!.Position, ToolMoveTime);
@@ -110,6 +117,15 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
             if (Vec3.Distance(s, t) < ScrewReach) return screw;
         }
         return null;
+    }
+
+    /// <summary>Pulls the tool back so that its working point lies inside the play area.</summary>
+    public void KeepInPlayArea(Tool tool)
+    {
+        if (playArea.IsEmpty) return;
+        Vec3 point = tool.WorkPoint;
+        Vec3 inside = playArea.Clamp(point);
+        if (inside != point) tool.toolTransform.Position += inside - point;
     }
 
     public void ResetCurrentTool() => currentTool?.ResetTool();

@@ -47,6 +47,28 @@ public sealed class RopeTests : IDisposable
     }
 
     [Fact]
+    public void Ends_pulled_past_the_break_length_snap_the_rope_loose_and_it_keeps_its_length()
+    {
+        var rope = MakeRope(new Vec3(0, 5, 0), new Vec3(3, 5, 0), restLength: 3f);
+        rope.BreakLength = 4.5f;
+        ParticleAttachment a = Pin(rope, 0, new Vec3(0, 5, 0));
+        ParticleAttachment b = Pin(rope, -1, new Vec3(3, 5, 0));
+        // Within the break length it holds, stretched.
+        b.Transform.Position = new Vec3(4.4f, 5, 0);
+        _t.World.RunFrames(30);
+        Assert.False(rope.IsBroken);
+        Assert.Equal(new Vec3(4.4f, 5, 0), rope.GetPosition(-1));
+
+        // Flung apart: it lets go of both ends and falls as a loose piece, never spanning the gap.
+        a.Transform.Position = new Vec3(-20, 5, 0);
+        b.Transform.Position = new Vec3(20, 5, 0);
+        _t.World.RunFrames(60);
+        Assert.True(rope.IsBroken);
+        Assert.True(Vec3.Distance(rope.GetPosition(0), rope.GetPosition(-1)) <= 3.05f);
+        Assert.True(rope.GetPosition(0).Y < 4.5f, "a loose rope falls");
+    }
+
+    [Fact]
     public void Rope_hanging_from_a_moving_transform_follows_it()
     {
         var rope = MakeRope(new Vec3(0, 6, 0), new Vec3(3, 6, 0), particles: 10);

@@ -114,9 +114,17 @@ public sealed class RebuildTests : DroneTest
         Rebuild(crossed: false);
         Assert.True(flow.finaleStarted);
         Assert.True(flow.finaleCorrect);
-        Assert.Same(CameraManager.instance.allCams[2], CameraManager.instance.currentCam);
-        // The cap goes back on, then the drone takes off.
-        rig.RunUntil(() => DroneMovement.instance.Transform.Position.Y > 19.5f, 3f);
+        // The screws lie in their dish, clear of the open drone.
+        Assert.All(flow.screws, s => Assert.True(Vector3.Distance(s.Position, flow.screwDish!.Position) < 1.2f, $"{s.Name} at {s.Position}"));
+        // The cap goes back on, then the drone takes off, in view above the hint bar all the way up.
+        Transform drone = DroneMovement.instance.Transform;
+        RectTransform bar = rig.world.FindFirst<DroneHints>()!.bar!;
+        rig.RunUntil(() =>
+        {
+            Vector3 s = Camera.Main!.WorldToScreenPoint(drone.Position + new Vector3(0, 1, 0));
+            Assert.True(s.Y > bar.AnchoredPosition.Y + bar.SizeDelta.Y / 2 && s.Y < DroneRig.Height, $"drone at {s} on the screen, {drone.Position}");
+            return drone.Position.Y > 19.5f;
+        }, 3f);
         Assert.True(Vector3.Distance(flow.capClosedPosition, CapController.instance.Transform.LocalPosition) < 1e-3f);
         rig.RunUntil(() => rig.world.Scenes.ActiveScene.BuildIndex == 0, 5f);
     }
@@ -125,11 +133,33 @@ public sealed class RebuildTests : DroneTest
     public void Crossed_wiring_blows_the_drone_apart_and_the_retry_button_starts_over()
     {
         var flow = rig.Find("Drone Scene").GetComponent<DroneSceneFlow>()!;
+        Label hint = rig.world.FindFirst<DroneHints>()!.label!;
         Rebuild(crossed: true);
         Assert.False(flow.finaleCorrect);
+        // Nothing gives the outcome away while the cap goes on and the drone rises.
+        Assert.DoesNotContain("Wrong", hint.Text);
         rig.RunUntil(() => DroneMovement.instance.GetComponent<RigidBody>() != null, 3f);
+        rig.Step();
+        Assert.Equal("Wrong wiring... Try again.", hint.Text);
+
+        // Torn apart, the cables snap or follow: none stretches far past its length.
+        Rope[] cables = [.. rig.Parts.connectors.Select(c => c.cableAttachment!.Rope!)];
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Seconds(0.1f);
+            foreach (Rope cable in cables)
+            {
+                Vector3 a = cable.GetPosition(0), b = cable.GetPosition(-1);
+                Assert.True(Vector3.Distance(a, b) < 1.6f * cable.RestLength, $"{cable.Name} spans {Vector3.Distance(a, b):0.0}");
+            }
+        }
+
         GUIPanel retry = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.GameoverLose);
         rig.RunUntil(() => retry.isPanelVisible, 4f);
+        // The back button cannot take the only way on away.
+        rig.Key(Key.Escape);
+        rig.Seconds(2f);
+        Assert.True(retry.View!.SceneObject.ActiveSelf);
         Assert.Equal(1, rig.world.Scenes.ActiveScene.BuildIndex);
 
         Button again = retry.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == "Try again");

@@ -59,8 +59,10 @@ public sealed class PartDragTests : DroneTest
         Assert.Same(battery, cams.allCams[3].Follow);
 
         rig.MovePointer(640, 360);
-        rig.Step();
+        rig.Seconds(0.35f);
         Vector3 still = battery.Position;
+        // Lifted clear of the drone, it is carried over the hull rather than through it.
+        Assert.Equal(rig.Parts.carryHeight, still.Y, 3);
         rig.Seconds(0.3f);
         Assert.Equal(still, battery.Position);
 
@@ -77,6 +79,92 @@ public sealed class PartDragTests : DroneTest
         Assert.False(Battery.objectRB.IsKinematic);
         rig.Seconds(1f);
         Assert.Same(cams.allCams[1], cams.currentCam);
+    }
+
+    [Fact]
+    public void Part_let_go_over_the_drone_goes_back_to_its_tray_one_let_go_on_the_mat_stays_there()
+    {
+        StartRebuild();
+        Transform battery = Battery.objectTR!;
+        Vector3 home = battery.Position;
+        Vector3 s = ScreenOf(battery);
+        rig.Press(s.X, s.Y);
+        // Toward the drone, as a new player would, and let go over the hull.
+        Vector3 hull = MovableManager.instance.dronTR!.Position + new Vector3(1.2f, 0f, 0.8f);
+        MoveToward(battery, hull);
+        rig.RunUntil(() => Flat(battery.Position - hull) < 0.3f, 4f);
+        Assert.False(Battery.hasSnapped);
+        rig.Release();
+        rig.Seconds(1.5f);
+        Assert.True(Vector3.Distance(home, battery.Position) < 0.05f, $"the battery lies at {battery.Position}, not back at {home}");
+        Assert.False(Battery.objectRB!.IsKinematic);
+
+        // Let go on the mat beside the drone: it drops there and stays in view.
+        Vector3 mat = new(13.8f, 0f, 3.6f);
+        s = ScreenOf(battery);
+        rig.Press(s.X, s.Y);
+        MoveToward(battery, mat);
+        rig.RunUntil(() => Flat(battery.Position - mat) < 0.3f, 5f);
+        rig.Release();
+        rig.Seconds(1.5f);
+        Assert.True(Flat(battery.Position - mat) < 0.4f);
+        Assert.InRange(battery.Position.Y, 0.1f, 0.5f);
+    }
+
+    [Fact]
+    public void A_part_off_its_tray_stays_visible_when_D_hides_the_tray()
+    {
+        StartRebuild();
+        Transform board = Board.objectTR!;
+        SceneObject trayB = MoveObjectsManager.instance.partsHolders[1];
+        Vector3 s = ScreenOf(board);
+        rig.Press(s.X, s.Y);
+        rig.Seconds(0.5f);
+        rig.Release();
+        rig.Key(Key.D); // shows tray A alone
+        Assert.False(trayB.ActiveSelf);
+        Assert.True(board.SceneObject.ActiveInHierarchy);
+
+        // The battery is still on tray A: D again hides it, and the hint says how to get it back.
+        rig.Key(Key.D);
+        Assert.False(Battery.objectTR!.SceneObject.ActiveInHierarchy);
+        Assert.EndsWith("D: show the other tray.", rig.world.FindFirst<DroneHints>()!.label!.Text);
+    }
+
+    [Fact]
+    public void A_plug_pulled_out_of_its_socket_comes_out_and_plugs_in_elsewhere()
+    {
+        StartRebuild();
+        Drag(RedLead, RedLead.uncorrectSnapElement!);
+        rig.Seconds(0.45f);
+        rig.Release();
+        rig.Seconds(0.8f);
+        Assert.Equal(1, rig.Parts.connectorsCounter);
+        Assert.False(rig.Parts.isCorrectlyConnected);
+
+        // Pressed on again: it comes out and is held (it does not snap straight back).
+        Vector3 s = ScreenOf(RedLead.objectTR!);
+        rig.Press(s.X, s.Y);
+        Assert.Same(RedLead, rig.Parts.currentMoving);
+        Assert.False(RedLead.hasSnapped);
+        Assert.Null(RedLead.pluggedInto);
+        Assert.Equal(0, rig.Parts.connectorsCounter);
+        Assert.True(rig.Parts.isCorrectlyConnected);
+        Transform right = RedLead.correctSnapElement!;
+        MoveToward(RedLead.objectTR!, right.Position);
+        rig.RunUntil(() => RedLead.hasSnapped, 4f);
+        Assert.Same(right, RedLead.pluggedInto);
+        rig.Seconds(0.45f);
+        Assert.True(rig.Parts.isCorrectlyConnected);
+        Assert.Equal(1, rig.Parts.connectorsCounter);
+    }
+
+    /// <summary>Holds the pointer where it drives the held part straight toward <paramref name="target"/>.</summary>
+    private void MoveToward(Transform part, Vector3 target)
+    {
+        Vector3 d = target - part.Position;
+        float scale = 2f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
+        rig.MovePointer(DroneRig.Width / 2 - d.X * scale * DroneRig.Width / MoveSpeed, DroneRig.Height / 2 - d.Z * scale * DroneRig.Height / MoveSpeed);
     }
 
     [Fact]

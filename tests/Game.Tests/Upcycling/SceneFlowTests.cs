@@ -46,15 +46,52 @@ public sealed class HolderTests : DroneTest
 public sealed class HintTests : DroneTest
 {
     [Fact]
-    public void Hint_bar_follows_the_phase_and_the_tool()
+    public void Hint_bar_follows_the_phase_and_the_tool_and_says_when_the_hammer_is_for()
     {
         Label hint = rig.world.FindFirst<DroneHints>()!.label!;
         rig.Step();
-        Assert.Contains("screwdriver over a screw (4 left)", hint.Text);
+        Assert.Contains("Steer it over a screw (4 left)", hint.Text);
+        Assert.Contains("Q: hammer, to smash the broken bits before the last screw", hint.Text);
         rig.Key(Key.Q);
-        Assert.StartsWith("Hammer:", hint.Text);
+        Assert.StartsWith("Hammer: smash the burnt chips and cracked shell (3 left)", hint.Text);
+        rig.Key(Key.W);
+        // Down to the last screw with the broken bits still on: now or never for the hammer.
+        rig.Tools.screwsTR.RemoveRange(0, 3);
+        rig.Step();
+        Assert.Contains("Last screw: use the hammer (Q) on the broken bits first", hint.Text);
         rig.Key(Key.Space);
         Assert.Contains("new parts into the drone (0/2)", hint.Text);
-        Assert.Contains("cables (0/2)", hint.Text);
+        Assert.Contains("socket of its colour (0/2)", hint.Text);
+        Assert.Contains(rig.log.Entries, e => e.Text == "Hint: " + hint.Text);
+    }
+}
+
+public sealed class SteerIndicatorTests : DroneTest
+{
+    [Fact]
+    public void Ring_and_arrow_show_while_the_pointer_steers_and_point_at_it()
+    {
+        var steer = rig.world.FindFirst<SteerIndicator>()!;
+        rig.Seconds(0.6f);
+        Assert.False(steer.IsShowing);
+        // Held above and right of the centre: the arrow points up and to the right.
+        rig.Press(900f, 560f);
+        Assert.True(steer.IsShowing);
+        Assert.True(steer.arrow!.SceneObject.ActiveSelf);
+        float angle = steer.arrow.Transform.LocalEulerAngles.Z;
+        Assert.Equal(MathF.Atan2(200f, 260f) * 180f / MathF.PI, angle, 0);
+        // At the centre there is nothing to point at.
+        rig.MovePointer(645f, 362f);
+        rig.Step();
+        Assert.True(steer.IsShowing);
+        Assert.False(steer.arrow.SceneObject.ActiveSelf);
+        rig.Release();
+        Assert.False(steer.IsShowing);
+
+        // In the rebuild only a held part is steered: a press on the empty table shows nothing.
+        rig.Key(Key.Space);
+        rig.Seconds(1f);
+        rig.Press(640f, 700f);
+        Assert.False(steer.IsShowing);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ScrewdriverTests : DroneTest
     [InlineData(1280f, 360f, -5f, 0f)]
     [InlineData(0f, 360f, 5f, 0f)]
     [InlineData(640f, 720f, 0f, -10f)]
-    [InlineData(320f, 180f, 2.5f, 5f)]
+    [InlineData(320f, 540f, 2.5f, -5f)]
     public void Held_pointer_steers_the_tool_like_a_joystick(float px, float py, float vx, float vz)
     {
         rig.Seconds(0.6f); // at the working spot
@@ -46,32 +46,34 @@ public sealed class ScrewdriverTests : DroneTest
         Assert.Equal(vz * 0.2f, moved.Z, 2);
     }
 
+    private Transform SteerOnto(int screwIndex)
+    {
+        Transform driver = rig.Screwdriver.toolTransform;
+        Transform screw = rig.Tools.screwsTR[screwIndex];
+        var (x, y) = DroneRig.ToolJoystick(screw.Position.X - driver.Position.X, screw.Position.Z - driver.Position.Z);
+        rig.Press(x, y);
+        rig.RunUntil(() => rig.Screwdriver.HasScrew, 4f);
+        return screw;
+    }
+
+    private int PanelLines() => rig.log.Entries.Count(e => e.Text.StartsWith("Open ", StringComparison.Ordinal) || e.Text.StartsWith("Close ", StringComparison.Ordinal));
+
     [Fact]
-    public void Screw_is_approached_taken_spun_out_and_dropped()
+    public void Screw_is_approached_once_announced_once_turned_out_and_dropped()
     {
         rig.Seconds(0.6f);
         Transform driver = rig.Screwdriver.toolTransform;
-        Transform screw = rig.Tools.screwsTR[0];
-        Vector3 seat = screw.Position;
-        var (x, y) = DroneRig.ToolJoystick(seat.X - driver.Position.X, seat.Z - driver.Position.Z);
-        rig.Press(x, y);
-
-        rig.RunUntil(() => rig.Screwdriver.currentState == ToolState.Preparing, 2f);
-        Assert.Equal(0, rig.Count("PlayTutorial"));
-        rig.RunUntil(() => rig.Screwdriver.HasScrew, 1.1f);
+        Vector3 seat = rig.Tools.screwsTR[0].Position;
+        int panelLines = PanelLines();
+        Transform screw = SteerOnto(0);
         Assert.Equal(ToolState.Active, rig.Screwdriver.currentState);
         Assert.Same(driver, screw.Parent);
-        Assert.True(rig.Count("PlayTutorial") >= 1);
-        // The panel system answers with the tutorial tip.
-        GUIPanel tip = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.Menu);
-        Assert.True(tip.View!.SceneObject.ActiveSelf);
-
-        // Approaches begun while it was still on its way finish too (each one announcing the
-        // pick-up again), leaving it right over the screw; then it spins and rises.
-        rig.Seconds(1.1f);
-        Assert.True(rig.Count("PlayTutorial") > 1);
         Assert.Equal(seat.X, driver.Position.X, 3);
         Assert.Equal(seat.Z, driver.Position.Z, 3);
+        GUIPanel tip = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.Gameplay);
+        Assert.True(tip.View!.SceneObject.ActiveSelf);
+
+        // It starts turning at once: no leftover approach pulls it back onto the seat.
         float y0 = driver.Position.Y;
         Quaternion r0 = driver.Rotation;
         rig.Seconds(0.25f);
@@ -79,15 +81,13 @@ public sealed class ScrewdriverTests : DroneTest
         float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(r0, driver.Rotation)))) * 180f / MathF.PI;
         Assert.Equal(540f * 0.25f, turned, 0);
 
-        rig.RunUntil(() => !rig.Tools.screwsTR.Contains(screw), 2f);
+        rig.RunUntil(() => !rig.Tools.screwsTR.Contains(screw), 1f);
         Assert.Equal(ToolState.Moving, rig.Screwdriver.currentState);
         Assert.Equal(3, rig.Tools.screwsTR.Count);
         rig.Seconds(1.05f);
         Assert.Equal(DroneScene.ScrewdriverOnTable.Y, driver.Position.Y, 2);
-
-        // A second after the last announcement the tip has gone again.
-        rig.Seconds(1.8f);
-        Assert.False(tip.isPanelVisible);
+        // Out of its hole: the tip has closed again.
+        rig.Seconds(1f);
         Assert.False(tip.View!.SceneObject.ActiveSelf);
 
         rig.Release();
@@ -98,6 +98,65 @@ public sealed class ScrewdriverTests : DroneTest
         rig.Seconds(0.3f);
         Assert.True(screw.Position.Y < dropY - 0.1f, "the dropped screw should fall");
         Assert.Equal(UpcyclingState.Tool, rig.Phase);
+        // One pick-up: one announcement, the tip opened and closed once.
+        Assert.Equal(1, rig.Count("PlayTutorial"));
+        Assert.Equal(2, PanelLines() - panelLines);
+    }
+
+    [Fact]
+    public void Screw_let_go_in_its_hole_goes_back_in_and_can_be_taken_again()
+    {
+        rig.Seconds(0.6f);
+        Transform driver = rig.Screwdriver.toolTransform;
+        Transform screw = rig.Tools.screwsTR[0];
+        Transform cap = screw.Parent!;
+        Vector3 seatLocal = screw.LocalPosition;
+        SteerOnto(0);
+        rig.Seconds(0.3f);
+        rig.Release();
+        Assert.Same(cap, screw.Parent);
+        Assert.True(Vector3.Distance(seatLocal, screw.LocalPosition) < 1e-4f);
+        Assert.True(screw.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal(ToolState.Moving, rig.Screwdriver.currentState);
+        Assert.Contains(screw, rig.Tools.screwsTR);
+
+        // Held again right there: taken again and turned out this time; then it follows the pointer.
+        rig.Press(640f, 620f);
+        rig.RunUntil(() => !rig.Tools.screwsTR.Contains(screw), 3f);
+        Assert.Same(driver, screw.Parent);
+        Assert.Equal(2, rig.Count("PlayTutorial"));
+        Vector3 before = driver.Position;
+        rig.Seconds(0.3f);
+        Assert.True(before.Z - driver.Position.Z > 1f, "the screwdriver is not steered once the screw is out");
+    }
+
+    [Fact]
+    public void Released_or_switched_mid_approach_the_screwdriver_is_steerable_again()
+    {
+        rig.Seconds(0.6f);
+        Transform driver = rig.Screwdriver.toolTransform;
+        Transform screw = rig.Tools.screwsTR[0];
+        var (x, y) = DroneRig.ToolJoystick(screw.Position.X - driver.Position.X, screw.Position.Z - driver.Position.Z);
+        rig.Press(x, y);
+        rig.RunUntil(() => rig.Screwdriver.currentState == ToolState.Preparing, 2f);
+        rig.Release();
+        Assert.Equal(ToolState.Moving, rig.Screwdriver.currentState);
+        rig.Seconds(1.2f);
+        Assert.False(rig.Screwdriver.HasScrew);
+        Assert.Equal(0, rig.Count("PlayTutorial"));
+
+        // Taken, then the hammer and back (W): the screw is back in its hole and the tool follows the pointer.
+        SteerOnto(0);
+        rig.Key(Key.Q);
+        Assert.False(rig.Screwdriver.HasScrew);
+        Assert.True(screw.GetComponent<RigidBody>()!.IsKinematic);
+        rig.Release();
+        rig.Key(Key.W);
+        rig.Seconds(0.6f);
+        Vector3 at = driver.Position;
+        rig.Press(640f, 620f);
+        rig.Seconds(0.3f);
+        Assert.True(at.Z - driver.Position.Z > 0.5f, "not steered after W");
     }
 
     [Fact]
@@ -105,11 +164,7 @@ public sealed class ScrewdriverTests : DroneTest
     {
         rig.Seconds(0.6f);
         Transform driver = rig.Screwdriver.toolTransform;
-        Transform screw = rig.Tools.screwsTR[0];
-        var (x, y) = DroneRig.ToolJoystick(screw.Position.X - driver.Position.X, screw.Position.Z - driver.Position.Z);
-        rig.Press(x, y);
-        rig.RunUntil(() => rig.Screwdriver.HasScrew, 3f);
-        rig.Seconds(1.1f);
+        SteerOnto(0);
         rig.MovePointer(0f, 300f);
         rig.Step(2);
         Vector3 p = driver.Position;
@@ -117,6 +172,26 @@ public sealed class ScrewdriverTests : DroneTest
         rig.Seconds(0.3f);
         Assert.Equal(p, driver.Position);
         Assert.Equal(r, driver.Rotation);
+    }
+
+    [Fact]
+    public void Back_button_closes_the_tip_and_never_opens_one()
+    {
+        GUIPanel tip = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.Gameplay);
+        GUIPanel hintBar = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.DrawPanel);
+        for (int i = 0; i < 3; i++) rig.Key(Key.Escape);
+        rig.Seconds(1f);
+        Assert.All(GUISystem.instance.allGuiPanels, p => Assert.Equal(p == hintBar, p.View!.SceneObject.ActiveSelf));
+
+        SteerOnto(0);
+        Assert.True(tip.View!.SceneObject.ActiveSelf);
+        rig.Key(Key.Escape);
+        rig.Seconds(1f);
+        Assert.False(tip.View!.SceneObject.ActiveSelf);
+        Assert.True(hintBar.View!.SceneObject.ActiveSelf);
+        rig.Key(Key.Escape);
+        rig.Seconds(1f);
+        Assert.False(tip.View!.SceneObject.ActiveSelf);
     }
 
     [Fact]

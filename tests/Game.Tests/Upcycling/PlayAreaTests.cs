@@ -1,0 +1,51 @@
+using Engine;
+using Upcycling;
+
+namespace Game.Tests.Upcycling;
+
+/// <summary>Whatever the pointer does, tools and parts stay over the table and in the camera's view.</summary>
+public sealed class PlayAreaTests : DroneTest
+{
+    private static bool OnScreen(Vector3 world)
+    {
+        Vector3 s = Camera.Main!.WorldToScreenPoint(world);
+        return s.Z > 0 && s.X >= 0 && s.X <= DroneRig.Width && s.Y >= 0 && s.Y <= DroneRig.Height;
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 1280f, 720f)]
+    [InlineData(false, 0f, 720f)]
+    [InlineData(true, 1280f, 0f)]
+    [InlineData(true, 0f, 720f)]
+    public void A_steered_tool_cannot_leave_the_mat(bool hammer, float px, float py)
+    {
+        if (hammer) rig.Key(Key.Q);
+        rig.Seconds(0.6f);
+        Tool tool = hammer ? rig.Hammer : rig.Screwdriver;
+        rig.Press(px, py);
+        // Long enough to cross the table several times over (and to take a screw on the way).
+        rig.Seconds(6f);
+        Vector3 work = tool.WorkPoint;
+        Assert.True(DroneScene.ToolArea.Contains(work), $"working point at {work}");
+        Assert.True(OnScreen(tool.toolTransform.Position), $"{tool.GetType().Name} off screen at {tool.toolTransform.Position}");
+    }
+
+    [Fact]
+    public void A_held_part_cannot_be_driven_off_the_table()
+    {
+        rig.Key(Key.Space);
+        rig.Seconds(1f);
+        Transform board = rig.Parts.droneParts[1].objectTR!;
+        Vector3 s = Camera.Main!.WorldToScreenPoint(board.Position);
+        rig.Press(s.X, s.Y);
+        rig.MovePointer(1280f, 0f);
+        rig.Seconds(4.5f);
+        Assert.True(DroneScene.PartsArea.Contains(board.Position), $"board at {board.Position}");
+        rig.Release();
+        rig.Seconds(2f);
+        Assert.True(board.Position.Y > 0f, "the board fell off the table");
+        Assert.Same(CameraManager.instance.allCams[1], CameraManager.instance.currentCam);
+        Assert.True(OnScreen(board.Position), $"board out of view at {board.Position}");
+    }
+}
