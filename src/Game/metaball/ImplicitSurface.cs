@@ -17,6 +17,12 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
     [NonSerialized] public int _countX, _countY, _countZ;
     [NonSerialized] public bool _bMapsDirty = true;
 
+    /// <summary>
+    /// Called with each new mesh before it is put on the holder, so whatever fills its other
+    /// channels (colours) does so before the mesh is ever drawn.
+    /// </summary>
+    [NonSerialized] public Action<Mesh>? meshBuilt;
+
     // The lattice is regular: sample (x, y, z) sits at _latticeOrigin + (x, y, z) · _latticeCellSize.
     [NonSerialized] private Vector3 _latticeOrigin;
     [NonSerialized] private float _latticeCellSize;
@@ -47,6 +53,7 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
         Mesh mesh = MetaballBuilder.Instance.CreateImplicitSurfaceMesh(_countX, _countY, _countZ, _positionMap, _powerMap, bReverse,
             powerThreshold, uDir, vDir, offset);
         mesh.RecalculateBounds();
+        meshBuilt?.Invoke(mesh);
         Mesh = mesh;
         if (meshCollider != null)
         {

@@ -79,15 +79,28 @@ public sealed class CaveTint : Behaviour
     protected override void OnCreated()
     {
         _filter = GetComponent<MeshFilter>();
-        Paint();
+        if (GetComponent<ImplicitSurface>() is { } surface)
+        {
+            surface.meshBuilt += Paint;
+        }
+        if (_filter?.SharedMesh is { } mesh)
+        {
+            Paint(mesh);
+        }
     }
 
-    protected override void OnFrame() => Paint();
-
-    private void Paint()
+    protected override void OnDestroyed()
     {
-        Mesh? mesh = _filter?.SharedMesh;
-        if (mesh == null || ReferenceEquals(mesh, _painted))
+        if (GetComponent<ImplicitSurface>() is { } surface)
+        {
+            surface.meshBuilt -= Paint;
+        }
+    }
+
+    /// <summary>Fills the colours of a new mesh; called by the surface before the mesh is shown.</summary>
+    public void Paint(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, _painted))
         {
             return;
         }

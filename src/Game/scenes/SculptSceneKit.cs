@@ -69,6 +69,18 @@ public static class SculptSceneKit
     /// <summary>A lit material that shows the mesh's vertex colours (white tint).</summary>
     public static Material VertexColoured(string name, float shininess = 12f) => SceneKit.Lit(name, Color.White, shininess);
 
+    /// <summary>Keeps the player out of the model's rock and above <paramref name="floorY"/>.</summary>
+    public static PlayerGuard Guard(SceneObject player, CharacterController cc, ImplicitSurfaceMeshCreaterBase model, float floorY)
+    {
+        PlayerGuard guard = player.AddComponent<PlayerGuard>();
+        guard.cc = cc;
+        guard.model = model;
+        guard.floorY = floorY;
+        return guard;
+    }
+
+    public static Notice Notice() => SceneObject.Create("Notice").AddComponent<Notice>();
+
     public static void Crosshair() => SceneObject.Create("Crosshair").AddComponent<Crosshair>();
 }
 
@@ -106,5 +118,31 @@ public sealed class HintLine : Behaviour
     {
         ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight - 40, Input.ScreenWidth - 160, 30), text,
             new Color(1f, 1f, 1f, 0.85f), 18f);
+    }
+}
+
+/// <summary>A short message in words for the player (a refused lump, a saved file), shown for a few seconds.</summary>
+public sealed class Notice : Behaviour
+{
+    public float seconds = 3.5f;
+
+    [NonSerialized] private string _text = "";
+    [NonSerialized] private float _until = -1f;
+
+    public string Text => Time.TimeSinceStart < _until ? _text : "";
+
+    public void Show(string text)
+    {
+        _text = text;
+        _until = Time.TimeSinceStart + seconds;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Time.TimeSinceStart < _until)
+        {
+            ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight * 0.3f, Input.ScreenWidth - 32, 30), _text,
+                new Color(1f, 0.92f, 0.7f, 0.95f), 20f);
+        }
     }
 }

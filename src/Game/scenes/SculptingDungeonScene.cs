@@ -31,6 +31,9 @@ public static class SculptingDungeonScene
         dungeon.myCamera = cam;
         dungeon.metaball = cave;
         dungeon.audioSource = SculptSceneKit.Sound(cave.SceneObject, ProceduralSounds.Thud(), 0.6f);
+        // Outside the lattice is rock, so the volume's floor is as low as the player can go.
+        dungeon.playerGuard = SculptSceneKit.Guard(player, cc, cave, VolumeCentre.Y - VolumeSize.Y * 0.5f);
+        dungeon.notice = SculptSceneKit.Notice();
 
         AudioSource gunAudio = SculptSceneKit.Sound(cam.SceneObject, ProceduralSounds.Click());
         fp.weapons = [SculptingWeapons.SphereGun(cave, cam.Transform, gunAudio), SculptingWeapons.TunnelGun(cave, cam.Transform, gunAudio)];

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+/// <summary>
+/// Reads a model's field at world points, to tell rock from open space without the mesh: the
+/// lattice of an implicit surface (trilinear between samples, 0 outside it) or the summed balls of
+/// a static seed. A model turned inside out (<c>bReverse</c>) is solid where the power is below
+/// the threshold, so for a cave modelled as its air the world beyond the lattice is rock.
+/// </summary>
+public readonly struct ModelField
+{
+    private readonly ImplicitSurfaceMeshCreaterBase _model;
+    private readonly Matrix4x4 _toLocal;
+    private readonly Vector3 _seedPosition;
+
+    /// <summary>Takes the model's pose once; the field is read as it stands at each call.</summary>
+    public ModelField(ImplicitSurfaceMeshCreaterBase model)
+    {
+        _model = model;
+        if (model is StaticMetaballSeed { meshFilter: { } holder })
+        {
+            // The cells sit relative to the seed's position, turned into the holder's frame.
+            _toLocal = holder.Transform.WorldToLocal;
+            _seedPosition = model.Transform.Position;
+        }
+        else
+        {
+            _toLocal = model.Transform.WorldToLocal;
+        }
+    }
+
+    public bool IsSolid(Vector3 world)
+    {
+        float p = Power(world);
+        return _model.bReverse ? p < _model.powerThreshold : p > _model.powerThreshold;
+    }
+
+    public float Power(Vector3 world) => _model switch
+    {
+        ImplicitSurface s => LatticePower(s, Vector3.Transform(world, _toLocal)),
+        StaticMetaballSeed seed => BallPower(seed, Vector3.TransformNormal(world - _seedPosition, _toLocal)),
+        _ => 0f,
+    };
+
+    /// <summary>The lattice's power at a point of the model's frame; 0 outside the lattice or before it is built.</summary>
+    public static float LatticePower(ImplicitSurface s, Vector3 local)
+    {
+        float c = s.LatticeCellSize;
+        float[] power = s._powerMap;
+        int nx = s._countX, ny = s._countY, nz = s._countZ;
+        if (!(c > 0f) || power.Length < nx * ny * nz || nx < 2 || ny < 2 || nz < 2)
+        {
+            return 0f;
+        }
+        Vector3 g = (local - s.LatticeOrigin) / c;
+        if (!(g.X >= 0f && g.Y >= 0f && g.Z >= 0f && g.X <= nx - 1 && g.Y <= ny - 1 && g.Z <= nz - 1))
+        {
+            return 0f;
+        }
+        int x = Math.Min((int)g.X, nx - 2), y = Math.Min((int)g.Y, ny - 2), z = Math.Min((int)g.Z, nz - 2);
+        float fx = g.X - x, fy = g.Y - y, fz = g.Z - z;
+        int plane = nx * ny, i = x + nx * y + plane * z;
+        float c00 = Lerp(power[i], power[i + 1], fx), c10 = Lerp(power[i + nx], power[i + nx + 1], fx);
+        float c01 = Lerp(power[i + plane], power[i + plane + 1], fx), c11 = Lerp(power[i + plane + nx], power[i + plane + nx + 1], fx);
+        return Lerp(Lerp(c00, c10, fy), Lerp(c01, c11, fy), fz);
+    }
+
+    /// <summary>The summed power of the cells of a static seed's last build at a point of its cell frame.</summary>
+    public static float BallPower(StaticMetaballSeed seed, Vector3 p)
+    {
+        if (seed._cellCluster is not { } cluster)
+        {
+            return 0f;
+        }
+        float sum = 0f;
+        foreach (MetaballCell cell in cluster._cells)
+        {
+            sum += MetaballBuilder.CalcPower(p - cell.modelPosition, cell.radius, cell.density);
+        }
+        return sum;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}
