@@ -11,6 +11,9 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
     public MeshFilter? meshFilter;
     public MeshCollider? meshCollider;
 
+    /// <summary>Take each vertex normal from the gradient blended over its whole cell (see <see cref="LatticeNormals"/>).</summary>
+    public bool bSmoothNormals;
+
     [NonSerialized] public Vector3[] _positionMap = [];
     [NonSerialized] public float[] _powerMap = [];
     [NonSerialized] public float[] _powerMapMask = [];
@@ -53,6 +56,10 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
         Mesh mesh = MetaballBuilder.Instance.CreateImplicitSurfaceMesh(_countX, _countY, _countZ, _positionMap, _powerMap, bReverse,
             powerThreshold, uDir, vDir, offset);
         mesh.RecalculateBounds();
+        if (bSmoothNormals && mesh.Normals is { } normals)
+        {
+            LatticeNormals.Smooth(this, mesh.Vertices, normals);
+        }
         meshBuilt?.Invoke(mesh);
         Mesh = mesh;
         if (meshCollider != null)

@@ -81,3 +81,56 @@ public readonly struct ModelField
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }
+
+/// <summary>
+/// Vertex normals of a lattice mesh taken from the field's gradient at each vertex: the central
+/// differences at the eight samples around it, blended trilinearly. Blending over the whole cell
+/// instead of along the one edge a vertex sits on keeps the shading smooth where strokes overlap
+/// and the field bends sharply between samples.
+/// </summary>
+public static class LatticeNormals
+{
+    public static void Smooth(ImplicitSurface s, Vector3[] vertices, Vector3[] normals)
+    {
+        float c = s.LatticeCellSize;
+        int nx = s._countX, ny = s._countY, nz = s._countZ;
+        if (!(c > 0f) || nx < 2 || ny < 2 || nz < 2 || s._powerMap.Length < nx * ny * nz)
+        {
+            return;
+        }
+        Vector3 origin = s.LatticeOrigin;
+        float sign = s.bReverse ? 1f : -1f;
+        for (int v = 0; v < vertices.Length && v < normals.Length; v++)
+        {
+            Vector3 g = (vertices[v] - origin) / c;
+            int x = Math.Clamp((int)MathF.Floor(g.X), 0, nx - 2);
+            int y = Math.Clamp((int)MathF.Floor(g.Y), 0, ny - 2);
+            int z = Math.Clamp((int)MathF.Floor(g.Z), 0, nz - 2);
+            float fx = Math.Clamp(g.X - x, 0f, 1f), fy = Math.Clamp(g.Y - y, 0f, 1f), fz = Math.Clamp(g.Z - z, 0f, 1f);
+            Vector3 sum = Vector3.Zero;
+            for (int k = 0; k < 8; k++)
+            {
+                int dx = k & 1, dy = (k >> 1) & 1, dz = k >> 2;
+                float w = (dx == 1 ? fx : 1f - fx) * (dy == 1 ? fy : 1f - fy) * (dz == 1 ? fz : 1f - fz);
+                if (w > 0f)
+                {
+                    sum += w * Gradient(s._powerMap, nx, ny, nz, x + dx, y + dy, z + dz);
+                }
+            }
+            float len = sum.Length();
+            if (len > 1e-6f)
+            {
+                normals[v] = sum * (sign / len);
+            }
+        }
+    }
+
+    private static Vector3 Gradient(float[] p, int nx, int ny, int nz, int x, int y, int z)
+    {
+        int plane = nx * ny, i = x + nx * y + plane * z;
+        int x0 = x > 0 ? 1 : 0, x1 = x < nx - 1 ? 1 : 0;
+        int y0 = y > 0 ? nx : 0, y1 = y < ny - 1 ? nx : 0;
+        int z0 = z > 0 ? plane : 0, z1 = z < nz - 1 ? plane : 0;
+        return new Vector3(p[i + x1] - p[i - x0], p[i + y1] - p[i - y0], p[i + z1] - p[i - z0]);
+    }
+}

@@ -81,7 +81,7 @@ public static class SculptSceneKit
 
     public static Notice Notice() => SceneObject.Create("Notice").AddComponent<Notice>();
 
-    public static void Crosshair() => SceneObject.Create("Crosshair").AddComponent<Crosshair>();
+    public static Crosshair Crosshair() => SceneObject.Create("Crosshair").AddComponent<Crosshair>();
 }
 
 /// <summary>A cross at the centre of the screen, where shots go, with a dark edge so it reads on any wall.</summary>
@@ -91,9 +91,13 @@ public sealed class Crosshair : Behaviour, IScreenOverlay
     public float size = 11f;
     public float gap = 4f;
 
+    /// <summary>Drawn at the pointer instead of the centre, for scenes where the pointer aims.</summary>
+    public bool followPointer;
+
     public void DrawOverlay(ScreenCanvas canvas)
     {
-        float cx = canvas.Width * 0.5f, cy = canvas.Height * 0.5f;
+        Vector2 at = followPointer ? canvas.FromPointer(Input.PointerPosition) : new Vector2(canvas.Width * 0.5f, canvas.Height * 0.5f);
+        float cx = at.X, cy = at.Y;
         var shadow = new Color(0f, 0f, 0f, 0.6f);
         Arms(canvas, cx, cy, 4f, shadow);
         Arms(canvas, cx, cy, 2f, color);

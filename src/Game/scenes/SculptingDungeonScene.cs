@@ -54,6 +54,7 @@ public static class SculptingDungeonScene
         cave.powerThreshold = 0.15f;
         // The model is the air of the cave, seen from inside (see CaveStrokes).
         cave.bReverse = true;
+        cave.bSmoothNormals = true;
         CaveStrokes.Author(cave);
         o.AddComponent<RebuildOnStart>();
         o.AddComponent<CaveTint>();
