@@ -23,8 +23,7 @@ public sealed class BurialTests : IDisposable
     public void Fifty_lumps_never_bury_the_player(string scene, bool atFeet)
     {
         bool dungeon = scene == "Dungeon";
-        _w.World.Scenes.LoadAdHoc(scene, dungeon ? DungeonScene.Build : SculptingDungeonScene.Build);
-        _w.Frames(2);
+        _w.Play(scene, dungeon ? DungeonScene.Build : SculptingDungeonScene.Build);
         FPControl fp = _w.World.FindFirst<FPControl>()!;
         CharacterController cc = fp.cc!;
         ImplicitSurfaceMeshCreaterBase model = dungeon ? _w.World.FindFirst<StaticMetaballSeed>()! : _w.World.FindFirst<IncrementalModeling>()!;

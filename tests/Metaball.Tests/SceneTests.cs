@@ -64,11 +64,12 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void The_sculpted_cave_rebuilds_from_its_history_and_a_dug_tunnel_can_be_walked_into()
     {
-        Play("SculptingDungeon", SculptingDungeonScene.Build);
-        IncrementalModeling cave = _w.World.FindFirst<IncrementalModeling>()!;
+        _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
+        ChunkedModeling cave = _w.World.FindFirst<ChunkedModeling>()!;
         FPControl2 fp = _w.World.FindFirst<FPControl2>()!;
-        Assert.NotEmpty(cave.Mesh!.Triangles);
-        Assert.Same(cave.Mesh, cave.meshCollider!.Mesh);
+        Assert.Equal(cave.ChunkCount, SculptWorld.Blocks(cave).Count());
+        Assert.All(SculptWorld.Blocks(cave), b => Assert.Same(b.Shown, b.Collides));
+        Assert.Contains(SculptWorld.Blocks(cave), b => b.Shown.Triangles.Length > 0);
         Assert.IsType<SphereGun>(fp._currentWeapon);
 
         // Walking straight ahead stops at the hall's wall.
@@ -81,7 +82,7 @@ public sealed class SceneTests : IDisposable
         int strokes = cave._brushHistory.Count;
         Tap(Key.Space);
         Assert.Equal(strokes + 1, cave._brushHistory.Count);
-        Assert.Same(cave.Mesh, cave.meshCollider.Mesh);
+        Assert.All(SculptWorld.Blocks(cave), b => Assert.Same(b.Shown, b.Collides));
 
         // Back off, switch to the tunnel gun, dig twice, and walk in.
         _w.Input.HoldKey(Key.S, 60);

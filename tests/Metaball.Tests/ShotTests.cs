@@ -15,27 +15,25 @@ public sealed class ShotTests : IDisposable
     [InlineData(true)]
     public void The_mesh_drawn_after_a_shot_already_has_its_colours(bool tunnel)
     {
-        _w.World.Scenes.LoadAdHoc("SculptingDungeon", SculptingDungeonScene.Build);
-        _w.Frames(2);
+        _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
         if (tunnel)
         {
             _w.Input.TapKey(Key.LeftShift);
             _w.Frames(2);
         }
-        IncrementalModeling cave = _w.World.FindFirst<IncrementalModeling>()!;
+        ChunkedModeling cave = _w.World.FindFirst<ChunkedModeling>()!;
         int strokes = cave._brushHistory.Count;
         _w.Input.TapKey(Key.Space);
         _w.Frames(1);
         Assert.Equal(strokes + 1, cave._brushHistory.Count);
-        Mesh mesh = cave.Mesh!;
-        Assert.Equal(mesh.Vertices.Length, mesh.Colors?.Length ?? 0);
+        Assert.All(SculptWorld.Blocks(cave), b => Assert.Equal(b.Shown.Vertices.Length, b.Shown.Colors?.Length ?? 0));
     }
 
     [Fact]
     public void Lumps_piled_on_one_spot_in_the_dungeon_stop_with_a_message_in_words()
     {
-        _w.World.Scenes.LoadAdHoc("Dungeon", DungeonScene.Build);
-        _w.Frames(10);
+        _w.Play("Dungeon", DungeonScene.Build);
+        _w.Frames(8);
         StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
         Notice notice = _w.World.FindFirst<Notice>()!;
         // Aim at the floor a little ahead: each lump lands on the one before.

@@ -73,7 +73,7 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
     /// and its flag cleared. Such a surface has no lattice yet and builds one on its first remesh,
     /// replaying whatever strokes it keeps.
     /// </summary>
-    private void ForgetLostLattice()
+    protected void ForgetLostLattice()
     {
         if (_positionMap is null || _powerMap is null || _powerMapMask is null)
         {

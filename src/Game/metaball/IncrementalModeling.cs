@@ -13,6 +13,7 @@ public partial class IncrementalModeling : ImplicitSurface
     /// <summary>Replays every stored stroke, in order, on the fresh lattice.</summary>
     public override void InitializePowerMap()
     {
+        _allChanged = true;
         base.InitializePowerMap();
         foreach (Brush stroke in _brushHistory)
         {
@@ -39,77 +40,6 @@ public partial class IncrementalModeling : ImplicitSurface
     /// <summary>Maps this model's local points into the brush's frame (row vectors: model to world, then world to brush).</summary>
     public System.Numerics.Matrix4x4 StrokeFrame(Transform brushTransform) => Transform.LocalToWorld * brushTransform.WorldToLocal;
 
-    // The powers the last stroke changed, as they were before it, so it can be taken back.
-    [NonSerialized] private float[] _undoPowers = [];
-    [NonSerialized] private SampleRange _undoRange = new(0, 0, 0, -1, -1, -1);
-    [NonSerialized] private bool _canUndo;
-
-    /// <summary>
-    /// Takes the last stroke back: its samples get their old powers, it leaves the history and the
-    /// model is remeshed. Only the last stroke can be taken back, and only once.
-    /// </summary>
-    public bool UndoLastStroke()
-    {
-        if (!_canUndo)
-        {
-            return false;
-        }
-        _canUndo = false;
-        CopyRange(_undoRange, fromLattice: false);
-        if (bSaveBrushHistory && _brushHistory.Count > 0)
-        {
-            _brushHistory.RemoveAt(_brushHistory.Count - 1);
-        }
-        CreateMesh();
-        return true;
-    }
-
-    private void KeepForUndo(Brush stroke)
-    {
-        _canUndo = false;
-        if (_powerMap.Length == 0)
-        {
-            return;
-        }
-        SampleRange r = stroke.Reach(this);
-        long count = r.IsEmpty ? 0 : (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1) * (r.Z1 - r.Z0 + 1);
-        if (count > _powerMap.Length)
-        {
-            return;
-        }
-        if (_undoPowers.Length < count)
-        {
-            _undoPowers = new float[Math.Max(count, _undoPowers.Length * 2)];
-        }
-        _undoRange = r;
-        CopyRange(r, fromLattice: true);
-        _canUndo = true;
-    }
-
-    private void CopyRange(SampleRange r, bool fromLattice)
-    {
-        if (r.IsEmpty)
-        {
-            return;
-        }
-        int width = r.X1 - r.X0 + 1, at = 0, plane = _countX * _countY;
-        for (int z = r.Z0; z <= r.Z1; z++)
-        {
-            for (int y = r.Y0; y <= r.Y1; y++, at += width)
-            {
-                int row = z * plane + y * _countX + r.X0;
-                if (fromLattice)
-                {
-                    Array.Copy(_powerMap, row, _undoPowers, at, width);
-                }
-                else
-                {
-                    Array.Copy(_undoPowers, at, _powerMap, row, width);
-                }
-            }
-        }
-    }
-
     /// <summary>Applies one stroke, keeps it when the history is on, and remeshes.</summary>
     private void Apply(Brush.Shape shape, Transform brushTransform, float sphereRadius, System.Numerics.Vector3 boxExtents,
         float powerScale, float fadeRadius)
@@ -123,7 +53,12 @@ public partial class IncrementalModeling : ImplicitSurface
             fadeRadius = fadeRadius,
             powerScale = powerScale,
         };
-        KeepForUndo(stroke);
+        if (_powerMap.Length > 0)
+        {
+            SampleRange reach = stroke.Reach(this);
+            MarkChanged(reach);
+            KeepForUndo(reach);
+        }
         stroke.Draw(this);
         if (bSaveBrushHistory)
         {

@@ -90,17 +90,13 @@ public sealed class CaveTint : Behaviour
     public Color wall = new(0.62f, 0.5f, 0.38f);
     public Color ceiling = new(0.55f, 0.56f, 0.6f);
 
-    [NonSerialized] private MeshFilter? _filter;
-    [NonSerialized] private Mesh? _painted;
-
     protected override void OnCreated()
     {
-        _filter = GetComponent<MeshFilter>();
         if (GetComponent<ImplicitSurface>() is { } surface)
         {
             surface.meshBuilt += Paint;
         }
-        if (_filter?.SharedMesh is { } mesh)
+        if (GetComponent<MeshFilter>()?.SharedMesh is { } mesh)
         {
             Paint(mesh);
         }
@@ -117,11 +113,6 @@ public sealed class CaveTint : Behaviour
     /// <summary>Fills the colours of a new mesh; called by the surface before the mesh is shown.</summary>
     public void Paint(Mesh mesh)
     {
-        if (ReferenceEquals(mesh, _painted))
-        {
-            return;
-        }
-        _painted = mesh;
         Vector3[] v = mesh.Vertices;
         Vector3[]? n = mesh.Normals;
         var colors = new Color[v.Length];
