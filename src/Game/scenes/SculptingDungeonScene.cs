@@ -44,6 +44,11 @@ public static class SculptingDungeonScene
         CaveLoader loader = SceneObject.Create("Cave Loader").AddComponent<CaveLoader>();
         loader.cave = cave;
         loader.hold = [fp, dungeon.playerGuard];
+
+        SculptKeeper keeper = SceneObject.Create("Sculpt Keeper").AddComponent<SculptKeeper>();
+        keeper.cave = cave;
+        keeper.loader = loader;
+        keeper.notice = dungeon.notice;
     }
 
     private static ChunkedModeling Cave()
@@ -85,8 +90,13 @@ public sealed class CaveLoader : Behaviour
 
     public bool IsReady { get; private set; }
 
-    protected override void OnCreated()
+    protected override void OnCreated() => Rebuild();
+
+    /// <summary>Holds the controls and builds the cave again from its strokes (after loading a sculpt).</summary>
+    public void Rebuild()
     {
+        IsReady = false;
+        _frames = 0;
         foreach (Behaviour b in hold)
         {
             b.Enabled = false;
