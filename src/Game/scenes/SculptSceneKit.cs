@@ -113,16 +113,21 @@ public sealed class Crosshair : Behaviour, IScreenOverlay
     }
 }
 
-/// <summary>A line of help at the top of the screen, shown while the scene runs.</summary>
+/// <summary>
+/// A line of help at the bottom of the screen, shown while the scene runs; the top-left corner
+/// belongs to the frame-time box and the controls panel.
+/// </summary>
 public sealed class HintLine : Behaviour
 {
     public string text = "";
 
-    protected override void OnFrame()
-    {
-        ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight - 40, Input.ScreenWidth - 160, 30), text,
-            new Color(1f, 1f, 1f, 0.85f), 18f);
-    }
+    /// <summary>Lines above the bottom one (0 is the lowest).</summary>
+    public int row;
+
+    protected override void OnFrame() => Draw(text, row, Input.ScreenWidth);
+
+    public static void Draw(string text, int row, int screenWidth) =>
+        ScreenLabels.DrawCurrent(new ViewportRect(16, 10 + row * 28, screenWidth * 0.62f, 28), text, new Color(1f, 1f, 1f, 0.85f), 18f);
 }
 
 /// <summary>A short message in words for the player (a refused lump, a saved file), shown for a few seconds.</summary>

@@ -127,9 +127,11 @@ public sealed class CaveLoader : Behaviour
     }
 }
 
-/// <summary>Shows which gun is in hand.</summary>
+/// <summary>Shows which gun is in hand and the keys that keep the sculpt.</summary>
 public sealed class WeaponHud : Behaviour
 {
+    public const string FileKeys = "F5: save the sculpt   F9: load it   F6: export .glb and .obj   (F1: all controls)";
+
     public FPControl2? player;
 
     protected override void OnFrame()
@@ -140,7 +142,7 @@ public sealed class WeaponHud : Behaviour
             TunnelGun => "Tunnel gun: Space carves a tunnel along the shot   (Shift: sphere gun)",
             _ => "",
         };
-        ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight - 40, Input.ScreenWidth - 160, 30), text,
-            new Color(1f, 1f, 1f, 0.88f), 18f);
+        HintLine.Draw(text, 1, Input.ScreenWidth);
+        HintLine.Draw(FileKeys, 0, Input.ScreenWidth);
     }
 }
