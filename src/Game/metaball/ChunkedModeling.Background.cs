@@ -3,6 +3,32 @@ using Engine;
 public partial class ChunkedModeling
 {
     [NonSerialized] private Task<Mesh?[]>? _background;
+    [NonSerialized] private volatile bool _cancel;
+
+    protected override bool ReplayCancelled => _cancel;
+
+    /// <summary>
+    /// Stops a build in progress and waits for the worker, which gives up between strokes and
+    /// between blocks: the model is being thrown away (its scene is unloading).
+    /// </summary>
+    public void CancelBackgroundBuild()
+    {
+        if (_background is not { } task)
+        {
+            return;
+        }
+        _cancel = true;
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A failed build of a model that is going away has nothing left to report.
+        }
+        _background = null;
+        _cancel = false;
+    }
 
     /// <summary>
     /// Starts rebuilding the lattice (replaying the strokes) and meshing every block on a worker
@@ -18,12 +44,13 @@ public partial class ChunkedModeling
             old.Remove();
         }
         _chunks = [];
+        _cancel = false;
         _background = Task.Run(() =>
         {
             ResetMaps();
             EnsureChunks();
             var meshes = new Mesh?[_chunks.Length];
-            for (int i = 0; i < meshes.Length; i++)
+            for (int i = 0; i < meshes.Length && !_cancel; i++)
             {
                 meshes[i] = BuildMesh(_chunks[i]);
             }

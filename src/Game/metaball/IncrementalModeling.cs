@@ -17,9 +17,16 @@ public partial class IncrementalModeling : ImplicitSurface
         base.InitializePowerMap();
         foreach (Brush stroke in _brushHistory)
         {
+            if (ReplayCancelled)
+            {
+                return;
+            }
             stroke.Draw(this);
         }
     }
+
+    /// <summary>A replay on a worker thread can be stopped between strokes (the model is then being thrown away).</summary>
+    protected virtual bool ReplayCancelled => false;
 
     public void AddSphere(Transform brushTransform, float radius, float powerScale, float fadeRadius) =>
         Apply(Brush.Shape.sphere, brushTransform, radius, System.Numerics.Vector3.One, powerScale, fadeRadius);

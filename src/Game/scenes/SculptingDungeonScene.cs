@@ -92,6 +92,8 @@ public sealed class CaveLoader : Behaviour
 
     protected override void OnCreated() => Rebuild();
 
+    protected override void OnDestroyed() => cave?.CancelBackgroundBuild();
+
     /// <summary>Holds the controls and builds the cave again from its strokes (after loading a sculpt).</summary>
     public void Rebuild()
     {
