@@ -11,16 +11,41 @@ public readonly struct ModelField
     private readonly ImplicitSurfaceMeshCreaterBase _model;
     private readonly Matrix4x4 _toLocal;
     private readonly Vector3 _seedPosition;
+    private readonly MetaballCell[]? _cells;
+    private readonly int _cellCount;
 
-    /// <summary>Takes the model's pose once; the field is read as it stands at each call.</summary>
-    public ModelField(ImplicitSurfaceMeshCreaterBase model)
+    // The cells near the last region asked for; reused, as the field is read on the main thread only.
+    private static MetaballCell[] _nearCells = new MetaballCell[64];
+
+    /// <summary>
+    /// Takes the model's pose once; the field is read as it stands at each call. With a region,
+    /// a seed's field is read only from the cells that reach into it (points outside read less).
+    /// </summary>
+    public ModelField(ImplicitSurfaceMeshCreaterBase model, Vector3? near = null, float reach = 0f)
     {
         _model = model;
-        if (model is StaticMetaballSeed { meshFilter: { } holder })
+        if (model is StaticMetaballSeed { meshFilter: { } holder } seed)
         {
             // The cells sit relative to the seed's position, turned into the holder's frame.
             _toLocal = holder.Transform.WorldToLocal;
             _seedPosition = model.Transform.Position;
+            if (near is { } centre && seed._cellCluster is { } cluster)
+            {
+                Vector3 c = Vector3.TransformNormal(centre - _seedPosition, _toLocal);
+                _cellCount = 0;
+                foreach (MetaballCell cell in cluster._cells)
+                {
+                    if (Vector3.Distance(cell.modelPosition, c) < reach + cell.radius)
+                    {
+                        if (_cellCount == _nearCells.Length)
+                        {
+                            Array.Resize(ref _nearCells, _cellCount * 2);
+                        }
+                        _nearCells[_cellCount++] = cell;
+                    }
+                }
+                _cells = _nearCells;
+            }
         }
         else
         {
@@ -37,7 +62,8 @@ public readonly struct ModelField
     public float Power(Vector3 world) => _model switch
     {
         ImplicitSurface s => LatticePower(s, Vector3.Transform(world, _toLocal)),
-        StaticMetaballSeed seed => BallPower(seed, Vector3.TransformNormal(world - _seedPosition, _toLocal)),
+        StaticMetaballSeed seed => _cells != null ? NearPower(Vector3.TransformNormal(world - _seedPosition, _toLocal))
+            : BallPower(seed, Vector3.TransformNormal(world - _seedPosition, _toLocal)),
         _ => 0f,
     };
 
@@ -62,6 +88,17 @@ public readonly struct ModelField
         float c00 = Lerp(power[i], power[i + 1], fx), c10 = Lerp(power[i + nx], power[i + nx + 1], fx);
         float c01 = Lerp(power[i + plane], power[i + plane + 1], fx), c11 = Lerp(power[i + plane + nx], power[i + plane + nx + 1], fx);
         return Lerp(Lerp(c00, c10, fy), Lerp(c01, c11, fy), fz);
+    }
+
+    private float NearPower(Vector3 p)
+    {
+        float sum = 0f;
+        for (int i = 0; i < _cellCount; i++)
+        {
+            MetaballCell cell = _cells![i];
+            sum += MetaballBuilder.CalcPower(p - cell.modelPosition, cell.radius, cell.density);
+        }
+        return sum;
     }
 
     /// <summary>The summed power of the cells of a static seed's last build at a point of its cell frame.</summary>

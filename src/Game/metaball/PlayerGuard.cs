@@ -27,6 +27,9 @@ public sealed class PlayerGuard : Behaviour
     // A new place is tested with a capsule this much wider than the buried test's, for a margin.
     private const float Clearance = 0.05f;
 
+    private const int RetryFrames = 30;
+
+    [NonSerialized] private int _waitFrames;
     [NonSerialized] private Vector3 _lastSafe;
     [NonSerialized] private bool _hasSafe;
 
@@ -55,9 +58,14 @@ public sealed class PlayerGuard : Behaviour
             return;
         }
         Vector3 at = cc.Transform.Position;
-        if (BelowFloor(at) || IsBuried(at))
+        if (_waitFrames > 0)
         {
-            Rescue(at);
+            _waitFrames--;
+        }
+        else if (BelowFloor(at) || IsBuried(at))
+        {
+            // A search that found nowhere to go is costly: it is tried again only now and then.
+            _waitFrames = Rescue(at) ? 0 : RetryFrames;
         }
         else if (cc.IsGrounded)
         {
@@ -92,7 +100,7 @@ public sealed class PlayerGuard : Behaviour
     }
 
     /// <summary>Whether any part of the capsule centred at <paramref name="centre"/> lies in rock.</summary>
-    public bool IsBuried(Vector3 centre) => model != null && cc != null && InRock(new ModelField(model), centre, cc.Radius - Inset);
+    public bool IsBuried(Vector3 centre) => model != null && cc != null && InRock(new ModelField(model, centre, cc.Height), centre, cc.Radius - Inset);
 
     private bool BelowFloor(Vector3 centre) => cc != null && centre.Y + cc.Center.Y - cc.Height * 0.5f < floorY - 0.3f;
 
@@ -128,7 +136,7 @@ public sealed class PlayerGuard : Behaviour
     /// </summary>
     private bool TryFindOpen(Vector3 from, Vector3 away, out Vector3 open)
     {
-        var field = new ModelField(model!);
+        var field = new ModelField(model!, from, searchRadius + cc!.Height);
         float r = cc!.Radius - Inset + Clearance;
         bool hasAway = away.LengthSquared() > 1e-6f;
         Vector3 awayDir = hasAway ? Vector3.Normalize(away) : Vector3.Zero;
