@@ -47,7 +47,7 @@ public static class TentacleScene
         d.viewCamera = cam;
         d.crosshair = SculptSceneKit.Crosshair();
         d.crosshair.followPointer = true;
-        d.pushPS = SculptSceneKit.Burst("Push Ripple", new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.5f, 0.3f, 0f), 36, 4f, 0.12f, 0f, 25f, 0.6f);
+        d.pushPS = SculptSceneKit.Burst("Push Ripple", new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.5f, 0.3f, 0f), 60, 4.5f, 0.18f, 0f, 25f, 0.7f);
         SceneObject.Create("Hint").AddComponent<HintLine>().text =
             "Click or Space: push the tentacle where the cross points (the tip when it points beside it)   (F1: all controls)";
     }
