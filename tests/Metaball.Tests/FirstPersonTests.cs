@@ -78,6 +78,17 @@ public sealed class FirstPersonTests : IDisposable
         _w.Frames(1);
         Assert.Equal(heading + 20f * 0.01f, fp._theta, 4);
         Assert.True(Vector3.Distance(fp.LookDirection(), cam.Transform.Forward) < 1e-4f);
+
+        // Escape frees the pointer: moving it to the window's buttons no longer turns the view.
+        _w.Input.TapKey(Key.Escape);
+        _w.Frames(2);
+        Assert.False(_w.Input.PointerCaptured);
+        (float theta, float phi) = (fp._theta, fp._phi);
+        _w.Input.MovePointer(1200f, 700f);
+        _w.Frames(1);
+        _w.Input.MovePointer(1100f, 650f);
+        _w.Frames(1);
+        Assert.Equal((theta, phi), (fp._theta, fp._phi));
     }
 
     [Fact]

@@ -64,11 +64,12 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void The_sculpted_cave_rebuilds_from_its_history_and_a_dug_tunnel_can_be_walked_into()
     {
-        Play("SculptingDungeon", SculptingDungeonScene.Build);
-        IncrementalModeling cave = _w.World.FindFirst<IncrementalModeling>()!;
+        _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
+        ChunkedModeling cave = _w.World.FindFirst<ChunkedModeling>()!;
         FPControl2 fp = _w.World.FindFirst<FPControl2>()!;
-        Assert.NotEmpty(cave.Mesh!.Triangles);
-        Assert.Same(cave.Mesh, cave.meshCollider!.Mesh);
+        Assert.Equal(cave.ChunkCount, SculptWorld.Blocks(cave).Count());
+        Assert.All(SculptWorld.Blocks(cave), b => Assert.Same(b.Shown, b.Collides));
+        Assert.Contains(SculptWorld.Blocks(cave), b => b.Shown.Triangles.Length > 0);
         Assert.IsType<SphereGun>(fp._currentWeapon);
 
         // Walking straight ahead stops at the hall's wall.
@@ -81,7 +82,7 @@ public sealed class SceneTests : IDisposable
         int strokes = cave._brushHistory.Count;
         Tap(Key.Space);
         Assert.Equal(strokes + 1, cave._brushHistory.Count);
-        Assert.Same(cave.Mesh, cave.meshCollider.Mesh);
+        Assert.All(SculptWorld.Blocks(cave), b => Assert.Same(b.Shown, b.Collides));
 
         // Back off, switch to the tunnel gun, dig twice, and walk in.
         _w.Input.HoldKey(Key.S, 60);
@@ -121,6 +122,68 @@ public sealed class SceneTests : IDisposable
             }
         }
         Assert.Empty(_w.Capture.Errors);
+    }
+
+    [Fact]
+    public void A_click_pushes_the_bone_under_the_cross_that_follows_the_pointer_and_shows_the_push()
+    {
+        Play("Tentacle", TentacleScene.Build);
+        SkinnedMetaballSeed seed = _w.World.FindFirst<SkinnedMetaballSeed>()!;
+        TentacleDriver driver = _w.World.FindFirst<TentacleDriver>()!;
+        _w.Frames(60);
+        // Beside the tentacle the cross is idle; over a middle bone it turns warm.
+        _w.Input.MovePointer(100f, 100f);
+        _w.Frames(1);
+        Assert.Equal(driver.idleColor, driver.crosshair!.color);
+        Transform bone = seed.skinnedMesh!.Bones[5]!;
+        Vector3 screen = driver.viewCamera!.WorldToScreenPoint(bone.Position);
+        _w.Input.MovePointer(screen.X, screen.Y);
+        _w.Frames(1);
+        Assert.Equal(driver.overColor, driver.crosshair.color);
+
+        RigidBody body = bone.SceneObject.GetComponent<RigidBody>()!;
+        Vector3 view = driver.viewCamera.ScreenPointToRay(new Vector2(screen.X, screen.Y)).Direction;
+        Vector3 before = body.Velocity;
+        _w.Input.Click(screen.X, screen.Y);
+        _w.Frames(2);
+        Assert.True(Vector3.Dot(body.Velocity - before, view with { Y = 0f }) > 0.3f, $"{body.Velocity - before}");
+        Assert.Contains(_w.World.FindAll<ParticleSystem>(), p => p.Name.StartsWith("Push Ripple") && p.SceneObject.ActiveInHierarchy
+            && Vector3.Distance(p.Transform.Position, bone.Position) < 0.6f);
+    }
+
+    [Fact]
+    public void The_tunnel_burst_starts_at_the_muzzle_and_the_gun_draws_back_at_a_wall()
+    {
+        _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
+        FPControl2 fp = _w.World.FindFirst<FPControl2>()!;
+        Transform eye = fp.myCamera!.Transform;
+        GunClearance mount = _w.World.FindAll<GunClearance>().First();
+        Assert.Equal(Vector3.Zero, mount.Transform.LocalPosition);
+        Tap(Key.LeftShift);
+        Tap(Key.Space);
+        ParticleSystem beam = _w.World.FindAll<ParticleSystem>().Single(p => p.Name.StartsWith("Tunnel Beam") && p.SceneObject.ActiveInHierarchy);
+        Assert.InRange(Vector3.Distance(beam.Transform.Position, eye.Position), 0.3f, 1.2f);
+        Assert.True(Vector3.Dot(beam.Transform.Position - eye.Position, eye.Forward) > 0.2f);
+
+        // Walk up to the hall's wall: the gun is drawn back toward the eye.
+        _w.Input.HoldKey(Key.W, 200);
+        _w.Frames(200);
+        Assert.True(mount.Transform.LocalPosition.Z < -0.2f, $"{mount.Transform.LocalPosition}");
+    }
+
+    [Fact]
+    public void A_shot_at_the_dungeon_floor_adds_a_lump_there()
+    {
+        Play("Dungeon", DungeonScene.Build);
+        StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
+        _w.Frames(10);
+        _w.Input.MovePointerRelative(0f, -2000f);
+        _w.Frames(3);
+        int nodes = seed.sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;
+        Tap(Key.Space);
+        MetaballNode lump = seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Single(n => n.Name == "MetaballNode");
+        Assert.Equal(nodes + 1, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
+        Assert.True(MathF.Abs(lump.Transform.Position.Y) < 0.05f, $"{lump.Transform.Position}");
     }
 
     [Fact]

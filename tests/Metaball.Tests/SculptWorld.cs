@@ -24,6 +24,28 @@ public sealed class SculptWorld : IDisposable
 
     public void Frames(int n) => World.RunFrames(n);
 
+    /// <summary>Loads an authored scene and plays until a cave built on a worker thread is up.</summary>
+    public void Play(string name, Action<Scene> build)
+    {
+        World.Scenes.LoadAdHoc(name, build);
+        Frames(2);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (World.FindFirst<CaveLoader>() is { IsReady: false })
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the cave was not built in time");
+            Thread.Sleep(2);
+            Frames(1);
+        }
+        // The controls held meanwhile start on the next frame.
+        Frames(2);
+    }
+
+    /// <summary>Each block of a chunked model with the mesh its renderer and its collider hold.</summary>
+    public static IEnumerable<(Mesh Shown, Mesh? Collides)> Blocks(ChunkedModeling model) =>
+        model.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshFilter>())
+            .Where(f => f?.SharedMesh != null)
+            .Select(f => (f!.SharedMesh!, f.SceneObject.GetComponent<MeshCollider>()?.Mesh));
+
     public void Dispose()
     {
         Log.RemoveSink(Capture);

@@ -139,9 +139,10 @@ public class FPControl : Behaviour
         {
             _pointer = captured ? _pointer + Input.PointerDelta : Input.PointerPosition;
         }
-        if (captured != _wasCaptured)
+        if (captured != _wasCaptured || !captured)
         {
-            // The free pointer and the followed one differ; do not turn by the gap between them.
+            // A free pointer is on its way to the window's buttons: it does not turn the view, and
+            // the gap between it and the followed one is not a turn either.
             _mx = _pointer.X;
             _my = _pointer.Y;
             _wasCaptured = captured;

@@ -11,11 +11,20 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
     public MeshFilter? meshFilter;
     public MeshCollider? meshCollider;
 
+    /// <summary>Take each vertex normal from the gradient blended over its whole cell (see <see cref="LatticeNormals"/>).</summary>
+    public bool bSmoothNormals;
+
     [NonSerialized] public Vector3[] _positionMap = [];
     [NonSerialized] public float[] _powerMap = [];
     [NonSerialized] public float[] _powerMapMask = [];
     [NonSerialized] public int _countX, _countY, _countZ;
     [NonSerialized] public bool _bMapsDirty = true;
+
+    /// <summary>
+    /// Called with each new mesh before it is put on the holder, so whatever fills its other
+    /// channels (colours) does so before the mesh is ever drawn.
+    /// </summary>
+    [NonSerialized] public Action<Mesh>? meshBuilt;
 
     // The lattice is regular: sample (x, y, z) sits at _latticeOrigin + (x, y, z) · _latticeCellSize.
     [NonSerialized] private Vector3 _latticeOrigin;
@@ -47,6 +56,11 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
         Mesh mesh = MetaballBuilder.Instance.CreateImplicitSurfaceMesh(_countX, _countY, _countZ, _positionMap, _powerMap, bReverse,
             powerThreshold, uDir, vDir, offset);
         mesh.RecalculateBounds();
+        if (bSmoothNormals && mesh.Normals is { } normals)
+        {
+            LatticeNormals.Smooth(this, mesh.Vertices, normals);
+        }
+        meshBuilt?.Invoke(mesh);
         Mesh = mesh;
         if (meshCollider != null)
         {
@@ -59,7 +73,7 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
     /// and its flag cleared. Such a surface has no lattice yet and builds one on its first remesh,
     /// replaying whatever strokes it keeps.
     /// </summary>
-    private void ForgetLostLattice()
+    protected void ForgetLostLattice()
     {
         if (_positionMap is null || _powerMap is null || _powerMapMask is null)
         {

@@ -13,12 +13,20 @@ public partial class IncrementalModeling : ImplicitSurface
     /// <summary>Replays every stored stroke, in order, on the fresh lattice.</summary>
     public override void InitializePowerMap()
     {
+        _allChanged = true;
         base.InitializePowerMap();
         foreach (Brush stroke in _brushHistory)
         {
+            if (ReplayCancelled)
+            {
+                return;
+            }
             stroke.Draw(this);
         }
     }
+
+    /// <summary>A replay on a worker thread can be stopped between strokes (the model is then being thrown away).</summary>
+    protected virtual bool ReplayCancelled => false;
 
     public void AddSphere(Transform brushTransform, float radius, float powerScale, float fadeRadius) =>
         Apply(Brush.Shape.sphere, brushTransform, radius, System.Numerics.Vector3.One, powerScale, fadeRadius);
@@ -52,6 +60,12 @@ public partial class IncrementalModeling : ImplicitSurface
             fadeRadius = fadeRadius,
             powerScale = powerScale,
         };
+        if (_powerMap.Length > 0)
+        {
+            SampleRange reach = stroke.Reach(this);
+            MarkChanged(reach);
+            KeepForUndo(reach);
+        }
         stroke.Draw(this);
         if (bSaveBrushHistory)
         {

@@ -61,6 +61,12 @@ public class TunnelGun : Weapon
     public ParticleSystem? hitPS;
     public ParticleSystem? shootPS;
 
+    /// <summary>
+    /// The visible gun's barrel end, where the muzzle burst starts; without it the burst starts at
+    /// the body, which a shot puts at the camera.
+    /// </summary>
+    public Transform? muzzle;
+
     public override void DoShoot(DungeonControl2 dungeon, Vector3 from, Vector3 to)
     {
         Transform body = weaponBody!.Transform;
@@ -68,6 +74,20 @@ public class TunnelGun : Weapon
         body.LookAt(to, Vector3.UnitY);
         dungeon.Attack(brush!);
         EffectSpawner.Spawn(hitPS, to, Quaternion.Identity);
-        EffectSpawner.Spawn(shootPS, body.Position, body.Rotation);
+        if (muzzle != null)
+        {
+            Vector3 at = muzzle.Position;
+            EffectSpawner.Spawn(shootPS, at, Euler.LookRotation(Aim(at, to), Vector3.UnitY));
+        }
+        else
+        {
+            EffectSpawner.Spawn(shootPS, body.Position, body.Rotation);
+        }
+    }
+
+    private static Vector3 Aim(Vector3 from, Vector3 to)
+    {
+        Vector3 d = to - from;
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
     }
 }

@@ -38,10 +38,27 @@ public static class CaveStrokes
         h.Add(Sphere(new Vector3(8.9f, 2.4f, 7.2f), 1.1f, -1f, 0.5f));
     }
 
+    /// <summary>
+    /// The narrowest soft edge: about three lattice cells. A narrower ramp bends the field between
+    /// samples, and the gradient normals then show the cells as blotches in the shading.
+    /// </summary>
+    public const float MinFade = 0.8f;
+
     private static float Widen(float fade, float powerScale) => fade * (powerScale > 0f ? Threshold : 1f - Threshold);
 
+    // Strokes below are authored at their own soft edge; the cave widens each to MinFade with the
+    // surface kept where it was.
+    private static IncrementalModeling.Brush Soft(IncrementalModeling.Brush b, float authored)
+    {
+        float fade = MathF.Max(authored, MinFade), grow = Widen(fade, b.powerScale) - Widen(authored, b.powerScale);
+        b.fadeRadius = fade;
+        b.sphereRadius += b.shape == IncrementalModeling.Brush.Shape.sphere ? grow : 0f;
+        b.boxExtents += b.shape == IncrementalModeling.Brush.Shape.box ? new Vector3(grow) : Vector3.Zero;
+        return b;
+    }
+
     /// <summary>A box stroke whose surface has the half sizes given, in the model's frame.</summary>
-    public static IncrementalModeling.Brush Box(Vector3 centre, Vector3 halfSize, float powerScale, float fade) => new()
+    public static IncrementalModeling.Brush Box(Vector3 centre, Vector3 halfSize, float powerScale, float fade) => Soft(new()
     {
         shape = IncrementalModeling.Brush.Shape.box,
         sphereRadius = 1f,
@@ -49,10 +66,10 @@ public static class CaveStrokes
         invTransform = Matrix4x4.CreateTranslation(-centre),
         fadeRadius = fade,
         powerScale = powerScale,
-    };
+    }, fade);
 
     /// <summary>A sphere stroke whose surface has the radius given.</summary>
-    public static IncrementalModeling.Brush Sphere(Vector3 centre, float radius, float powerScale, float fade) => new()
+    public static IncrementalModeling.Brush Sphere(Vector3 centre, float radius, float powerScale, float fade) => Soft(new()
     {
         shape = IncrementalModeling.Brush.Shape.sphere,
         sphereRadius = radius + Widen(fade, powerScale),
@@ -60,7 +77,7 @@ public static class CaveStrokes
         invTransform = Matrix4x4.CreateTranslation(-centre),
         fadeRadius = fade,
         powerScale = powerScale,
-    };
+    }, fade);
 }
 
 /// <summary>
@@ -73,25 +90,29 @@ public sealed class CaveTint : Behaviour
     public Color wall = new(0.62f, 0.5f, 0.38f);
     public Color ceiling = new(0.55f, 0.56f, 0.6f);
 
-    [NonSerialized] private MeshFilter? _filter;
-    [NonSerialized] private Mesh? _painted;
-
     protected override void OnCreated()
     {
-        _filter = GetComponent<MeshFilter>();
-        Paint();
+        if (GetComponent<ImplicitSurface>() is { } surface)
+        {
+            surface.meshBuilt += Paint;
+        }
+        if (GetComponent<MeshFilter>()?.SharedMesh is { } mesh)
+        {
+            Paint(mesh);
+        }
     }
 
-    protected override void OnFrame() => Paint();
-
-    private void Paint()
+    protected override void OnDestroyed()
     {
-        Mesh? mesh = _filter?.SharedMesh;
-        if (mesh == null || ReferenceEquals(mesh, _painted))
+        if (GetComponent<ImplicitSurface>() is { } surface)
         {
-            return;
+            surface.meshBuilt -= Paint;
         }
-        _painted = mesh;
+    }
+
+    /// <summary>Fills the colours of a new mesh; called by the surface before the mesh is shown.</summary>
+    public void Paint(Mesh mesh)
+    {
         Vector3[] v = mesh.Vertices;
         Vector3[]? n = mesh.Normals;
         var colors = new Color[v.Length];

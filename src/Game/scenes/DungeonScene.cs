@@ -9,6 +9,9 @@ public static class DungeonScene
 {
     public const float RingX = 9f, RingZ = 7f;
 
+    /// <summary>Where lumps may grow: the cave's walls and a little beyond, up to above its rim.</summary>
+    public static readonly Bounds LumpRoom = new(new Vector3(0, 2.75f, 0), new Vector3(24, 10.5f, 20));
+
     /// <summary>
     /// The rock material's tint. Vertex colours multiply it, so node colours are authored divided
     /// by it, and a lump added in play (a node of the default white) comes out as fresh sandstone.
@@ -19,15 +22,16 @@ public static class DungeonScene
     {
         SceneKit.Sun(new Vector3(0.35f, -1f, 0.55f), 0.95f);
 
-        SceneObject ground = SceneKit.Shape("Floor", PrimitiveMeshes.Plane(26, 22, 4), SceneKit.Lit("Floor", new Color(0.3f, 0.27f, 0.24f), 6),
-            Vector3.Zero);
-        BoxCollider floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(26, 0.2f, 22);
-        floor.Center = new Vector3(0, -0.1f, 0);
-
         StaticMetaballSeed seed = Seed();
         Nodes(seed.sourceRoot!.Transform);
         seed.CreateMesh();
+
+        // The floor hangs under the dungeon, so a shot at it finds the dungeon's controller.
+        SceneObject ground = SceneKit.Shape("Floor", PrimitiveMeshes.Plane(26, 22, 4), SceneKit.Lit("Floor", new Color(0.3f, 0.27f, 0.24f), 6),
+            Vector3.Zero, seed.Transform);
+        BoxCollider floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(26, 0.2f, 22);
+        floor.Center = new Vector3(0, -0.1f, 0);
 
         (SceneObject player, Camera cam, CharacterController cc) = SculptSceneKit.Player(new Vector3(0, 0, -3.5f), Vector3.Zero);
         // The controller's first frame mirrors the heading across x = z: face +x to end up looking along +z.
@@ -43,6 +47,9 @@ public static class DungeonScene
         dungeon.metaball = seed;
         dungeon.hitPS = SculptSceneKit.Burst("Rock Dust", new Color(0.95f, 0.85f, 0.65f, 1f), new Color(0.6f, 0.5f, 0.4f, 0f), 70, 7f, 0.3f, 0.6f, 80f, 1.3f);
         dungeon.audioSource = SculptSceneKit.Sound(seed.SceneObject, ProceduralSounds.Thud());
+        dungeon.playerGuard = SculptSceneKit.Guard(player, cc, seed, 0f);
+        dungeon.lumpRoom = LumpRoom;
+        dungeon.notice = SculptSceneKit.Notice();
 
         SculptSceneKit.Crosshair();
         SceneObject.Create("Hint").AddComponent<HintLine>().text = "Space: add a lump where the crosshair points   (F1: all controls)";

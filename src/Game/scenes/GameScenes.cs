@@ -21,9 +21,10 @@ public static class GameScenes
             ("Space", "add a lump where the crosshair points"));
         r.Add("SculptingDungeon", "Sculpt a cave with a lump gun and a tunnel gun, then walk into your tunnels", SculptingDungeonScene.Build,
             ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
-            ("Space", "fire the gun in hand"), ("Shift", "switch between the sphere gun and the tunnel gun"));
+            ("Space", "fire the gun in hand"), ("Shift", "switch between the sphere gun and the tunnel gun"),
+            ("F5", "save the sculpt (also on leaving)"), ("F9", "load the saved sculpt"), ("F6", "export the cave as .glb and .obj"));
         r.Add("Tentacle", "A skinned metaball tentacle on a jointed physics chain, swaying under a circling moon", TentacleScene.Build,
-            ("Space", "push the tentacle"), ("Click", "push the tentacle where you point"));
+            ("Mouse", "aim the cross"), ("Click or Space", "push the tentacle where the cross points"));
         r.Add("Showcase", "Ragdoll dolls, the component copier, scene helpers and the five outline modes", ShowcaseScene.Build, ShowcaseScene.Controls);
         r.Add("GuiGallery", "Screen panels and popups, the panel history, proportional layouts, the settings popup and the tutorial hand", GuiGalleryScene.Build,
             ("Mouse", "press the buttons"), ("Escape", "back through the panel history"), ("H", "show or hide the hand"));

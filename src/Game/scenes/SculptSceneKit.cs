@@ -69,7 +69,19 @@ public static class SculptSceneKit
     /// <summary>A lit material that shows the mesh's vertex colours (white tint).</summary>
     public static Material VertexColoured(string name, float shininess = 12f) => SceneKit.Lit(name, Color.White, shininess);
 
-    public static void Crosshair() => SceneObject.Create("Crosshair").AddComponent<Crosshair>();
+    /// <summary>Keeps the player out of the model's rock and above <paramref name="floorY"/>.</summary>
+    public static PlayerGuard Guard(SceneObject player, CharacterController cc, ImplicitSurfaceMeshCreaterBase model, float floorY)
+    {
+        PlayerGuard guard = player.AddComponent<PlayerGuard>();
+        guard.cc = cc;
+        guard.model = model;
+        guard.floorY = floorY;
+        return guard;
+    }
+
+    public static Notice Notice() => SceneObject.Create("Notice").AddComponent<Notice>();
+
+    public static Crosshair Crosshair() => SceneObject.Create("Crosshair").AddComponent<Crosshair>();
 }
 
 /// <summary>A cross at the centre of the screen, where shots go, with a dark edge so it reads on any wall.</summary>
@@ -79,9 +91,13 @@ public sealed class Crosshair : Behaviour, IScreenOverlay
     public float size = 11f;
     public float gap = 4f;
 
+    /// <summary>Drawn at the pointer instead of the centre, for scenes where the pointer aims.</summary>
+    public bool followPointer;
+
     public void DrawOverlay(ScreenCanvas canvas)
     {
-        float cx = canvas.Width * 0.5f, cy = canvas.Height * 0.5f;
+        Vector2 at = followPointer ? canvas.FromPointer(Input.PointerPosition) : new Vector2(canvas.Width * 0.5f, canvas.Height * 0.5f);
+        float cx = at.X, cy = at.Y;
         var shadow = new Color(0f, 0f, 0f, 0.6f);
         Arms(canvas, cx, cy, 4f, shadow);
         Arms(canvas, cx, cy, 2f, color);
@@ -97,14 +113,45 @@ public sealed class Crosshair : Behaviour, IScreenOverlay
     }
 }
 
-/// <summary>A line of help at the top of the screen, shown while the scene runs.</summary>
+/// <summary>
+/// A line of help at the bottom of the screen, shown while the scene runs; the top-left corner
+/// belongs to the frame-time box and the controls panel.
+/// </summary>
 public sealed class HintLine : Behaviour
 {
     public string text = "";
 
+    /// <summary>Lines above the bottom one (0 is the lowest).</summary>
+    public int row;
+
+    protected override void OnFrame() => Draw(text, row, Input.ScreenWidth);
+
+    public static void Draw(string text, int row, int screenWidth) =>
+        ScreenLabels.DrawCurrent(new ViewportRect(16, 10 + row * 28, screenWidth * 0.62f, 28), text, new Color(1f, 1f, 1f, 0.85f), 18f);
+}
+
+/// <summary>A short message in words for the player (a refused lump, a saved file), shown for a few seconds.</summary>
+public sealed class Notice : Behaviour
+{
+    public float seconds = 3.5f;
+
+    [NonSerialized] private string _text = "";
+    [NonSerialized] private float _until = -1f;
+
+    public string Text => Time.TimeSinceStart < _until ? _text : "";
+
+    public void Show(string text)
+    {
+        _text = text;
+        _until = Time.TimeSinceStart + seconds;
+    }
+
     protected override void OnFrame()
     {
-        ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight - 40, Input.ScreenWidth - 160, 30), text,
-            new Color(1f, 1f, 1f, 0.85f), 18f);
+        if (Time.TimeSinceStart < _until)
+        {
+            ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight * 0.3f, Input.ScreenWidth - 32, 30), _text,
+                new Color(1f, 0.92f, 0.7f, 0.95f), 20f);
+        }
     }
 }

@@ -18,8 +18,9 @@ public static class SculptingWeapons
         SphereGun w = gun.AddComponent<SphereGun>();
         w.weaponBody = SceneObject.Create("Sphere Gun Body", cave.Transform);
         IMBrushSphere brush = w.weaponBody.AddComponent<IMBrushSphere>();
-        brush.radius = 1.3f;
-        brush.fadeRadius = 0.5f;
+        // A lump of rock 0.875 across its surface; the soft edge spans three lattice cells.
+        brush.radius = 1.555f;
+        brush.fadeRadius = CaveStrokes.MinFade;
         brush.bSubtract = true;
         w.brush = brush;
         w.animator = gun.GetComponent<Animator>();
@@ -39,22 +40,29 @@ public static class SculptingWeapons
         SceneObject brushObj = SceneObject.Create("Tunnel Brush", w.weaponBody.Transform);
         brushObj.Transform.LocalPosition = new Vector3(0, -0.55f, 4.5f);
         IMBrushBox brush = brushObj.AddComponent<IMBrushBox>();
-        brush.extents = new Vector3(0.85f, 1.1f, 4.5f);
-        brush.fadeRadius = 0.3f;
+        brush.extents = new Vector3(0.925f, 1.175f, 4.5f);
+        brush.fadeRadius = CaveStrokes.MinFade;
         w.brush = brush;
         w.animator = gun.GetComponent<Animator>();
         w.audioSource = audio;
         w.equipAudio = ProceduralSounds.Click();
         w.shotAudio = ProceduralSounds.Laser();
         w.hitPS = SculptSceneKit.Burst("Tunnel Sparks", new Color(0.6f, 0.95f, 1f, 1f), new Color(0.2f, 0.5f, 1f, 0f), 70, 7f, 0.3f, 0.2f, 80f, 1.1f);
-        w.shootPS = SculptSceneKit.Burst("Tunnel Beam", new Color(0.7f, 1f, 1f, 0.9f), new Color(0.2f, 0.6f, 1f, 0f), 90, 14f, 0.22f, 0f, 5f, 0.7f);
+        // Small and fast: it starts a hand's width from the eye.
+        w.shootPS = SculptSceneKit.Burst("Tunnel Beam", new Color(0.7f, 1f, 1f, 0.9f), new Color(0.2f, 0.6f, 1f, 0f), 40, 16f, 0.05f, 0f, 4f, 0.5f);
+        w.muzzle = gun.Transform.Find("Muzzle");
         return w;
     }
 
-    /// <summary>A stubby gun under the camera, lowered until equipped.</summary>
+    /// <summary>
+    /// A stubby gun under the camera, lowered until equipped. It hangs from a mount that draws it
+    /// back when a wall is close, so it never sinks into the rock.
+    /// </summary>
     private static SceneObject GunModel(string name, Transform camera, Color color, bool tipSphere)
     {
-        SceneObject gun = SceneObject.Create(name, camera);
+        SceneObject mount = SceneObject.Create(name + " Mount", camera);
+        mount.AddComponent<GunClearance>().view = camera;
+        SceneObject gun = SceneObject.Create(name, mount.Transform);
         gun.Transform.LocalPosition = Lowered;
         gun.Transform.LocalRotation = Quaternion.Identity;
         gun.Transform.LocalScale = new Vector3(0.45f);
@@ -73,6 +81,7 @@ public static class SculptingWeapons
             Part(gun.Transform, "Ring", PrimitiveMeshes.Cylinder(0.085f, 0.05f), accent, new Vector3(0, 0.01f, 0.42f))
                 .Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         }
+        SceneObject.Create("Muzzle", gun.Transform).Transform.LocalPosition = new Vector3(0, 0.01f, 0.55f);
         Animator animator = gun.AddComponent<Animator>();
         animator.Controller = EquipController(name);
         return gun;
@@ -98,4 +107,34 @@ public static class SculptingWeapons
         c.AddTransition(equipped, stowed).When(Weapon.EquipParameter, AnimatorConditionMode.IfNot);
         return c;
     }
+}
+
+/// <summary>Draws the held gun back and down as the view closes in on a wall.</summary>
+public sealed class GunClearance : Behaviour
+{
+    public Transform? view;
+
+    /// <summary>Distance to a wall below which the gun starts to draw back.</summary>
+    public float reach = 1.1f;
+
+    /// <summary>The mount's offset when the view touches the wall.</summary>
+    public Vector3 drawnBack = new(0f, -0.3f, -0.55f);
+
+    [NonSerialized] private float _pull;
+
+    protected override void OnFrame()
+    {
+        if (view == null)
+        {
+            return;
+        }
+        // Straight ahead and toward the gun's side, where the barrel sits.
+        float near = MathF.Min(Distance(view.Forward), Distance(Vector3.Normalize(view.Forward + view.Right * 0.5f - view.Up * 0.4f)));
+        float target = Math.Clamp((reach - near) / reach, 0f, 1f);
+        // Back at once, forward again gently.
+        _pull = target > _pull ? target : _pull + (target - _pull) * MathF.Min(1f, Time.DeltaTime * 8f);
+        Transform.LocalPosition = drawnBack * _pull;
+    }
+
+    private float Distance(Vector3 dir) => Physics.Raycast(view!.Position, dir, out RaycastHit hit, reach) ? hit.Distance : reach;
 }

@@ -45,8 +45,11 @@ public static class TentacleScene
         TentacleDriver d = driver.AddComponent<TentacleDriver>();
         d.seed = seed;
         d.viewCamera = cam;
-        SculptSceneKit.Crosshair();
-        SceneObject.Create("Hint").AddComponent<HintLine>().text = "Space: push the tentacle   click: push where you point   (F1: all controls)";
+        d.crosshair = SculptSceneKit.Crosshair();
+        d.crosshair.followPointer = true;
+        d.pushPS = SculptSceneKit.Burst("Push Ripple", new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.5f, 0.3f, 0f), 60, 4.5f, 0.18f, 0f, 25f, 0.7f);
+        SceneObject.Create("Hint").AddComponent<HintLine>().text =
+            "Click or Space: push the tentacle where the cross points (the tip when it points beside it)   (F1: all controls)";
     }
 
     /// <summary>Each vertex gets the colours of its two bones' nodes, mixed by its weights.</summary>
@@ -118,11 +121,19 @@ public static class TentacleScene
     }
 }
 
-/// <summary>Sways the tentacle's tip and pushes it on Space or a click (at the bone under the pointer when there is one).</summary>
+/// <summary>
+/// Sways the tentacle's tip and pushes it on Space or a click, at the bone under the pointer (the
+/// tip when there is none). The cross follows the pointer and turns warm over the tentacle; each
+/// push leaves a burst that flies the way of the push.
+/// </summary>
 public sealed class TentacleDriver : Behaviour
 {
     public SkinnedMetaballSeed? seed;
     public Camera? viewCamera;
+    public Crosshair? crosshair;
+    public ParticleSystem? pushPS;
+    public Color idleColor = new(0.85f, 0.92f, 1f, 0.8f);
+    public Color overColor = new(1f, 0.75f, 0.3f, 1f);
     public float swayForce = 0.8f;
     public float pushImpulse = 3f;
 
@@ -152,16 +163,24 @@ public sealed class TentacleDriver : Behaviour
             }
             return;
         }
-        if (Input.KeyDown(Key.Space))
+        if (viewCamera == null)
         {
-            Vector3 side = Vector3.Normalize(new Vector3(MathF.Cos(Time.TimeSinceStart), 0f, 1f));
-            _bodies[^1].AddForce(side * pushImpulse, ForceMode.Impulse);
+            return;
         }
-        if (Input.PointerDown && viewCamera != null)
+        Ray ray = viewCamera.ScreenPointToRay(Input.PointerPosition);
+        bool over = Physics.Raycast(ray, out RaycastHit hit) && hit.RigidBody is { } hitBody && _bodies.Contains(hitBody);
+        if (crosshair != null)
         {
-            Ray ray = viewCamera.ScreenPointToRay(Input.PointerPosition);
-            RigidBody target = Physics.Raycast(ray, out RaycastHit hit) && hit.RigidBody is { } b && _bodies.Contains(b) ? b : _bodies[^1];
-            target.AddForce(ray.Direction * pushImpulse, ForceMode.Impulse);
+            crosshair.color = over ? overColor : idleColor;
+        }
+        if (Input.KeyDown(Key.Space) || Input.PointerDown)
+        {
+            RigidBody target = over ? hit.RigidBody! : _bodies[^1];
+            // Along the view, levelled a little so the push swings the chain instead of squashing it.
+            Vector3 push = Vector3.Normalize(ray.Direction with { Y = ray.Direction.Y * 0.3f });
+            target.AddForce(push * pushImpulse, ForceMode.Impulse);
+            Vector3 at = over ? hit.Point : target.Transform.Position;
+            EffectSpawner.Spawn(pushPS, at, Euler.LookRotation(push, Vector3.UnitY));
         }
     }
 }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// An incrementally modelled surface meshed in blocks of the lattice, each with its own mesh,
+/// renderer and collider under this object. A stroke remeshes only the blocks its samples reach,
+/// so its cost follows the stroke's size rather than the volume's. Neighbouring blocks share their
+/// boundary layer of samples, so their edges meet exactly; normals are taken from the whole
+/// lattice (<see cref="LatticeNormals"/>), so the shading runs on across the seams.
+/// </summary>
+public partial class ChunkedModeling : IncrementalModeling
+{
+    /// <summary>Cells along x and z per block; a block spans the lattice's full height.</summary>
+    public int chunkCells = 16;
+
+    /// <summary>The material of the blocks' renderers.</summary>
+    public Material? material;
+
+    [NonSerialized] private Chunk[] _chunks = [];
+    [NonSerialized] private bool _chunksStale = true;
+
+    /// <summary>The blocks' current meshes, in block order (for export and comparisons).</summary>
+    public IEnumerable<Mesh> ChunkMeshes => _chunks.Select(c => c.Filter?.SharedMesh).OfType<Mesh>();
+
+    public int ChunkCount => _chunks.Length;
+
+    /// <summary>A fresh lattice may have moved or resized: the blocks are cut again.</summary>
+    public override void InitializePowerMap()
+    {
+        _chunksStale = true;
+        base.InitializePowerMap();
+    }
+
+    public override void CreateMesh()
+    {
+        ForgetLostLattice();
+        if (_bMapsDirty)
+        {
+            ResetMaps();
+        }
+        if (_countX < 2 || _countY < 2 || _countZ < 2)
+        {
+            return;
+        }
+        EnsureChunks();
+        SampleRange changed = Changed;
+        for (int i = 0; i < _chunks.Length; i++)
+        {
+            if (_chunks[i].Touches(changed))
+            {
+                Remesh(_chunks[i]);
+            }
+        }
+        ForgetChanges();
+    }
+
+    private void Remesh(Chunk c)
+    {
+        if (BuildMesh(c) is { } mesh)
+        {
+            meshBuilt?.Invoke(mesh);
+            c.Show(this, mesh);
+        }
+    }
+
+    /// <summary>A block's mesh from the current powers; touches no scene object, so it may run off the main thread.</summary>
+    private Mesh? BuildMesh(Chunk c)
+    {
+        c.TakePowers(this);
+        GetUVBaseVector(out Vector3 uDir, out Vector3 vDir, out Vector3 offset);
+        string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(c.CountX, _countY, c.CountZ, c.Positions, c.Powers, bReverse,
+            powerThreshold, uDir, vDir, offset, out Mesh mesh);
+        if (error != null)
+        {
+            Log.Error($"ChunkedModeling '{Name}': block {c.Index}: {error}");
+            return null;
+        }
+        mesh.RecalculateBounds();
+        if (bSmoothNormals && mesh.Normals is { } normals)
+        {
+            LatticeNormals.Smooth(this, mesh.Vertices, normals);
+        }
+        return mesh;
+    }
+
+    /// <summary>Makes the blocks (once per lattice size) and their fixed sample positions.</summary>
+    private void EnsureChunks()
+    {
+        int cells = Math.Max(chunkCells, 2);
+        int cx = (_countX - 2) / cells + 1, cz = (_countZ - 2) / cells + 1;
+        if (!_chunksStale && _chunks.Length > 0)
+        {
+            return;
+        }
+        _chunksStale = false;
+        foreach (Chunk old in _chunks)
+        {
+            old.Remove();
+        }
+        _chunks = new Chunk[cx * cz];
+        for (int z = 0; z < cz; z++)
+        {
+            for (int x = 0; x < cx; x++)
+            {
+                int x0 = x * cells, z0 = z * cells;
+                int x1 = Math.Min(x0 + cells, _countX - 1), z1 = Math.Min(z0 + cells, _countZ - 1);
+                _chunks[x + cx * z] = Chunk.Make(this, x + cx * z, x0, x1, z0, z1);
+            }
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Engine;
+
+namespace MetaballTests;
+
+/// <summary>Lumps fired at the player's own feet or at the wall they lean on never leave them in rock or under the floor.</summary>
+[Collection("SculptWorld")]
+public sealed class BurialTests : IDisposable
+{
+    private readonly SculptWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    public static TheoryData<string, bool> Cases => new()
+    {
+        { "Dungeon", true },
+        { "Dungeon", false },
+        { "SculptingDungeon", true },
+        { "SculptingDungeon", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Fifty_lumps_never_bury_the_player(string scene, bool atFeet)
+    {
+        bool dungeon = scene == "Dungeon";
+        _w.Play(scene, dungeon ? DungeonScene.Build : SculptingDungeonScene.Build);
+        FPControl fp = _w.World.FindFirst<FPControl>()!;
+        CharacterController cc = fp.cc!;
+        ImplicitSurfaceMeshCreaterBase model = dungeon ? _w.World.FindFirst<StaticMetaballSeed>()! : _w.World.FindFirst<IncrementalModeling>()!;
+        float floor = dungeon ? 0f : SculptingDungeonScene.VolumeCentre.Y - SculptingDungeonScene.VolumeSize.Y / 2f;
+        // The first frames after the pointer is captured ignore its motion.
+        _w.Frames(10);
+        if (atFeet)
+        {
+            _w.Input.MovePointerRelative(0f, -2000f);
+            _w.Frames(10);
+        }
+        else
+        {
+            // Walk up to the wall ahead; in the dungeon turn a little first, off the alcove straight ahead.
+            _w.Input.MovePointerRelative(dungeon ? 60f : 0f, 0f);
+            _w.Frames(5);
+            _w.Input.HoldKey(Key.W, 150);
+            _w.Frames(150);
+        }
+        int before = Lumps(model);
+        for (int shot = 0; shot < 50; shot++)
+        {
+            _w.Input.TapKey(Key.Space);
+            for (int f = 0; f < 6; f++)
+            {
+                _w.Frames(1);
+                Vector3 c = cc.Transform.Position;
+                Assert.False(InRock(model, c, cc), $"shot {shot}: player inside rock at {c}, guard sees {_w.World.FindFirst<PlayerGuard>()!.IsBuried(c)} frame {f}");
+                Assert.True(c.Y - cc.Height / 2f > floor - 0.05f, $"shot {shot}: player below the floor at {c}");
+            }
+        }
+        // The shots landed, and some of them would have buried the player.
+        Assert.True(Lumps(model) - before >= 10, $"{Lumps(model) - before} lumps landed");
+        Assert.True(_w.World.FindFirst<PlayerGuard>()!.Rescues > 0);
+        Assert.DoesNotContain(_w.Capture.Errors, e => e.StartsWith(MetaballSeedBase.ErrorPrefix));
+    }
+
+    private static int Lumps(ImplicitSurfaceMeshCreaterBase model) => model is IncrementalModeling im
+        ? im._brushHistory.Count
+        : ((StaticMetaballSeed)model).sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;
+
+    /// <summary>The capsule's axis and a ring inside its surface, sampled in the model's field.</summary>
+    private static bool InRock(ImplicitSurfaceMeshCreaterBase model, Vector3 centre, CharacterController cc)
+    {
+        var field = new ModelField(model);
+        float half = cc.Height / 2f - cc.Radius, r = cc.Radius * 0.7f;
+        for (float y = -half - r; y <= half + r + 1e-4f; y += 0.2f)
+        {
+            float ring = MathF.Abs(y) > half ? MathF.Sqrt(MathF.Max(0f, r * r - (MathF.Abs(y) - half) * (MathF.Abs(y) - half))) : r;
+            if (field.IsSolid(centre + new Vector3(0, y, 0)))
+            {
+                return true;
+            }
+            for (int a = 0; a < 6; a++)
+            {
+                float t = a * MathF.PI / 3f;
+                if (field.IsSolid(centre + new Vector3(MathF.Cos(t) * ring, y, MathF.Sin(t) * ring)))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,64 @@
+using Engine;
+
+namespace MetaballTests;
+
+/// <summary>What a shot leaves for the next drawn frame, and lumps piled on one spot.</summary>
+[Collection("SculptWorld")]
+public sealed class ShotTests : IDisposable
+{
+    private readonly SculptWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_mesh_drawn_after_a_shot_already_has_its_colours(bool tunnel)
+    {
+        _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
+        if (tunnel)
+        {
+            _w.Input.TapKey(Key.LeftShift);
+            _w.Frames(2);
+        }
+        ChunkedModeling cave = _w.World.FindFirst<ChunkedModeling>()!;
+        int strokes = cave._brushHistory.Count;
+        _w.Input.TapKey(Key.Space);
+        _w.Frames(1);
+        Assert.Equal(strokes + 1, cave._brushHistory.Count);
+        Assert.All(SculptWorld.Blocks(cave), b => Assert.Equal(b.Shown.Vertices.Length, b.Shown.Colors?.Length ?? 0));
+    }
+
+    [Fact]
+    public void Lumps_piled_on_one_spot_in_the_dungeon_stop_with_a_message_in_words()
+    {
+        _w.Play("Dungeon", DungeonScene.Build);
+        _w.Frames(8);
+        StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
+        Notice notice = _w.World.FindFirst<Notice>()!;
+        // Aim at the floor a little ahead: each lump lands on the one before.
+        _w.Input.MovePointerRelative(0f, -150f);
+        _w.Frames(3);
+        var seen = new HashSet<string>();
+        for (int shot = 0; shot < 40; shot++)
+        {
+            _w.Input.TapKey(Key.Space);
+            _w.Frames(3);
+            Assert.Null(seed._errorMsg);
+            if (notice.Text.Length > 0)
+            {
+                seen.Add(notice.Text);
+            }
+        }
+        Assert.NotEmpty(seen);
+        Assert.All(seen, t => Assert.Contains(t, new[] { DungeonControl.NoRoomText, DungeonControl.BuriesText }));
+        Assert.DoesNotContain(_w.Capture.Errors, e => e.StartsWith(MetaballSeedBase.ErrorPrefix));
+        // Still answering: a lump elsewhere lands.
+        int nodes = seed.sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;
+        _w.Input.MovePointerRelative(300f, 100f);
+        _w.Frames(3);
+        _w.Input.TapKey(Key.Space);
+        _w.Frames(2);
+        Assert.Equal(nodes + 1, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
+    }
+}
