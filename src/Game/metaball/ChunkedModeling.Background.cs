@@ -60,9 +60,14 @@ public partial class ChunkedModeling
 
     public bool IsBuilding => _background != null;
 
-    /// <summary>Shows the blocks once the worker is done; false while it still runs.</summary>
+    /// <summary>Shows the blocks once the worker is done; false while it still runs (in a deterministic world it waits for it).</summary>
     public bool FinishBackgroundBuild()
     {
+        if (_background is { IsCompleted: false } running && IsAlive && World.Options.Deterministic)
+        {
+            // A recorded or replayed run cannot let the worker's speed decide the frame the cave appears.
+            ((IAsyncResult)running).AsyncWaitHandle.WaitOne();
+        }
         if (_background is not { IsCompleted: true } task)
         {
             return _background == null;
