@@ -57,6 +57,13 @@ public sealed class WitnessRuleTests : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
+    private void TapAt(Vector2 screen)
+    {
+        PressAt(screen);
+        _input.ReleasePointer();
+        _world.Step(Dt);
+    }
+
     private void PressAt(Vector2 screen)
     {
         _input.MovePointer(screen);
@@ -119,11 +126,10 @@ public sealed class WitnessRuleTests : IDisposable
         _world.Step(Dt);
         key.Steps.Clear();
 
-        PressAt(ScreenOf(name.Transform.Position));
+        // A line is picked when a tap is released on it.
+        TapAt(ScreenOf(name.Transform.Position));
         Assert.Equal(["off", "on"], key.Steps);
-        _input.ReleasePointer();
-        _world.Step(Dt);
-        PressAt(ScreenOf(age.Transform.Position));
+        TapAt(ScreenOf(age.Transform.Position));
         Assert.Equal(["off", "on", "off", "on"], key.Steps);
         Assert.True(keyboard.ActiveSelf);
     }
