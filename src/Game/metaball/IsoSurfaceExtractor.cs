@@ -22,6 +22,9 @@ internal readonly struct IsoSurfaceResult
 
     /// <summary>Vertices that had no positive bone contribution (they carry zero weights).</summary>
     public int InvalidBoneWeightCount { get; init; }
+
+    /// <summary>Why the surface was refused (its arrays are then empty); none on success.</summary>
+    public string? Error { get; init; }
 }
 
 /// <summary>
@@ -132,7 +135,7 @@ internal sealed partial class IsoSurfaceExtractor
     {
         SetLattice(nx, ny, nz, power, threshold, reverse, uDir, vDir, uvOffset, parallelism);
         _positionMap = positionMap;
-        return Extract();
+        return Extract(LatticeHint);
     }
 
     private void SetLattice(int nx, int ny, int nz, float[] power, float threshold, bool reverse,
@@ -182,10 +185,15 @@ internal sealed partial class IsoSurfaceExtractor
         }
     }
 
-    private IsoSurfaceResult Extract()
+    private IsoSurfaceResult Extract(string nonFiniteHint)
     {
         MetaballBuilder.EnsureCubePatterns();
         RunSlabs(_makeSurface);
+        string? error = NonFiniteError(nonFiniteHint);
+        if (error != null)
+        {
+            return new IsoSurfaceResult { Vertices = [], Uvs = [], Normals = [], Triangles = [], Error = error };
+        }
         Concatenate();
         return new IsoSurfaceResult
         {
