@@ -75,7 +75,7 @@ public sealed class CellTreePropertyTests : IDisposable
     [Fact]
     public void Random_cell_trees_are_built_or_refused_with_a_text_never_with_a_bad_index()
     {
-        Case.Sample(b =>
+        Case.Check(b =>
         {
             SkinnedMetaballCell tree = Tree(b.Cells);
             SceneObject root = SceneObject.Create("Model");
