@@ -41,7 +41,7 @@ internal sealed partial class IsoSurfaceExtractor
         // Copying is cheap next to building; threads only pay off for large meshes.
         if (_slabCount > 1 && n + triangles > 200_000)
         {
-            Parallel.For(0, _slabCount, _parallelOptions, _copyOut);
+            _workers.Run(_copyOut, _slabCount, _parallelism);
             return;
         }
         for (int s = 0; s < _slabCount; s++)

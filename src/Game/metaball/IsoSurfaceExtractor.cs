@@ -70,7 +70,8 @@ internal sealed partial class IsoSurfaceExtractor
     private int _slabCount;
     private int _vertexCount;
     private int _triangleCount;
-    private readonly ParallelOptions _parallelOptions = new();
+    private readonly Workers _workers = new();
+    private int _parallelism;
 
     // Outputs of the current build.
     private Vector3[] _vertices = [];
@@ -164,7 +165,7 @@ internal sealed partial class IsoSurfaceExtractor
     private void PlanSlabs(int parallelism)
     {
         parallelism = Math.Max(1, parallelism);
-        _parallelOptions.MaxDegreeOfParallelism = parallelism;
+        _parallelism = parallelism;
         // Two slabs per thread balance uneven surfaces; more cost more than they balance, since every
         // slab classifies one plane of the next again and reads its border planes the careful way.
         // One slab keeps the serial path plain.
@@ -214,7 +215,7 @@ internal sealed partial class IsoSurfaceExtractor
             body(0);
             return;
         }
-        Parallel.For(0, _slabCount, _parallelOptions, body);
+        _workers.Run(body, _slabCount, _parallelism);
     }
 
     private static void Grow<T>(ref T[] array, int length)
