@@ -52,18 +52,21 @@ public static class SideBySide
         // The mesher adjusts samples near the threshold in place; a second call finds nothing to move.
         float[] power = (float[])source.Clone();
         Mesh mesh = null!;
-        // Long enough for the tiered compiler to settle on its final code (it waits for calls to pause).
+        // Long enough for the tiered compiler to settle on its final code: it compiles in the
+        // background once calls pause, which on one busy core takes a while.
         var warm = Stopwatch.StartNew();
-        for (int k = 0; k < 60 || warm.ElapsedMilliseconds < 2000; k++)
+        for (int k = 0; k < 60 || warm.ElapsedMilliseconds < 4000; k++)
         {
             mesh = Build(n, pos, power, threshold, threads);
-            if (k % 10 == 9)
+            if (k % 5 == 4)
             {
-                Thread.Sleep(120);
+                Thread.Sleep(100);
             }
         }
         var times = new double[runs];
         long allocated = 0;
+        int gen2 = GC.CollectionCount(2);
+        TimeSpan paused = GC.GetTotalPauseDuration();
         for (int k = 0; k < runs; k++)
         {
             long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -72,12 +75,15 @@ public static class SideBySide
             times[k] = sw.Elapsed.TotalMilliseconds;
             allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         }
+        gen2 = GC.CollectionCount(2) - gen2;
+        double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         double[] sorted = [.. times.Order()];
         string list = string.Join(", ", times.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
         Console.WriteLine("{" + $"\"mesher\": \"this\", \"file\": \"{file}\", \"threads\": {threads}, "
             + $"\"median_ms\": {sorted[runs / 2].ToString("F3", CultureInfo.InvariantCulture)}, "
             + $"\"min_ms\": {sorted[0].ToString("F3", CultureInfo.InvariantCulture)}, \"times_ms\": [{list}], "
-            + $"\"verts\": {mesh.VertexCount}, \"tris\": {mesh.Triangles.Length / 3}, \"allocated_bytes\": {allocated}" + "}");
+            + $"\"verts\": {mesh.VertexCount}, \"tris\": {mesh.Triangles.Length / 3}, \"allocated_bytes\": {allocated}, "
+            + $"\"gen2_collections\": {gen2}, \"gc_pause_ms\": {pausedMs.ToString("F3", CultureInfo.InvariantCulture)}" + "}");
     }
 
     private static Mesh Build(int n, Vector3[] pos, float[] power, float threshold, int threads)
