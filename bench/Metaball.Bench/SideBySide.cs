@@ -67,6 +67,8 @@ public static class SideBySide
         long allocated = 0;
         int gen2 = GC.CollectionCount(2);
         TimeSpan paused = GC.GetTotalPauseDuration();
+        // Processor time of the whole process: apart from cache sharing, it does not grow when other processes take the cores.
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int k = 0; k < runs; k++)
         {
             long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -75,6 +77,7 @@ public static class SideBySide
             times[k] = sw.Elapsed.TotalMilliseconds;
             allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / runs;
         gen2 = GC.CollectionCount(2) - gen2;
         double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         double[] sorted = [.. times.Order()];
@@ -83,7 +86,8 @@ public static class SideBySide
             + $"\"median_ms\": {sorted[runs / 2].ToString("F3", CultureInfo.InvariantCulture)}, "
             + $"\"min_ms\": {sorted[0].ToString("F3", CultureInfo.InvariantCulture)}, \"times_ms\": [{list}], "
             + $"\"verts\": {mesh.VertexCount}, \"tris\": {mesh.Triangles.Length / 3}, \"allocated_bytes\": {allocated}, "
-            + $"\"gen2_collections\": {gen2}, \"gc_pause_ms\": {pausedMs.ToString("F3", CultureInfo.InvariantCulture)}" + "}");
+            + $"\"gen2_collections\": {gen2}, \"gc_pause_ms\": {pausedMs.ToString("F3", CultureInfo.InvariantCulture)}, "
+            + $"\"cpu_ms_per_call\": {cpuMs.ToString("F3", CultureInfo.InvariantCulture)}" + "}");
     }
 
     private static Mesh Build(int n, Vector3[] pos, float[] power, float threshold, int threads)
