@@ -4,18 +4,25 @@ internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>
     /// The threads of one extractor, parked between builds. A run hands out task indices from one
-    /// counter, so uneven tasks balance themselves; the calling thread takes tasks too. Unlike a
-    /// parallel loop over the shared pool, a run allocates nothing and wakes only the threads it can use.
+    /// counter, so uneven tasks balance themselves, and the calling thread takes tasks too. A run is
+    /// over when its tasks are, not when every woken thread has reported: on a busy machine a woken
+    /// thread may get no core for milliseconds, and one that comes late finds nothing left. Unlike a
+    /// parallel loop over the shared pool, a run allocates nothing.
     /// </summary>
-    private sealed class Workers
+    internal sealed class Workers
     {
-        private readonly SemaphoreSlim _start = new(0);
+        /// <summary>Task index of a ticket while its run's body and count are being written.</summary>
+        private const int Writing = int.MaxValue;
+
+        private readonly SemaphoreSlim _wake = new(0);
         private readonly ManualResetEventSlim _done = new(false);
         private int _threads;
+
+        // The run in progress: generation in the high half of the ticket, next task index in the low half.
+        private long _ticket;
         private Action<int> _body = static _ => { };
         private int _count;
-        private int _next;
-        private int _active;
+        private int _remaining;
         private ExceptionDispatchInfo? _failure;
 
         /// <summary>Runs body(0 .. count − 1) on up to <paramref name="parallelism"/> threads, this one included.</summary>
@@ -32,20 +39,21 @@ internal sealed partial class IsoSurfaceExtractor
             }
             while (_threads < helpers)
             {
-                var thread = new Thread(Loop) { IsBackground = true, Name = "Iso-surface worker" };
-                thread.Start();
+                new Thread(Loop) { IsBackground = true, Name = "Iso-surface worker" }.Start();
                 _threads++;
             }
+            long generation = (_ticket >> 32) + 1;
+            // Late threads of the last run must not pair the new body with the old counter.
+            Volatile.Write(ref _ticket, (generation << 32) | Writing);
             _body = body;
             _count = count;
-            _next = 0;
+            _remaining = count;
             _failure = null;
-            _active = helpers + 1;
             _done.Reset();
-            _start.Release(helpers);
+            Volatile.Write(ref _ticket, generation << 32);
+            _wake.Release(helpers);
             Work();
             _done.Wait();
-            _body = static _ => { };
             _failure?.Throw();
         }
 
@@ -53,28 +61,44 @@ internal sealed partial class IsoSurfaceExtractor
         {
             while (true)
             {
-                _start.Wait();
+                _wake.Wait();
                 Work();
             }
         }
 
         private void Work()
         {
-            try
+            long start = Volatile.Read(ref _ticket);
+            Action<int> body = _body;
+            int count = _count;
+            if (Volatile.Read(ref _ticket) >> 32 != start >> 32 || (int)start == Writing)
             {
-                for (int i = Interlocked.Increment(ref _next) - 1; i < _count; i = Interlocked.Increment(ref _next) - 1)
+                return; // between runs: the fields may belong to different runs
+            }
+            while (true)
+            {
+                long t = Volatile.Read(ref _ticket);
+                int i = (int)t;
+                if (t >> 32 != start >> 32 || i >= count)
                 {
-                    _body(i);
+                    return;
                 }
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
-                _next = _count; // the others stop at their next task
-            }
-            finally
-            {
-                if (Interlocked.Decrement(ref _active) == 0)
+                if (Interlocked.CompareExchange(ref _ticket, t + 1, t) != t)
+                {
+                    continue;
+                }
+                try
+                {
+                    if (_failure == null)
+                    {
+                        body(i);
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
+                }
+                if (Interlocked.Decrement(ref _remaining) == 0)
                 {
                     _done.Set();
                 }
