@@ -18,7 +18,19 @@ import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 BENCH = os.path.join(HERE, "bin", "Release", "net10.0", "Metaball.Bench.dll")
-PEER = os.path.normpath(os.path.join(HERE, "..", "..", "..", "..", "shared", "peers", "flying_edges.py"))
+
+
+def find_peer():
+    """The peer script in a shared/peers folder beside the checkout or one of its parents."""
+    d = HERE
+    while True:
+        candidate = os.path.join(d, "shared", "peers", "flying_edges.py")
+        if os.path.exists(candidate) or os.path.dirname(d) == d:
+            return candidate
+        d = os.path.dirname(d)
+
+
+PEER = find_peer()
 FIELDS = [("strokes", "0.5"), ("balls", "0.15")]
 
 
