@@ -18,7 +18,7 @@ public class ImplicitSurfaceBench
     public string Field { get; set; } = "strokes";
 
     /// <summary>Threads; 1 is the serial path.</summary>
-    [Params(1, 8, 15)]
+    [Params(1, 4, 8, 15)]
     public int Threads { get; set; }
 
     [GlobalSetup]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace MetaballBench;
@@ -6,6 +7,17 @@ public static class BenchProgram
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--dump")
+        {
+            SideBySide.Dump(args[1]);
+            return;
+        }
+        if (args.Length > 5 && args[0] == "--time")
+        {
+            // --time FILE N THRESHOLD THREADS RUNS
+            SideBySide.Time(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]));
+            return;
+        }
         if (args.Length > 0 && args[0] == "--holes")
         {
             HoleSurvey.Run();
@@ -34,4 +46,6 @@ public static class BenchProgram
         }
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 }

@@ -14,7 +14,7 @@ public class BallMeshTests
         bool skin = false, bool colour = false, int parallelism = 0)
     {
         var mesh = new Mesh();
-        MetaballBuilder.BuildMetaballMesh(mesh, center, extent, cs, balls, t, reverse, U, V, Vector3.Zero, skin, colour, parallelism);
+        Assert.Null(MetaballBuilder.BuildMetaballMesh(mesh, center, extent, cs, balls, t, reverse, U, V, Vector3.Zero, skin, colour, out _, parallelism));
         return mesh;
     }
 
@@ -69,10 +69,11 @@ public class BallMeshTests
     }
 
     [Fact]
-    public void Balls_without_a_positive_radius_change_nothing()
+    public void Balls_without_a_positive_radius_or_a_finite_density_change_nothing()
     {
         MetaballPointInfo[] one = [Ball(0, 0, 0, 1f, 1f, new(1, 0, 0))];
-        MetaballPointInfo[] more = [one[0], Ball(0.1f, 0, 0, 0f, 5f, new(0, 1, 0)), Ball(-0.1f, 0, 0, -1f, 5f, new(0, 0, 1)), Ball(0, 0.1f, 0, float.NaN)];
+        MetaballPointInfo[] more = [one[0], Ball(0.1f, 0, 0, 0f, 5f, new(0, 1, 0)), Ball(-0.1f, 0, 0, -1f, 5f, new(0, 0, 1)), Ball(0, 0.1f, 0, float.NaN),
+            Ball(0.2f, 0, 0, 0.5f, float.NaN, new(0, 1, 0)), Ball(0, 0.2f, 0, 0.5f, float.PositiveInfinity)];
         Mesh expected = Build(Vector3.Zero, new Vector3(1.1f), 0.1f, one, 0.15f, skin: true, colour: true);
         Mesh actual = Build(Vector3.Zero, new Vector3(1.1f), 0.1f, more, 0.15f, skin: true, colour: true);
         MeshChecks.AssertSame(expected, actual);
@@ -125,8 +126,8 @@ public class BallMeshTests
         try
         {
             var carved = new Mesh();
-            int invalid = MetaballBuilder.BuildMetaballMesh(carved, Vector3.Zero, new Vector3(1f), 0.1f, [Ball(0, 0, 0, 0.8f, -1f)], -0.5f,
-                false, U, V, Vector3.Zero, true, false);
+            Assert.Null(MetaballBuilder.BuildMetaballMesh(carved, Vector3.Zero, new Vector3(1f), 0.1f, [Ball(0, 0, 0, 0.8f, -1f)], -0.5f,
+                false, U, V, Vector3.Zero, true, false, out int invalid));
             Assert.True(carved.VertexCount > 0);
             Assert.All(carved.BoneWeights!, w => Assert.Equal(default, w));
             Assert.Equal(carved.VertexCount, invalid);
@@ -152,5 +153,16 @@ public class BallMeshTests
         Assert.Empty(tiny.Triangles);
         Assert.Equal(tiny.VertexCount, tiny.Normals!.Length);
         Assert.Equal(tiny.VertexCount, tiny.Uv!.Length);
+    }
+
+    [Fact]
+    public void Densities_whose_sum_leaves_the_float_range_are_refused_with_a_text()
+    {
+        MetaballPointInfo[] balls = [Ball(0, 0, 0, 1f, 3e38f), Ball(0.1f, 0, 0, 1f, 3e38f)];
+        var mesh = new Mesh();
+        string? error = MetaballBuilder.BuildMetaballMesh(mesh, Vector3.Zero, new Vector3(1.1f), 0.1f, balls, 0.15f, false, U, V, Vector3.Zero,
+            true, true, out _);
+        Assert.Matches("^Non-finite power sample for building mesh \\(Infinity at \\d+, \\d+, \\d+ \\)\\.\nMake the cells' densities smaller$", error);
+        Assert.Equal(0, mesh.VertexCount);
     }
 }

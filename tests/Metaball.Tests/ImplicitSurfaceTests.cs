@@ -192,4 +192,50 @@ public class ImplicitSurfaceTests
             Log.RemoveSink(log);
         }
     }
+
+    private const string PowerHint = "\nKeep every powerMap value a finite number";
+    private const string VertexText = "Non-finite vertex for building mesh (vertex 0 ).\nKeep the positions, colours, uDir, vDir and uvOffset finite and within range";
+
+    public static TheoryData<string, int, float, float, string> NonFiniteLattices => new()
+    {
+        { "NaN sample", 5, float.NaN, 0, "Non-finite power sample for building mesh (NaN at 2, 1, 0 )." + PowerHint },
+        { "infinite sample", 26, float.PositiveInfinity, 0, "Non-finite power sample for building mesh (Infinity at 2, 2, 2 )." + PowerHint },
+        { "negative infinite sample", 9, float.NegativeInfinity, 0, "Non-finite power sample for building mesh (-Infinity at 0, 0, 1 )." + PowerHint },
+        // Sample 13 (the centre, inside) ends the first crossing edge, from sample 4 along z.
+        { "NaN position", 13, 1f, float.NaN, VertexText },
+        { "infinite position", 4, 1f, float.PositiveInfinity, VertexText },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFiniteLattices))]
+    public void A_lattice_with_a_non_finite_sample_or_vertex_is_refused_with_a_text(string name, int sample, float power, float position, string text)
+    {
+        Assert.NotNull(name);
+        var powers = new float[27];
+        powers[13] = 1f;
+        powers[sample] = power;
+        Vector3[] pos = Fields.RegularPositions(3, 3, 3);
+        pos[sample].X += position;
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            foreach (int p in new[] { 1, 3 })
+            {
+                Assert.Equal(text, MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(3, 3, 3, pos, (float[])powers.Clone(), false, 0.5f,
+                    U, V, Vector3.Zero, p, out Mesh mesh));
+                Assert.Equal(0, mesh.VertexCount);
+            }
+            Mesh logged = MetaballBuilder.Instance.CreateImplicitSurfaceMesh(3, 3, 3, pos, powers, false, 0.5f, U, V, Vector3.Zero);
+            Assert.Equal(0, logged.VertexCount);
+            Assert.Contains(text, log.Errors);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+        // A non-finite uv direction gives non-finite uvs: refused the same way.
+        Assert.Equal(VertexText, MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(3, 3, 3, Fields.RegularPositions(3, 3, 3),
+            [.. Enumerable.Range(0, 27).Select(i => i == 13 ? 1f : 0f)], false, 0.5f, new Vector3(float.NaN, 0, 0), V, Vector3.Zero, out _));
+    }
 }

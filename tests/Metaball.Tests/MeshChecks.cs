@@ -8,8 +8,14 @@ internal static class MeshChecks
     /// <summary>The eight configurations matched through a complemented primitive 7.</summary>
     public static readonly HashSet<int> ComplementedSeven = [107, 109, 121, 151, 158, 182, 214, 233];
 
+    /// <summary>
+    /// The mesh holds what the plain stages made, bit for bit (so two NaNs of different payloads could
+    /// never pass or fail by accident), and nothing that is not finite.
+    /// </summary>
     public static void AssertSame(ReferenceMesher.Output expected, Mesh actual)
     {
+        Assert.Null(expected.Error);
+        AssertFinite(actual);
         AssertBits(expected.Vertices, actual.Vertices, "vertices");
         AssertBits(expected.Normals, actual.Normals!, "normals");
         Assert.Equal(expected.Uvs.Count, actual.Uv!.Length);
@@ -30,14 +36,42 @@ internal static class MeshChecks
         }
     }
 
+    /// <summary>Two meshes hold the same bits, and nothing that is not finite.</summary>
     public static void AssertSame(Mesh expected, Mesh actual)
     {
+        AssertFinite(actual);
         AssertBits(expected.Vertices, actual.Vertices, "vertices");
         AssertBits(expected.Normals!, actual.Normals!, "normals");
-        Assert.Equal(expected.Uv, actual.Uv);
+        AssertBits([.. expected.Uv!.Select(u => new Vector3(u, 0))], [.. actual.Uv!.Select(u => new Vector3(u, 0))], "uvs");
         Assert.Equal(expected.Triangles, actual.Triangles);
-        Assert.Equal(expected.Colors, actual.Colors);
-        Assert.Equal(expected.BoneWeights, actual.BoneWeights);
+        Assert.Equal(expected.Colors == null, actual.Colors == null);
+        if (expected.Colors != null)
+        {
+            AssertBits([.. expected.Colors.Select(c => new Vector4(c.r, c.g, c.b, c.a))], [.. actual.Colors!.Select(c => new Vector4(c.r, c.g, c.b, c.a))], "colours");
+        }
+        Assert.Equal(expected.BoneWeights == null, actual.BoneWeights == null);
+        if (expected.BoneWeights != null)
+        {
+            Assert.Equal(expected.BoneWeights.Select(w => (w.boneIndex0, w.boneIndex1, w.boneIndex2, w.boneIndex3)),
+                actual.BoneWeights!.Select(w => (w.boneIndex0, w.boneIndex1, w.boneIndex2, w.boneIndex3)));
+            AssertBits([.. expected.BoneWeights.Select(w => new Vector4(w.weight0, w.weight1, w.weight2, w.weight3))],
+                [.. actual.BoneWeights!.Select(w => new Vector4(w.weight0, w.weight1, w.weight2, w.weight3))], "bone weights");
+        }
+    }
+
+    /// <summary>Every vertex, normal, uv, colour and bone weight of the mesh is a finite number.</summary>
+    public static void AssertFinite(Mesh mesh)
+    {
+        static bool F(float v) => float.IsFinite(v);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            Vector3 v = mesh.Vertices[i];
+            Assert.True(F(v.X) && F(v.Y) && F(v.Z), $"vertex {i} is {v}");
+        }
+        Assert.All(mesh.Normals ?? [], n => Assert.True(F(n.X) && F(n.Y) && F(n.Z), $"normal {n}"));
+        Assert.All(mesh.Uv ?? [], u => Assert.True(F(u.X) && F(u.Y), $"uv {u}"));
+        Assert.All(mesh.Colors ?? [], c => Assert.True(F(c.r) && F(c.g) && F(c.b) && F(c.a), $"colour {c}"));
+        Assert.All(mesh.BoneWeights ?? [], w => Assert.True(F(w.weight0) && F(w.weight1) && F(w.weight2) && F(w.weight3), "bone weight"));
     }
 
     private static void AssertBits(IReadOnlyList<Vector3> expected, IReadOnlyList<Vector3> actual, string what)

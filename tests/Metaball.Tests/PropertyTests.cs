@@ -23,7 +23,7 @@ public class PropertyTests
         select (nx, ny, nz, power, regular ? Fields.RegularPositions(nx, ny, nz) : pos, t, reverse);
 
     [Fact]
-    public void Random_lattices_never_crash_and_match_the_plain_stages_serial_and_parallel()
+    public void Random_lattices_match_the_plain_stages_serial_and_parallel_or_are_refused_alike()
     {
         Lattice.Check(l =>
         {
@@ -33,11 +33,50 @@ public class PropertyTests
             {
                 string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(l.Nx, l.Ny, l.Nz, l.Pos, (float[])l.Power.Clone(),
                     l.Reverse, l.T, Vector3.UnitX, Vector3.UnitY, Vector3.One, p, out Mesh mesh);
-                Assert.Null(error);
+                Assert.Equal(expected.Error, error);
+                if (error != null)
+                {
+                    Assert.Equal(0, mesh.VertexCount);
+                    Assert.Empty(mesh.Triangles);
+                    continue;
+                }
                 MeshChecks.AssertValidIndices(mesh);
                 MeshChecks.AssertSame(expected, mesh);
             }
         }, cases: 300);
+    }
+
+    /// <summary>Lattices whose samples are finite but huge, of both signs: differences and squares leave the float range.</summary>
+    private static readonly Gen<(int Nx, int Ny, int Nz, float[] Power, float T)> HugeLattice =
+        from nx in Gen.Int[2, 9]
+        from ny in Gen.Int[2, 9]
+        from nz in Gen.Int[2, 9]
+        from power in Gen.Frequency((2, (IGen<float>)Gen.Float[-3e38f, 3e38f]), (1, Gen.Float[-1f, 1f]),
+            (1, Gen.OneOf(float.MaxValue, -float.MaxValue, 1e20f, -1e20f))).Array[nx * ny * nz]
+        from t in Gen.OneOf(0f, 0.5f, -3e38f, 3e38f)
+        select (nx, ny, nz, power, t);
+
+    [Fact]
+    public void Huge_finite_samples_give_finite_unit_normals_serial_and_parallel()
+    {
+        HugeLattice.Check(l =>
+        {
+            Vector3[] pos = Fields.RegularPositions(l.Nx, l.Ny, l.Nz);
+            ReferenceMesher.Output expected = ReferenceMesher.Mesh(l.Nx, l.Ny, l.Nz, pos, (float[])l.Power.Clone(), l.T, false,
+                Vector3.UnitX, Vector3.UnitY, Vector3.Zero);
+            foreach (int p in new[] { 1, 3 })
+            {
+                Assert.Null(MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(l.Nx, l.Ny, l.Nz, pos, (float[])l.Power.Clone(), false, l.T,
+                    Vector3.UnitX, Vector3.UnitY, Vector3.Zero, p, out Mesh mesh));
+                MeshChecks.AssertSame(expected, mesh);
+                // Interior gradients of such fields are long: every normal there is of unit length.
+                for (int i = 0; i < mesh.VertexCount; i++)
+                {
+                    Vector3 n = mesh.Normals![i];
+                    Assert.True(n == Vector3.Zero || MathF.Abs(n.Length() - 1f) < 1e-3f, $"normal {i} is {n}");
+                }
+            }
+        }, iter: 200);
     }
 
     private static readonly Gen<MetaballPointInfo> BallGen =
@@ -67,13 +106,19 @@ public class PropertyTests
                 return;
             }
             var mesh = new Mesh();
-            MetaballBuilder.BuildMetaballMesh(mesh, center, size * 0.5f, c.CellSize, c.Balls, c.T, c.Reverse,
-                Vector3.UnitX, Vector3.UnitY, Vector3.Zero, c.Skin, c.Colour, 4);
+            error = MetaballBuilder.BuildMetaballMesh(mesh, center, size * 0.5f, c.CellSize, c.Balls, c.T, c.Reverse,
+                Vector3.UnitX, Vector3.UnitY, Vector3.Zero, c.Skin, c.Colour, out _, 4);
             MeshChecks.AssertValidIndices(mesh);
+            MeshChecks.AssertFinite(mesh);
             if (mesh.VertexCount < 200000)
             {
-                MeshChecks.AssertSame(ReferenceMesher.Balls(center, size * 0.5f, c.CellSize, c.Balls, c.T, c.Reverse,
-                    Vector3.UnitX, Vector3.UnitY, Vector3.Zero, c.Skin, c.Colour), mesh);
+                ReferenceMesher.Output expected = ReferenceMesher.Balls(center, size * 0.5f, c.CellSize, c.Balls, c.T, c.Reverse,
+                    Vector3.UnitX, Vector3.UnitY, Vector3.Zero, c.Skin, c.Colour);
+                Assert.Equal(expected.Error, error);
+                if (error == null)
+                {
+                    MeshChecks.AssertSame(expected, mesh);
+                }
             }
         }, cases: 200);
     }
@@ -91,7 +136,8 @@ public class PropertyTests
             Vector3 extent = (max - min) * 0.5f, center = (min + max) * 0.5f;
             const float cs = 0.07f;
             var mesh = new Mesh();
-            MetaballBuilder.BuildMetaballMesh(mesh, center, extent, cs, balls, 0.15f, false, Vector3.UnitX, Vector3.UnitY, Vector3.Zero, false, false, 4);
+            Assert.Null(MetaballBuilder.BuildMetaballMesh(mesh, center, extent, cs, balls, 0.15f, false, Vector3.UnitX, Vector3.UnitY, Vector3.Zero,
+                false, false, out _, 4));
             ReferenceMesher.Output reference = ReferenceMesher.Balls(center, extent, cs, balls, 0.15f, false, Vector3.UnitX, Vector3.UnitY, Vector3.Zero, false, false);
             int nx = 2 * ((int)MathF.Ceiling(extent.X / cs) + 1), ny = 2 * ((int)MathF.Ceiling(extent.Y / cs) + 1), nz = 2 * ((int)MathF.Ceiling(extent.Z / cs) + 1);
             Assert.Empty(MeshChecks.UnexplainedOpenEdges(mesh, reference, nx, ny, nz));

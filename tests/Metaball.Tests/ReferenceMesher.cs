@@ -20,6 +20,9 @@ internal static class ReferenceMesher
         public List<int> Triangles = [];
         public int InvalidWeights;
 
+        /// <summary>The refusal text; the lists are then empty.</summary>
+        public string? Error;
+
         /// <summary>For each vertex: the sample it starts at and the edge's axis.</summary>
         public List<(int Point, int Axis)> VertexEdges = [];
         public int[] Configs = [];
@@ -49,10 +52,12 @@ internal static class ReferenceMesher
         for (int j = 0; j < balls.Length; j++)
         {
             MetaballPointInfo b = balls[j];
-            if (!(b.radius > 0) || !float.IsFinite(b.center.X) || !float.IsFinite(b.center.Y) || !float.IsFinite(b.center.Z))
+            if (!(b.radius > 0) || !float.IsFinite(b.center.X) || !float.IsFinite(b.center.Y) || !float.IsFinite(b.center.Z)
+                || !float.IsFinite(b.density))
             {
                 continue;
             }
+            Vector3 col = new(Or0(b.baseColor.X), Or0(b.baseColor.Y), Or0(b.baseColor.Z));
             int x0 = Lo(mx, b.center.X - center.X - b.radius, cs), x1 = Hi(mx, b.center.X - center.X + b.radius, cs, nx);
             int y0 = Lo(my, b.center.Y - center.Y - b.radius, cs), y1 = Hi(my, b.center.Y - center.Y + b.radius, cs, ny);
             int z0 = Lo(mz, b.center.Z - center.Z - b.radius, cs), z1 = Hi(mz, b.center.Z - center.Z + b.radius, cs, nz);
@@ -81,23 +86,34 @@ internal static class ReferenceMesher
                                     s.I1 = j;
                                 }
                             }
-                            colour[i] += new Vector4(p * b.baseColor.X, p * b.baseColor.Y, p * b.baseColor.Z, p);
+                            colour[i] += new Vector4(p * col.X, p * col.Y, p * col.Z, p);
                         }
                     }
                 }
             }
         }
-        return Mesh(nx, ny, nz, pos, power, threshold, reverse, uDir, vDir, uvOffset, withColor ? colour : null, withSkin ? skin : null);
+        return Mesh(nx, ny, nz, pos, power, threshold, reverse, uDir, vDir, uvOffset, withColor ? colour : null, withSkin ? skin : null,
+            IsoSurfaceExtractor.BallHint);
     }
+
+    private static float Or0(float v) => float.IsFinite(v) ? v : 0f;
 
     private static int Lo(int m, float offset, float cs) => (int)MathF.Max(0, m + MathF.Floor(offset / cs));
 
     private static int Hi(int m, float offset, float cs, int n) => (int)MathF.Min(n - 1, m + MathF.Ceiling(offset / cs));
 
     public static Output Mesh(int nx, int ny, int nz, Vector3[] pos, float[] power, float t, bool reverse,
-        Vector3 uDir, Vector3 vDir, Vector3 uvOffset, Vector4[]? colour = null, (float W0, float W1, int I0, int I1)[]? skin = null)
+        Vector3 uDir, Vector3 vDir, Vector3 uvOffset, Vector4[]? colour = null, (float W0, float W1, int I0, int I1)[]? skin = null,
+        string hint = IsoSurfaceExtractor.LatticeHint)
     {
         int count = nx * ny * nz;
+        for (int i = 0; i < count; i++)
+        {
+            if (!float.IsFinite(power[i]))
+            {
+                return new Output { Error = IsoSurfaceExtractor.NonFinitePowerText(power[i], i % nx, i / nx % ny, i / (nx * ny), hint) };
+            }
+        }
         var inside = new bool[count];
         for (int i = 0; i < count; i++)
         {
@@ -117,7 +133,16 @@ internal static class ReferenceMesher
                 {
                     int i = x + nx * y + nx * ny * z;
                     var g = new Vector3(power[i + 1] - power[i - 1], power[i + nx] - power[i - nx], power[i + nx * ny] - power[i - nx * ny]);
-                    if (g.X * g.X + g.Y * g.Y + g.Z * g.Z > 0.001f)
+                    float sq = g.X * g.X + g.Y * g.Y + g.Z * g.Z;
+                    if (!float.IsFinite(sq))
+                    {
+                        // Too far apart for floats: the direction in doubles.
+                        double gx = (double)power[i + 1] - power[i - 1], gy = (double)power[i + nx] - power[i - nx];
+                        double gz = (double)power[i + nx * ny] - power[i - nx * ny];
+                        double len = Math.Sqrt(gx * gx + gy * gy + gz * gz);
+                        g = new Vector3((float)(gx / len), (float)(gy / len), (float)(gz / len));
+                    }
+                    else if (sq > 0.001f)
                     {
                         g = Normalize(g);
                     }
@@ -149,6 +174,10 @@ internal static class ReferenceMesher
                         if ((r - t) * (u - t) < 0)
                         {
                             float w = (t - r) / (u - r);
+                            if (float.IsNaN(w))
+                            {
+                                w = (float)((t - (double)r) / ((double)u - r));
+                            }
                             Vector3 v = pos[j] * w + pos[i] * (1 - w);
                             o.Vertices.Add(v);
                             Vector3 q = v + uvOffset;
@@ -181,7 +210,17 @@ internal static class ReferenceMesher
                                     o.Weights.Add(default);
                                 }
                             }
-                            edge[a * count + i] = o.Vertices.Count - 1;
+                            int last = o.Vertices.Count - 1;
+                            Vector3 lv = o.Vertices[last], ln = o.Normals[last];
+                            Vector2 luv = o.Uvs[last];
+                            Color lc = colour != null ? o.Colors[last] : default;
+                            if (!(float.IsFinite(lv.X) && float.IsFinite(lv.Y) && float.IsFinite(lv.Z) && float.IsFinite(luv.X) && float.IsFinite(luv.Y)
+                                && float.IsFinite(ln.X) && float.IsFinite(ln.Y) && float.IsFinite(ln.Z)
+                                && float.IsFinite(lc.r) && float.IsFinite(lc.g) && float.IsFinite(lc.b) && float.IsFinite(lc.a)))
+                            {
+                                return new Output { Error = IsoSurfaceExtractor.NonFiniteVertexText(last) };
+                            }
+                            edge[a * count + i] = last;
                             o.VertexEdges.Add((i, a));
                             full = o.Vertices.Count >= MetaballBuilder.MaxVertexCount;
                         }

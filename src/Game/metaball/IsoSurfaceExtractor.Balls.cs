@@ -43,7 +43,7 @@ internal sealed partial class IsoSurfaceExtractor
         }
         RunSlabs(_accumulate);
         _balls = [];
-        return Extract();
+        return Extract(BallHint);
     }
 
     /// <summary>Adds every ball's power, in list order, to the points of one slab that its box covers.</summary>

@@ -13,8 +13,9 @@ internal sealed partial class IsoSurfaceExtractor
     /// plane). Neighbour samples are read through <see cref="Adjusted"/>, which is idempotent, so it
     /// does not matter whether their owner has already written their adjusted value.
     /// </summary>
-    private void ClassifyPlane(int z, ref byte planeFlags, Span<int> rowCount, Span<int> rowXMin, Span<int> rowXMax, bool adjust)
+    private bool ClassifyPlane(int z, ref byte planeFlags, Span<int> rowCount, Span<int> rowXMin, Span<int> rowXMax, bool adjust)
     {
+        bool nonFinite = false;
         int nx = _nx, ny = _ny, nz = _nz;
         int plane = nx * ny;
         float t = _threshold;
@@ -30,12 +31,13 @@ internal sealed partial class IsoSurfaceExtractor
             int x = 0;
             if (Vector256.IsHardwareAccelerated)
             {
-                x = ClassifyRowVector(b, ref flags, nx, hasY, hasZ, adjust, ref count, ref xMin, ref xMax);
+                x = ClassifyRowVector(b, ref flags, nx, hasY, hasZ, adjust, ref count, ref xMin, ref xMax, ref nonFinite);
             }
             for (; x < nx; x++)
             {
                 int i = b + x;
                 float p = power[i];
+                nonFinite |= !float.IsFinite(p);
                 float d = p - t;
                 int f = 0;
                 if (d >= 0f)
@@ -76,14 +78,18 @@ internal sealed partial class IsoSurfaceExtractor
             rowXMin[y] = xMin;
             rowXMax[y] = xMax;
         }
+        return nonFinite;
     }
 
     /// <summary>
     /// The same classification eight samples at a time, for every sample whose +x neighbour is in
     /// the row; returns where the scalar loop takes over. Lane arithmetic is the scalar arithmetic.
     /// </summary>
-    private int ClassifyRowVector(int b, ref byte flags, int nx, bool hasY, bool hasZ, bool adjust, ref int count, ref int xMin, ref int xMax)
+    private int ClassifyRowVector(int b, ref byte flags, int nx, bool hasY, bool hasZ, bool adjust, ref int count, ref int xMin, ref int xMax,
+        ref bool nonFinite)
     {
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        Vector256<float> notFinite = Vector256<float>.Zero;
         ref float power = ref MemoryMarshal.GetArrayDataReference(_power);
         var t = Vector256.Create(_threshold);
         var tAdj = Vector256.Create(_threshold + 0.001f);
@@ -103,6 +109,7 @@ internal sealed partial class IsoSurfaceExtractor
             Vector256<float> px = Vector256.LoadUnsafe(ref power, (nuint)(i + 1));
             Vector256<float> py = hasY ? Vector256.LoadUnsafe(ref power, (nuint)(i + nx)) : p;
             Vector256<float> pz = hasZ ? Vector256.LoadUnsafe(ref power, (nuint)(i + plane)) : p;
+            notFinite |= ~Vector256.LessThan(Vector256.Abs(p), infinity);
             Vector256<float> d = p - t;
             // Most groups lie with all their +1 neighbours clearly on one side: no sample moves and
             // no edge crosses (a NaN anywhere takes the full path).
@@ -156,6 +163,7 @@ internal sealed partial class IsoSurfaceExtractor
                 }
             }
         }
+        nonFinite |= notFinite != Vector256<float>.Zero;
         return x;
     }
 

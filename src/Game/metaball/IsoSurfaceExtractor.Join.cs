@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Engine;
 
 internal sealed partial class IsoSurfaceExtractor
@@ -38,10 +39,11 @@ internal sealed partial class IsoSurfaceExtractor
         }
         _triangleCount = triangles;
         _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
-        // Copying is cheap next to building; threads only pay off for large meshes.
-        if (_slabCount > 1 && n + triangles > 200_000)
+        // Copying is cheap next to building; another parallel step, whose threads must all get a core
+        // again, only pays off for large meshes.
+        if (_slabCount > 1 && n + triangles > 1_000_000)
         {
-            Parallel.For(0, _slabCount, _parallelOptions, _copyOut);
+            _workers.Run(_copyOut, _slabCount, _parallelism);
             return;
         }
         for (int s = 0; s < _slabCount; s++)
@@ -96,17 +98,36 @@ internal sealed partial class IsoSurfaceExtractor
         ReadOnlySpan<int> src = o.Triangles.AsSpan(0, count);
         if (!_reverse)
         {
-            Span<int> dst = _triangles.AsSpan(o.TriangleOffset, count);
-            for (int k = 0; k < src.Length; k++)
-            {
-                dst[k] = src[k] + at;
-            }
+            AddOffset(src, _triangles.AsSpan(o.TriangleOffset, count), at);
             return;
         }
         int last = _triangleCount - 1 - o.TriangleOffset;
         for (int k = 0; k < src.Length; k++)
         {
             _triangles[last - k] = src[k] + at;
+        }
+    }
+
+    /// <summary>dst[k] = src[k] + offset, eight at a time (the compiler does not vectorise the plain loop).</summary>
+    private static void AddOffset(ReadOnlySpan<int> src, Span<int> dst, int offset)
+    {
+        if (offset == 0)
+        {
+            src.CopyTo(dst);
+            return;
+        }
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var add = Vector256.Create(offset);
+            for (; k + 8 <= src.Length; k += 8)
+            {
+                (Vector256.Create(src.Slice(k, 8)) + add).CopyTo(dst.Slice(k, 8));
+            }
+        }
+        for (; k < src.Length; k++)
+        {
+            dst[k] = src[k] + offset;
         }
     }
 

@@ -15,6 +15,12 @@ internal sealed partial class IsoSurfaceExtractor
         public int[] Triangles = [];
         public int[] Invalid = [];
         public int VertexCount, TriangleCount, InvalidCount;
+
+        /// <summary>Whether one of the slab's own samples is not finite.</summary>
+        public bool NonFinitePower;
+
+        /// <summary>The slab's first vertex with a non-finite coordinate, uv or colour; -1 for none.</summary>
+        public int FirstNonFiniteVertex;
         public int VertexBase, TriangleOffset;
 
         // The next slab's first plane as this slab sees it: its own classification of that plane
@@ -85,6 +91,8 @@ internal sealed partial class IsoSurfaceExtractor
     {
         SlabOutput o = _slabs[slab];
         o.VertexCount = o.TriangleCount = o.InvalidCount = 0;
+        o.NonFinitePower = false;
+        o.FirstNonFiniteVertex = -1;
         int nx = _nx, ny = _ny, nz = _nz;
         int z0 = _slabZ[slab], z1 = _slabZ[slab + 1];
         if (nx == 0 || ny == 0 || z0 == z1)
@@ -99,7 +107,7 @@ internal sealed partial class IsoSurfaceExtractor
         for (int z = z0; z < z1; z++)
         {
             int r0 = ny * z;
-            ClassifyPlane(z, ref o.FlagPlane(z, plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
+            o.NonFinitePower |= ClassifyPlane(z, ref o.FlagPlane(z, plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
                 _rowXMax.AsSpan(r0, ny), adjust: true);
             for (int y = 0; y < ny; y++)
             {
@@ -150,6 +158,7 @@ internal sealed partial class IsoSurfaceExtractor
             VertexPlane<AdjustedPower>(o, zv);
         }
         o.VertexCount = count;
+        o.FirstNonFiniteVertex = FirstNonFinite(o, count);
     }
 
     private PlaneRows OwnRows(SlabOutput o, int z)

@@ -89,6 +89,10 @@ internal sealed partial class IsoSurfaceExtractor
         float r = TRead.Read(Unsafe.Add(ref power, i), t, tAdj);
         float u = TRead.Read(Unsafe.Add(ref power, j), t, tAdj);
         float w = (t - r) / (u - r);
+        if (float.IsNaN(w))
+        {
+            w = WideWeight(r, u, t);
+        }
         float w1 = 1f - w;
         Vector3 pi, pj;
         if (_positionMap != null)
@@ -164,8 +168,30 @@ internal sealed partial class IsoSurfaceExtractor
             TRead.Read(Unsafe.Add(ref p, nx), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -nx), t, tAdj),
             TRead.Read(Unsafe.Add(ref p, plane), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -plane), t, tAdj));
         float sq = g.X * g.X + g.Y * g.Y + g.Z * g.Z;
+        if (!float.IsFinite(sq))
+        {
+            return WideGradient(TRead.Read(Unsafe.Add(ref p, 1), t, tAdj), TRead.Read(Unsafe.Add(ref p, -1), t, tAdj),
+                TRead.Read(Unsafe.Add(ref p, nx), t, tAdj), TRead.Read(Unsafe.Add(ref p, -nx), t, tAdj),
+                TRead.Read(Unsafe.Add(ref p, plane), t, tAdj), TRead.Read(Unsafe.Add(ref p, -plane), t, tAdj));
+        }
         return sq > 0.001f ? Normalize(g) : g;
     }
+
+    /// <summary>
+    /// The unit gradient of samples so far apart that their differences or squares leave the float
+    /// range (normalising in floats would give NaN or zero).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static Vector3 WideGradient(double xp, double xm, double yp, double ym, double zp, double zm)
+    {
+        double gx = xp - xm, gy = yp - ym, gz = zp - zm;
+        double len = Math.Sqrt(gx * gx + gy * gy + gz * gz);
+        return new Vector3((float)(gx / len), (float)(gy / len), (float)(gz / len));
+    }
+
+    /// <summary>The weight along an edge whose differences left the float range (infinity over infinity).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static float WideWeight(double r, double u, double t) => (float)((t - r) / (u - r));
 
     /// <summary>
     /// <see cref="FieldMath.Normalize"/> with one vector division: each lane is rounded as its own

@@ -22,6 +22,9 @@ internal readonly struct IsoSurfaceResult
 
     /// <summary>Vertices that had no positive bone contribution (they carry zero weights).</summary>
     public int InvalidBoneWeightCount { get; init; }
+
+    /// <summary>Why the surface was refused (its arrays are then empty); none on success.</summary>
+    public string? Error { get; init; }
 }
 
 /// <summary>
@@ -67,7 +70,8 @@ internal sealed partial class IsoSurfaceExtractor
     private int _slabCount;
     private int _vertexCount;
     private int _triangleCount;
-    private readonly ParallelOptions _parallelOptions = new();
+    private readonly Workers _workers = new();
+    private int _parallelism;
 
     // Outputs of the current build.
     private Vector3[] _vertices = [];
@@ -132,7 +136,7 @@ internal sealed partial class IsoSurfaceExtractor
     {
         SetLattice(nx, ny, nz, power, threshold, reverse, uDir, vDir, uvOffset, parallelism);
         _positionMap = positionMap;
-        return Extract();
+        return Extract(LatticeHint);
     }
 
     private void SetLattice(int nx, int ny, int nz, float[] power, float threshold, bool reverse,
@@ -161,7 +165,7 @@ internal sealed partial class IsoSurfaceExtractor
     private void PlanSlabs(int parallelism)
     {
         parallelism = Math.Max(1, parallelism);
-        _parallelOptions.MaxDegreeOfParallelism = parallelism;
+        _parallelism = parallelism;
         // Two slabs per thread balance uneven surfaces; more cost more than they balance, since every
         // slab classifies one plane of the next again and reads its border planes the careful way.
         // One slab keeps the serial path plain.
@@ -182,10 +186,15 @@ internal sealed partial class IsoSurfaceExtractor
         }
     }
 
-    private IsoSurfaceResult Extract()
+    private IsoSurfaceResult Extract(string nonFiniteHint)
     {
         MetaballBuilder.EnsureCubePatterns();
         RunSlabs(_makeSurface);
+        string? error = NonFiniteError(nonFiniteHint);
+        if (error != null)
+        {
+            return new IsoSurfaceResult { Vertices = [], Uvs = [], Normals = [], Triangles = [], Error = error };
+        }
         Concatenate();
         return new IsoSurfaceResult
         {
@@ -206,7 +215,7 @@ internal sealed partial class IsoSurfaceExtractor
             body(0);
             return;
         }
-        Parallel.For(0, _slabCount, _parallelOptions, body);
+        _workers.Run(body, _slabCount, _parallelism);
     }
 
     private static void Grow<T>(ref T[] array, int length)

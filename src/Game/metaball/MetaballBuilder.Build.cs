@@ -101,14 +101,18 @@ public partial class MetaballBuilder
     /// <summary>
     /// Samples the balls on a grid around the box and writes the surface into <paramref name="mesh"/>.
     /// The caller has checked the grid with <see cref="CheckGrid"/>; a parallelism of 0 means
-    /// <see cref="MaxDegreeOfParallelism"/>. Returns the number of vertices
-    /// without bone weight (each is also logged).
+    /// <see cref="MaxDegreeOfParallelism"/>. A ball whose density is not finite adds nothing, and a
+    /// colour component that is not finite counts as 0. Returns none, or the error text when the summed
+    /// field or the vertices are not all finite (the mesh is then left empty);
+    /// <paramref name="invalidBoneWeights"/> is the number of vertices without bone weight (each is also logged).
     /// </summary>
-    internal static int BuildMetaballMesh(Mesh mesh, Vector3 center, Vector3 extent, float cellSize, MetaballPointInfo[] points,
+    internal static string? BuildMetaballMesh(Mesh mesh, Vector3 center, Vector3 extent, float cellSize, MetaballPointInfo[] points,
         float powerThreshold, bool bReverse, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, bool withSkin, bool withColor,
-        int parallelism = 0)
+        out int invalidBoneWeights, int parallelism = 0)
     {
         EnsureCubePatterns();
+        points = FiniteBalls(points);
+        invalidBoneWeights = 0;
         int mx = (int)MathF.Ceiling(extent.X / cellSize) + 1;
         int my = (int)MathF.Ceiling(extent.Y / cellSize) + 1;
         int mz = (int)MathF.Ceiling(extent.Z / cellSize) + 1;
@@ -117,6 +121,10 @@ public partial class MetaballBuilder
         {
             IsoSurfaceResult r = extractor.ExtractFromBalls(2 * mx, 2 * my, 2 * mz, mx, my, mz, center, cellSize, points,
                 powerThreshold, bReverse, uDir, vDir, uvOffset, withSkin, withColor, parallelism > 0 ? parallelism : MaxDegreeOfParallelism);
+            if (r.Error != null)
+            {
+                return r.Error;
+            }
             for (int i = 0; i < r.InvalidBoneWeightCount; i++)
             {
                 Log.Error("invalid boneweight");
@@ -133,11 +141,31 @@ public partial class MetaballBuilder
             {
                 mesh.BoneWeights = r.BoneWeights;
             }
-            return r.InvalidBoneWeightCount;
+            invalidBoneWeights = r.InvalidBoneWeightCount;
+            return null;
         }
         finally
         {
             extractor.Return();
         }
+    }
+
+    /// <summary>The balls with non-finite densities and colour components made inert; the list itself when all are finite.</summary>
+    private static MetaballPointInfo[] FiniteBalls(MetaballPointInfo[] balls)
+    {
+        static bool Finite(MetaballPointInfo b) =>
+            float.IsFinite(b.density) && float.IsFinite(b.baseColor.X) && float.IsFinite(b.baseColor.Y) && float.IsFinite(b.baseColor.Z);
+        if (Array.TrueForAll(balls, Finite))
+        {
+            return balls;
+        }
+        static float Or0(float v) => float.IsFinite(v) ? v : 0f;
+        return Array.ConvertAll(balls, b => Finite(b) ? b : new MetaballPointInfo
+        {
+            center = b.center,
+            radius = b.radius,
+            density = Or0(b.density),
+            baseColor = new Vector3(Or0(b.baseColor.X), Or0(b.baseColor.Y), Or0(b.baseColor.Z)),
+        });
     }
 }

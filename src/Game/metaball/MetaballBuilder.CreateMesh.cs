@@ -23,9 +23,8 @@ public partial class MetaballBuilder
         {
             return error;
         }
-        BuildMetaballMesh(mesh, bounds.center, bounds.extents, gridCellSize, balls, powerThreshold, bReverse, uDir, vDir, uvOffset,
-            false, withColor);
-        return null;
+        return BuildMetaballMesh(mesh, bounds.center, bounds.extents, gridCellSize, balls, powerThreshold, bReverse, uDir, vDir, uvOffset,
+            false, withColor, out _);
     }
 
     /// <summary>
@@ -56,9 +55,8 @@ public partial class MetaballBuilder
         {
             return error;
         }
-        BuildMetaballMesh(mesh, bounds.center, bounds.extents, gridCellSize, balls, powerThreshold, bReverse, uDir, vDir, uvOffset,
-            true, withColor);
-        return null;
+        return BuildMetaballMesh(mesh, bounds.center, bounds.extents, gridCellSize, balls, powerThreshold, bReverse, uDir, vDir, uvOffset,
+            true, withColor, out _);
     }
 
     private static string? PrepareGrid(ref Bounds bounds, Bounds? fixedBounds, bool bAutoGridSize, float autoGridQuarity, ref float cellSize)

@@ -7,7 +7,8 @@ public partial class MetaballBuilder
     /// <summary>
     /// Meshes a caller-held lattice of countX·countY·countZ samples (index x + countX·y + countX·countY·z).
     /// Inside samples of <paramref name="powerMap"/> closer than 0.001 to the threshold are moved to
-    /// threshold + 0.001 in place. A lattice that cannot be meshed is logged and gives an empty mesh;
+    /// threshold + 0.001 in place. A lattice that cannot be meshed (among others one holding a sample that is not a
+    /// finite number, or positions that give a non-finite vertex or uv) is logged and gives an empty mesh;
     /// <see cref="TryCreateImplicitSurfaceMesh"/> returns the reason instead.
     /// </summary>
     public Mesh CreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
@@ -43,6 +44,10 @@ public partial class MetaballBuilder
         {
             IsoSurfaceResult r = extractor.ExtractFromMaps(countX, countY, countZ, positionMap, powerMap, threshold, bReverse,
                 uDir, vDir, uvOffset, parallelism);
+            if (r.Error != null)
+            {
+                return r.Error;
+            }
             mesh.Vertices = r.Vertices;
             mesh.Uv = r.Uvs;
             mesh.Normals = r.Normals;

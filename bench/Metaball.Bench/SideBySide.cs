@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace MetaballBench;
+
+/// <summary>
+/// The benchmark fields as raw float32 files (x fastest, little-endian) for timing another extractor
+/// on the same samples, and the timing of this mesher on such a file with unit spacing.
+/// </summary>
+public static class SideBySide
+{
+    public static readonly (string Field, float Threshold)[] Fields = [("strokes", 0.5f), ("balls", 0.15f)];
+
+    public static string FileName(string dir, int n, string field) => Path.Combine(dir, $"{field}-{n}.f32");
+
+    /// <summary>Writes every benchmark field at 128³ and 256³ into <paramref name="dir"/>.</summary>
+    public static void Dump(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (int n in new[] { 128, 256 })
+        {
+            Vector3[] pos = BenchFields.Positions(n);
+            foreach ((string field, float threshold) in Fields)
+            {
+                float[] power = field == "strokes" ? BenchFields.Strokes(n, pos) : BenchFields.Balls(n, pos);
+                string file = FileName(dir, n, field);
+                File.WriteAllBytes(file, MemoryMarshal.AsBytes(power.AsSpan()).ToArray());
+                Console.WriteLine($"{file} {n} {n} {n} {threshold.ToString(CultureInfo.InvariantCulture)}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Times <paramref name="runs"/> calls of the public mesher on a dumped field after a warm-up and
+    /// prints one JSON line in the peer's shape.
+    /// </summary>
+    public static void Time(string file, int n, float threshold, int threads, int runs)
+    {
+        float[] source = MemoryMarshal.Cast<byte, float>(File.ReadAllBytes(file)).ToArray();
+        if (source.Length != n * n * n)
+        {
+            throw new InvalidDataException($"{file}: {source.Length} samples, expected {n * n * n}");
+        }
+        var pos = new Vector3[source.Length];
+        for (int i = 0; i < pos.Length; i++)
+        {
+            pos[i] = new Vector3(i % n, i / n % n, i / (n * n));
+        }
+        // The mesher adjusts samples near the threshold in place; a second call finds nothing to move.
+        float[] power = (float[])source.Clone();
+        Mesh mesh = null!;
+        // Long enough for the tiered compiler to settle on its final code: it compiles in the
+        // background once calls pause, which on one busy core takes a while.
+        var warm = Stopwatch.StartNew();
+        for (int k = 0; k < 60 || warm.ElapsedMilliseconds < 4000; k++)
+        {
+            mesh = Build(n, pos, power, threshold, threads);
+            if (k % 5 == 4)
+            {
+                Thread.Sleep(100);
+            }
+        }
+        var times = new double[runs];
+        long allocated = 0;
+        int gen2 = GC.CollectionCount(2);
+        TimeSpan paused = GC.GetTotalPauseDuration();
+        // Processor time of the whole process: apart from cache sharing, it does not grow when other processes take the cores.
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int k = 0; k < runs; k++)
+        {
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            var sw = Stopwatch.StartNew();
+            mesh = Build(n, pos, power, threshold, threads);
+            times[k] = sw.Elapsed.TotalMilliseconds;
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / runs;
+        gen2 = GC.CollectionCount(2) - gen2;
+        double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        double[] sorted = [.. times.Order()];
+        string list = string.Join(", ", times.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
+        Console.WriteLine("{" + $"\"mesher\": \"this\", \"file\": \"{file}\", \"threads\": {threads}, "
+            + $"\"median_ms\": {sorted[runs / 2].ToString("F3", CultureInfo.InvariantCulture)}, "
+            + $"\"min_ms\": {sorted[0].ToString("F3", CultureInfo.InvariantCulture)}, \"times_ms\": [{list}], "
+            + $"\"verts\": {mesh.VertexCount}, \"tris\": {mesh.Triangles.Length / 3}, \"allocated_bytes\": {allocated}, "
+            + $"\"gen2_collections\": {gen2}, \"gc_pause_ms\": {pausedMs.ToString("F3", CultureInfo.InvariantCulture)}, "
+            + $"\"cpu_ms_per_call\": {cpuMs.ToString("F3", CultureInfo.InvariantCulture)}" + "}");
+    }
+
+    private static Mesh Build(int n, Vector3[] pos, float[] power, float threshold, int threads)
+    {
+        string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(n, n, n, pos, power, false, threshold,
+            Vector3.UnitX, Vector3.UnitY, Vector3.Zero, threads, out Mesh mesh);
+        return error == null ? mesh : throw new InvalidOperationException(error);
+    }
+}
