@@ -184,7 +184,7 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Highlighted = inspector.IsOpen ? inspector.Selected : null;
             renderer.Draw(world);
-            if (inspector.IsOpen) renderer.DrawInterface(inspector.Tool!);
+            if (inspector.IsOpen) renderer.DrawInterfaceLayer(inspector.Tool!);
             overlay.Draw(world, renderer.Canvas, stats);
             ReloadNotice.Draw(renderer.Canvas, reloader?.Problem ?? "");
             renderer.DrawCanvas();

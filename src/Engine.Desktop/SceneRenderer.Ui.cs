@@ -10,14 +10,19 @@ public sealed partial class SceneRenderer
     private void DrawUi(World world)
     {
         UiDrawList.Collect(world, _ui);
-        if (_ui.Count == 0) return;
+        DrawUiItems(_ui);
+    }
+
+    private void DrawUiItems(List<UiDrawItem> items)
+    {
+        if (items.Count == 0) return;
         float h = Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Span<Vector2> c = stackalloc Vector2[4];
-        for (int i = 0; i < _ui.Count; i++)
+        for (int i = 0; i < items.Count; i++)
         {
-            UiDrawItem item = _ui[i];
+            UiDrawItem item = items[i];
             if (item.Kind == UiDrawKind.Text)
             {
                 DrawUiLabel(item, h);

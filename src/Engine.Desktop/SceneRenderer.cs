@@ -80,11 +80,10 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void DrawCanvas() => _overlayDrawer.Draw(Canvas);
 
-    /// <summary>Draws only the screen canvases of a world (a tool's interface over the game).</summary>
-    public void DrawInterface(World world) => DrawUi(world);
 
     public void Dispose()
     {
+        DisposeLayer();
         Dispose3D();
         _text.Dispose();
     }

@@ -8,7 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed partial class InspectorView : Behaviour
 {
-    internal static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.97f);
+    // Opaque: the scene under the panels would show through as a faint second text.
+    internal static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 1f);
     internal static readonly Color Accent = new(0.98f, 0.75f, 0.24f, 1f);
     internal static readonly Color Dim = new(1f, 1f, 1f, 0.45f);
     internal static readonly Color ErrorColor = new(1f, 0.45f, 0.4f, 1f);
