@@ -150,6 +150,7 @@ public sealed partial class InspectorView : Behaviour
         Ui.AddImage(rect, FieldColor, 4f);
         TextField field = rect.SceneObject.AddComponent<TextField>();
         field.Placeholder = placeholder;
+        field.Display!.FontSize = 15; // fits the row's height without being shrunk
         field.NormalColor = Color.White;
         field.HoverColor = new Color(1.6f, 1.6f, 1.6f, 1.6f);
         return field;
