@@ -19,18 +19,10 @@ if [ ${#need[@]} -gt 0 ]; then
     DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
 fi
 
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ]; then
-    for n in $(seq 130 160); do
-        if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then break; fi
-    done
-    Xvfb ":$n" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-fi
+source scripts/virtual-display.sh
+start_virtual_display
 work="$(mktemp -d)"
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"' EXIT
+trap '[ -n "${virtual_display_pid:-}" ] && kill "$virtual_display_pid" 2>/dev/null; rm -rf "$work"' EXIT
 
 dotnet build src/Game -c Release -nologo -v q >/dev/null
 game=src/Game/bin/Release/net10.0/Game.dll

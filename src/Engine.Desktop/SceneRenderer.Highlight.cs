@@ -60,12 +60,7 @@ public sealed partial class SceneRenderer
         {
             Renderer r = _highlightRenderers[i];
             if (!r.IsVisible || (cullingMask & (1 << r.Layer)) == 0) continue;
-            Mesh? mesh = r switch
-            {
-                MeshRenderer m => m.DrawMesh,
-                SkinnedMeshRenderer s => s.DrawMesh,
-                _ => null,
-            };
+            Mesh? mesh = r.DrawnMesh;
             if (mesh == null) continue;
             Bounds b = mesh.Bounds;
             bool flat = b.extents.X < 1e-4f || b.extents.Y < 1e-4f || b.extents.Z < 1e-4f;

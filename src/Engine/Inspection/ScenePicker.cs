@@ -30,12 +30,7 @@ public static class ScenePicker
         {
             Renderer r = renderers[i];
             if (!r.IsVisible || (mask & (1 << r.Layer)) == 0) continue;
-            Mesh? mesh = r switch
-            {
-                MeshRenderer m => m.DrawMesh,
-                SkinnedMeshRenderer s => s.DrawMesh,
-                _ => null,
-            };
+            Mesh? mesh = r.DrawnMesh;
             if (mesh == null || mesh.Triangles.Length < 3) continue;
             Matrix4x4 toWorld = r.Transform.LocalToWorld;
             if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal)) continue;

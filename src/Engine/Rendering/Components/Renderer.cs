@@ -83,6 +83,15 @@ public abstract class Renderer : Behaviour
     /// <summary>True when the host should draw this renderer now.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
+    /// <summary>The mesh this renderer draws this frame (a mesh renderer's filter mesh, a skinned one's posed mesh), or none.</summary>
+    [HideInInspector]
+    public Mesh? DrawnMesh => this switch
+    {
+        MeshRenderer m => m.DrawMesh,
+        SkinnedMeshRenderer s => s.DrawMesh,
+        _ => null,
+    };
+
     protected internal override void OnEnabled() => RenderScene.Of(World).Add(this);
 
     protected internal override void OnDisabled() => RenderScene.Of(World).Remove(this);
