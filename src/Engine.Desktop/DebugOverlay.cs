@@ -35,65 +35,101 @@ public sealed class DebugOverlay
 
     public void Draw(World world, ScreenCanvas canvas, in FrameStats stats)
     {
-        if (!OnTitle(world))
+        bool onTitle = OnTitle(world);
+        float right = canvas.Width - Margin;
+        if (!onTitle)
         {
-            float x = canvas.Width - BackButtonWidth - Margin;
+            float x = right - BackButtonWidth;
             canvas.Rect(x, Margin, BackButtonWidth, BackButtonHeight, Panel);
             canvas.Frame(x, Margin, BackButtonWidth, BackButtonHeight, Accent, 2);
             canvas.Text("< Title", x + 16, Margin + 7, 20, Color.White);
         }
-        float y = Margin;
+        // Down the right-hand side under the back button: scenes keep their hint lines along the
+        // top-left and the bottom, and these boxes must not cover them.
+        float y = onTitle ? Margin : Margin + BackButtonHeight + 6;
+        if (!ShowHelp && !onTitle)
+        {
+            const string hint = "F1 controls";
+            canvas.Text(hint, right - canvas.Measure(hint, 16).X, y, 16, new Color(1, 1, 1, 0.7f));
+            y += 24;
+        }
+        y = Math.Max(y, HintBand);
         if (ShowStats)
         {
-            string line1 = stats.FrameLine, line2 = stats.DrawLine;
-            canvas.Rect(Margin, y, 330, 58, Panel);
-            canvas.Text(line1, Margin + 8, y + 6, 18, Accent);
-            canvas.Text(line2, Margin + 8, y + 30, 18, Color.White);
-            y += 66;
+            y = DrawStats(canvas, stats, right, y) + 8;
         }
         if (ShowHelp)
         {
-            DrawHelp(world, canvas, y);
-        }
-        else if (!OnTitle(world))
-        {
-            const string hint = "F1 controls";
-            // Under the back button: scenes keep their own hint bars along the bottom.
-            canvas.Text(hint, canvas.Width - Margin - canvas.Measure(hint, 16).X, Margin + BackButtonHeight + 6, 16, new Color(1, 1, 1, 0.7f));
+            DrawHelp(world, canvas, right, y);
         }
     }
 
+    /// <summary>The height of the top band where scenes put their hint lines; boxes start below it.</summary>
+    private const float HintBand = 66;
+
+    private const float HelpText = 18, StatsLine = 22, StatsText = 17;
+
+    private static float DrawStats(ScreenCanvas canvas, in FrameStats stats, float right, float y)
+    {
+        float width = 0;
+        for (int i = 0; i < FrameStats.LineCount; i++) width = Math.Max(width, canvas.Measure(stats.Lines[i], StatsText).X);
+        width += 16;
+        float x = right - width;
+        canvas.Rect(x, y, width, 10 + StatsLine * FrameStats.LineCount, Panel);
+        float row = y + 6;
+        for (int i = 0; i < FrameStats.LineCount; i++)
+        {
+            // The worst frame of the last second in the accent colour: that is where a hitch shows.
+            canvas.Text(stats.Lines[i], x + 8, row, StatsText, i == FrameStats.WorstLine ? Accent : Color.White);
+            row += StatsLine;
+        }
+        return y + 10 + StatsLine * FrameStats.LineCount;
+    }
+
+    private static readonly (string Keys, string Action)[] HostControls =
+    [
+        ("F1", "show or hide these controls"),
+        ("F2", "selection drawings (debug lines)"),
+        ("F3", "frame time and its split, worst frame"),
+        ("Home", "back to the title scene"),
+    ];
+
     private Scene? _helpScene;
     private string _helpTitle = "";
+    private float _keysWidth, _helpWidth;
 
-    private void DrawHelp(World world, ScreenCanvas canvas, float y)
+    private void DrawHelp(World world, ScreenCanvas canvas, float right, float y)
     {
-        IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
-        int rows = controls.Count + 5;
-        float h = 30 + rows * 24;
-        canvas.Rect(Margin, y, 520, h, Panel);
         Scene scene = world.Scenes.ActiveScene;
+        IReadOnlyList<(string Keys, string Action)> controls = scene.Controls;
         if (!ReferenceEquals(scene, _helpScene))
         {
+            // Columns sized to the scene's own texts once, so long key names and actions stay inside the box.
             _helpScene = scene;
             _helpTitle = scene.Name + ": controls";
+            float keys = 0, actions = 0;
+            for (int i = 0; i < controls.Count + HostControls.Length; i++)
+            {
+                (string k, string a) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+                keys = Math.Max(keys, canvas.Measure(k, HelpText).X);
+                actions = Math.Max(actions, canvas.Measure(a, HelpText).X);
+            }
+            _keysWidth = keys + 18;
+            _helpWidth = Math.Max(28 + _keysWidth + actions, canvas.Measure(_helpTitle, 22).X + 20);
         }
-        canvas.Text(_helpTitle, Margin + 10, y + 8, 22, Accent);
+        float width = Math.Min(_helpWidth, canvas.Width - 2 * Margin);
+        float left = right - width;
+        int rows = controls.Count + HostControls.Length;
+        canvas.Rect(left, y, width, 46 + rows * 24, Panel);
+        canvas.Text(_helpTitle, left + 10, y + 8, 22, Accent);
         float row = y + 40;
-        for (int i = 0; i < controls.Count; i++)
+        for (int i = 0; i < rows; i++)
         {
-            canvas.Text(controls[i].Keys, Margin + 14, row, 18, Accent);
-            canvas.Text(controls[i].Action, Margin + 170, row, 18, Color.White);
+            (string k, string a) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+            canvas.Text(k, left + 14, row, HelpText, Accent);
+            canvas.Text(a, left + 14 + _keysWidth, row, HelpText, Color.White);
             row += 24;
         }
-        canvas.Text("F1", Margin + 14, row, 18, Accent);
-        canvas.Text("show or hide these controls", Margin + 170, row, 18, Color.White);
-        canvas.Text("F2", Margin + 14, row + 24, 18, Accent);
-        canvas.Text("selection drawings (debug lines)", Margin + 170, row + 24, 18, Color.White);
-        canvas.Text("F3", Margin + 14, row + 48, 18, Accent);
-        canvas.Text("frame time, draw calls, triangles", Margin + 170, row + 48, 18, Color.White);
-        canvas.Text("Home", Margin + 14, row + 72, 18, Accent);
-        canvas.Text("back to the title scene", Margin + 170, row + 72, 18, Color.White);
     }
 
     private static bool OnTitle(World world) => world.Scenes.ActiveScene.BuildIndex == 0;
@@ -108,26 +144,40 @@ public sealed class DebugOverlay
 /// <summary>What the statistics overlay shows; the strings are rebuilt only when the numbers change.</summary>
 public struct FrameStats
 {
-    private double _shownMs;
-    private int _shownCalls, _shownTriangles;
+    public const int LineCount = 4, WorstLine = 2;
 
-    public string FrameLine { get; private set; }
-    public string DrawLine { get; private set; }
+    private FrameSplit _mean, _worst;
+    private int _calls, _triangles;
+    private string[] _lines;
 
-    public void Set(double frameMs, int drawCalls, int triangles)
+    /// <summary>The frame (mean), its split, the worst frame of the last second, and the draw counts.</summary>
+    public readonly IReadOnlyList<string> Lines => _lines;
+
+    public void Set(in FrameSplit mean, in FrameSplit worst, int drawCalls, int triangles)
     {
+        _lines ??= new string[LineCount];
         // Rounded to a tenth so the text (and its cached glyph string) changes a few times a second at most.
-        double ms = Math.Round(frameMs, 1);
-        if (FrameLine == null || ms != _shownMs)
+        FrameSplit m = Round(mean), w = Round(worst);
+        bool first = _lines[0] == null;
+        if (first || m != _mean)
         {
-            _shownMs = ms;
-            FrameLine = FormattableString.Invariant($"frame {ms:0.0} ms ({(ms > 0 ? 1000 / ms : 0):0} fps)");
+            _mean = m;
+            double ms = m.TotalMs;
+            _lines[0] = FormattableString.Invariant($"frame {ms:0.0} ms ({(ms > 0 ? 1000 / ms : 0):0} fps)");
+            _lines[1] = FormattableString.Invariant($"update {m.UpdateMs:0.0}  draw {m.DrawMs:0.0}  wait {m.WaitMs:0.0} ms");
         }
-        if (DrawLine == null || drawCalls != _shownCalls || triangles != _shownTriangles)
+        if (first || w != _worst)
         {
-            _shownCalls = drawCalls;
-            _shownTriangles = triangles;
-            DrawLine = FormattableString.Invariant($"{drawCalls} draw calls, {triangles:N0} triangles");
+            _worst = w;
+            _lines[WorstLine] = FormattableString.Invariant($"worst of 1 s {w.TotalMs:0.0} ms ({w.UpdateMs:0.0} / {w.DrawMs:0.0} / {w.WaitMs:0.0})");
+        }
+        if (first || drawCalls != _calls || triangles != _triangles)
+        {
+            _calls = drawCalls;
+            _triangles = triangles;
+            _lines[3] = FormattableString.Invariant($"{drawCalls} draw calls, {triangles:N0} triangles");
         }
     }
+
+    private static FrameSplit Round(in FrameSplit f) => new(Math.Round(f.UpdateMs, 1), Math.Round(f.DrawMs, 1), Math.Round(f.WaitMs, 1));
 }

@@ -100,9 +100,9 @@ public static class DesktopHost
         if (audio.IsReady) AudioOutput.Device = audio;
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
+        var recent = new RecentFrames();
         var stats = new FrameStats();
-        stats.Set(0, 0, 0);
-        double statsWindowMs = 0;
+        stats.Set(default, default, 0, 0);
         int statsWindowFrames = 0;
 
         world.Scenes.SceneLoaded += scene => Log.Info($"Scene loaded: {scene.Name}");
@@ -119,15 +119,12 @@ public static class DesktopHost
         {
             if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
             lastFrameNumber = frame;
-            double now = clock.Elapsed.TotalMilliseconds;
-            double frameMs = frame == 1 ? 1000.0 / 60.0 : now - last;
-            last = now;
-            times.Add(frameMs);
-            statsWindowMs += frameMs;
+            double start = clock.Elapsed.TotalMilliseconds;
+            double frameMs = frame == 1 ? 1000.0 / 60.0 : start - last;
+            last = start;
             if (++statsWindowFrames == 30)
             {
-                if (overlay.ShowStats) stats.Set(statsWindowMs / statsWindowFrames, renderer.DrawCalls, renderer.Triangles);
-                statsWindowMs = 0;
+                if (overlay.ShowStats) stats.Set(recent.Mean(30), recent.Worst(start), renderer.DrawCalls, renderer.Triangles);
                 statsWindowFrames = 0;
             }
 
@@ -137,6 +134,7 @@ public static class DesktopHost
             renderer.Canvas.Height = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
             renderer.ShowGizmos = overlay.ShowGizmos;
+            double updated = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
@@ -156,7 +154,13 @@ public static class DesktopHost
                 DesktopWindow.SaveScreenshot(options.ScreenshotPath);
                 Log.Info($"Screenshot written: {options.ScreenshotPath}");
             }
+            double submitted = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            double end = clock.Elapsed.TotalMilliseconds;
+            var split = new FrameSplit(updated - start, submitted - updated, end - submitted);
+            // The screenshot's read-back and PNG encoding are no part of the scene's frame.
+            if (!(lastFrame && options.ScreenshotPath != null)) times.Add(split);
+            recent.Add(end, split);
             if (lastFrame) break;
         }
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
