@@ -120,7 +120,7 @@ public static class DesktopHost
             if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
             lastFrameNumber = frame;
             double start = clock.Elapsed.TotalMilliseconds;
-            double frameMs = frame == 1 ? 1000.0 / 60.0 : start - last;
+            double frameMs = frame == 1 || options.FixedStep ? 1000.0 / 60.0 : start - last;
             last = start;
             if (++statsWindowFrames == 30)
             {

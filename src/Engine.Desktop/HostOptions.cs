@@ -13,7 +13,10 @@ public sealed record HostOptions
           --screenshot FILE     write a PNG of frame N (see --frames) and exit
           --frames N            run N frames, then exit
           --input FILE          play a scripted input file (see the README for its format)
-          --frame-report        print the median and 99th percentile frame time at exit
+          --frame-report        print the median and 99th percentile frame time (and of its
+                                update, draw and wait parts) and the worst frame at exit
+          --fixed-step          advance the game by 1/60 s every frame whatever the clock says,
+                                so a screenshot of frame N shows the same moment on every run
           --data-dir DIR        per-user data folder (preferences, save file, log)
           --help                print this text
         """;
@@ -26,6 +29,7 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public string? InputScript { get; init; }
     public bool FrameReport { get; init; }
+    public bool FixedStep { get; init; }
     public string? DataDir { get; init; }
     public bool Help { get; init; }
 
@@ -46,6 +50,7 @@ public sealed record HostOptions
             {
                 case "--list-scenes": o = o with { ListScenes = true }; break;
                 case "--frame-report": o = o with { FrameReport = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene" or "--screenshot" or "--input" or "--data-dir":
                     string? s = Value();
