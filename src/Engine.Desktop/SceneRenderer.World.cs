@@ -106,7 +106,8 @@ public sealed partial class SceneRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        CollectMeshes(scene, camera.CullingMask, eye, viewProjection);
+        float pixelsPerUnit = vh / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        CollectMeshes(scene, camera.CullingMask, eye, viewProjection, pixelsPerUnit);
         Rlgl.EnableBackfaceCulling();
         Gl.FrontFace(GlSpace.FrontFaceWinding);
         _lit.Begin(_lighting, eye);
