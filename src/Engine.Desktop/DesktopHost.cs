@@ -113,6 +113,7 @@ public static class DesktopHost
         bool glErrorLogged = false;
         long allocatedWhenWarm = 0;
         int lastFrameNumber = 0;
+        double firstFrameSeconds = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         for (int frame = 1; !DesktopWindow.CloseRequested; frame++)
@@ -161,6 +162,11 @@ public static class DesktopHost
             // The screenshot's read-back and PNG encoding are no part of the scene's frame.
             if (!(lastFrame && options.ScreenshotPath != null)) times.Add(split);
             recent.Add(end, split);
+            if (frame == 1)
+            {
+                using var self = Process.GetCurrentProcess();
+                firstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            }
             if (lastFrame) break;
         }
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
@@ -168,7 +174,7 @@ public static class DesktopHost
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
-            string report = times.Report();
+            string report = times.Report() + FormattableString.Invariant($"; first frame shown {firstFrameSeconds:0.000} s after the process started");
             if (lastFrameNumber > WarmFrames)
             {
                 // Managed allocation on the loop's thread once warm: the frame loop should make none.
