@@ -99,6 +99,7 @@ public static class DesktopHost
         using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
         if (audio.IsReady) AudioOutput.Device = audio;
         var overlay = new DebugOverlay();
+        var loading = new LoadingIndicator();
         var times = new FrameTimes();
         var recent = new RecentFrames();
         var stats = new FrameStats();
@@ -139,6 +140,7 @@ public static class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
+            loading.Draw(world, renderer.Canvas);
             overlay.Draw(world, renderer.Canvas, stats);
             renderer.DrawCanvas();
             Rlgl.DrawRenderBatchActive();

@@ -144,6 +144,35 @@ public sealed class HeadlessSceneTests
     }
 
     [Fact]
+    public void The_loading_indicator_names_a_load_only_once_it_took_more_than_a_few_frames()
+    {
+        (World world, ScriptedInputSource _) = TitleWorld();
+        using (world)
+        {
+            world.Scenes.LoadSceneNow(1);
+            using var gate = new ManualResetEventSlim();
+            BackgroundLoad load = world.Loading.Start("the cave", l => gate.Wait(5000, l.Token), _ => { });
+            var indicator = new LoadingIndicator();
+            var canvas = new ScreenCanvas { Width = 1280, Height = 720 };
+            List<string?> Texts()
+            {
+                canvas.Clear();
+                indicator.Draw(world, canvas);
+                return canvas.Commands.Where(c => c.Text != null).Select(c => c.Text).ToList();
+            }
+            world.RunFrames(LoadingIndicator.ShowAfterFrames);
+            Assert.Empty(Texts());
+            world.RunFrames(2);
+            Assert.Equal(["Loading the cave…"], Texts());
+            gate.Set();
+            Assert.True(SpinWait.SpinUntil(() => load.IsFinished, 5000));
+            world.Step(1 / 60f);
+            Assert.Empty(Texts());
+            Assert.False(indicator.Showing);
+        }
+    }
+
+    [Fact]
     public void Static_batching_merges_meshes_per_material_in_the_root_space()
     {
         using var world = new World();

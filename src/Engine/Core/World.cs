@@ -15,7 +15,7 @@ public sealed class WorldOptions
 /// <summary>
 /// The running game: loaded scenes, clock, input, scheduler and the systems that plug in (physics,
 /// tweens). <see cref="Step"/> runs one frame in this order:
-/// input → fixed steps (each: every OnPhysicsStep, then the physics simulation with its trigger
+/// input → background loads that finished are applied → fixed steps (each: every OnPhysicsStep, then the physics simulation with its trigger
 /// events) → OnFirstRun of components that started running → OnFrame → frame routines → delayed
 /// calls → tweens → destruction of objects marked for it → a requested scene load.
 /// Drawing is the host's business after <see cref="Step"/> returns.
@@ -35,6 +35,7 @@ public sealed partial class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Loading = new BackgroundLoads(this);
         MakeCurrent();
         CreatePhysics();
         CreateTweens();
@@ -56,6 +57,9 @@ public sealed partial class World : IDisposable
 
     public Scheduler Scheduler { get; }
 
+    /// <summary>Scene content built on worker threads, applied at the start of a later frame.</summary>
+    public BackgroundLoads Loading { get; }
+
     internal Lifecycle Lifecycle { get; }
 
     public bool IsDisposed { get; private set; }
@@ -76,6 +80,7 @@ public sealed partial class World : IDisposable
         MakeCurrent();
         Time.BeginFrame(unscaledDeltaTime);
         Input.Update(Time.UnscaledDeltaTime);
+        Loading.ApplyFinished();
 
         int steps = Time.TakeFixedSteps();
         for (int s = 0; s < steps; s++)
@@ -232,6 +237,7 @@ public sealed partial class World : IDisposable
         {
             return;
         }
+        Loading.Dispose();
         foreach (Scene scene in Scenes.AllScenes().ToArray())
         {
             foreach (SceneObject root in scene._roots.ToArray())
