@@ -10,13 +10,14 @@ public sealed class LoadingIndicator
 {
     public const int ShowAfterFrames = 3;
     private const int Dots = 8;
-    private const float Width = 360, Height = 96, TextSize = 22;
+    private const float MinWidth = 360, Height = 96, TextSize = 22;
 
     private static readonly Color Panel = new(0.05f, 0.06f, 0.09f, 0.86f);
     private static readonly Color Accent = new(0.98f, 0.75f, 0.24f, 1f);
 
     private BackgroundLoad? _shown;
     private string _text = "";
+    private float _width;
 
     /// <summary>Whether the indicator was drawn in the last call to <see cref="Draw"/>.</summary>
     public bool Showing { get; private set; }
@@ -29,11 +30,14 @@ public sealed class LoadingIndicator
         if (!ReferenceEquals(load, _shown))
         {
             _shown = load;
-            _text = "Loading " + load!.What + "…";
+            // Three dots, not the ellipsis: the font atlas holds the printable ASCII range.
+            _text = "Loading " + load!.What + "...";
+            _width = MathF.Max(MinWidth, canvas.Measure(_text, TextSize).X + 100);
         }
-        float x = (canvas.Width - Width) / 2, y = (canvas.Height - Height) / 2;
-        canvas.Rect(x, y, Width, Height, Panel);
-        canvas.Frame(x, y, Width, Height, Accent, 2);
+        float width = MathF.Min(_width, canvas.Width - 20);
+        float x = (canvas.Width - width) / 2, y = (canvas.Height - Height) / 2;
+        canvas.Rect(x, y, width, Height, Panel);
+        canvas.Frame(x, y, width, Height, Accent, 2);
         canvas.Text(_text, x + 76, y + 22, TextSize, Color.White);
         // The ring turns with unscaled time, so a paused or slowed scene still shows life.
         float turn = world.Time.UnscaledTimeSinceStart * 1.5f;
@@ -47,8 +51,8 @@ public sealed class LoadingIndicator
         float fraction = load!.Fraction;
         if (!float.IsNaN(fraction))
         {
-            canvas.Rect(x + 76, y + 62, Width - 96, 10, new Color(1, 1, 1, 0.15f));
-            canvas.Rect(x + 76, y + 62, (Width - 96) * fraction, 10, Accent);
+            canvas.Rect(x + 76, y + 62, width - 96, 10, new Color(1, 1, 1, 0.15f));
+            canvas.Rect(x + 76, y + 62, (width - 96) * fraction, 10, Accent);
         }
     }
 }

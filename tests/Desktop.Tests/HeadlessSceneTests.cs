@@ -163,7 +163,7 @@ public sealed class HeadlessSceneTests
             world.RunFrames(LoadingIndicator.ShowAfterFrames);
             Assert.Empty(Texts());
             world.RunFrames(2);
-            Assert.Equal(["Loading the cave…"], Texts());
+            Assert.Equal(["Loading the cave..."], Texts());
             gate.Set();
             Assert.True(SpinWait.SpinUntil(() => load.IsFinished, 5000));
             world.Step(1 / 60f);
