@@ -90,14 +90,72 @@ public static class DesktopHost
             if (!File.Exists(f)) throw new DesktopStartException($"the font {f} is missing");
         }
 
-        using DesktopWindow window = DesktopWindow.Open(options.Width, options.Height, gameName);
         using RaylibAudio audio = RaylibAudio.Open();
-        using var renderer = new SceneRenderer(fontPath, boldPath);
-        TextMeasure.Current = renderer.TextMeasurer;
+        if (audio.IsReady) AudioOutput.Device = audio;
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
-        using var world = new World(new WorldOptions { InputSource = input, Registry = registry });
-        if (audio.IsReady) AudioOutput.Device = audio;
+        // The first scene is built while the window opens: building touches no GL (meshes and
+        // textures upload when first drawn), and labels lay out again once the real font measures.
+        Task<World> building = Task.Run(() => BuildWorld(input, registry, firstScene));
+        World world;
+        DesktopWindow window;
+        SceneRenderer renderer;
+        try
+        {
+            window = DesktopWindow.Open(options.Width, options.Height, gameName);
+            renderer = OpenRenderer(window, fontPath, boldPath);
+        }
+        catch
+        {
+            DisposeWhenBuilt(building);
+            throw;
+        }
+        using (window)
+        using (renderer)
+        using (world = building.GetAwaiter().GetResult())
+        {
+            world.MakeCurrent();
+            return RunFrames(options, world, renderer, audio);
+        }
+    }
+
+    private static World BuildWorld(IInputSource input, SceneRegistry registry, int firstScene)
+    {
+        var world = new World(new WorldOptions { InputSource = input, Registry = registry });
+        world.Scenes.SceneLoaded += scene => Log.Info($"Scene loaded: {scene.Name}");
+        world.Scenes.LoadSceneNow(firstScene);
+        return world;
+    }
+
+    private static SceneRenderer OpenRenderer(DesktopWindow window, string fontPath, string boldPath)
+    {
+        try
+        {
+            var renderer = new SceneRenderer(fontPath, boldPath);
+            TextMeasure.Current = renderer.TextMeasurer;
+            return renderer;
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    private static void DisposeWhenBuilt(Task<World> building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The first scene failed to build: {e.Message}");
+        }
+    }
+
+    private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio)
+    {
         var overlay = new DebugOverlay();
         var loading = new LoadingIndicator();
         var times = new FrameTimes();
@@ -106,8 +164,6 @@ public static class DesktopHost
         stats.Set(default, default, 0, 0);
         int statsWindowFrames = 0;
 
-        world.Scenes.SceneLoaded += scene => Log.Info($"Scene loaded: {scene.Name}");
-        world.Scenes.LoadSceneNow(firstScene);
         Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
 
         const int WarmFrames = 60;
