@@ -96,7 +96,9 @@ public static class DesktopHost
         if (script != null) input = new ScriptedOverlaySource(input, script);
         // The first scene is built while the window opens: building touches no GL (meshes and
         // textures upload when first drawn), and labels lay out again once the real font measures.
-        Task<World> building = Task.Run(() => BuildWorld(input, registry, firstScene));
+        // The inspector (F4) shares the window's input with the game.
+        var splitter = new InputSplitter(input);
+        Task<World> building = Task.Run(() => BuildWorld(splitter.Game, registry, firstScene));
         World world;
         DesktopWindow window;
         SceneRenderer renderer;
@@ -115,7 +117,8 @@ public static class DesktopHost
         using (world = building.GetAwaiter().GetResult())
         {
             world.MakeCurrent();
-            return RunFrames(options, world, renderer, audio);
+            using var inspector = new Inspector(world, splitter);
+            return RunFrames(options, world, renderer, audio, inspector);
         }
     }
 
@@ -154,7 +157,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio)
+    private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio, Inspector inspector)
     {
         var overlay = new DebugOverlay();
         var loading = new LoadingIndicator();
@@ -186,7 +189,10 @@ public static class DesktopHost
                 statsWindowFrames = 0;
             }
 
-            world.Step((float)Math.Min(frameMs / 1000.0, 0.1));
+            float dt = (float)Math.Min(frameMs / 1000.0, 0.1);
+            inspector.BeginFrame();
+            world.Step(dt);
+            inspector.Step(dt);
             if (audio.IsReady) audio.Update();
             renderer.Canvas.Width = DesktopWindow.Width;
             renderer.Canvas.Height = DesktopWindow.Height;
@@ -195,8 +201,10 @@ public static class DesktopHost
             double updated = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
+            renderer.Highlighted = inspector.IsOpen ? inspector.Selected : null;
             renderer.Draw(world);
             loading.Draw(world, renderer.Canvas);
+            if (inspector.IsOpen) renderer.DrawInterface(inspector.Tool!);
             overlay.Draw(world, renderer.Canvas, stats);
             renderer.DrawCanvas();
             Rlgl.DrawRenderBatchActive();

@@ -122,6 +122,7 @@ public sealed partial class SceneRenderer
         }
         LitShader.End();
         DrawOutlines(viewProjection, vw, vh);
+        DrawHighlight(viewProjection, vw, vh, camera.CullingMask);
         Gl.FrontFace(Gl.Ccw);
 
         DrawQuads(camera, t);

@@ -91,6 +91,9 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void DrawCanvas() => _overlayDrawer.Draw(Canvas);
 
+    /// <summary>Draws only the screen canvases of a world (a tool's interface over the game).</summary>
+    public void DrawInterface(World world) => DrawUi(world);
+
     public void Dispose()
     {
         Dispose3D();

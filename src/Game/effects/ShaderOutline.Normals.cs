@@ -37,42 +37,6 @@ public partial class ShaderOutline
         }
     }
 
-    /// <summary>
-    /// Vertices at exactly the same position share the normalised sum of their normals (zero when
-    /// they cancel out); a vertex alone keeps its own. Linear: positions are grouped by hashing.
-    /// </summary>
-    internal static List<Vec3> SmoothNormals(Mesh mesh)
-    {
-        Vec3[] vertices = mesh.Vertices;
-        Vec3[] normals = mesh.Normals is { } n && n.Length == vertices.Length ? n : new Vec3[vertices.Length];
-        var result = new List<Vec3>(normals);
-        var head = new Dictionary<Vec3, int>(vertices.Length);
-        int[] next = new int[vertices.Length];
-        for (int i = vertices.Length - 1; i >= 0; i--)
-        {
-            // +0 folds -0 into 0 so that numerically equal positions hash alike.
-            Vec3 key = vertices[i] + Vec3.Zero;
-            next[i] = head.TryGetValue(key, out int first) ? first : -1;
-            head[key] = i;
-        }
-        foreach (int first in head.Values)
-        {
-            if (next[first] < 0)
-            {
-                continue;
-            }
-            Vec3 sum = Vec3.Zero;
-            for (int i = first; i >= 0; i = next[i])
-            {
-                sum += normals[i];
-            }
-            float length = sum.Length();
-            Vec3 shared = length < 0.00001f ? Vec3.Zero : sum / length;
-            for (int i = first; i >= 0; i = next[i])
-            {
-                result[i] = shared;
-            }
-        }
-        return result;
-    }
+    /// <summary>The outline's extrusion directions of a mesh (see <see cref="Engine.SmoothNormals"/>).</summary>
+    internal static List<Vec3> SmoothNormals(Mesh mesh) => [.. Engine.SmoothNormals.Compute(mesh)];
 }

@@ -15,6 +15,7 @@ public abstract class Renderer : Behaviour
     [field: NonSerialized]
     public int MaterialListVersion { get; private set; }
 
+    [HideInInspector] // a copy per read
     public Material[] SharedMaterials
     {
         get => [.. _materials];
@@ -46,6 +47,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    [HideInInspector] // reading makes the renderer's own instances
     public Material[] Materials
     {
         get
@@ -66,6 +68,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>The first material as an instance owned by this renderer.</summary>
+    [HideInInspector] // reading makes the renderer's own instances
     public Material? Material
     {
         get => _materials.Length > 0 ? Materials[0] : null;

@@ -1,0 +1,249 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// One public field or property of a component type, read and written through delegates compiled
+/// once per type (no reflection per read). Values are seen through a <see cref="MemberReading"/>,
+/// which keeps the last value and its text so that a still view formats and allocates nothing.
+/// Writes refuse what the value cannot hold and report a failing setter instead of throwing.
+/// </summary>
+public abstract class InspectedMember
+{
+    protected InspectedMember(MemberInfo info, Type valueType, bool canWrite)
+    {
+        Name = info.Name;
+        DeclaringType = info.DeclaringType!;
+        ValueType = valueType;
+        CanWrite = canWrite;
+    }
+
+    public string Name { get; }
+    public Type DeclaringType { get; }
+    public Type ValueType { get; }
+    public bool CanWrite { get; }
+    public abstract MemberKind Kind { get; }
+    public abstract int PartCount { get; }
+    public abstract string PartName(int part);
+
+    /// <summary>A reading of this member on one target, for a view row to refresh each frame.</summary>
+    public abstract MemberReading Read(object target);
+
+    /// <summary>Sets one part from typed text; false with the reason when refused (the value is kept).</summary>
+    public abstract bool TrySetText(object target, int part, string text, out string error);
+
+    /// <summary>Moves one part by a drag amount (pixels for numbers, steps for choices).</summary>
+    public abstract bool TryNudge(object target, int part, float amount, out string error);
+
+    /// <summary>Sets a boolean member.</summary>
+    public abstract bool TrySetBoolean(object target, bool value, out string error);
+
+    public override string ToString() => $"{DeclaringType.Name}.{Name} ({Kind})";
+}
+
+/// <summary>The last seen value of a member on a target and the text of its parts.</summary>
+public abstract class MemberReading
+{
+    protected MemberReading(InspectedMember member, object target)
+    {
+        Member = member;
+        Target = target;
+    }
+
+    public InspectedMember Member { get; }
+    public object Target { get; }
+
+    /// <summary>Why the last read failed, or "" (a throwing getter is not asked again until rebound).</summary>
+    public string Error { get; protected set; } = "";
+
+    /// <summary>Reads the member again; true when what it shows changed.</summary>
+    public abstract bool Refresh();
+
+    public abstract string Text(int part);
+
+    /// <summary>The current value of a boolean member (false for other kinds).</summary>
+    public abstract bool BooleanValue { get; }
+
+    /// <summary>The current value of a colour member (clear for other kinds).</summary>
+    public abstract Color ColourValue { get; }
+}
+
+internal sealed class MemberAccessor<T> : InspectedMember
+{
+    private readonly Func<object, T> _get;
+    private readonly Action<object, T>? _set;
+
+    public MemberAccessor(MemberInfo info, ValueCodec<T> codec, Func<object, T> get, Action<object, T>? set)
+        : base(info, typeof(T), set != null)
+    {
+        Codec = codec;
+        _get = get;
+        _set = set;
+    }
+
+    public ValueCodec<T> Codec { get; }
+    public override MemberKind Kind => Codec.Kind;
+    public override int PartCount => Codec.PartCount;
+    public override string PartName(int part) => Codec.PartName(part);
+
+    public override MemberReading Read(object target) => new Reading(this, target);
+
+    public override bool TrySetText(object target, int part, string text, out string error)
+    {
+        if (!TryGet(target, out T current, out error)) return false;
+        return Codec.TryParse(text, current, part, out T value, out error) && TrySet(target, value, out error);
+    }
+
+    public override bool TryNudge(object target, int part, float amount, out string error)
+    {
+        if (!TryGet(target, out T current, out error)) return false;
+        if (!Codec.TryNudge(current, part, amount, out T value))
+        {
+            error = $"{Name} cannot be dragged";
+            return false;
+        }
+        return TrySet(target, value, out error);
+    }
+
+    public override bool TrySetBoolean(object target, bool value, out string error)
+    {
+        if (value is not T typed)
+        {
+            error = $"{Name} is not a boolean";
+            return false;
+        }
+        return TrySet(target, typed, out error);
+    }
+
+    private bool TryGet(object target, out T value, out string error)
+    {
+        try
+        {
+            value = _get(target);
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            value = default!;
+            error = $"{Name} could not be read: {e.Message}";
+            return false;
+        }
+    }
+
+    private bool TrySet(object target, T value, out string error)
+    {
+        if (_set == null)
+        {
+            error = $"{Name} is read-only";
+            return false;
+        }
+        try
+        {
+            _set(target, value);
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = $"{Name} refused the value: {e.Message}";
+            return false;
+        }
+    }
+
+    private sealed class Reading(MemberAccessor<T> member, object target) : MemberReading(member, target)
+    {
+        private readonly string[] _text = new string[member.PartCount];
+        private T _value = default!;
+        private bool _read;
+
+        public override bool BooleanValue => _value is true;
+
+        public override Color ColourValue => _value is Color c ? c : Color.Clear;
+
+        public override string Text(int part) => _text[part] ?? "";
+
+        public override bool Refresh()
+        {
+            if (Error.Length > 0) return false;
+            T value;
+            try
+            {
+                value = member._get(Target);
+            }
+            catch (Exception e)
+            {
+                Error = e.Message;
+                Array.Fill(_text, "(error)");
+                return true;
+            }
+            if (_read && EqualityComparer<T>.Default.Equals(value, _value)) return false;
+            _read = true;
+            _value = value;
+            for (int i = 0; i < _text.Length; i++) _text[i] = member.Codec.Format(value, i);
+            return true;
+        }
+    }
+}
+
+/// <summary>Compiles the getter and setter delegates of a field or property.</summary>
+internal static class MemberCompiler
+{
+    public static InspectedMember? TryCreate(MemberInfo info)
+    {
+        Type? type = info switch
+        {
+            FieldInfo f => f.FieldType,
+            PropertyInfo p => p.PropertyType,
+            _ => null,
+        };
+        if (type == null) return null;
+        object? codec = CodecFor(type);
+        if (codec == null) return null;
+        MethodInfo build = typeof(MemberCompiler).GetMethod(nameof(Build), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+        return (InspectedMember)build.Invoke(null, [info, codec])!;
+    }
+
+    private static object? CodecFor(Type type)
+    {
+        if (type == typeof(bool)) return new BooleanCodec();
+        if (type == typeof(string)) return new TextCodec();
+        if (type == typeof(Vector2)) return PartsCodecs.Vector2;
+        if (type == typeof(Vector3)) return PartsCodecs.Vector3;
+        if (type == typeof(Vector4)) return PartsCodecs.Vector4;
+        if (type == typeof(Quaternion)) return PartsCodecs.Rotation;
+        if (type == typeof(Color)) return PartsCodecs.Colour;
+        if (type.IsEnum) return Activator.CreateInstance(typeof(ChoiceCodec<>).MakeGenericType(type));
+        if (type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint))
+        {
+            return Activator.CreateInstance(typeof(NumberCodec<>).MakeGenericType(type));
+        }
+        if (type == typeof(decimal)) return new NumberCodec<decimal>();
+        // Delegates and events are wiring, not state a reader inspects.
+        if (!type.IsValueType && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            return Activator.CreateInstance(typeof(ReferenceCodec<>).MakeGenericType(type));
+        }
+        return null;
+    }
+
+    private static InspectedMember Build<T>(MemberInfo info, ValueCodec<T> codec)
+    {
+        ParameterExpression target = Expression.Parameter(typeof(object), "target");
+        ParameterExpression value = Expression.Parameter(typeof(T), "value");
+        Expression owner = Expression.Convert(target, info.DeclaringType!);
+        MemberExpression access = Expression.MakeMemberAccess(owner, info);
+        Func<object, T> get = Expression.Lambda<Func<object, T>>(access, target).Compile();
+        bool writable = codec.Kind != MemberKind.Reference && info switch
+        {
+            FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+            PropertyInfo p => p.SetMethod is { IsPublic: true },
+            _ => false,
+        };
+        Action<object, T>? set = writable
+            ? Expression.Lambda<Action<object, T>>(Expression.Assign(access, value), target, value).Compile()
+            : null;
+        return new MemberAccessor<T>(info, codec, get, set);
+    }
+}

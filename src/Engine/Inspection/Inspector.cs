@@ -1,0 +1,123 @@
+namespace Engine;
+
+/// <summary>
+/// A live view into a running game world: its hierarchy as a tree, the selected object's
+/// components with their public members, edits applied as the game runs. The inspector's own
+/// interface lives in a world of its own (built with the interface toolkit), so it never shows in
+/// the game's hierarchy, never competes with the game's event system and keeps working while the
+/// game's time is scaled or stopped. Input is shared through an <see cref="InputSplitter"/>: while
+/// the pointer is over the inspector (or pressed there, or picking in the view) the game gets no
+/// pointer, and while one of its text fields has the keyboard the game gets no keys.
+/// Per frame the host calls <see cref="BeginFrame"/>, steps the game, then <see cref="Step"/>.
+/// </summary>
+public sealed class Inspector : IDisposable
+{
+    public const Key ToggleKey = Key.F4;
+
+    private readonly InputSplitter _input;
+    private World? _tool;
+    private InspectorView? _view;
+    private bool _pressInTool;
+
+    public Inspector(World game, InputSplitter input)
+    {
+        Game = game;
+        _input = input;
+    }
+
+    public World Game { get; }
+
+    /// <summary>The world of the inspector's own interface (made when first opened).</summary>
+    public World? Tool => _tool;
+
+    public bool IsOpen { get; private set; }
+
+    public SceneObject? Selected => _view?.Selected is { IsAlive: true } s ? s : null;
+
+    /// <summary>The status line: the last refusal or action.</summary>
+    public string Status => _view?.Status ?? "";
+
+    internal InspectorView? View => _view;
+
+    public void Toggle() => SetOpen(!IsOpen);
+
+    public void SetOpen(bool open)
+    {
+        if (open == IsOpen) return;
+        IsOpen = open;
+        if (open)
+        {
+            EnsureTool();
+            // A captured pointer steers the game's camera; the inspector needs it free.
+            Game.Input.PointerCaptured = false;
+        }
+        _view?.SceneObject.SetActive(open);
+        if (!open) _input.ToolOwnsPointer = _input.ToolOwnsKeyboard = false;
+        Game.MakeCurrent();
+    }
+
+    public void Select(SceneObject? obj) => _view?.Select(obj);
+
+    /// <summary>Reads this frame's input and decides who owns the pointer and the keyboard.</summary>
+    public void BeginFrame()
+    {
+        _input.Pump();
+        if (_input.KeyWentDown(ToggleKey)) Toggle();
+        if (!IsOpen || _view == null)
+        {
+            _input.ToolOwnsPointer = _input.ToolOwnsKeyboard = false;
+            return;
+        }
+        Vector2 pointer = _input.PointerPosition;
+        bool over = _view.Covers(pointer) || _view.PickInView;
+        if (!_input.PointerHeld) _pressInTool = false;
+        else if (over) _pressInTool = true;
+        // A press that started in the game stays the game's until released, and one that started
+        // in the inspector stays the inspector's even when dragged out over the view.
+        _input.ToolOwnsPointer = _pressInTool || (over && !Game.Input.PointerHeld);
+        _input.ToolOwnsKeyboard = TextField.Focused(_tool!) != null;
+    }
+
+    /// <summary>Runs the inspector's frame (after the game's), then gives the game back its place as the current world.</summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        if (IsOpen && _tool != null)
+        {
+            _tool.Step(unscaledDeltaTime);
+        }
+        Game.MakeCurrent();
+    }
+
+    /// <summary>Runs an edit of the game's objects with the game as the current world, so hooks it triggers create objects there.</summary>
+    internal void InGame(Action edit)
+    {
+        Game.MakeCurrent();
+        try
+        {
+            edit();
+        }
+        finally
+        {
+            _tool?.MakeCurrent();
+        }
+    }
+
+    public void Dispose()
+    {
+        _tool?.Dispose();
+        _tool = null;
+        Game.MakeCurrent();
+    }
+
+    private void EnsureTool()
+    {
+        if (_tool != null) return;
+        _tool = new World(new WorldOptions { InputSource = _input.Tool, MultithreadedPhysics = false });
+        _tool.Scenes.LoadAdHoc("Inspector", _ =>
+        {
+            Ui.CreateEventSystem();
+            _view = Ui.CreateCanvas("Inspector", sortOrder: 1000, new Vector2(1280, 720), 0.5f).SceneObject.AddComponent<InspectorView>();
+            _view.Owner = this;
+        });
+    }
+}

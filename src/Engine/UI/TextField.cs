@@ -1,0 +1,195 @@
+namespace Engine;
+
+/// <summary>
+/// A one-line text box. A click gives it the keyboard (one field per world at a time); typed
+/// characters then edit a copy of <see cref="Text"/>, the first one replacing it whole (so a
+/// number is retyped, not appended to), Backspace deletes, Enter or a press anywhere else submits,
+/// Escape cancels (<see cref="CancelEdit"/>). <see cref="OnSubmit"/> receives the edited text; the owner decides whether to
+/// keep it (it sets <see cref="Text"/>), so a refused value simply shows the old text again.
+/// The caret blinks on unscaled time.
+/// </summary>
+public sealed class TextField : Selectable
+{
+    // Weak keys: a disposed world takes its focus record with it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, TextField> FocusedIn = new();
+
+    public UiEvent<string> onSubmit = new();
+
+    [NonSerialized] private string _text = "";
+    [NonSerialized] private string _placeholder = "";
+    [NonSerialized] private string _edit = "";
+    [NonSerialized] private bool _replaceOnType;
+    [NonSerialized] private int _focusFrame = -1;
+    [NonSerialized] private Color _restColor, _restHover;
+
+    /// <summary>The label that shows the text; made on creation when none is set.</summary>
+    public Label? Display { get; set; }
+
+    public string Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value ?? "";
+            ShowText();
+        }
+    }
+
+    public int MaxLength { get; set; } = 200;
+
+    public Color TextColor { get; set; } = Color.White;
+
+    public Color PlaceholderColor { get; set; } = new(1, 1, 1, 0.4f);
+
+    /// <summary>The background's tint while the field has the keyboard.</summary>
+    public Color FocusedColor { get; set; } = new(2.2f, 2.2f, 2.2f, 2.5f);
+
+    public UiEvent<string> OnSubmit => onSubmit;
+
+    /// <summary>The committed text; while editing, the edit shows instead.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            ShowText();
+        }
+    }
+
+    public bool HasFocus => FocusedIn.TryGetValue(World, out TextField? f) && f == this;
+
+    /// <summary>The text as being edited, or <see cref="Text"/> when not focused.</summary>
+    public string EditText => HasFocus ? _edit : _text;
+
+    /// <summary>The focused field of a world, if any (hosts keep keys from the game while one is).</summary>
+    public static TextField? Focused(World world) =>
+        FocusedIn.TryGetValue(world, out TextField? f) && f.IsAlive && f.IsActiveAndEnabled ? f : null;
+
+    public void Focus()
+    {
+        if (HasFocus) return;
+        if (Focused(World) is { } other) other.Submit();
+        FocusedIn.AddOrUpdate(World, this);
+        (_restColor, _restHover) = (NormalColor, HoverColor);
+        NormalColor = HoverColor = FocusedColor;
+        _edit = _text;
+        _replaceOnType = true;
+        _focusFrame = Time.FrameCount;
+        ShowText();
+    }
+
+    /// <summary>Ends editing and reports the edit.</summary>
+    public void Submit()
+    {
+        if (!HasFocus) return;
+        string edited = _edit;
+        Blur();
+        onSubmit.Invoke(edited);
+    }
+
+    /// <summary>Ends editing and drops the edit.</summary>
+    public void CancelEdit()
+    {
+        if (HasFocus) Blur();
+    }
+
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        if (Display == null)
+        {
+            RectTransform text = Ui.CreateStretched(SceneObject.Name + " Text", Transform, 4f);
+            Display = Ui.AddLabel(text, "", 18f, TextColor, TextAnchor.MiddleLeft);
+        }
+        Display.RichText = false;
+        Display.Wrap = false;
+        ShowText();
+    }
+
+    protected internal override void OnDisabled()
+    {
+        base.OnDisabled();
+        CancelEdit();
+    }
+
+    protected override void OnPointerClicked() => Focus();
+
+    protected internal override void OnFrame()
+    {
+        base.OnFrame();
+        if (!HasFocus) return;
+        Input input = Input;
+        if (input.KeyDown(Key.Escape))
+        {
+            CancelEdit();
+            return;
+        }
+        // A press anywhere but on this field submits; the press that focused it does not count.
+        if (input.PointerDown && Time.FrameCount != _focusFrame && !Rect.ContainsScreenPoint(input.PointerPosition))
+        {
+            Submit();
+            return;
+        }
+        bool changed = false;
+        if (input.KeyDown(Key.Backspace))
+        {
+            _edit = _replaceOnType ? "" : _edit.Length > 0 ? _edit[..^1] : "";
+            _replaceOnType = false;
+            changed = true;
+        }
+        string typed = input.TypedText;
+        for (int i = 0; i < typed.Length; i++)
+        {
+            if (char.IsControl(typed[i])) continue;
+            if (_replaceOnType)
+            {
+                _edit = "";
+                _replaceOnType = false;
+            }
+            if (_edit.Length < MaxLength) _edit += typed[i];
+            changed = true;
+        }
+        if (input.KeyDown(Key.Enter) || input.KeyDown(Key.KeypadEnter))
+        {
+            Submit();
+            return;
+        }
+        if (changed || CaretBlinked()) ShowText();
+    }
+
+    private bool _caretOn;
+
+    private RectTransform Rect => GetComponent<RectTransform>()!;
+
+    private bool CaretBlinked()
+    {
+        bool on = (int)(Time.UnscaledTimeSinceStart * 2f) % 2 == 0;
+        if (on == _caretOn) return false;
+        _caretOn = on;
+        return true;
+    }
+
+    private void Blur()
+    {
+        FocusedIn.Remove(World);
+        (NormalColor, HoverColor) = (_restColor, _restHover);
+        ShowText();
+    }
+
+    private void ShowText()
+    {
+        if (Display is not { IsAlive: true } label) return;
+        if (HasFocus)
+        {
+            label.Text = _caretOn ? _edit + "|" : _edit + " ";
+            label.Color = TextColor;
+        }
+        else
+        {
+            bool empty = _text.Length == 0;
+            label.Text = empty ? _placeholder : _text;
+            label.Color = empty ? PlaceholderColor : TextColor;
+        }
+    }
+}

@@ -1,0 +1,271 @@
+using Engine;
+
+namespace Engine.Tests.Inspection;
+
+/// <summary>Counts what the game saw of the pointer and the keyboard.</summary>
+public sealed class InputCounter : Behaviour
+{
+    public int presses;
+    public int keys;
+    public float speed = 1f;
+    public Vector3 offset;
+    public bool lit = true;
+
+    protected internal override void OnFrame()
+    {
+        if (Input.PointerDown) presses++;
+        if (Input.AnyKeyDown) keys++;
+    }
+}
+
+/// <summary>A game world with a camera, a cube and a counter, shown through an inspector over shared input.</summary>
+public sealed class InspectorFixture : IDisposable
+{
+    public InspectorFixture()
+    {
+        Input = new ScriptedInputSource();
+        Splitter = new InputSplitter(Input);
+        Game = new World(new WorldOptions { InputSource = Splitter.Game, MultithreadedPhysics = false });
+        Game.Scenes.LoadAdHoc("Room", _ =>
+        {
+            SceneObject cam = SceneObject.Create("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            Cube = PrimitiveMeshes.CreateObject(PrimitiveShape.Box, "Crate");
+            SceneObject parent = SceneObject.Create("Shelf");
+            SceneObject.Create("Jar", parent.Transform);
+            Counter = SceneObject.Create("Counter").AddComponent<InputCounter>();
+        });
+        Inspector = new Inspector(Game, Splitter);
+        Log.AddSink(Capture);
+    }
+
+    public ScriptedInputSource Input { get; }
+    public InputSplitter Splitter { get; }
+    public World Game { get; }
+    public Inspector Inspector { get; }
+    public SceneObject Cube { get; private set; } = null!;
+    public InputCounter Counter { get; private set; } = null!;
+    public CaptureLogSink Capture { get; } = new();
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Inspector.BeginFrame();
+            Game.Step(1 / 60f);
+            Inspector.Step(1 / 60f);
+        }
+    }
+
+    public void Open()
+    {
+        Input.TapKey(Key.F4);
+        Step(2);
+        Assert.True(Inspector.IsOpen);
+    }
+
+    public void Click(Vector2 at)
+    {
+        Input.Click(at.X, at.Y);
+        Step(3);
+    }
+
+    /// <summary>The screen centre of the first widget of type T in the row whose label reads <paramref name="text"/>.</summary>
+    public Vector2 InRow<T>(string text) where T : Component
+    {
+        Label label = Inspector.Tool!.FindAll<Label>().First(l => l.Text == text);
+        for (Transform? t = label.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal))
+            {
+                T widget = t.SceneObject.GetComponentInChildren<T>()!;
+                return Centre(widget.SceneObject.GetComponent<RectTransform>()!);
+            }
+        }
+        throw new InvalidOperationException($"no row shows '{text}'");
+    }
+
+    public static Vector2 Centre(RectTransform rect)
+    {
+        UiQuad q = rect.ScreenQuad;
+        return (q.BottomLeft + q.TopRight) / 2;
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(Capture);
+        Inspector.Dispose();
+        Game.Dispose();
+    }
+}
+
+[Collection("World")]
+public class InspectorTests
+{
+    [Fact]
+    public void F4_toggles_the_tree_of_the_loaded_scenes_with_fold_out()
+    {
+        using var f = new InspectorFixture();
+        f.Step();
+        Assert.False(f.Inspector.IsOpen);
+        f.Open();
+        HierarchyModel tree = f.Inspector.View!.Tree;
+        Assert.Equal(["Room", "Main Camera", "Crate", "Shelf", "Counter"],
+            tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
+        // The fold arrow of Shelf shows its child.
+        Label arrow = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "+");
+        f.Click(InspectorFixture.Centre(arrow.RectTransform));
+        Assert.Contains(tree.Rows, r => r.Object?.Name == "Jar" && r.Depth == 2);
+        f.Input.TapKey(Key.F4);
+        f.Step(2);
+        Assert.False(f.Inspector.IsOpen);
+    }
+
+    [Fact]
+    public void Inactive_objects_are_told_apart_and_search_lists_matches_flat()
+    {
+        using var f = new InspectorFixture();
+        f.Open();
+        int keysBefore = f.Counter.keys;
+        f.Cube.SetActive(false);
+        f.Step();
+        HierarchyRow crate = f.Inspector.View!.Tree.Rows.Single(r => r.Object == f.Cube);
+        Assert.False(crate.Active);
+        Label crateLabel = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "Crate");
+        Assert.True(crateLabel.Color.a < 1f);
+
+        Vector2 search = InspectorFixture.Centre(f.Inspector.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
+        f.Click(search);
+        f.Input.TypeText("ja");
+        f.Step(2);
+        Assert.Equal(["Room", "Jar"], f.Inspector.View.Tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
+        Assert.Equal(keysBefore, f.Counter.keys); // the game got none of the typing
+    }
+
+    [Fact]
+    public void The_game_gets_no_pointer_over_the_panels_and_picking_selects_what_is_drawn()
+    {
+        using var f = new InspectorFixture();
+        f.Open();
+        f.Click(f.InRow<Button>("Counter"));
+        Assert.Same(f.Counter.SceneObject, f.Inspector.Selected);
+        // A click in the view picks the crate under it instead of reaching the game.
+        f.Click(new Vector2(640, 360));
+        Assert.Same(f.Cube, f.Inspector.Selected);
+        f.Click(new Vector2(640, 650));
+        Assert.Null(f.Inspector.Selected);
+        Assert.Equal(0, f.Counter.presses);
+
+        // With picking off, the view plays again; the panels still keep the pointer.
+        f.Click(InspectorFixture.Centre(f.Inspector.Tool!.Find("Pick")!.GetComponent<RectTransform>()!));
+        Assert.False(f.Inspector.View!.PickInView);
+        f.Click(new Vector2(640, 360));
+        Assert.Equal(1, f.Counter.presses);
+        f.Click(new Vector2(100, 300));
+        Assert.Equal(1, f.Counter.presses);
+        // Closed, the game has everything.
+        f.Input.TapKey(Key.F4);
+        f.Step(2);
+        f.Click(new Vector2(100, 300));
+        Assert.Equal(2, f.Counter.presses);
+    }
+
+    [Fact]
+    public void Typed_values_are_applied_live_and_bad_input_is_refused_with_the_value_kept()
+    {
+        using var f = new InspectorFixture();
+        f.Open();
+        f.Inspector.Select(f.Counter.SceneObject);
+        f.Step();
+        int keysBefore = f.Counter.keys;
+        Vector2 speed = f.InRow<TextField>("speed");
+
+        f.Click(speed);
+        f.Input.TypeText("2.5");
+        f.Step();
+        f.Input.TapKey(Key.Enter);
+        f.Step(2);
+        Assert.Equal(2.5f, f.Counter.speed);
+        Assert.Equal("", f.Inspector.Status);
+
+        foreach (string bad in new[] { "fast", "NaN", "1e39" })
+        {
+            f.Click(speed);
+            f.Input.TypeText(bad);
+            f.Step();
+            f.Input.TapKey(Key.Enter);
+            f.Step(2);
+            Assert.Equal(2.5f, f.Counter.speed);
+            Assert.NotEqual("", f.Inspector.Status);
+            Assert.Equal("2.5", f.Inspector.Tool!.FindAll<TextField>().First(t => t.Text == "2.5").Text);
+        }
+        Assert.Equal(keysBefore, f.Counter.keys);
+
+        // Escape drops an edit.
+        f.Click(speed);
+        f.Input.TypeText("9");
+        f.Step();
+        f.Input.TapKey(Key.Escape);
+        f.Step(2);
+        Assert.Equal(2.5f, f.Counter.speed);
+    }
+
+    [Fact]
+    public void Dragging_a_name_changes_the_number_and_toggles_and_values_follow_the_game()
+    {
+        using var f = new InspectorFixture();
+        f.Open();
+        f.Inspector.Select(f.Counter.SceneObject);
+        f.Step();
+        Vector2 name = f.InRow<DragHandle>("speed");
+        f.Input.Drag(name, name + new Vector2(40, 0), 4);
+        f.Step(7);
+        Assert.True(f.Counter.speed > 1.3f, $"speed {f.Counter.speed}");
+
+        f.Click(f.InRow<Button>("lit"));
+        Assert.False(f.Counter.lit);
+
+        // A value the game changes shows in its field.
+        f.Counter.offset = new Vector3(4, 5, 6);
+        f.Step();
+        Assert.Contains(f.Inspector.Tool!.FindAll<TextField>(), t => t.Text == "5");
+    }
+
+    [Fact]
+    public void Active_switch_and_destroy_act_on_the_game()
+    {
+        using var f = new InspectorFixture();
+        f.Open();
+        f.Inspector.Select(f.Cube);
+        f.Step();
+        Vector2 active = InspectorFixture.Centre(f.Inspector.Tool!.Find("Active")!.GetComponent<RectTransform>()!);
+        f.Click(active);
+        Assert.False(f.Cube.ActiveSelf);
+        f.Click(active);
+        Assert.True(f.Cube.ActiveSelf);
+
+        Vector2 destroy = InspectorFixture.Centre(f.Inspector.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
+        f.Click(destroy);
+        Assert.True(f.Cube.IsAlive); // the first click asks
+        f.Click(destroy);
+        Assert.False(f.Cube.IsAlive);
+        Assert.Null(f.Inspector.Selected);
+        Assert.DoesNotContain(f.Inspector.View!.Tree.Rows, r => r.Object?.Name == "Crate");
+        Assert.DoesNotContain(f.Capture.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_still_inspector_allocates_nothing_per_frame()
+    {
+        using var f = new InspectorFixture();
+        f.Open();
+        f.Inspector.Select(f.Counter.SceneObject);
+        f.Input.MovePointer(900, 400);
+        f.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
