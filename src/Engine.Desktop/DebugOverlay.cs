@@ -53,7 +53,8 @@ public sealed class DebugOverlay
             canvas.Text(hint, right - canvas.Measure(hint, 16).X, y, 16, new Color(1, 1, 1, 0.7f));
             y += 24;
         }
-        y = Math.Max(y, HintBand);
+        // The title's Settings button holds the top-right corner, scaled with the window.
+        y = Math.Max(y, onTitle ? Math.Max(HintBand, canvas.Height / 8f) : HintBand);
         if (ShowStats)
         {
             y = DrawStats(canvas, stats, right, y) + 8;

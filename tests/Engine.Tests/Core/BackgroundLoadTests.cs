@@ -35,11 +35,12 @@ public class BackgroundLoadTests
             SceneObject.Create("Built from the load");
         });
 
+        // The worker may start late when the pool is busy: wait for its report, not a frame count.
+        Assert.True(SpinWait.SpinUntil(() => load.Fraction == 0.5f, 5000));
         world.RunFrames(5);
         Assert.True(world.Loading.Busy);
         Assert.Same(load, world.Loading.Oldest);
         Assert.False(load.IsApplied);
-        Assert.Equal(0.5f, load.Fraction);
 
         gate.Set();
         Assert.True(SpinWait.SpinUntil(() => load.IsFinished, 5000));
