@@ -112,25 +112,27 @@ public sealed class DebugOverlay
             float keys = 0, actions = 0;
             for (int i = 0; i < controls.Count + HostControls.Length; i++)
             {
-                (string k, string a) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
-                keys = Math.Max(keys, canvas.Measure(k, HelpText).X);
-                actions = Math.Max(actions, canvas.Measure(a, HelpText).X);
+                (string key, string action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+                keys = Math.Max(keys, canvas.Measure(key, HelpText).X);
+                actions = Math.Max(actions, canvas.Measure(action, HelpText).X);
             }
             _keysWidth = keys + 18;
             _helpWidth = Math.Max(28 + _keysWidth + actions, canvas.Measure(_helpTitle, 22).X + 20);
         }
         float width = Math.Min(_helpWidth, canvas.Width - 2 * Margin);
-        float left = right - width;
+        // A window too narrow for the longest line gets smaller text rather than lines cut at its edge.
+        float k = width / _helpWidth;
+        float left = right - width, line = 24 * k, size = HelpText * k;
         int rows = controls.Count + HostControls.Length;
-        canvas.Rect(left, y, width, 46 + rows * 24, Panel);
-        canvas.Text(_helpTitle, left + 10, y + 8, 22, Accent);
-        float row = y + 40;
+        canvas.Rect(left, y, width, (46 + rows * 24) * k, Panel);
+        canvas.Text(_helpTitle, left + 10 * k, y + 8 * k, 22 * k, Accent);
+        float row = y + 40 * k;
         for (int i = 0; i < rows; i++)
         {
-            (string k, string a) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
-            canvas.Text(k, left + 14, row, HelpText, Accent);
-            canvas.Text(a, left + 14 + _keysWidth, row, HelpText, Color.White);
-            row += 24;
+            (string keys, string action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
+            canvas.Text(keys, left + 14 * k, row, size, Accent);
+            canvas.Text(action, left + (14 + _keysWidth) * k, row, size, Color.White);
+            row += line;
         }
     }
 
