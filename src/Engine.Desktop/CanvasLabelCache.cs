@@ -31,7 +31,7 @@ internal sealed class CanvasLabelCache : IDisposable
             Render(ref slot, item, runs, rectSize);
             d = new Drawn(runs, tint, rectSize);
         }
-        return slot.Target.Texture.Id;
+        return slot.Sampled.Id;
     }
 
     public void EndFrame() => _cache.EndFrame();
@@ -52,6 +52,7 @@ internal sealed class CanvasLabelCache : IDisposable
             _text.Draw(run.Text, new Vector2(run.Position.X * sx, run.Position.Y * sy), run.Size * sy, Convert.ToRaylib(item.RunColor(run)), run.Bold);
         }
         Raylib.EndTextureMode();
+        RenderTextureCache<Label, Drawn>.Settle(ref slot);
     }
 
     /// <summary>What a texture was drawn from: the run list (replaced on every new layout), the tint and the rectangle.</summary>

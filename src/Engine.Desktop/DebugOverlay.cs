@@ -35,81 +35,109 @@ public sealed class DebugOverlay
 
     public void Draw(World world, ScreenCanvas canvas, in FrameStats stats)
     {
-        if (!OnTitle(world))
+        bool onTitle = OnTitle(world);
+        float right = canvas.Width - Margin;
+        if (!onTitle)
         {
-            float x = canvas.Width - BackButtonWidth - Margin;
+            float x = right - BackButtonWidth;
             canvas.Rect(x, Margin, BackButtonWidth, BackButtonHeight, Panel);
             canvas.Frame(x, Margin, BackButtonWidth, BackButtonHeight, Accent, 2);
             canvas.Text("< Title", x + 16, Margin + 7, 20, Color.White);
         }
-        float y = Margin;
+        // Down the right-hand side under the back button: scenes keep their hint lines along the
+        // top-left and the bottom, and these boxes must not cover them.
+        float y = onTitle ? Margin : Margin + BackButtonHeight + 6;
+        if (!ShowHelp && !onTitle)
+        {
+            const string hint = "F1 controls";
+            canvas.Text(hint, right - canvas.Measure(hint, 16).X, y, 16, new Color(1, 1, 1, 0.7f));
+            y += 24;
+        }
+        // The title's Settings button holds the top-right corner, scaled with the window.
+        y = Math.Max(y, onTitle ? Math.Max(HintBand, canvas.Height / 8f) : HintBand);
         if (ShowStats)
         {
-            string line1 = stats.FrameLine, line2 = stats.DrawLine;
-            canvas.Rect(Margin, y, 330, 58, Panel);
-            canvas.Text(line1, Margin + 8, y + 6, 18, Accent);
-            canvas.Text(line2, Margin + 8, y + 30, 18, Color.White);
-            y += 66;
+            y = DrawStats(canvas, stats, right, y) + 8;
         }
         if (ShowHelp)
         {
-            DrawHelp(world, canvas, y);
-        }
-        else if (!OnTitle(world))
-        {
-            const string hint = "F1 controls";
-            // Under the back button: scenes keep their own hint bars along the bottom.
-            canvas.Text(hint, canvas.Width - Margin - canvas.Measure(hint, 16).X, Margin + BackButtonHeight + 6, 16, new Color(1, 1, 1, 0.7f));
+            DrawHelp(world, canvas, right, y);
         }
     }
 
-    private Scene? _helpScene;
-    private string _helpTitle = "";
+    /// <summary>The height of the top band where scenes put their hint lines; boxes start below it.</summary>
+    private const float HintBand = 66;
+
+    private const float HelpText = 18, StatsLine = 22, StatsText = 17;
+
+    private static float DrawStats(ScreenCanvas canvas, in FrameStats stats, float right, float y)
+    {
+        float width = 0;
+        for (int i = 0; i < FrameStats.LineCount; i++) width = Math.Max(width, canvas.Measure(stats.Lines[i], StatsText).X);
+        width += 16;
+        float x = right - width;
+        canvas.Rect(x, y, width, 10 + StatsLine * FrameStats.LineCount, Panel);
+        float row = y + 6;
+        for (int i = 0; i < FrameStats.LineCount; i++)
+        {
+            // The worst frame of the last second in the accent colour: that is where a hitch shows.
+            canvas.Text(stats.Lines[i], x + 8, row, StatsText, i == FrameStats.WorstLine ? Accent : Color.White);
+            row += StatsLine;
+        }
+        return y + 10 + StatsLine * FrameStats.LineCount;
+    }
 
     private static readonly (string Keys, string Action)[] HostControls =
     [
         ("F1", "show or hide these controls"),
         ("F2", "selection drawings (debug lines)"),
-        ("F3", "frame time, draw calls, triangles"),
+        ("F3", "frame time and its split, worst frame"),
         ("F4", "inspector: objects and their values"),
         ("Home", "back to the title scene"),
     ];
 
-    // Opaque: the list covers whatever the scene shows at the top left.
+    private Scene? _helpScene;
+    private string _helpTitle = "";
+    private float _keysWidth, _helpWidth;
+    private int _helpRows;
+
+    // Opaque: the list covers whatever the scene shows beneath it.
     private static readonly Color HelpPanel = new(0.05f, 0.06f, 0.09f, 1f);
 
-    /// <summary>The controls list, as wide as its longest row so no text runs past the panel.</summary>
-    private void DrawHelp(World world, ScreenCanvas canvas, float y)
+    private void DrawHelp(World world, ScreenCanvas canvas, float right, float y)
     {
-        const float TextSize = 18, RowHeight = 24, Pad = 14;
-        IReadOnlyList<(string Keys, string Action)> controls = world.Scenes.ActiveScene.Controls;
-        float keyWidth = 0, actionWidth = 0;
-        int rows = 0;
-        for (int i = 0; i < controls.Count + HostControls.Length; i++)
-        {
-            if (!Shown(controls, i, out string keys, out string action)) continue;
-            keyWidth = MathF.Max(keyWidth, canvas.Measure(keys, TextSize).X);
-            actionWidth = MathF.Max(actionWidth, canvas.Measure(action, TextSize).X);
-            rows++;
-        }
         Scene scene = world.Scenes.ActiveScene;
+        IReadOnlyList<(string Keys, string Action)> controls = scene.Controls;
         if (!ReferenceEquals(scene, _helpScene))
         {
+            // Columns sized to the scene's own texts once, so long key names and actions stay inside the box.
             _helpScene = scene;
             _helpTitle = scene.Name + ": controls";
+            float keys = 0, actions = 0;
+            _helpRows = 0;
+            for (int i = 0; i < controls.Count + HostControls.Length; i++)
+            {
+                if (!Shown(controls, i, out string key, out string action)) continue;
+                keys = Math.Max(keys, canvas.Measure(key, HelpText).X);
+                actions = Math.Max(actions, canvas.Measure(action, HelpText).X);
+                _helpRows++;
+            }
+            _keysWidth = keys + 18;
+            _helpWidth = Math.Max(28 + _keysWidth + actions, canvas.Measure(_helpTitle, 22).X + 20);
         }
-        float actionX = Margin + Pad + MathF.Max(156, keyWidth + 16);
-        float width = MathF.Max(520, actionX - Margin + actionWidth + Pad);
-        float h = 30 + (rows + 1) * RowHeight;
-        canvas.Rect(Margin, y, width, h, HelpPanel);
-        canvas.Text(_helpTitle, Margin + 10, y + 8, 22, Accent);
-        float row = y + 40;
+        float width = Math.Min(_helpWidth, canvas.Width - 2 * Margin);
+        // A window too narrow for the longest line gets smaller text rather than lines cut at its edge.
+        float k = width / _helpWidth;
+        float left = right - width, line = 24 * k, size = HelpText * k;
+        canvas.Rect(left, y, width, (46 + _helpRows * 24) * k, HelpPanel);
+        canvas.Text(_helpTitle, left + 10 * k, y + 8 * k, 22 * k, Accent);
+        float row = y + 40 * k;
         for (int i = 0; i < controls.Count + HostControls.Length; i++)
         {
             if (!Shown(controls, i, out string keys, out string action)) continue;
-            canvas.Text(keys, Margin + Pad, row, TextSize, Accent);
-            canvas.Text(action, actionX, row, TextSize, Color.White);
-            row += RowHeight;
+            canvas.Text(keys, left + 14 * k, row, size, Accent);
+            canvas.Text(action, left + (14 + _keysWidth) * k, row, size, Color.White);
+            row += line;
         }
     }
 
@@ -118,9 +146,9 @@ public sealed class DebugOverlay
     {
         (keys, action) = i < controls.Count ? controls[i] : HostControls[i - controls.Count];
         if (i < controls.Count) return true;
-        for (int k = 0; k < controls.Count; k++)
+        for (int c = 0; c < controls.Count; c++)
         {
-            if (controls[k].Keys == keys) return false;
+            if (controls[c].Keys == keys) return false;
         }
         return true;
     }
@@ -137,26 +165,40 @@ public sealed class DebugOverlay
 /// <summary>What the statistics overlay shows; the strings are rebuilt only when the numbers change.</summary>
 public struct FrameStats
 {
-    private double _shownMs;
-    private int _shownCalls, _shownTriangles;
+    public const int LineCount = 4, WorstLine = 2;
 
-    public string FrameLine { get; private set; }
-    public string DrawLine { get; private set; }
+    private FrameSplit _mean, _worst;
+    private int _calls, _triangles;
+    private string[] _lines;
 
-    public void Set(double frameMs, int drawCalls, int triangles)
+    /// <summary>The frame (mean), its split, the worst frame of the last second, and the draw counts.</summary>
+    public readonly IReadOnlyList<string> Lines => _lines;
+
+    public void Set(in FrameSplit mean, in FrameSplit worst, int drawCalls, int triangles)
     {
+        _lines ??= new string[LineCount];
         // Rounded to a tenth so the text (and its cached glyph string) changes a few times a second at most.
-        double ms = Math.Round(frameMs, 1);
-        if (FrameLine == null || ms != _shownMs)
+        FrameSplit m = Round(mean), w = Round(worst);
+        bool first = _lines[0] == null;
+        if (first || m != _mean)
         {
-            _shownMs = ms;
-            FrameLine = FormattableString.Invariant($"frame {ms:0.0} ms ({(ms > 0 ? 1000 / ms : 0):0} fps)");
+            _mean = m;
+            double ms = m.TotalMs;
+            _lines[0] = FormattableString.Invariant($"frame {ms:0.0} ms ({(ms > 0 ? 1000 / ms : 0):0} fps)");
+            _lines[1] = FormattableString.Invariant($"update {m.UpdateMs:0.0}  draw {m.DrawMs:0.0}  wait {m.WaitMs:0.0} ms");
         }
-        if (DrawLine == null || drawCalls != _shownCalls || triangles != _shownTriangles)
+        if (first || w != _worst)
         {
-            _shownCalls = drawCalls;
-            _shownTriangles = triangles;
-            DrawLine = FormattableString.Invariant($"{drawCalls} draw calls, {triangles:N0} triangles");
+            _worst = w;
+            _lines[WorstLine] = FormattableString.Invariant($"worst of 1 s {w.TotalMs:0.0} ms ({w.UpdateMs:0.0} / {w.DrawMs:0.0} / {w.WaitMs:0.0})");
+        }
+        if (first || drawCalls != _calls || triangles != _triangles)
+        {
+            _calls = drawCalls;
+            _triangles = triangles;
+            _lines[3] = FormattableString.Invariant($"{drawCalls} draw calls, {triangles:N0} triangles");
         }
     }
+
+    private static FrameSplit Round(in FrameSplit f) => new(Math.Round(f.UpdateMs, 1), Math.Round(f.DrawMs, 1), Math.Round(f.WaitMs, 1));
 }

@@ -109,42 +109,101 @@ public static class DesktopHost
             if (!File.Exists(f)) throw new DesktopStartException($"the font {f} is missing");
         }
 
-        using DesktopWindow window = DesktopWindow.Open(options.Width, options.Height, gameName);
-        StopRequests.WatchDisplay();
         using RaylibAudio audio = RaylibAudio.Open();
-        using var renderer = new SceneRenderer(fontPath, boldPath);
-        TextMeasure.Current = renderer.TextMeasurer;
+        if (audio.IsReady) AudioOutput.Device = audio;
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
         using SessionRecording session = SessionRecording.Start(options, replay, registry[firstScene].Name, ref input);
         // The inspector (F4) shares the window's input with the game.
         var splitter = new InputSplitter(input);
-        using var world = new World(new WorldOptions
+        var worldOptions = new WorldOptions
         {
             InputSource = splitter.Game,
             Registry = registry,
             Deterministic = session.Active,
             RandomSeed = session.Seed,
-        });
-        using var inspector = new Inspector(world, splitter);
-        if (audio.IsReady) AudioOutput.Device = audio;
-        // Edits of the shipped configuration apply while the game runs; a recorded or replayed run keeps its files as they were.
-        using AssetReloader? reloader = session.Active ? null : new AssetReloader();
-        var overlay = new DebugOverlay();
-        var times = new FrameTimes();
-        var stats = new FrameStats();
-        stats.Set(0, 0, 0);
-        double statsWindowMs = 0;
-        int statsWindowFrames = 0;
+        };
+        // The first scene is built while the window opens: building touches no GL (meshes and
+        // textures upload when first drawn), and labels lay out again once the real font measures.
+        Task<World> building = Task.Run(() => BuildWorld(worldOptions, firstScene));
+        DesktopWindow window;
+        SceneRenderer renderer;
+        try
+        {
+            window = DesktopWindow.Open(options.Width, options.Height, gameName);
+            StopRequests.WatchDisplay();
+            renderer = OpenRenderer(window, fontPath, boldPath);
+        }
+        catch
+        {
+            DisposeWhenBuilt(building);
+            throw;
+        }
+        using (window)
+        using (renderer)
+        using (World world = building.GetAwaiter().GetResult())
+        {
+            world.MakeCurrent();
+            using var inspector = new Inspector(world, splitter);
+            // Edits of the shipped configuration apply while the game runs; a recorded or replayed run keeps its files as they were.
+            using AssetReloader? reloader = session.Active ? null : new AssetReloader();
+            return RunFrames(options, world, renderer, audio, inspector, session, reloader);
+        }
+    }
 
+    private static World BuildWorld(WorldOptions options, int firstScene)
+    {
+        var world = new World(options);
         world.Scenes.SceneLoaded += scene => Log.Info($"Scene loaded: {scene.Name}");
         world.Scenes.LoadSceneNow(firstScene);
+        return world;
+    }
+
+    private static SceneRenderer OpenRenderer(DesktopWindow window, string fontPath, string boldPath)
+    {
+        try
+        {
+            var renderer = new SceneRenderer(fontPath, boldPath);
+            TextMeasure.Current = renderer.TextMeasurer;
+            return renderer;
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    private static void DisposeWhenBuilt(Task<World> building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The first scene failed to build: {e.Message}");
+        }
+    }
+
+    private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio, Inspector inspector,
+        SessionRecording session, AssetReloader? reloader)
+    {
+        var overlay = new DebugOverlay();
+        var loading = new LoadingIndicator();
+        var times = new FrameTimes();
+        var recent = new RecentFrames();
+        var stats = new FrameStats();
+        stats.Set(default, default, 0, 0);
+        int statsWindowFrames = 0;
+
         Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
 
         const int WarmFrames = 60;
         bool glErrorLogged = false;
         long allocatedWhenWarm = 0;
         int lastFrameNumber = 0;
+        double firstFrameSeconds = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         int exitCode = 0;
@@ -152,15 +211,12 @@ public static class DesktopHost
         {
             if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
             lastFrameNumber = frame;
-            double now = clock.Elapsed.TotalMilliseconds;
-            double frameMs = frame == 1 ? 1000.0 / 60.0 : now - last;
-            last = now;
-            times.Add(frameMs);
-            statsWindowMs += frameMs;
+            double start = clock.Elapsed.TotalMilliseconds;
+            double frameMs = frame == 1 || options.FixedStep ? 1000.0 / 60.0 : start - last;
+            last = start;
             if (++statsWindowFrames == 30)
             {
-                if (overlay.ShowStats) stats.Set(statsWindowMs / statsWindowFrames, renderer.DrawCalls, renderer.Triangles);
-                statsWindowMs = 0;
+                if (overlay.ShowStats) stats.Set(recent.Mean(30), recent.Worst(start), renderer.DrawCalls, renderer.Triangles);
                 statsWindowFrames = 0;
             }
 
@@ -174,6 +230,7 @@ public static class DesktopHost
             renderer.Canvas.PixelHeight = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
             renderer.ShowGizmos = overlay.ShowGizmos;
+            double updated = clock.Elapsed.TotalMilliseconds;
 
             bool lastFrame = (options.Frames is int n && frame >= n) || session.Finished(frame);
             if (lastFrame && UiReport.Path != null)
@@ -184,6 +241,7 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Highlighted = inspector.IsOpen ? inspector.Selected : null;
             renderer.Draw(world);
+            loading.Draw(world, renderer.Canvas);
             if (inspector.IsOpen) renderer.DrawInterfaceLayer(inspector.Tool!);
             overlay.Draw(world, renderer.Canvas, stats);
             ReloadNotice.Draw(renderer.Canvas, reloader?.Problem ?? "");
@@ -212,7 +270,18 @@ public static class DesktopHost
                 Log.Warning($"The display reported X error {xError}; carrying on");
             }
             FrameStall.Wait();
+            double submitted = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            double end = clock.Elapsed.TotalMilliseconds;
+            var split = new FrameSplit(updated - start, submitted - updated, end - submitted);
+            // The screenshot's read-back and PNG encoding are no part of the scene's frame.
+            if (!(lastFrame && options.ScreenshotPath != null)) times.Add(split);
+            recent.Add(end, split);
+            if (frame == 1)
+            {
+                using var self = Process.GetCurrentProcess();
+                firstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            }
             // Reported after the frame is shown: a window destroyed under the game fails its
             // drawing too, and the display's error for that arrives only with the swap.
             if (glError != 0 && !glErrorLogged && StopRequests.Reason == null)
@@ -230,7 +299,7 @@ public static class DesktopHost
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
-            string report = times.Report();
+            string report = times.Report() + FormattableString.Invariant($"; first frame shown {firstFrameSeconds:0.000} s after the process started");
             if (lastFrameNumber > WarmFrames)
             {
                 // Managed allocation on the loop's thread once warm: the frame loop should make none.

@@ -10,6 +10,8 @@ namespace Engine.Desktop;
 /// shader agrees; the outline's smoothed normals (uv channel 3, three components) sit at 8,
 /// above rlgl's range. <see cref="Sync"/> re-uploads when the mesh's version moved; same-sized data is
 /// written into the existing buffers, so a skinned mesh updated every frame allocates nothing.
+/// A large flat-shaded mesh goes up with shared corners and no normals (<see cref="FlatWeld"/>);
+/// <see cref="IsFlat"/> tells the shader to shade it by its faces.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -19,6 +21,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     private int _vertexCount = -1, _indexCount = -1;
     private int _version = int.MinValue;
     private bool _hasUvs, _hasNormals, _hasColors, _hasSmooth;
+
+    /// <summary>Uploaded with shared corners: the shader takes the face normal from the surface's slope.</summary>
+    public bool IsFlat { get; private set; }
 
     public int IndexCount => Math.Max(_indexCount, 0);
     public int TriangleCount => IndexCount / 3;
@@ -43,11 +48,17 @@ internal sealed unsafe class GpuMesh : IDisposable
             _indexCount = 0;
             return;
         }
-        bool sameLayout = _vao != 0 && v.Length == _vertexCount && t.Length == _indexCount
+        bool sameLayout = _vao != 0 && !IsFlat && v.Length == _vertexCount && t.Length == _indexCount
             && (uv != null) == _hasUvs && (n != null) == _hasNormals && (c != null) == _hasColors && (smooth != null) == _hasSmooth;
         if (!sameLayout)
         {
             Release();
+            if (FlatWeld.TryWeld(v, uv, n, c, smooth, t) is { } welded)
+            {
+                Create(welded.Positions, welded.Uv, null, welded.Colors, welded.Smooth, welded.Triangles);
+                IsFlat = true; // a later change of the mesh welds again (never the in-place update)
+                return;
+            }
             Create(v, uv, n, c, smooth, t);
             return;
         }
@@ -137,5 +148,6 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         _vao = _positions = _uvs = _normals = _colors = _smooth = _elements = 0;
         _vertexCount = _indexCount = -1;
+        IsFlat = false;
     }
 }

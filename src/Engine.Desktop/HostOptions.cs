@@ -20,7 +20,10 @@ public sealed record HostOptions
           --screenshot FILE     write a PNG (FILE ends in .png) of frame N (see --frames) and exit
           --frames N            run N frames (any whole number from 1), then exit
           --input FILE          play a scripted input file (see the README for its format)
-          --frame-report        print the median and 99th percentile frame time at exit
+          --frame-report        print the median and 99th percentile frame time (and of its
+                                update, draw and wait parts) and the worst frame at exit
+          --fixed-step          advance the game by 1/60 s every frame whatever the clock says,
+                                so a screenshot of frame N shows the same moment on every run
           --data-dir DIR        per-user data folder (preferences, save file, log)
           --record FILE         write everything the window reports, frame by frame, for --replay
           --replay FILE         play a recording back exactly (its scene, seed, settings and frame times)
@@ -35,6 +38,7 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public string? InputScript { get; init; }
     public bool FrameReport { get; init; }
+    public bool FixedStep { get; init; }
     public string? DataDir { get; init; }
     public bool Help { get; init; }
     public string? RecordPath { get; init; }
@@ -49,6 +53,7 @@ public sealed record HostOptions
     [
         Flag(["--list-scenes"], o => o with { ListScenes = true }),
         Flag(["--frame-report"], o => o with { FrameReport = true }),
+        Flag(["--fixed-step"], o => o with { FixedStep = true }),
         Flag(["--help", "-h"], o => o with { Help = true }),
         Value("--scene", (o, v) => o with { Scene = NotEmpty("--scene", v, "a scene name") }),
         Value("--screenshot", (o, v) => o with { ScreenshotPath = PngPath(v) }),

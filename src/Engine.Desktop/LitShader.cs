@@ -46,12 +46,20 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float specularStrength;
         uniform float shininess;
         uniform float unlit;
+        uniform float flatShade;
         out vec4 finalColor;
         void main() {
             vec4 baseColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit > 0.5) { finalColor = baseColor; return; }
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            vec3 n;
+            if (flatShade > 0.5) {
+                // Shared corners carry no face normal: the surface's slope across the pixel is the face.
+                n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                if (dot(n, viewPosition - fragPosition) < 0.0) n = -n;
+            } else {
+                n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+            }
             vec3 toLight = -normalize(lightDirection);
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 toEye = normalize(viewPosition - fragPosition);
@@ -63,7 +71,7 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _mvp, _model, _normal, _diffuse, _lightDir, _lightColor, _ambient, _viewPos, _specular, _shininess, _unlit, _texture;
+    private readonly int _mvp, _model, _normal, _diffuse, _lightDir, _lightColor, _ambient, _viewPos, _specular, _shininess, _unlit, _flat, _texture;
 
     public LitShader()
     {
@@ -79,6 +87,7 @@ internal sealed unsafe class LitShader : IDisposable
         _specular = Loc("specularStrength");
         _shininess = Loc("shininess");
         _unlit = Loc("unlit");
+        _flat = Loc("flatShade");
         _texture = Loc("texture0");
     }
 
@@ -108,9 +117,10 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed once more for upload
         Set(_diffuse, surface.Color);
-        float shine = surface.Shininess, unlit = surface.Unlit ? 1f : 0f;
+        float shine = surface.Shininess, unlit = surface.Unlit ? 1f : 0f, flat = surface.Flat ? 1f : 0f;
         Rlgl.SetUniform(_shininess, &shine, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_flat, &flat, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(surface.TextureId != 0 ? surface.TextureId : Rlgl.GetTextureIdDefault());
     }
@@ -137,4 +147,4 @@ internal readonly record struct FrameLighting(Vector3 Direction, Vector3 Color, 
 }
 
 /// <summary>What a material asks of the lit shader for one draw.</summary>
-internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Shininess, bool Unlit);
+internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Shininess, bool Unlit, bool Flat = false);

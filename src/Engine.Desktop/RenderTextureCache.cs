@@ -6,7 +6,10 @@ namespace Engine.Desktop;
 /// <summary>
 /// One render texture per owner (compared by reference) with what it was drawn from. An owner not
 /// asked for in a frame has its texture released by <see cref="EndFrame"/>, so nothing outlives
-/// the widget or label it was drawn for.
+/// the widget or label it was drawn for. What a target holds is copied into a plain texture
+/// (<see cref="Settle"/>) and drawn from there: software GL finishes every pixel queued so far
+/// whenever a draw samples a texture that has been a render target, which stalled the frame each
+/// time a label was drawn.
 /// </summary>
 internal sealed class RenderTextureCache<TKey, TState> : IDisposable where TKey : class
 {
@@ -30,7 +33,7 @@ internal sealed class RenderTextureCache<TKey, TState> : IDisposable where TKey 
         }
         foreach (TKey owner in _stale)
         {
-            Raylib.UnloadRenderTexture(_slots[owner].Target);
+            Unload(_slots[owner]);
             _slots.Remove(owner);
         }
         _stale.Clear();
@@ -39,7 +42,7 @@ internal sealed class RenderTextureCache<TKey, TState> : IDisposable where TKey 
 
     public void Dispose()
     {
-        foreach (Slot slot in _slots.Values) Raylib.UnloadRenderTexture(slot.Target);
+        foreach (Slot slot in _slots.Values) Unload(slot);
         _slots.Clear();
     }
 
@@ -53,9 +56,39 @@ internal sealed class RenderTextureCache<TKey, TState> : IDisposable where TKey 
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Copies what was just rendered into the slot's target into its plain texture (<see cref="Slot.Sampled"/>).</summary>
+    public static void Settle(ref Slot slot)
+    {
+        Raylib_cs.Image image = Raylib.LoadImageFromTexture(slot.Target.Texture);
+        ref Raylib_cs.Texture2D sampled = ref slot.Sampled;
+        if (sampled.Id != 0 && sampled.Width == image.Width && sampled.Height == image.Height)
+        {
+            unsafe
+            {
+                Raylib.UpdateTexture(sampled, image.Data);
+            }
+        }
+        else
+        {
+            if (sampled.Id != 0) Raylib.UnloadTexture(sampled);
+            sampled = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(sampled, TextureFilter.Bilinear);
+        }
+        Raylib.UnloadImage(image);
+    }
+
+    private static void Unload(in Slot slot)
+    {
+        Raylib.UnloadRenderTexture(slot.Target);
+        if (slot.Sampled.Id != 0) Raylib.UnloadTexture(slot.Sampled);
+    }
+
     public struct Slot
     {
         public RenderTexture2D Target;
+
+        /// <summary>The plain texture to draw: a copy of <see cref="Target"/> made by <see cref="Settle"/>.</summary>
+        public Raylib_cs.Texture2D Sampled;
         public TState State;
         internal int LastFrame;
     }

@@ -6,7 +6,10 @@ public sealed partial class SceneRenderer
 {
     private const float DefaultShininess = 32f;
 
-    private void CollectMeshes(RenderScene scene, int cullingMask, Vector3 eye, in Matrix4x4 viewProjection)
+    /// <summary>The error a level of detail may have on screen, in pixels.</summary>
+    private const float LodPixelError = 0.5f;
+
+    private void CollectMeshes(RenderScene scene, int cullingMask, Vector3 eye, in Matrix4x4 viewProjection, float pixelsPerUnit)
     {
         var frustum = new Frustum(viewProjection);
         _opaque.Clear();
@@ -34,6 +37,7 @@ public sealed partial class SceneRenderer
             Bounds world = r is MeshRenderer mr ? mr.WorldBounds : ((SkinnedMeshRenderer)r).WorldBounds;
             if (world.extents != Vector3.Zero && !frustum.Intersects(world)) continue;
             Matrix4x4 model = r.Transform.LocalToWorld;
+            if (mesh.Lods is { Length: > 0 } lods) mesh = PickLod(mesh, lods, world, model, eye, pixelsPerUnit);
             ReadOnlySpan<Material> materials = r.MaterialsForDrawing;
             for (int k = 0; k < materials.Length; k++)
             {
@@ -43,6 +47,20 @@ public sealed partial class SceneRenderer
                 if (!CollectOutline(item)) (mat.IsTransparent ? _transparent : _opaque).Add(item);
             }
         }
+    }
+
+    /// <summary>
+    /// The coarsest level whose error, seen from the eye at the nearest point of the bounds, stays
+    /// under <see cref="LodPixelError"/>; the full mesh when the eye is inside the bounds.
+    /// </summary>
+    internal static Mesh PickLod(Mesh mesh, MeshLod[] lods, in Bounds world, in Matrix4x4 model, Vector3 eye, float pixelsPerUnit)
+    {
+        Vector3 nearest = Vector3.Clamp(eye, world.center - world.extents, world.center + world.extents);
+        float distance = Vector3.Distance(eye, nearest);
+        float allowed = LodPixelError * distance / (pixelsPerUnit * MeshLod.ScaleOf(model));
+        Mesh chosen = mesh;
+        for (int i = 0; i < lods.Length && lods[i].Error <= allowed; i++) chosen = lods[i].Mesh;
+        return chosen;
     }
 
     private void DrawMeshes(List<MeshItem> items, in Matrix4x4 viewProjection)
@@ -57,7 +75,7 @@ public sealed partial class SceneRenderer
             uint texture = mat.MainTexture is { } tex ? _gpu.Texture(tex) : 0;
             float shininess = mat.Floats.TryGetValue(MaterialProperties.Shininess, out float s) && s > 0 ? s : DefaultShininess;
             bool unlit = mat.ShaderName == ShaderNames.Unlit;
-            _lit.SetDraw(item.Model, viewProjection, new SurfaceParams(new Vector4(c.r, c.g, c.b, c.a), texture, shininess, unlit));
+            _lit.SetDraw(item.Model, viewProjection, new SurfaceParams(new Vector4(c.r, c.g, c.b, c.a), texture, shininess, unlit, gpu.IsFlat));
             gpu.Draw();
             DrawCalls++;
             Triangles += gpu.TriangleCount;

@@ -95,7 +95,7 @@ public sealed partial class SceneRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
-        ClearViewport(camera, vx, vy, vw, vh);
+        ClearViewport(camera, vx, vy, vw, vh, vx == 0 && vy == 0 && vw == width && vh == height);
         // rlgl's batch (quads, lines) draws with these matrices; rlgl wants column-vector matrices.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -106,7 +106,8 @@ public sealed partial class SceneRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        CollectMeshes(scene, camera.CullingMask, eye, viewProjection);
+        float pixelsPerUnit = vh / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        CollectMeshes(scene, camera.CullingMask, eye, viewProjection, pixelsPerUnit);
         Rlgl.EnableBackfaceCulling();
         Gl.FrontFace(GlSpace.FrontFaceWinding);
         _lit.Begin(_lighting, eye);
@@ -137,20 +138,27 @@ public sealed partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void ClearViewport(Camera camera, int x, int y, int w, int h)
+    private static void ClearViewport(Camera camera, int x, int y, int w, int h, bool wholeWindow)
     {
         if (camera.ClearMode == CameraClearMode.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        // A clear of the whole window goes without the scissor: software GL then clears each tile
+        // as it starts it instead of reading the last frame back in and painting over it.
+        if (!wholeWindow)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        // With the stencil too, the depth-stencil buffer is cleared whole rather than kept in part.
+        int stencil = wholeWindow ? Gl.StencilBufferBit : 0;
         if (camera.ClearMode == CameraClearMode.SolidColor)
         {
             Color c = camera.BackgroundColor;
             Rlgl.ClearColor((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), 255);
-            Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
+            Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | stencil);
         }
         else
         {
-            Gl.Clear(Gl.DepthBufferBit);
+            Gl.Clear(Gl.DepthBufferBit | stencil);
         }
         Rlgl.DisableScissorTest();
     }

@@ -40,8 +40,10 @@ public sealed partial class SceneRenderer : IDisposable
         Triangles = 0;
         _overlays.Clear();
         SceneWalker.Walk(world, _collect);
-        // Cleared even under cameras: one that clears depth only must not show the last frame.
-        Raylib.ClearBackground(NoCameraBackground);
+        // Cleared even under cameras: one that clears depth only must not show the last frame. A
+        // first camera that clears the whole window in colour does it anyway, and a full-window clear
+        // costs software GL a pass over every pixel.
+        if (!FirstCameraClearsWindow(RenderScene.Of(world))) Raylib.ClearBackground(NoCameraBackground);
         Draw3D(world);
         Canvas.Clear();
         Canvas.PixelWidth = Raylib.GetScreenWidth();
@@ -76,6 +78,19 @@ public sealed partial class SceneRenderer : IDisposable
             ScreenLabel l = labels[i];
             Canvas.TextFit(l.Text, l.Rect.x / s, Canvas.Height - (l.Rect.y + l.Rect.height) / s, l.Rect.width / s, l.FontSize, l.Color);
         }
+    }
+
+    private static bool FirstCameraClearsWindow(RenderScene scene)
+    {
+        IReadOnlyList<Camera> cameras = scene.CamerasInDrawOrder;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Camera c = cameras[i];
+            if (!c.IsActiveAndEnabled) continue;
+            ViewportRect r = c.Viewport;
+            return c.ClearMode == CameraClearMode.SolidColor && r.x <= 0 && r.y <= 0 && r.x + r.width >= 1 && r.y + r.height >= 1;
+        }
+        return false;
     }
 
     public void DrawCanvas() => _overlayDrawer.Draw(Canvas);

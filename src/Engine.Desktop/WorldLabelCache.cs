@@ -31,7 +31,7 @@ internal sealed class WorldLabelCache : IDisposable
             d = new Drawn(text, color, pixelSize, Render(ref slot, text, color, pixelSize, richText));
         }
         pixelExtent = d.Extent;
-        return slot.Target.Texture;
+        return slot.Sampled;
     }
 
     public void EndFrame() => _cache.EndFrame();
@@ -58,6 +58,7 @@ internal sealed class WorldLabelCache : IDisposable
             _text.Draw(lines[i], new Vector2(Padding, Padding + i * lineHeight), pixelSize, Convert.ToRaylib(color));
         }
         Raylib.EndTextureMode();
+        RenderTextureCache<object, Drawn>.Settle(ref slot);
         return new Vector2(w, h);
     }
 

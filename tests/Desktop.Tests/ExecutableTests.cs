@@ -49,11 +49,14 @@ public sealed class ExecutableTests
             "--screenshot", "overlays.png", "--frames", "60");
         Assert.Equal(0, game.WaitForExit());
         var png = PngImage.Load(game.KeepScreenshot("overlays.png"));
-        // Statistics panel first (10..68), then the controls panel below it: both dark, with amber headings.
+        // Down the right-hand side under the back button: the statistics box (66..164), then the
+        // controls panel below it, both dark, the worst-frame line and the heading amber.
         bool dark((byte R, byte G, byte B) p) => p.R < 45 && p.G < 45 && p.B < 55;
-        Assert.True(png.Fraction(12, 12, 320, 50, dark) > 0.6, "no statistics panel");
-        Assert.True(png.Fraction(12, 80, 500, 150, dark) > 0.6, "no controls panel");
-        Assert.True(png.Fraction(18, 84, 300, 26, p => p.R > 200 && p.G > 140 && p.B < 110) > 0.02, "no controls heading");
+        bool amber((byte R, byte G, byte B) p) => p.R > 200 && p.G > 140 && p.B < 110;
+        Assert.True(png.Fraction(990, 70, 270, 88, dark) > 0.6, "no statistics panel");
+        Assert.True(png.Fraction(990, 114, 270, 20, amber) > 0.02, "no worst-frame line");
+        Assert.True(png.Fraction(900, 180, 360, 150, dark) > 0.6, "no controls panel");
+        Assert.True(png.Fraction(880, 182, 200, 22, amber) > 0.02, "no controls heading");
         Assert.Empty(game.ErrorLines());
     }
 

@@ -128,15 +128,40 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void Frame_times_report_median_and_99th_percentile_after_the_warm_up()
+    public void Frame_times_report_median_99th_percentile_and_worst_of_each_part_after_the_warm_up()
     {
         var t = new FrameTimes(capacity: 1000, skipFirst: 3);
-        foreach (double ms in new[] { 500.0, 400, 300 }) t.Add(ms); // warm-up frames, not counted
-        for (int i = 1; i <= 100; i++) t.Add(i);
+        foreach (double ms in new[] { 500.0, 400, 300 }) t.Add(new FrameSplit(ms, 0, 0)); // warm-up frames, not counted
+        for (int i = 1; i <= 100; i++) t.Add(new FrameSplit(i * 0.1, i * 0.2, i == 40 ? 200 : i * 0.7));
         Assert.Equal(100, t.Count);
-        Assert.Equal(50, t.Percentile(50));
-        Assert.Equal(99, t.Percentile(99));
-        Assert.Equal(100, t.Percentile(100));
+        Assert.Equal(51, t.Percentile(50), 9); // frame 40 (212 ms) sits at the top
+        Assert.Equal(100, t.Percentile(99), 9);
+        Assert.Equal(5, t.UpdatePercentile(50), 9);
+        Assert.Equal(19.8, t.DrawPercentile(99), 9);
+        Assert.Equal(35.7, t.WaitPercentile(50), 9); // the one slow wait moves the median up one rank
+        Assert.Equal(new FrameSplit(4, 8, 200), t.Worst);
+        string report = t.Report();
+        foreach (string part in new[] { "median 51.00 ms, 99th percentile 100.00 ms", "update median 5.00 ms, 99th percentile 9.90 ms", "draw median 10.00 ms",
+            "wait median 35.70 ms, 99th percentile 70.00 ms", "worst frame 212.00 ms (update 4.00, draw 8.00, wait 200.00)" })
+        {
+            Assert.Contains(part, report);
+        }
         Assert.True(double.IsNaN(new FrameTimes().Percentile(50)));
+    }
+
+    [Fact]
+    public void Recent_frames_give_the_worst_of_the_last_second_and_forget_older_ones()
+    {
+        var r = new RecentFrames();
+        Assert.Equal(default, r.Worst(0));
+        r.Add(100, new FrameSplit(1, 2, 40)); // a hitch
+        for (int i = 1; i <= 59; i++) r.Add(100 + i * 16.7, new FrameSplit(1, 2, 13.7));
+        Assert.Equal(43, r.Worst(1000).TotalMs, 9);
+        Assert.Equal(16.7, r.Worst(1101).TotalMs, 9); // the hitch ended more than a second ago
+        FrameSplit mean = r.Mean(30);
+        Assert.Equal((1.0, 2.0, 13.7), (Math.Round(mean.UpdateMs, 9), Math.Round(mean.DrawMs, 9), Math.Round(mean.WaitMs, 9)));
+        // More frames than the ring holds: it keeps the newest, and a worst among them still shows.
+        for (int i = 0; i < RecentFrames.Capacity + 5; i++) r.Add(2000 + i * 0.1, new FrameSplit(i == RecentFrames.Capacity ? 9 : 0, 0, 1));
+        Assert.Equal(10, r.Worst(2060).TotalMs, 9);
     }
 }

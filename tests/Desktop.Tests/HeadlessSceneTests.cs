@@ -106,13 +106,69 @@ public sealed class HeadlessSceneTests
             world.Step(1 / 60f);
             overlay.Update(world, canvas);
             var stats = new FrameStats();
-            stats.Set(16.7, 3, 1200);
+            stats.Set(new FrameSplit(2, 5, 9.7), new FrameSplit(3, 6, 30), 3, 1200);
             overlay.Draw(world, canvas, stats);
             var texts = canvas.Commands.Where(c => c.Text != null).Select(c => c.Text).ToList();
             Assert.Contains("First: controls", texts);
             Assert.Contains("X", texts);
             Assert.Contains("does nothing", texts);
             Assert.Contains("back to the title scene", texts);
+        }
+    }
+
+    [Fact]
+    public void The_statistics_box_shows_the_split_and_the_worst_frame_and_with_the_help_keeps_off_the_hint_lines()
+    {
+        (World world, ScriptedInputSource input) = TitleWorld();
+        using (world)
+        {
+            world.Scenes.LoadSceneNow(1);
+            var overlay = new DebugOverlay();
+            var canvas = new ScreenCanvas { PixelWidth = 1280, PixelHeight = 720 };
+            input.TapKey(Key.F1);
+            input.TapKey(Key.F3);
+            world.Step(1 / 60f);
+            overlay.Update(world, canvas);
+            var stats = new FrameStats();
+            stats.Set(new FrameSplit(2, 5, 9.7), new FrameSplit(3, 6, 30), 3, 1200);
+            overlay.Draw(world, canvas, stats);
+            var texts = canvas.Commands.Where(c => c.Text != null).Select(c => c.Text).ToList();
+            Assert.Contains("frame 16.7 ms (60 fps)", texts);
+            Assert.Contains("update 2.0  draw 5.0  wait 9.7 ms", texts);
+            Assert.Contains("worst of 1 s 39.0 ms (3.0 / 6.0 / 30.0)", texts);
+            Assert.Contains("3 draw calls, 1,200 triangles", texts);
+            // Scenes put their hint lines along the top (all but the back button's corner) and the bottom.
+            Assert.All(canvas.Commands, c => Assert.True(c.Y >= 64 || c.X >= canvas.Width - 160, $"{c.Kind} '{c.Text}' at {c.X}, {c.Y}"));
+            Assert.All(canvas.Commands, c => Assert.True(c.Y + c.H < canvas.Height - 80, $"{c.Kind} '{c.Text}' reaches y {c.Y + c.H}"));
+        }
+    }
+
+    [Fact]
+    public void The_loading_indicator_names_a_load_only_once_it_took_more_than_a_few_frames()
+    {
+        (World world, ScriptedInputSource _) = TitleWorld();
+        using (world)
+        {
+            world.Scenes.LoadSceneNow(1);
+            using var gate = new ManualResetEventSlim();
+            BackgroundLoad load = world.Loading.Start("the cave", l => gate.Wait(5000, l.Token), _ => { });
+            var indicator = new LoadingIndicator();
+            var canvas = new ScreenCanvas { PixelWidth = 1280, PixelHeight = 720 };
+            List<string?> Texts()
+            {
+                canvas.Clear();
+                indicator.Draw(world, canvas);
+                return canvas.Commands.Where(c => c.Text != null).Select(c => c.Text).ToList();
+            }
+            world.RunFrames(LoadingIndicator.ShowAfterFrames);
+            Assert.Empty(Texts());
+            world.RunFrames(2);
+            Assert.Equal(["Loading the cave..."], Texts());
+            gate.Set();
+            Assert.True(SpinWait.SpinUntil(() => load.IsFinished, 5000));
+            world.Step(1 / 60f);
+            Assert.Empty(Texts());
+            Assert.False(indicator.Showing);
         }
     }
 

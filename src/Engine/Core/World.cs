@@ -25,7 +25,7 @@ public sealed class WorldOptions
 /// <summary>
 /// The running game: loaded scenes, clock, input, scheduler and the systems that plug in (physics,
 /// tweens). <see cref="Step"/> runs one frame in this order:
-/// input → fixed steps (each: every OnPhysicsStep, then the physics simulation with its trigger
+/// input → background loads that finished are applied → fixed steps (each: every OnPhysicsStep, then the physics simulation with its trigger
 /// events) → OnFirstRun of components that started running → OnFrame → frame routines → delayed
 /// calls → tweens → destruction of objects marked for it → a requested scene load.
 /// Drawing is the host's business after <see cref="Step"/> returns.
@@ -47,6 +47,7 @@ public sealed partial class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Loading = new BackgroundLoads(this);
         MakeCurrent();
         CreatePhysics();
         CreateTweens();
@@ -72,6 +73,9 @@ public sealed partial class World : IDisposable
     public SceneManager Scenes { get; }
 
     public Scheduler Scheduler { get; }
+
+    /// <summary>Scene content built on worker threads, applied at the start of a later frame.</summary>
+    public BackgroundLoads Loading { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -103,6 +107,7 @@ public sealed partial class World : IDisposable
         MakeCurrent();
         Time.BeginFrame(unscaledDeltaTime);
         Input.Update(Time.UnscaledDeltaTime);
+        Loading.ApplyFinished();
 
         int steps = Time.TakeFixedSteps();
         for (int s = 0; s < steps; s++)
@@ -259,6 +264,7 @@ public sealed partial class World : IDisposable
         {
             return;
         }
+        Loading.Dispose();
         foreach (Scene scene in Scenes.AllScenes().ToArray())
         {
             foreach (SceneObject root in scene._roots.ToArray())

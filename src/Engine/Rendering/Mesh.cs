@@ -80,6 +80,9 @@ public sealed class Mesh
         set { _bindPoses = value; MarkChanged(); }
     }
 
+    /// <summary>Coarser stand-ins, finest first (see <see cref="MeshLod"/>); none draws the mesh itself at every distance.</summary>
+    public MeshLod[]? Lods { get; set; }
+
     public IReadOnlyList<BlendShape> BlendShapes => _blendShapes;
 
     public int BlendShapeCount => _blendShapes.Count;
@@ -133,6 +136,7 @@ public sealed class Mesh
         _boneWeights = null;
         _bindPoses = null;
         _blendShapes.Clear();
+        Lods = null;
         Bounds = default;
         MarkChanged();
     }

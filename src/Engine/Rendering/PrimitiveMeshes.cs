@@ -77,6 +77,28 @@ public static partial class PrimitiveMeshes
         return b.ToMesh("Sphere");
     }
 
+    /// <summary>
+    /// A sphere that carries coarser versions of itself (about two thirds, half and a third of the
+    /// segments and rings, down to 8 segments) for the renderer to draw when it is small on screen.
+    /// </summary>
+    public static Mesh SphereWithLods(float radius = 0.5f, int segments = 24, int rings = 16)
+    {
+        Mesh full = Sphere(radius, segments, rings);
+        var lods = new List<MeshLod>();
+        foreach ((int num, int den) in (ReadOnlySpan<(int, int)>)[(2, 3), (1, 2), (1, 3)])
+        {
+            int s = segments * num / den, r = Math.Max(4, rings * num / den);
+            if (s < 8) break;
+            lods.Add(new MeshLod(Sphere(radius, s, r), SphereError(radius, s, r)));
+        }
+        full.Lods = [.. lods];
+        return full;
+    }
+
+    /// <summary>The deepest a faceted sphere's flat faces sink below the round surface.</summary>
+    private static float SphereError(float radius, int segments, int rings) =>
+        radius * (1f - MathF.Cos(MathF.PI / Math.Min(segments, 2 * rings)));
+
     /// <summary>A capsule along y: a cylinder of <paramref name="height"/> minus the two hemispheres.</summary>
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 24, int capRings = 8)
     {

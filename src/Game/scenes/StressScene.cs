@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// A load test for the renderer: 300 lit spheres of about 1,000 triangles each (merged into one
-/// batch per material) and one flat-shaded terrain of 301,056 vertices, which only draws through
+/// A load test for the renderer: 300 lit spheres of about 1,000 triangles each (merged into
+/// batches per material and chunk, with levels of detail) and one flat-shaded terrain of 301,056 vertices, which only draws through
 /// 32-bit triangles. The camera circles slowly so every frame really draws.
 /// </summary>
 public static class StressScene
@@ -25,8 +25,8 @@ public static class StressScene
             SceneKit.Lit("Violet", new Color(0.6f, 0.45f, 0.95f)),
             SceneKit.Lit("Leaf", new Color(0.45f, 0.85f, 0.35f)),
         ];
-        // 25 segments x 20 rings: about 1,000 triangles a sphere.
-        Mesh sphere = PrimitiveMeshes.Sphere(0.45f, 25, 20);
+        // 25 segments x 20 rings: about 1,000 triangles a sphere (coarser levels for the far ones).
+        Mesh sphere = PrimitiveMeshes.SphereWithLods(0.45f, 25, 20);
         SceneObject field = SceneObject.Create("Spheres");
         for (int z = 0; z < Rows; z++)
         {
