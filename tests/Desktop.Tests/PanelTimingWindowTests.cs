@@ -118,21 +118,25 @@ public sealed class PanelTimingWindowTests
         }
     }
 
+    // A screen entry: Escape walks the history back to the menu. A popup entry: Escape closes the
+    // popup (the one opened last goes first), and the menu it covered, still fading out, comes back.
     [Theory]
-    [InlineData("Row layout", 210, "DrawPanel")]
-    [InlineData("Win popup", 462, "GameoverWin")]
-    [InlineData("Settings", 546, "Settings")]
-    public void Escape_right_after_leaving_the_menu_brings_the_menu_back(string entry, int y, string panel)
+    [InlineData("Row layout", 210, "DrawPanel", false)]
+    [InlineData("Win popup", 462, "GameoverWin", true)]
+    [InlineData("Settings", 546, "Settings", true)]
+    public void Escape_right_after_leaving_the_menu_brings_the_menu_back(string entry, int y, string panel, bool popup)
     {
         (GameProcess game, string window) = Replay((game, window) =>
         {
             XInput.Click(window, 640, 535, Hold); // the row panel's Menu button
             Thread.Sleep(1000);
-            int opens = Count(game.LogText, "Open " + panel), menus = Count(game.LogText, "Open Menu");
+            int opens = Count(game.LogText, "Open " + panel), closes = Count(game.LogText, "Close " + panel);
+            int menus = Count(game.LogText, "Open Menu");
             XInput.Click(window, 640, y, Hold);
             XInput.Key(window, "Escape"); // within 0.1 s of the click: the menu is still fading out
             Thread.Sleep(1200);
             return menus == 1 && Count(game.LogText, "Open " + panel) == opens + 1 && Count(game.LogText, "Open Menu") == 2
+                && Count(game.LogText, "Close " + panel) == closes + (popup ? 1 : 0)
                 && Gap(game.LogText, "Close Menu", "Open Menu") < 250;
         }, "--scene", "GuiGallery");
         using (game)

@@ -76,7 +76,7 @@ public class PropertyTests
                     Assert.True(n == Vector3.Zero || MathF.Abs(n.Length() - 1f) < 1e-3f, $"normal {i} is {n}");
                 }
             }
-        }, iter: 200);
+        }, cases: 200);
     }
 
     private static readonly Gen<MetaballPointInfo> BallGen =

@@ -6,7 +6,8 @@ using CsCheck;
 /// Runs a property so the default test command gives the same answer every time: first every seed
 /// that ever failed, then a fixed list of cases drawn from the property's name. Set PROPERTY_SEEDS=N
 /// to run N cases on fresh random seeds instead (a long local run; a failure prints its seed, which
-/// then joins the property's fixed seeds), or CsCheck_Seed=SEED to run that one case.
+/// then joins the property's fixed seeds), or CsCheck_Seed=SEED to run that one case. CsCheck's own
+/// CsCheck_Iter=N and CsCheck_Time=SECONDS also start a random run (N cases, or for that long).
 /// </summary>
 internal static class PropertyRun
 {
@@ -23,14 +24,16 @@ internal static class PropertyRun
             gen.Sample(assert, seed: replay, iter: 1, threads: 1);
             return;
         }
-        if (int.TryParse(Environment.GetEnvironmentVariable(RandomRunVariable), out int random) && random > 0)
+        bool counted = int.TryParse(Environment.GetEnvironmentVariable(RandomRunVariable), out int random) && random > 0;
+        if (counted || IsSet("CsCheck_Iter") || IsSet("CsCheck_Time"))
         {
             int ran = 0;
+            // Without PROPERTY_SEEDS, iter -1 lets CsCheck read its own switches.
             gen.Sample(t =>
             {
                 Interlocked.Increment(ref ran);
                 assert(t);
-            }, iter: random, threads: threads);
+            }, iter: counted ? random : -1, threads: threads);
             Report(name, ran);
             return;
         }
@@ -72,6 +75,8 @@ internal static class PropertyRun
         }
         return seeds;
     }
+
+    private static bool IsSet(string variable) => Environment.GetEnvironmentVariable(variable) is { Length: > 0 };
 
     // A long run appends its count to PROPERTY_REPORT when set, so the totals can be quoted.
     private static void Report(string name, int ran)

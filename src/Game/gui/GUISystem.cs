@@ -137,7 +137,8 @@ public class GUISystem : Behaviour
     /// <summary>
     /// Closes the popup opened last that is still open (its view active), as its own close would:
     /// out of the history if it is the newest entry; when the screen the history then ends with (Menu
-    /// for none) is not open, it opens again. False when no popup is open.
+    /// for none) is not open (hidden, or still fading out under the popup), it opens again. False
+    /// when no popup is open.
     /// </summary>
     public bool CloseTopmostPopup()
     {
@@ -156,7 +157,7 @@ public class GUISystem : Behaviour
             }
             ClosePanel(popup.nameID, true);
             PanelNameID target = panelHistory.Count > 0 ? panelHistory[^1] : PanelNameID.Menu;
-            if (target != popup.nameID && !allGuiPanels.Exists(p => p.nameID == target && p.View is { } v && v.SceneObject.ActiveSelf))
+            if (target != popup.nameID && !allGuiPanels.Exists(p => p.nameID == target && p.IsOpen))
             {
                 OpenPanel(target, false, false);
             }

@@ -149,6 +149,22 @@ public class GalleryAndSettingsTests : GuiTest
     }
 
     [Fact]
+    public void The_title_Settings_button_reopens_its_popup_while_the_popup_fades_out()
+    {
+        using var g = new Gallery(_ => TitleSettings.Add());
+        g.Press("Settings Button");
+        Assert.True(g.Shown(PanelNameID.Settings));
+
+        Vector2 close = Gallery.Centre(g.Find<Button>("Close").GetComponent<RectTransform>()!);
+        g.input.Click(close.X, close.Y);
+        g.world.RunFrames(6);
+        Assert.True(g.System.allGuiPanels.Single(p => p.nameID == PanelNameID.Settings).IsClosed);
+        // The shade of the closing popup still covers the button, but no longer takes its taps.
+        g.Press("Settings Button");
+        Assert.True(g.Shown(PanelNameID.Settings));
+    }
+
+    [Fact]
     public void Clearing_game_data_asks_first_and_then_wipes_the_save_and_preferences()
     {
         using var g = new Gallery();

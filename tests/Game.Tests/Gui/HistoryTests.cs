@@ -40,6 +40,24 @@ public class HistoryTests : GuiTest
     }
 
     [Fact]
+    public void Escape_on_a_popup_while_the_screen_it_covered_still_fades_out_brings_that_screen_back()
+    {
+        using var rig = Fresh();
+        rig.system.OpenPanel(PanelNameID.Menu, true, true);
+        rig.Settle();
+        rig.system.OpenPopup(PanelNameID.Settings);
+        rig.Step(3);
+        Assert.True(rig[PanelNameID.Menu].IsClosed);
+        Assert.True(rig.View(PanelNameID.Menu).SceneObject.ActiveSelf); // mid-fade
+
+        rig.TapKey(Key.Escape);
+        rig.Settle();
+        Assert.False(rig.View(PanelNameID.Settings).SceneObject.ActiveSelf);
+        Assert.True(rig[PanelNameID.Menu].IsPanelActiveAndVIsible());
+        Assert.Equal(2, rig.Lines("Open Menu").Count);
+    }
+
+    [Fact]
     public void Escape_walks_the_history_back_without_closing_the_panel_left()
     {
         using var rig = Fresh();

@@ -41,8 +41,9 @@ public class PanelHistoryPropertyTests : GuiTest
     private static readonly Gen<(PanelSetup[] Panels, bool BackButton, Op[][] Batches)> Case =
         Gen.Select(Setup.Array[1, 7], Mostly(5, 6), Operation.Array[1, 4].Array[1, 10]);
 
-    // A show caught by a later hide of the same panel (and the other way round) used to run both.
-    private static readonly string[] FailedSeeds = ["b91BB0b1V0g1"];
+    // A show caught by a later hide of the same panel (and the other way round) used to run both;
+    // Escape on a popup left the screen it covered fading out for good.
+    private static readonly string[] FailedSeeds = ["b91BB0b1V0g1", "aL1qk-eZuOksCRE4"];
 
     [Fact]
     public void The_panel_system_follows_its_rules_for_random_sequences()

@@ -150,7 +150,7 @@ public sealed class PanelModel
             }
             Close(p.Setup.Id, true);
             PanelNameID target = History.Count > 0 ? History[^1] : PanelNameID.Menu;
-            if (target != p.Setup.Id && !Panels.Any(q => q.Setup.Id == target && q.Active))
+            if (target != p.Setup.Id && !Panels.Any(q => q.Setup.Id == target && q.IsOpen))
             {
                 Open(target, false, false);
             }
