@@ -17,14 +17,12 @@ public sealed class RaylibInputSource : IInputSource
     private readonly Key[] _fromNative = new Key[512];
     private readonly bool[] _queued = new bool[512];
     private readonly List<WindowEvent> _events = new(64);
-    private readonly bool _hooked;
+    private bool _hooked, _hookTried;
 
-    /// <summary>Call with the window open.</summary>
+    /// <summary>May be made before the window opens: the window's events are hooked on the first poll.</summary>
     public RaylibInputSource()
     {
         foreach ((Key key, KeyboardKey native) in Keys) _fromNative[(int)native] = key;
-        _hooked = WindowEvents.Install(out string? failure);
-        if (!_hooked) Log.Warning($"Input: presses shorter than a frame may be missed ({failure})");
     }
 
     /// <summary>The window's events that the last poll reported, oldest first (empty without the hook).</summary>
@@ -32,6 +30,12 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll(InputFrame frame)
     {
+        if (!_hookTried)
+        {
+            _hookTried = true;
+            _hooked = WindowEvents.Install(out string? failure);
+            if (!_hooked) Log.Warning($"Input: presses shorter than a frame may be missed ({failure})");
+        }
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
         if (_hooked) Report(frame);
