@@ -32,6 +32,8 @@ public sealed partial class PaintCanvas
 
     public PaintCanvas(int width, int height, Color blankColor, string name = "Paint")
     {
+        // Big strokes paint on every core: the workers start with the canvas, not mid-stroke.
+        ParallelRanges.Warm();
         Texture = new Texture2D(width, height, name) { WrapMode = TextureWrapMode.Clamp };
         _blank = new byte[width * height * 4];
         _strokeBase = new byte[_blank.Length];

@@ -30,6 +30,15 @@ internal static class ParallelRanges
 
     public static int Parallelism => WorkerCount + 1;
 
+    /// <summary>Starts the workers now, so that the first frame to need them does not pay for making threads.</summary>
+    public static void Warm()
+    {
+        lock (Gate)
+        {
+            EnsureWorkers();
+        }
+    }
+
     /// <summary>Runs job over [0, count) in chunks of <paramref name="grain"/> on all cores; returns when done.</summary>
     public static void For(int count, int grain, IRangeJob job)
     {
