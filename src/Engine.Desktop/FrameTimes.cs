@@ -38,7 +38,8 @@ public sealed class FrameTimes
     public void Add(in FrameSplit frame)
     {
         if (_seen++ < _skip) return;
-        int i = _count % _total.Length;
+        // A ring over the most recent frames once a long run outgrows the capacity.
+        int i = (_seen - 1 - _skip) % _total.Length;
         _total[i] = frame.TotalMs;
         _update[i] = frame.UpdateMs;
         _draw[i] = frame.DrawMs;
@@ -67,6 +68,8 @@ public sealed class FrameTimes
 
     public string Report()
     {
+        // The first frames (loading) are left out; a run that short has nothing to report.
+        if (_count == 0) return FormattableString.Invariant($"Frame report: no frames after the first {_skip} (run more frames)");
         FrameSplit w = Worst;
         return FormattableString.Invariant(
             $"Frame report: {_count} frames, median {Percentile(50):0.00} ms, 99th percentile {Percentile(99):0.00} ms ({1000.0 / Percentile(50):0.0} fps at the median); ")

@@ -147,6 +147,16 @@ public sealed class HeadlessHostTests
             Assert.Contains(part, report);
         }
         Assert.True(double.IsNaN(new FrameTimes().Percentile(50)));
+        Assert.Equal("Frame report: no frames after the first 10 (run more frames)", new FrameTimes().Report());
+    }
+
+    [Fact]
+    public void A_run_longer_than_the_capacity_keeps_the_most_recent_frames()
+    {
+        var t = new FrameTimes(capacity: 4, skipFirst: 0);
+        foreach (double ms in new[] { 90.0, 80, 70, 60, 1, 2, 3, 4 }) t.Add(new FrameSplit(ms, 0, 0));
+        Assert.Equal(4, t.Count);
+        Assert.Equal(4, t.Percentile(100), 9); // the slow early frames have been overwritten
     }
 
     [Fact]
