@@ -16,7 +16,8 @@ public static class DesktopHost
 {
     public const string LogFileName = "game.log";
 
-    /// <param name="started">Runs once the log is set up, before the window opens (the game checks its configuration there).</param>
+    /// <param name="started">Runs once the log is set up, on a worker while the window opens, and is
+    /// waited for before the first frame (the game checks its configuration there).</param>
     public static int Run(string[] args, string gameName, SceneRegistry registry, Action? started = null)
     {
         HostOptions? options = HostOptions.Parse(args, out string? error);
@@ -72,9 +73,10 @@ public static class DesktopHost
             logFile = FileLogSink.TryOpen(logPath, out string? logProblem);
             if (logFile != null) Log.AddSink(logFile);
             else Log.Warning($"The log file '{logPath}' could not be opened ({logProblem}); logging to the console only");
-            started?.Invoke();
+            // The game's start-up checks (reading its configuration) run while the window opens.
+            Task checking = started is null ? Task.CompletedTask : Task.Run(started);
             StopRequests.WatchSignals();
-            return RunWindow(options, gameName, registry, first, replay);
+            return RunWindow(options, gameName, registry, first, replay, checking);
         }
         catch (Exception e) when (e is DesktopStartException or InputScriptException or IOException or UnauthorizedAccessException)
         {
@@ -99,7 +101,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene, InputReplay? replay)
+    private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene, InputReplay? replay, Task checking)
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
         string fonts = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
@@ -137,8 +139,11 @@ public static class DesktopHost
         catch
         {
             DisposeWhenBuilt(building);
+            checking.Wait();
             throw;
         }
+        // What the checks report comes before the first frame, as if they had run first.
+        checking.GetAwaiter().GetResult();
         using (window)
         using (renderer)
         using (World world = building.GetAwaiter().GetResult())
