@@ -41,7 +41,7 @@ public sealed class InputScript
         }
         try
         {
-            return Parse(ReadLines(path), path);
+            return Parse(ReadLines(path, "input script", MaxFileBytes), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -49,8 +49,9 @@ public sealed class InputScript
         }
     }
 
-    /// <summary>The file's lines, read as they are needed, within the line and file limits; each must be UTF-8 text.</summary>
-    private static IEnumerable<string> ReadLines(string path)
+    /// <summary>The file's lines, read as they are needed, within the line and file limits; each must be UTF-8 text.
+    /// <paramref name="what"/> names the kind of file in the errors.</summary>
+    internal static IEnumerable<string> ReadLines(string path, string what, long maxFileBytes)
     {
         var utf8 = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -59,9 +60,9 @@ public sealed class InputScript
         long total = 0;
         for (int b = stream.ReadByte(); ; b = stream.ReadByte())
         {
-            if (b >= 0 && ++total > MaxFileBytes)
+            if (b >= 0 && ++total > maxFileBytes)
             {
-                throw new InputScriptException($"input script '{path}' is larger than {MaxFileBytes >> 20} MB");
+                throw new InputScriptException($"{what} '{path}' is larger than {maxFileBytes >> 20} MB");
             }
             if (b < 0 || b == '\n')
             {

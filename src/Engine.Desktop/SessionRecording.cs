@@ -26,6 +26,9 @@ public sealed class SessionRecording : IDisposable
 
     public int Seed { get; }
 
+    /// <summary>A recording's size limit: about an hour of busy input, and a stop for an endless source.</summary>
+    public const long MaxRecordingBytes = 256L << 20;
+
     /// <summary>Reads the replay file before anything else starts; none when the run is neither.</summary>
     public static InputReplay? LoadReplay(HostOptions options)
     {
@@ -33,10 +36,10 @@ public sealed class SessionRecording : IDisposable
         if (!File.Exists(options.ReplayPath)) throw new DesktopStartException($"the recording '{options.ReplayPath}' does not exist");
         try
         {
-            InputReplay replay = InputReplay.Load(options.ReplayPath);
+            InputReplay replay = InputReplay.Parse(InputScript.ReadLines(options.ReplayPath, "recording", MaxRecordingBytes), options.ReplayPath);
             return replay.Frames > 0 ? replay : throw new DesktopStartException($"the recording '{options.ReplayPath}' holds no frames");
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or InputScriptException or IOException or UnauthorizedAccessException)
         {
             throw new DesktopStartException(e.Message);
         }

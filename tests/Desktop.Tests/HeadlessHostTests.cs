@@ -150,6 +150,25 @@ public sealed class HeadlessHostTests
         Assert.Equal("Frame report: no frames after the first 10 (run more frames)", new FrameTimes().Report());
     }
 
+    [Theory]
+    [InlineData("line", "the line is longer than 4096 bytes")]
+    [InlineData("bad", "unknown action")]
+    [InlineData("empty", "holds no frames")]
+    public void A_recording_that_cannot_be_replayed_is_refused_in_one_line(string kind, string fault)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"recording-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, kind switch
+        {
+            "line" => new string('x', 5000),
+            "bad" => "1 dt 0.016\n1 teleport 1 2\n",
+            _ => "# nothing recorded\n0 seed 1\n",
+        });
+        var options = HostOptions.Parse(["--replay", file], out _)!;
+        var e = Assert.Throws<DesktopStartException>(() => SessionRecording.LoadReplay(options));
+        Assert.Contains(fault, e.Message);
+        File.Delete(file);
+    }
+
     [Fact]
     public void A_run_longer_than_the_capacity_keeps_the_most_recent_frames()
     {

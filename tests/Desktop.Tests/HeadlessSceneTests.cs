@@ -96,28 +96,15 @@ public sealed class HeadlessSceneTests
     [Fact]
     public void The_help_overlay_lists_the_scene_controls()
     {
-        (World world, ScriptedInputSource input) = TitleWorld();
-        using (world)
-        {
-            world.Scenes.LoadSceneNow(1);
-            var overlay = new DebugOverlay();
-            var canvas = new ScreenCanvas { PixelWidth = 1280, PixelHeight = 720 };
-            input.TapKey(Key.F1);
-            world.Step(1 / 60f);
-            overlay.Update(world, canvas);
-            var stats = new FrameStats();
-            stats.Set(new FrameSplit(2, 5, 9.7), new FrameSplit(3, 6, 30), 3, 1200);
-            overlay.Draw(world, canvas, stats);
-            var texts = canvas.Commands.Where(c => c.Text != null).Select(c => c.Text).ToList();
-            Assert.Contains("First: controls", texts);
-            Assert.Contains("X", texts);
-            Assert.Contains("does nothing", texts);
-            Assert.Contains("back to the title scene", texts);
-        }
+        (ScreenCanvas _, List<string?> texts) = DrawOverlayAfter(Key.F1);
+        Assert.Contains("First: controls", texts);
+        Assert.Contains("X", texts);
+        Assert.Contains("does nothing", texts);
+        Assert.Contains("back to the title scene", texts);
     }
 
-    [Fact]
-    public void The_statistics_box_shows_the_split_and_the_worst_frame_and_with_the_help_keeps_off_the_hint_lines()
+    /// <summary>The host overlay drawn over the first scene after the keys were tapped, with fixed frame statistics.</summary>
+    private static (ScreenCanvas Canvas, List<string?> Texts) DrawOverlayAfter(params Key[] keys)
     {
         (World world, ScriptedInputSource input) = TitleWorld();
         using (world)
@@ -125,22 +112,27 @@ public sealed class HeadlessSceneTests
             world.Scenes.LoadSceneNow(1);
             var overlay = new DebugOverlay();
             var canvas = new ScreenCanvas { PixelWidth = 1280, PixelHeight = 720 };
-            input.TapKey(Key.F1);
-            input.TapKey(Key.F3);
+            foreach (Key key in keys) input.TapKey(key);
             world.Step(1 / 60f);
             overlay.Update(world, canvas);
             var stats = new FrameStats();
             stats.Set(new FrameSplit(2, 5, 9.7), new FrameSplit(3, 6, 30), 3, 1200);
             overlay.Draw(world, canvas, stats);
-            var texts = canvas.Commands.Where(c => c.Text != null).Select(c => c.Text).ToList();
-            Assert.Contains("frame 16.7 ms (60 fps)", texts);
-            Assert.Contains("update 2.0  draw 5.0  wait 9.7 ms", texts);
-            Assert.Contains("worst of 1 s 39.0 ms (3.0 / 6.0 / 30.0)", texts);
-            Assert.Contains("3 draw calls, 1,200 triangles", texts);
-            // Scenes put their hint lines along the top (all but the back button's corner) and the bottom.
-            Assert.All(canvas.Commands, c => Assert.True(c.Y >= 64 || c.X >= canvas.Width - 160, $"{c.Kind} '{c.Text}' at {c.X}, {c.Y}"));
-            Assert.All(canvas.Commands, c => Assert.True(c.Y + c.H < canvas.Height - 80, $"{c.Kind} '{c.Text}' reaches y {c.Y + c.H}"));
+            return (canvas, canvas.Commands.Where(c => c.Text != null).Select(c => c.Text).ToList());
         }
+    }
+
+    [Fact]
+    public void The_statistics_box_shows_the_split_and_the_worst_frame_and_with_the_help_keeps_off_the_hint_lines()
+    {
+        (ScreenCanvas canvas, List<string?> texts) = DrawOverlayAfter(Key.F1, Key.F3);
+        Assert.Contains("frame 16.7 ms (60 fps)", texts);
+        Assert.Contains("update 2.0  draw 5.0  wait 9.7 ms", texts);
+        Assert.Contains("worst of 1 s 39.0 ms (3.0 / 6.0 / 30.0)", texts);
+        Assert.Contains("3 draw calls, 1,200 triangles", texts);
+        // Scenes put their hint lines along the top (all but the back button's corner) and the bottom.
+        Assert.All(canvas.Commands, c => Assert.True(c.Y >= 64 || c.X >= canvas.Width - 160, $"{c.Kind} '{c.Text}' at {c.X}, {c.Y}"));
+        Assert.All(canvas.Commands, c => Assert.True(c.Y + c.H < canvas.Height - 80, $"{c.Kind} '{c.Text}' reaches y {c.Y + c.H}"));
     }
 
     [Fact]
