@@ -192,9 +192,10 @@ public sealed class RopeTests : IDisposable
         var tube = rope.SceneObject.AddComponent<RopeTube>();
         for (int i = 0; i < 5; i++) { rope.Simulate(1 / 60f); tube.Rebuild(); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { rope.Simulate(1 / 60f); tube.Rebuild(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindow.Measure(() =>
+        {
+            for (int i = 0; i < 100; i++) { rope.Simulate(1 / 60f); tube.Rebuild(); }
+        }));
     }
 
     [Fact]

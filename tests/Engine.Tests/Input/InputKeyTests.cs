@@ -154,9 +154,10 @@ public class InputAllocationTests
     {
         var input = new Engine.Input(new TogglingSource());
         for (int i = 0; i < 10; i++) input.Update(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) input.Update(0.016f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindow.Measure(() =>
+        {
+            for (int i = 0; i < 100; i++) input.Update(0.016f);
+        }));
         Assert.True(input.KeyHeld(Key.W) || input.KeyUp(Key.W));
     }
 }

@@ -264,8 +264,6 @@ public class InspectorTests
         f.Inspector.Select(f.Counter.SceneObject);
         f.Input.MovePointer(900, 400);
         f.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindow.Measure(() => f.Step(120)));
     }
 }

@@ -127,9 +127,8 @@ public sealed class ScreenHitPainterTests : IDisposable
         {
             // Scripting the move allocates in the test's input source; only the frame is measured.
             _tw.Input.MovePointer(ScreenOf(0.1f + i * 0.013f, 0.5f + 0.2f * MathF.Sin(i * 0.2f)));
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            _tw.World.Step(1 / 60f);
-            if (i > 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > 20) allocated += AllocationWindow.Measure(() => _tw.World.Step(1 / 60f));
+            else _tw.World.Step(1 / 60f);
         }
         Assert.Same(_card, _tw.World.FindFirst<ScreenHitPainter>()!.StrokeTarget);
         Assert.Equal(0, allocated);

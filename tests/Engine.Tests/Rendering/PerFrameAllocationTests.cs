@@ -10,9 +10,10 @@ public class PerFrameAllocationTests
     private static void AssertNoAllocation(string what, Action frame, int frames = 120)
     {
         frame(); // warm
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) frame();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = AllocationWindow.Measure(() =>
+        {
+            for (int i = 0; i < frames; i++) frame();
+        });
         Assert.True(bytes == 0, $"{what} allocated {bytes} bytes over {frames} frames");
     }
 

@@ -74,12 +74,13 @@ public class UiAllocationTests
             b.Click();
         }
         int clicksBefore = clicks;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long allocated = AllocationWindow.Measure(() =>
         {
-            Frame();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 300; i++)
+            {
+                Frame();
+            }
+        });
         Assert.True(clicks > clicksBefore, "the sweep should click some buttons");
         Assert.Equal(0, allocated);
     }
