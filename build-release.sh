@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds releases players can run without .NET installed: one self-contained folder per platform
-# (dist/tinkerbox-RID/, precompiled ahead of time, with the window library for that platform and
-# the Resources folder beside the executable), and an archive of each. With no arguments it builds
+# (dist/tinkerbox-RID/, precompiled ahead of time into one composite image, with the window library
+# for that platform and the Resources folder beside the executable), and an archive of each. With no arguments it builds
 # linux-x64, win-x64 and osx-arm64; name platforms to build only those.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -16,8 +16,11 @@ for rid in "${rids[@]}"; do
     esac
     out="dist/tinkerbox-$rid"
     rm -rf "$out"
-    dotnet publish src/Game -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
-        -p:DebugType=none -p:GenerateDocumentationFile=false -o "$out" -nologo -v q
+    # One composite image of the game and the runtime it ships with: generic code over the game's
+    # types is precompiled too, which a framework-dependent build leaves to the JIT at start.
+    # Its own build folders: the composite image must not end up beside the development build.
+    dotnet publish src/Game -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+        --artifacts-path "dist/.build-$rid" -p:DebugType=none -p:GenerateDocumentationFile=false -o "$out" -nologo -v q
     case "$rid" in
         win-x64) native="$out/raylib.dll" ;;
         osx-arm64) native="$out/libraylib.dylib" ;;

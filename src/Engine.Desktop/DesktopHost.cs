@@ -15,9 +15,10 @@ namespace Engine.Desktop;
 public static class DesktopHost
 {
     public const string LogFileName = "game.log";
+    private const string FirstFrameShown = "first frame shown";
 
     /// <param name="started">Runs once the log is set up, on a worker while the window opens, and is
-    /// waited for before the first frame (the game checks its configuration there).</param>
+    /// waited for once the first frame is shown (the game checks its configuration there).</param>
     public static int Run(string[] args, string gameName, SceneRegistry registry, Action? started = null)
     {
         HostOptions? options = HostOptions.Parse(args, out string? error);
@@ -73,10 +74,7 @@ public static class DesktopHost
             logFile = FileLogSink.TryOpen(logPath, out string? logProblem);
             if (logFile != null) Log.AddSink(logFile);
             else Log.Warning($"The log file '{logPath}' could not be opened ({logProblem}); logging to the console only");
-            // The game's start-up checks (reading its configuration) run while the window opens.
-            Task checking = started is null ? Task.CompletedTask : Task.Run(started);
-            StopRequests.WatchSignals();
-            return RunWindow(options, gameName, registry, first, replay, checking);
+            return RunWindow(options, gameName, registry, first, replay, started);
         }
         catch (Exception e) when (e is DesktopStartException or InputScriptException or IOException or UnauthorizedAccessException)
         {
@@ -101,7 +99,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene, InputReplay? replay, Task checking)
+    private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene, InputReplay? replay, Action? started)
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
         string fonts = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
@@ -111,8 +109,6 @@ public static class DesktopHost
             if (!File.Exists(f)) throw new DesktopStartException($"the font {f} is missing");
         }
 
-        using RaylibAudio audio = RaylibAudio.Open();
-        if (audio.IsReady) AudioOutput.Device = audio;
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
         using SessionRecording session = SessionRecording.Start(options, replay, registry[firstScene].Name, ref input);
@@ -125,52 +121,38 @@ public static class DesktopHost
             Deterministic = session.Active,
             RandomSeed = session.Seed,
         };
-        // The first scene is built while the window opens: building touches no GL (meshes and
-        // textures upload when first drawn), and labels lay out again once the real font measures.
-        Task<World> building = Task.Run(() => BuildWorld(worldOptions, firstScene));
-        DesktopWindow window;
-        SceneRenderer renderer;
-        try
-        {
-            window = DesktopWindow.Open(options.Width, options.Height, gameName);
-            StopRequests.WatchDisplay();
-            renderer = OpenRenderer(window, fontPath, boldPath);
-        }
-        catch
-        {
-            DisposeWhenBuilt(building);
-            checking.Wait();
-            throw;
-        }
-        // What the checks report comes before the first frame, as if they had run first.
-        checking.GetAwaiter().GetResult();
+        // Building the first scene touches no GL (meshes and textures upload when first drawn), and
+        // labels lay out again once the real font measures: it is built while the window opens.
+        using StartupWork work = StartupWork.Begin(worldOptions, firstScene, fontPath, boldPath, watchAssets: !session.Active, started);
+        DesktopWindow window = DesktopWindow.Open(options.Width, options.Height, gameName);
+        StartupTimeline.Mark("window open");
+        StopRequests.WatchDisplay();
+        SceneRenderer renderer = OpenRenderer(window, work);
+        StartupTimeline.Mark("renderer ready");
         using (window)
         using (renderer)
-        using (World world = building.GetAwaiter().GetResult())
+        using (RaylibAudio audio = work.TakeAudio())
+        using (World world = work.TakeWorld())
+        using (AssetReloader? reloader = work.TakeReloader())
         {
             world.MakeCurrent();
             using var inspector = new Inspector(world, splitter);
-            // Edits of the shipped configuration apply while the game runs; a recorded or replayed run keeps its files as they were.
-            using AssetReloader? reloader = session.Active ? null : new AssetReloader();
-            return RunFrames(options, world, renderer, audio, inspector, session, reloader);
+            return RunFrames(options, world, renderer, audio, inspector, session, reloader, work.Checks);
         }
     }
 
-    private static World BuildWorld(WorldOptions options, int firstScene)
-    {
-        var world = new World(options);
-        world.Scenes.SceneLoaded += scene => Log.Info($"Scene loaded: {scene.Name}");
-        world.Scenes.LoadSceneNow(firstScene);
-        return world;
-    }
-
-    private static SceneRenderer OpenRenderer(DesktopWindow window, string fontPath, string boldPath)
+    private static SceneRenderer OpenRenderer(DesktopWindow window, StartupWork work)
     {
         try
         {
-            var renderer = new SceneRenderer(fontPath, boldPath);
-            TextMeasure.Current = renderer.TextMeasurer;
-            return renderer;
+            (FontAtlas font, FontAtlas bold) = work.TakeFonts();
+            using (font)
+            using (bold)
+            {
+                var renderer = new SceneRenderer(font, bold);
+                TextMeasure.Current = renderer.TextMeasurer;
+                return renderer;
+            }
         }
         catch
         {
@@ -179,20 +161,8 @@ public static class DesktopHost
         }
     }
 
-    private static void DisposeWhenBuilt(Task<World> building)
-    {
-        try
-        {
-            building.GetAwaiter().GetResult().Dispose();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"The first scene failed to build: {e.Message}");
-        }
-    }
-
     private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio, Inspector inspector,
-        SessionRecording session, AssetReloader? reloader)
+        SessionRecording session, AssetReloader? reloader, Task checks)
     {
         var overlay = new DebugOverlay();
         var loading = new LoadingIndicator();
@@ -208,7 +178,6 @@ public static class DesktopHost
         bool glErrorLogged = false;
         long allocatedWhenWarm = 0;
         int lastFrameNumber = 0;
-        double firstFrameSeconds = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         int exitCode = 0;
@@ -284,8 +253,9 @@ public static class DesktopHost
             recent.Add(end, split);
             if (frame == 1)
             {
-                using var self = Process.GetCurrentProcess();
-                firstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+                StartupTimeline.Mark(FirstFrameShown);
+                // What the checks report comes before anything the second frame logs.
+                checks.GetAwaiter().GetResult();
             }
             // Reported after the frame is shown: a window destroyed under the game fails its
             // drawing too, and the display's error for that arrives only with the swap.
@@ -304,7 +274,9 @@ public static class DesktopHost
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {
-            string report = times.Report() + FormattableString.Invariant($"; first frame shown {firstFrameSeconds:0.000} s after the process started");
+            double firstFrameSeconds = StartupTimeline.SecondsAt(FirstFrameShown) ?? 0;
+            string report = times.Report() + FormattableString.Invariant($"; first frame shown {firstFrameSeconds:0.000} s after the process started")
+                + " (start: " + StartupTimeline.Report() + ")";
             if (lastFrameNumber > WarmFrames)
             {
                 // Managed allocation on the loop's thread once warm: the frame loop should make none.

@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>Loads picture files (PNG and the other formats Raylib reads) into textures, once per path.</summary>
+/// <summary>
+/// Loads picture files (PNG and the other formats Raylib reads) into textures, once per path; any
+/// thread may load (decoding needs no GL: the texture uploads when first drawn).
+/// </summary>
 public static class PictureFile
 {
     private static readonly Dictionary<string, Texture2D?> Loaded = [];
@@ -11,9 +14,21 @@ public static class PictureFile
     /// The picture at <paramref name="path"/>, or none when the file is missing; an unreadable file
     /// is logged once as an error naming it. Later calls return the same texture.
     /// </summary>
-    public static unsafe Texture2D? Load(string path)
+    public static Texture2D? Load(string path)
     {
-        if (Loaded.TryGetValue(path, out Texture2D? known)) return known;
+        lock (Loaded)
+        {
+            if (!Loaded.TryGetValue(path, out Texture2D? texture))
+            {
+                texture = Decode(path);
+                Loaded[path] = texture;
+            }
+            return texture;
+        }
+    }
+
+    private static unsafe Texture2D? Decode(string path)
+    {
         Texture2D? texture = null;
         if (File.Exists(path))
         {
@@ -38,7 +53,6 @@ public static class PictureFile
             }
             Raylib.UnloadImage(image);
         }
-        Loaded[path] = texture;
         return texture;
     }
 }

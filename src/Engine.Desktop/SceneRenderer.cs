@@ -17,9 +17,10 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<IScreenOverlay> _overlays = [];
     private readonly Action<Component> _collect;
 
-    public SceneRenderer(string fontPath, string? boldFontPath = null)
+    /// <param name="font">The regular font, rasterised (on any thread) by <see cref="TextRenderer.Rasterise"/>.</param>
+    public SceneRenderer(FontAtlas font, FontAtlas? boldFont = null)
     {
-        _text = new TextRenderer(fontPath, boldFontPath);
+        _text = new TextRenderer(font, boldFont);
         Canvas.Measurer = _text.Measure;
         _collect = Collect;
         Create3D();

@@ -19,11 +19,29 @@ public sealed unsafe class TextRenderer : ITextMeasurer, IDisposable
     private readonly Dictionary<string, byte[]>.AlternateLookup<ReadOnlySpan<char>> _utf8BySpan;
     private readonly FontFace _regular, _bold;
 
-    public TextRenderer(string regularTtf, string? boldTtf = null)
+    /// <summary>Makes the fonts' textures from atlases rasterised by <see cref="Rasterise"/> (GL thread).</summary>
+    public TextRenderer(FontAtlas regular, FontAtlas? bold = null)
     {
         _utf8BySpan = _utf8.GetAlternateLookup<ReadOnlySpan<char>>();
-        _regular = FontFace.Load(regularTtf);
-        _bold = boldTtf != null ? FontFace.Load(boldTtf) : _regular;
+        _regular = FontFace.Load(regular);
+        try
+        {
+            _bold = bold != null ? FontFace.Load(bold) : _regular;
+        }
+        catch
+        {
+            _regular.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Rasterises a font file as the renderer draws it; needs no GL, so it runs on any thread.</summary>
+    public static FontAtlas Rasterise(string ttf)
+    {
+        // Latin-1 covers the game's labels (including accented names) without a huge atlas.
+        int[] codepoints = new int[CharCount];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FirstChar + i;
+        return FontAtlas.Rasterise(ttf, AtlasPixelSize, codepoints);
     }
 
     internal Font Font => _regular.Font;
@@ -102,14 +120,9 @@ public sealed unsafe class TextRenderer : ITextMeasurer, IDisposable
 
         public Font Font { get; private set; }
 
-        public static FontFace Load(string path)
+        public static FontFace Load(FontAtlas atlas)
         {
-            if (!File.Exists(path)) throw new FileNotFoundException($"font file '{path}' is missing", path);
-            // Latin-1 covers the game's labels (including accented names) without a huge atlas.
-            int[] codepoints = new int[CharCount];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FirstChar + i;
-            Font font = Raylib.LoadFontEx(path, AtlasPixelSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0) throw new InvalidOperationException($"font file '{path}' could not be loaded");
+            Font font = atlas.Upload();
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             var face = new FontFace(font);
             for (int i = 0; i < CharCount; i++)

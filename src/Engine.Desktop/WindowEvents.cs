@@ -42,6 +42,24 @@ internal static unsafe class WindowEvents
 
     public static bool Installed { get; private set; }
 
+    // Reading the library's symbol table takes milliseconds; it needs no window, so it can be done ahead.
+    private static readonly Lazy<(nint[]? Setters, string? Failure)> Setters = new(ReadSetters);
+
+    /// <summary>Finds the window library's callback setters ahead of <see cref="Install"/> (any thread, no window needed).</summary>
+    public static void FindCallbackSetters() => _ = Setters.Value;
+
+    private static (nint[]?, string?) ReadSetters()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library)
+            || !NativeLibrary.TryGetExport(library, "InitWindow", out nint anchor))
+        {
+            return (null, "the raylib library is not loaded");
+        }
+        nint[]? found = NativeSymbols.Find(anchor, "InitWindow",
+            ["glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"], out string? failure);
+        return (found, failure);
+    }
+
     /// <summary>Hooks the open window; false, with the reason, where the library's symbols cannot be found.</summary>
     public static bool Install(out string? failure)
     {
@@ -50,14 +68,7 @@ internal static unsafe class WindowEvents
         {
             return true;
         }
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library)
-            || !NativeLibrary.TryGetExport(library, "InitWindow", out nint anchor))
-        {
-            failure = "the raylib library is not loaded";
-            return false;
-        }
-        nint[]? f = NativeSymbols.Find(anchor, "InitWindow",
-            ["glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"], out failure);
+        (nint[]? f, failure) = Setters.Value;
         if (f == null)
         {
             return false;

@@ -10,9 +10,10 @@ namespace Engine;
 internal static class DataAssetTypes
 {
     private static readonly object Gate = new();
-    private static Dictionary<string, Type> _byFullName = [];
-    private static Dictionary<string, Type?> _byShortName = [];
-    private static int _scannedAssemblies = -1;
+    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type?> ByShortName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> Scanned = [];
+    private static int _seenAssemblies = -1;
 
     public static Type? Find(string name)
     {
@@ -22,10 +23,11 @@ internal static class DataAssetTypes
             {
                 return type;
             }
-            // Assemblies load lazily; rescan only when more have appeared.
-            if (AppDomain.CurrentDomain.GetAssemblies().Length != _scannedAssemblies)
+            // Assemblies load lazily; look into the ones that appeared since the last look.
+            Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            if (assemblies.Length != _seenAssemblies)
             {
-                Scan();
+                ScanNew(assemblies);
                 TryFind(name, out type);
             }
             return type;
@@ -37,21 +39,25 @@ internal static class DataAssetTypes
 
     private static bool TryFind(string name, out Type? type)
     {
-        if (_byFullName.TryGetValue(name, out type))
+        if (ByFullName.TryGetValue(name, out type))
         {
             return true;
         }
-        return _byShortName.TryGetValue(name, out type) && type is not null;
+        return ByShortName.TryGetValue(name, out type) && type is not null;
     }
 
-    private static void Scan()
+    private static void ScanNew(Assembly[] assemblies)
     {
-        Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
-        var byShort = new Dictionary<string, Type?>(StringComparer.Ordinal);
+        Assembly engine = typeof(DataAsset).Assembly;
         foreach (Assembly assembly in assemblies)
         {
-            if (assembly.IsDynamic)
+            if (assembly.IsDynamic || !Scanned.Add(assembly))
+            {
+                continue;
+            }
+            // A subclass of an engine type can only live in the engine or in an assembly built against it:
+            // the framework's and libraries' many types are never loaded for the look.
+            if (assembly != engine && !References(assembly, engine))
             {
                 continue;
             }
@@ -62,14 +68,22 @@ internal static class DataAssetTypes
                 {
                     continue;
                 }
-                byFull[NameOf(t)] = t;
+                ByFullName[NameOf(t)] = t;
                 // A short name shared by two types is ambiguous: remember it as unusable.
-                byShort[t.Name] = byShort.ContainsKey(t.Name) ? null : t;
+                ByShortName[t.Name] = ByShortName.ContainsKey(t.Name) ? null : t;
             }
         }
-        _byFullName = byFull;
-        _byShortName = byShort;
-        _scannedAssemblies = assemblies.Length;
+        _seenAssemblies = assemblies.Length;
+    }
+
+    private static bool References(Assembly assembly, Assembly target)
+    {
+        string? name = target.GetName().Name;
+        foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name == name) return true;
+        }
+        return false;
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

@@ -14,6 +14,8 @@ public static partial class Resources
     private static readonly object Gate = new();
     private static readonly Dictionary<string, CachedFile> Cache = new(StringComparer.Ordinal);
     private static readonly HashSet<string> WarnedMissingFolders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object> FileGates = new(StringComparer.Ordinal);
+    private static int _generation;
     private static string? _root;
 
     /// <summary>The folder all resource paths are relative to; defaults to "Resources" beside the executable.</summary>
@@ -37,6 +39,7 @@ public static partial class Resources
     public static DataAsset[] LoadAll(string folder, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        string[] files;
         lock (Gate)
         {
             string? dir = Resolve(folder);
@@ -52,30 +55,32 @@ public static partial class Resources
                 }
                 return [];
             }
-            var found = new List<DataAsset>();
-            foreach (string file in AssetFiles(dir))
-            {
-                DataAsset? asset = LoadFile(file);
-                if (asset is not null && type.IsInstanceOfType(asset))
-                {
-                    found.Add(asset);
-                }
-            }
-            return [.. found];
+            files = AssetFiles(dir);
         }
+        var found = new List<DataAsset>();
+        foreach (string file in files)
+        {
+            DataAsset? asset = LoadFile(file);
+            if (asset is not null && type.IsInstanceOfType(asset))
+            {
+                found.Add(asset);
+            }
+        }
+        return [.. found];
     }
 
     /// <summary>The asset at the path, or none when there is no such file or it fails to load.</summary>
     public static DataAsset? Load(string path)
     {
+        string file;
         lock (Gate)
         {
-            string? file = Resolve(path);
-            if (file is null || file == Path.TrimEndingDirectorySeparator(Root))
+            string? resolved = Resolve(path);
+            if (resolved is null || resolved == Path.TrimEndingDirectorySeparator(Root))
             {
                 return null;
             }
-            file += AssetExtension;
+            file = resolved + AssetExtension;
             if (!File.Exists(file))
             {
                 string? dir = Path.GetDirectoryName(file);
@@ -85,8 +90,8 @@ public static partial class Resources
                 }
                 return null;
             }
-            return LoadFile(file);
         }
+        return LoadFile(file);
     }
 
     /// <summary>The asset at the path if it is a <typeparamref name="T"/>, otherwise none.</summary>
@@ -112,6 +117,7 @@ public static partial class Resources
         }
         Cache.Clear();
         WarnedMissingFolders.Clear();
+        _generation++;
     }
 
     /// <summary>The full path for a resource path, or none (with an error) when it leaves the root.</summary>
@@ -129,21 +135,59 @@ public static partial class Resources
         return Path.TrimEndingDirectorySeparator(full);
     }
 
-    private static IEnumerable<string> AssetFiles(string dir)
+    private static string[] AssetFiles(string dir)
     {
         string[] files = Directory.GetFiles(dir, "*" + AssetExtension, SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }
 
+    /// <summary>
+    /// The cached asset of a file, read when it is not cached. Files are read under their own lock,
+    /// not the cache's: a slow first read on one thread (the first parse warms the serializer)
+    /// does not hold up another thread's load of a different file, and one file is read once.
+    /// </summary>
     private static DataAsset? LoadFile(string file)
     {
         var info = new FileInfo(file);
-        if (Cache.TryGetValue(file, out CachedFile? cached)
-            && (cached.Asset is not null || cached.Matches(info)))
+        object fileGate;
+        lock (Gate)
         {
-            return cached.Asset;
+            if (TryCached(file, info, out DataAsset? cached)) return cached;
+            if (!FileGates.TryGetValue(file, out fileGate!)) FileGates[file] = fileGate = new object();
         }
+        lock (fileGate)
+        {
+            int generation;
+            lock (Gate)
+            {
+                // Read by another thread while this one waited.
+                if (TryCached(file, info, out DataAsset? cached)) return cached;
+                generation = _generation;
+            }
+            DataAsset? asset = Read(file);
+            lock (Gate)
+            {
+                // Everything was dropped (or the root moved) while it was read: hand it out, keep nothing.
+                if (generation == _generation)
+                {
+                    Cache[file] = new CachedFile(asset, info.Exists ? info.Length : -1, info.Exists ? info.LastWriteTimeUtc : default);
+                }
+            }
+            return asset;
+        }
+    }
+
+    private static bool TryCached(string file, FileInfo info, out DataAsset? asset)
+    {
+        asset = null;
+        if (!Cache.TryGetValue(file, out CachedFile? cached) || (cached.Asset is null && !cached.Matches(info))) return false;
+        asset = cached.Asset;
+        return true;
+    }
+
+    private static DataAsset? Read(string file)
+    {
         DataAsset? asset = null;
         try
         {
@@ -173,7 +217,6 @@ public static partial class Resources
         {
             Log.Error($"Asset file '{file}' could not be read: {ex.Message}; skipped");
         }
-        Cache[file] = new CachedFile(asset, info.Exists ? info.Length : -1, info.Exists ? info.LastWriteTimeUtc : default);
         return asset;
     }
 

@@ -36,6 +36,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Set when bodies, colliders or shapes change; the next query syncs even if nothing moved.</summary>
     internal bool StructureChanged = true;
 
+    /// <summary>
+    /// Starts the library's worker threads now (any thread) rather than in the first multi-threaded
+    /// step, where the game's thread would wait for them to come up.
+    /// </summary>
+    public static void StartWorkers() => _ = Jitter2.Parallelization.ThreadPool.Instance;
+
     /// <summary>Steps on the library's worker threads. Tests turn it off for repeatable runs.</summary>
     public bool MultiThreaded { get; set; } = true;
 

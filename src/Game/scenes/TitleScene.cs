@@ -61,6 +61,9 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
     /// <summary>Rows that fit between the header and the footer.</summary>
     public int VisibleRows => Math.Max(1, (int)((UnitsHigh - Top - Bottom + RowGap) / (RowHeight + RowGap)));
 
+    // Decoded as the scene is built (the first one off the game's thread) rather than in the first frame.
+    protected override void OnCreated() => _pictures = LoadPictures();
+
     protected override void OnFrame()
     {
         if (LastIndex < 1) return;

@@ -170,6 +170,38 @@ public sealed class ResourcesTests
     }
 
     [Fact]
+    public void Loads_from_many_threads_at_once_read_each_file_once()
+    {
+        using var sandbox = new AssetSandbox();
+        string[] paths = ["Things/a", "Things/b", "Things/c", "Things/d"];
+        foreach (string p in paths) sandbox.WriteResource(p + ".json", SampleWith(p));
+        sandbox.WriteResource("Things/broken.json", "{ \"type\": ");
+
+        var seen = new Dictionary<string, DataAsset?>[16];
+        Parallel.For(0, seen.Length, new ParallelOptions { MaxDegreeOfParallelism = seen.Length }, t =>
+        {
+            // Each thread walks the files in its own order, so first reads of one file race.
+            var mine = new Dictionary<string, DataAsset?>();
+            for (int i = 0; i < paths.Length; i++)
+            {
+                string p = paths[(i + t) % paths.Length];
+                mine[p] = Resources.Load(p);
+            }
+            mine["Things/broken"] = Resources.Load("Things/broken");
+            seen[t] = mine;
+        });
+
+        foreach (string p in paths)
+        {
+            DataAsset expected = Resources.Load(p)!;
+            Assert.Equal(p, expected.ResourcePath);
+            Assert.All(seen, mine => Assert.Same(expected, mine[p]));
+        }
+        Assert.All(seen, mine => Assert.Null(mine["Things/broken"]));
+        Assert.Single(sandbox.Capture.Errors, l => l.Contains("broken.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_frame_routine_can_wait_for_an_async_load()
     {
         using var sandbox = new AssetSandbox();
