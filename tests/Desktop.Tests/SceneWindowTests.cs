@@ -33,5 +33,6 @@ public sealed class SceneWindowTests
     private const string Ms = @"median \d+\.\d\d ms, 99th percentile \d+\.\d\d ms";
 
     private static readonly System.Text.RegularExpressions.Regex SplitReport = new(
-        $@"Frame report: \d+ frames, {Ms} .*; update {Ms}; draw {Ms}; wait {Ms}; worst frame \d+\.\d\d ms \(update \d+\.\d\d, draw \d+\.\d\d, wait \d+\.\d\d\).*; first frame shown \d+\.\d\d\d s after the process started");
+        $@"Frame report: \d+ frames, {Ms} .*; update {Ms}; draw {Ms}; wait {Ms}; worst frame \d+\.\d\d ms \(update \d+\.\d\d, draw \d+\.\d\d, wait \d+\.\d\d\).*; first frame shown \d+\.\d\d\d s after the process started"
+        + @" \(start: (?=[^)]*window open \d\.\d\d\d s)(?=[^)]*first scene built \d\.\d\d\d s)(?=[^)]*configuration checked \d\.\d\d\d s)(?=[^)]*first frame shown \d\.\d\d\d s)[^)]*\)");
 }
