@@ -15,6 +15,7 @@ namespace Engine.Desktop;
 public static class DesktopHost
 {
     public const string LogFileName = "game.log";
+    public const string StartupProfileFileName = "startup.jit";
     private const string FirstFrameShown = "first frame shown";
 
     /// <param name="started">Runs once the log is set up, on a worker while the window opens, and is
@@ -70,6 +71,10 @@ public static class DesktopHost
                 UserData.Folder = options.DataDir;
             }
             folder = DataFolder.Take(UserData.Folder);
+            // The runtime notes which methods it compiled during the start and, on later starts,
+            // compiles them on spare cores ahead of the game's thread.
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder.Path);
+            System.Runtime.ProfileOptimization.StartProfile(StartupProfileFileName);
             string logPath = Path.Combine(folder.Path, LogFileName);
             logFile = FileLogSink.TryOpen(logPath, out string? logProblem);
             if (logFile != null) Log.AddSink(logFile);
