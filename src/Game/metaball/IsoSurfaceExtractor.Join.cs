@@ -4,11 +4,19 @@ using Engine;
 internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>
-    /// Joins the slabs in z order: vertex numbers move by the vertices of the slabs before. Past the
-    /// vertex limit the vertices are dropped, and so is every triangle that uses one of them.
+    /// Once every slab is done: refuses a field or vertices that are not finite, else makes the result
+    /// arrays and places the slabs in them in z order (vertex numbers move by the vertices of the
+    /// slabs before). Past the vertex limit the vertices are dropped, and so is every triangle that
+    /// uses one of them. The slabs are copied in by the next step, on all threads: the fresh arrays'
+    /// pages fault in as they are first written, which costs more than the copying.
     /// </summary>
-    private void Concatenate()
+    private void Join()
     {
+        _error = NonFiniteError(_hint);
+        if (_error != null)
+        {
+            return;
+        }
         int total = 0;
         for (int s = 0; s < _slabCount; s++)
         {
@@ -39,17 +47,6 @@ internal sealed partial class IsoSurfaceExtractor
         }
         _triangleCount = triangles;
         _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
-        // Copying is cheap next to building; another parallel step, whose threads must all get a core
-        // again, only pays off for large meshes.
-        if (_slabCount > 1 && n + triangles > 1_000_000)
-        {
-            _workers.Run(_copyOut, _slabCount, _parallelism);
-            return;
-        }
-        for (int s = 0; s < _slabCount; s++)
-        {
-            CopySlabOut(s);
-        }
     }
 
     private static void DropTrianglesPastLimit(SlabOutput o)
@@ -73,6 +70,10 @@ internal sealed partial class IsoSurfaceExtractor
     /// <summary>Copies a slab's share into the result; reversing the whole triangle list turns every triangle when reversed.</summary>
     private void CopySlabOut(int slab)
     {
+        if (_error != null)
+        {
+            return;
+        }
         SlabOutput o = _slabs[slab];
         int at = o.VertexBase;
         int length = Math.Min(o.VertexCount, _vertexCount - at);

@@ -81,13 +81,18 @@ internal sealed partial class IsoSurfaceExtractor
     private BoneWeight[]? _boneWeights;
     private int[] _triangles = [];
 
+    private string _hint = "";
+    private string? _error;
+
     private readonly Action<int> _makeSurface;
+    private readonly Action _join;
     private readonly Action<int> _copyOut;
     private readonly Action<int> _accumulate;
 
     private IsoSurfaceExtractor()
     {
         _makeSurface = SurfaceSlab;
+        _join = Join;
         _copyOut = CopySlabOut;
         _accumulate = AccumulateSlab;
     }
@@ -186,16 +191,29 @@ internal sealed partial class IsoSurfaceExtractor
         }
     }
 
-    private IsoSurfaceResult Extract(string nonFiniteHint)
+    /// <summary>
+    /// Meshes the lattice set up before, after <paramref name="fill"/> (per slab) when the samples
+    /// are still to be made: fill, surface, join and copy run as the steps of one run of the threads.
+    /// </summary>
+    private IsoSurfaceResult Extract(string nonFiniteHint, Action<int>? fill = null)
     {
         MetaballBuilder.EnsureCubePatterns();
-        RunSlabs(_makeSurface);
-        string? error = NonFiniteError(nonFiniteHint);
-        if (error != null)
+        _hint = nonFiniteHint;
+        _error = null;
+        var surface = new Stage(_makeSurface, _slabCount, _join);
+        var copy = new Stage(_copyOut, _slabCount);
+        if (fill != null)
         {
-            return new IsoSurfaceResult { Vertices = [], Uvs = [], Normals = [], Triangles = [], Error = error };
+            _workers.Run(new Stage(fill, _slabCount), surface, copy, _parallelism);
         }
-        Concatenate();
+        else
+        {
+            _workers.Run(surface, copy, _parallelism);
+        }
+        if (_error != null)
+        {
+            return new IsoSurfaceResult { Vertices = [], Uvs = [], Normals = [], Triangles = [], Error = _error };
+        }
         return new IsoSurfaceResult
         {
             Vertices = _vertices,
@@ -206,16 +224,6 @@ internal sealed partial class IsoSurfaceExtractor
             Triangles = _triangles,
             InvalidBoneWeightCount = CountInvalidWeights(),
         };
-    }
-
-    private void RunSlabs(Action<int> body)
-    {
-        if (_slabCount == 1)
-        {
-            body(0);
-            return;
-        }
-        _workers.Run(body, _slabCount, _parallelism);
     }
 
     private static void Grow<T>(ref T[] array, int length)
