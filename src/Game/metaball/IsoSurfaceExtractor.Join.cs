@@ -12,6 +12,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// </summary>
     private void Join()
     {
+        RememberPlaneCosts();
         _error = NonFiniteError(_hint);
         if (_error != null)
         {

@@ -167,30 +167,6 @@ internal sealed partial class IsoSurfaceExtractor
         Grow(ref _rowXMax, rows);
     }
 
-    private void PlanSlabs(int parallelism)
-    {
-        parallelism = Math.Max(1, parallelism);
-        _parallelism = parallelism;
-        // Two slabs per thread balance uneven surfaces; more cost more than they balance, since every
-        // slab classifies one plane of the next again and reads its border planes the careful way.
-        // One slab keeps the serial path plain.
-        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 2));
-        Grow(ref _slabZ, _slabCount + 1);
-        if (_slabs.Length < _slabCount)
-        {
-            int old = _slabs.Length;
-            Array.Resize(ref _slabs, _slabCount);
-            for (int s = old; s < _slabCount; s++)
-            {
-                _slabs[s] = new SlabOutput();
-            }
-        }
-        for (int s = 0; s <= _slabCount; s++)
-        {
-            _slabZ[s] = (int)((long)_nz * s / _slabCount);
-        }
-    }
-
     /// <summary>
     /// Meshes the lattice set up before, after <paramref name="fill"/> (per slab) when the samples
     /// are still to be made: fill, surface, join and copy run as the steps of one run of the threads.
