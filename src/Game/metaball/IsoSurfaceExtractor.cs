@@ -93,7 +93,7 @@ internal sealed partial class IsoSurfaceExtractor
     {
         _makeSurface = SurfaceSlab;
         _join = Join;
-        _copyOut = CopySlabOut;
+        _copyOut = CopyOut;
         _accumulate = AccumulateSlab;
     }
 
@@ -177,7 +177,7 @@ internal sealed partial class IsoSurfaceExtractor
         _hint = nonFiniteHint;
         _error = null;
         var surface = new Stage(_makeSurface, _slabCount, _join);
-        var copy = new Stage(_copyOut, _slabCount);
+        var copy = new Stage(_copyOut, CopyParts);
         if (fill != null)
         {
             _workers.Run(new Stage(fill, _slabCount), surface, copy, _parallelism);
