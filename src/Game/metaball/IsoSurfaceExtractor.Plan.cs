@@ -20,10 +20,11 @@ internal sealed partial class IsoSurfaceExtractor
     {
         parallelism = Math.Max(1, parallelism);
         _parallelism = parallelism;
-        // Two slabs per thread let the threads even out what the estimate misses; more cost more
-        // than they balance, since every slab classifies one plane of the next again and reads its
-        // border planes the careful way. One slab keeps the serial path plain.
-        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 2));
+        // Three slabs per thread let the others take over the work of a thread that loses its core
+        // and even out what the estimate misses; more cost more than they balance, since every slab
+        // classifies one plane of the next again and reads its border planes the careful way. One
+        // slab keeps the serial path plain.
+        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 3));
         Grow(ref _slabZ, _slabCount + 1);
         if (_slabs.Length < _slabCount)
         {
