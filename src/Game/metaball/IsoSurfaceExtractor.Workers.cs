@@ -158,18 +158,20 @@ internal sealed partial class IsoSurfaceExtractor
                 {
                     return;
                 }
-                if (Interlocked.CompareExchange(ref _ticket, t + 1, t) != t)
-                {
-                    continue;
-                }
                 int k = 0;
-                while (i >= _end[k])
+                while (k < stages - 1 && i >= _end[k])
                 {
                     k++;
                 }
-                if (k > 0)
+                // A task of the next step is taken only once that step is open: a waiting thread
+                // that loses its core then holds up nobody.
+                if (k > 0 && !AwaitStage(generation, k))
                 {
-                    AwaitStage(generation, k);
+                    return;
+                }
+                if (Interlocked.CompareExchange(ref _ticket, t + 1, t) != t)
+                {
+                    continue;
                 }
                 Stage s = _stages[k];
                 Guard(s.Body, i - (k > 0 ? _end[k - 1] : 0));
@@ -207,17 +209,22 @@ internal sealed partial class IsoSurfaceExtractor
         }
 
         /// <summary>
-        /// Waits for the tasks of the step before to end. It holds this thread's task; the threads it
-        /// waits for are running theirs, so the wait is short unless they lost their cores.
+        /// Waits for the tasks of the step before to end; false when the run is over meanwhile. The
+        /// threads it waits for are running theirs, so the wait is short unless they lost their cores.
         /// </summary>
-        private void AwaitStage(long generation, int stage)
+        private bool AwaitStage(long generation, int stage)
         {
             long open = (generation << 32) | (uint)stage;
             var spin = new SpinWait();
             while (Volatile.Read(ref _open) < open)
             {
+                if (Volatile.Read(ref _ticket) >> 32 != generation)
+                {
+                    return false;
+                }
                 spin.SpinOnce(sleep1Threshold: -1);
             }
+            return true;
         }
     }
 }
