@@ -78,4 +78,20 @@ public class WorkerTests
             new Step(_ => { }, 9), 8));
         Assert.Equal("end", e.Message);
     }
+
+    [Fact]
+    public void Parked_threads_are_all_woken_for_a_run()
+    {
+        var workers = new IsoSurfaceExtractor.Workers();
+        foreach (int threads in new[] { 2, 6, 12, 6 })
+        {
+            // Long enough for the threads to park; every task then waits for all the others, which
+            // only ends when every thread of the run has been woken.
+            Thread.Sleep(30);
+            using var all = new Barrier(threads);
+            var met = new bool[threads];
+            workers.Run(i => met[i] = all.SignalAndWait(TimeSpan.FromSeconds(20)), threads, threads);
+            Assert.All(met, Assert.True);
+        }
+    }
 }

@@ -5,11 +5,14 @@ internal sealed partial class IsoSurfaceExtractor
     internal sealed partial class Workers
     {
         /// <summary>
-        /// How long a thread with nothing left to do stays awake for the next run. Waking a parked
-        /// thread takes tens of microseconds (on a virtual machine, more), longer than the gap between
+        /// How long after a run the threads stay awake for the next one. Waking a parked thread
+        /// takes tens of microseconds (on a virtual machine, more), longer than the gap between
         /// builds that follow each other.
         /// </summary>
         internal static readonly long SpinTicks = Stopwatch.Frequency / 10_000;
+
+        /// <summary>When the last run ended; long.MaxValue while one is in progress.</summary>
+        private long _idleSince;
 
         private readonly SemaphoreSlim _wake = new(0);
 
@@ -22,33 +25,47 @@ internal sealed partial class IsoSurfaceExtractor
         {
             Interlocked.Add(ref _tokens, helpers);
             // Either this sees a thread that is about to park, or that thread sees the new tokens.
-            int sleepers = Volatile.Read(ref _sleepers);
-            if (sleepers > 0)
+            WakeSleepers();
+        }
+
+        /// <summary>
+        /// Wakes up to two parked threads for wake-ups not taken yet. Every thread that takes one
+        /// wakes up to two more, so the waking spreads over the threads instead of holding up the
+        /// caller, whose own share of the work waits meanwhile.
+        /// </summary>
+        private void WakeSleepers()
+        {
+            int wanted = Math.Min(Volatile.Read(ref _sleepers), Volatile.Read(ref _tokens));
+            if (wanted > 0)
             {
-                _wake.Release(Math.Min(sleepers, helpers));
+                _wake.Release(Math.Min(wanted, 2));
             }
         }
 
-        /// <summary>Returns once this thread has taken a wake-up: spinning a while, then parked.</summary>
+        /// <summary>
+        /// Returns once this thread has taken a wake-up: spinning while the run it ran out of tasks of
+        /// lasts and a while after, then parked.
+        /// </summary>
         private void Sleep()
         {
-            long until = Stopwatch.GetTimestamp() + SpinTicks;
             var spin = new SpinWait();
             do
             {
                 if (TakeToken())
                 {
+                    WakeSleepers();
                     return;
                 }
                 spin.SpinOnce(sleep1Threshold: -1);
             }
-            while (Stopwatch.GetTimestamp() < until);
+            while (Stopwatch.GetTimestamp() - Volatile.Read(ref _idleSince) < SpinTicks);
             Interlocked.Increment(ref _sleepers);
             while (!TakeToken())
             {
                 _wake.Wait();
             }
             Interlocked.Decrement(ref _sleepers);
+            WakeSleepers();
         }
 
         private bool TakeToken()

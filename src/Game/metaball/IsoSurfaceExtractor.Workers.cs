@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 internal sealed partial class IsoSurfaceExtractor
@@ -95,6 +96,7 @@ internal sealed partial class IsoSurfaceExtractor
             _stageCount = stages;
             _failure = null;
             _done.Reset();
+            Volatile.Write(ref _idleSince, long.MaxValue);
             Volatile.Write(ref _open, generation << 32);
             Volatile.Write(ref _ticket, generation << 32);
             Wake(helpers);
@@ -183,6 +185,7 @@ internal sealed partial class IsoSurfaceExtractor
                     }
                     if (k + 1 == stages)
                     {
+                        Volatile.Write(ref _idleSince, Stopwatch.GetTimestamp());
                         _done.Set();
                     }
                     else
