@@ -6,8 +6,9 @@ process each, pinned to the same cores with taskset, the order swapped every rou
 process reports the median and the best of its own timed calls. The table gives the median over the
 rounds of those medians, and the best call of all rounds (what each does when the machine lets it).
 
-Usage: side_by_side.py FIELD_DIR [--rounds 3] [--runs 7] [--cores 1,4,8,15] [--sizes 128,256]
-FIELD_DIR holds the files written by `Metaball.Bench --dump FIELD_DIR`.
+Usage: side_by_side.py FIELD_DIR [--rounds 3] [--runs 7] [--cores 1,4,8,15] [--sizes 128,256] [--env NAME=VALUE ...]
+FIELD_DIR holds the files written by `Metaball.Bench --dump FIELD_DIR`; --env sets a variable for
+this project's processes only (a runtime setting to try, say).
 """
 import argparse
 import json
@@ -39,8 +40,8 @@ def load():
         return float(f.read().split()[0])
 
 
-def run(cmd):
-    out = subprocess.run(cmd, check=True, capture_output=True, text=True).stdout
+def run(cmd, env=None):
+    out = subprocess.run(cmd, check=True, capture_output=True, text=True, env=env).stdout
     return json.loads(out.strip().splitlines()[-1])
 
 
@@ -52,7 +53,9 @@ def main():
     ap.add_argument("--cores", default=f"1,4,8,{os.cpu_count()}")
     ap.add_argument("--sizes", default="128,256")
     ap.add_argument("--peer", default=PEER)
+    ap.add_argument("--env", action="append", default=[])
     a = ap.parse_args()
+    ours_env = dict(os.environ, **dict(e.split("=", 1) for e in a.env))
     cores = [int(c) for c in a.cores.split(",")]
     sizes = [int(s) for s in a.sizes.split(",")]
     results = {}
@@ -68,12 +71,12 @@ def main():
                     ours = pin + ["dotnet", BENCH, "--time", file, str(n), t, str(c), str(a.runs)]
                     peer = pin + ["/usr/bin/python3", a.peer, file, str(n), str(n), str(n), t,
                                   "--runs", str(a.runs), "--threads", str(c)]
-                    order = [("this", ours), ("peer", peer)]
+                    order = [("this", ours, ours_env), ("peer", peer, None)]
                     if r % 2:
                         order.reverse()
                     loads.append(load())
-                    for who, cmd in order:
-                        res = run(cmd)
+                    for who, cmd, env in order:
+                        res = run(cmd, env)
                         key = (n, field, c)
                         results.setdefault(key, {"this": [], "peer": [], "this_min": [], "peer_min": [], "verts": {}})
                         results[key][who].append(res["median_ms"])
@@ -81,7 +84,7 @@ def main():
                         results[key]["verts"][who] = res["verts"]
                     print(f"round {r + 1} {n}^3 {field} {c} cores: this {results[key]['this'][-1]:.2f} ms, "
                           f"peer {results[key]['peer'][-1]:.2f} ms, load {loads[-1]:.1f}", file=sys.stderr, flush=True)
-    print(f"load average (1 min) during the runs: {min(loads):.1f} to {max(loads):.1f}")
+    print(f"load average (1 min) during the runs: {min(loads):.1f} to {max(loads):.1f}" + (f"; this project with {' '.join(a.env)}" if a.env else ""))
     print("| lattice | field | cores | this project (ms) | peer (ms) | ratio | best: this | best: peer | best ratio | vertices |")
     print("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|")
     for (n, field, c), v in results.items():

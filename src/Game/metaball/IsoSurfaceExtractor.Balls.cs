@@ -41,9 +41,14 @@ internal sealed partial class IsoSurfaceExtractor
             Grow(ref _ballSkin, points);
             _skin = _ballSkin;
         }
-        RunSlabs(_accumulate);
-        _balls = [];
-        return Extract(BallHint);
+        try
+        {
+            return Extract(BallHint, _accumulate);
+        }
+        finally
+        {
+            _balls = [];
+        }
     }
 
     /// <summary>Adds every ball's power, in list order, to the points of one slab that its box covers.</summary>

@@ -4,11 +4,20 @@ using Engine;
 internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>
-    /// Joins the slabs in z order: vertex numbers move by the vertices of the slabs before. Past the
-    /// vertex limit the vertices are dropped, and so is every triangle that uses one of them.
+    /// Once every slab is done: refuses a field or vertices that are not finite, else makes the result
+    /// arrays and places the slabs in them in z order (vertex numbers move by the vertices of the
+    /// slabs before). Past the vertex limit the vertices are dropped, and so is every triangle that
+    /// uses one of them. The slabs are copied in by the next step, on several threads: the fresh
+    /// arrays' pages fault in as they are first written, which costs more than the copying.
     /// </summary>
-    private void Concatenate()
+    private void Join()
     {
+        RememberPlaneCosts();
+        _error = NonFiniteError(_hint);
+        if (_error != null)
+        {
+            return;
+        }
         int total = 0;
         for (int s = 0; s < _slabCount; s++)
         {
@@ -39,17 +48,6 @@ internal sealed partial class IsoSurfaceExtractor
         }
         _triangleCount = triangles;
         _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
-        // Copying is cheap next to building; another parallel step, whose threads must all get a core
-        // again, only pays off for large meshes.
-        if (_slabCount > 1 && n + triangles > 1_000_000)
-        {
-            _workers.Run(_copyOut, _slabCount, _parallelism);
-            return;
-        }
-        for (int s = 0; s < _slabCount; s++)
-        {
-            CopySlabOut(s);
-        }
     }
 
     private static void DropTrianglesPastLimit(SlabOutput o)
@@ -70,31 +68,83 @@ internal sealed partial class IsoSurfaceExtractor
         o.TriangleCount = kept;
     }
 
-    /// <summary>Copies a slab's share into the result; reversing the whole triangle list turns every triangle when reversed.</summary>
-    private void CopySlabOut(int slab)
+    /// <summary>
+    /// The copy into the result in parts of about equal size, one array (or half of the triangles)
+    /// each: threads that write the same fresh pages' page table wait on each other's page faults.
+    /// </summary>
+    internal const int CopyParts = 7;
+
+    /// <summary>Copies one part of every slab into the result.</summary>
+    private void CopyOut(int part)
     {
-        SlabOutput o = _slabs[slab];
-        int at = o.VertexBase;
-        int length = Math.Min(o.VertexCount, _vertexCount - at);
-        if (length > 0)
+        if (_error != null)
         {
-            Array.Copy(o.Vertices, 0, _vertices, at, length);
-            Array.Copy(o.Uvs, 0, _uvs, at, length);
-            Array.Copy(o.Normals, 0, _normals, at, length);
-            if (_colors != null)
+            return;
+        }
+        switch (part)
+        {
+            case 0:
+                CopyVertexArray(_vertices, static o => o.Vertices);
+                break;
+            case 1:
+                CopyVertexArray(_uvs, static o => o.Uvs);
+                break;
+            case 2:
+                CopyVertexArray(_normals, static o => o.Normals);
+                break;
+            case 3:
+                CopyVertexArray(_colors, static o => o.Colors);
+                break;
+            case 4:
+                CopyVertexArray(_boneWeights, static o => o.Weights);
+                break;
+            default:
+                int half = TriangleHalf();
+                for (int s = part == 5 ? 0 : half, end = part == 5 ? half : _slabCount; s < end; s++)
+                {
+                    CopyTriangles(_slabs[s]);
+                }
+                break;
+        }
+    }
+
+    private void CopyVertexArray<T>(T[]? result, Func<SlabOutput, T[]> source)
+    {
+        if (result == null)
+        {
+            return;
+        }
+        for (int s = 0; s < _slabCount; s++)
+        {
+            SlabOutput o = _slabs[s];
+            int length = Math.Min(o.VertexCount, _vertexCount - o.VertexBase);
+            if (length > 0)
             {
-                Array.Copy(o.Colors, 0, _colors, at, length);
-            }
-            if (_boneWeights != null)
-            {
-                Array.Copy(o.Weights, 0, _boneWeights, at, length);
+                Array.Copy(source(o), 0, result, o.VertexBase, length);
             }
         }
+    }
+
+    /// <summary>The first slab whose triangles start in the second half of the result.</summary>
+    private int TriangleHalf()
+    {
+        int s = 0;
+        while (s < _slabCount && _slabs[s].TriangleOffset < _triangleCount / 2)
+        {
+            s++;
+        }
+        return s;
+    }
+
+    /// <summary>Copies a slab's triangles into the result; reversing the whole list turns every triangle when reversed.</summary>
+    private void CopyTriangles(SlabOutput o)
+    {
         int count = o.TriangleCount;
         if (count == 0)
         {
             return;
         }
+        int at = o.VertexBase;
         ReadOnlySpan<int> src = o.Triangles.AsSpan(0, count);
         if (!_reverse)
         {

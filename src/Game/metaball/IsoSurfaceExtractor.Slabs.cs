@@ -109,11 +109,13 @@ internal sealed partial class IsoSurfaceExtractor
             int r0 = ny * z;
             o.NonFinitePower |= ClassifyPlane(z, ref o.FlagPlane(z, plane), _rowCount.AsSpan(r0, ny), _rowXMin.AsSpan(r0, ny),
                 _rowXMax.AsSpan(r0, ny), adjust: true);
+            int first = count;
             for (int y = 0; y < ny; y++)
             {
                 _rowStart[r0 + y] = count;
                 count += _rowCount[r0 + y];
             }
+            _planeVertices[z] = count - first;
             if (z > z0)
             {
                 TriangleLayer(o, z - 1, OwnRows(o, z));

@@ -81,14 +81,19 @@ internal sealed partial class IsoSurfaceExtractor
     private BoneWeight[]? _boneWeights;
     private int[] _triangles = [];
 
+    private string _hint = "";
+    private string? _error;
+
     private readonly Action<int> _makeSurface;
+    private readonly Action _join;
     private readonly Action<int> _copyOut;
     private readonly Action<int> _accumulate;
 
     private IsoSurfaceExtractor()
     {
         _makeSurface = SurfaceSlab;
-        _copyOut = CopySlabOut;
+        _join = Join;
+        _copyOut = CopyOut;
         _accumulate = AccumulateSlab;
     }
 
@@ -162,40 +167,29 @@ internal sealed partial class IsoSurfaceExtractor
         Grow(ref _rowXMax, rows);
     }
 
-    private void PlanSlabs(int parallelism)
-    {
-        parallelism = Math.Max(1, parallelism);
-        _parallelism = parallelism;
-        // Two slabs per thread balance uneven surfaces; more cost more than they balance, since every
-        // slab classifies one plane of the next again and reads its border planes the careful way.
-        // One slab keeps the serial path plain.
-        _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 2));
-        Grow(ref _slabZ, _slabCount + 1);
-        if (_slabs.Length < _slabCount)
-        {
-            int old = _slabs.Length;
-            Array.Resize(ref _slabs, _slabCount);
-            for (int s = old; s < _slabCount; s++)
-            {
-                _slabs[s] = new SlabOutput();
-            }
-        }
-        for (int s = 0; s <= _slabCount; s++)
-        {
-            _slabZ[s] = (int)((long)_nz * s / _slabCount);
-        }
-    }
-
-    private IsoSurfaceResult Extract(string nonFiniteHint)
+    /// <summary>
+    /// Meshes the lattice set up before, after <paramref name="fill"/> (per slab) when the samples
+    /// are still to be made: fill, surface, join and copy run as the steps of one run of the threads.
+    /// </summary>
+    private IsoSurfaceResult Extract(string nonFiniteHint, Action<int>? fill = null)
     {
         MetaballBuilder.EnsureCubePatterns();
-        RunSlabs(_makeSurface);
-        string? error = NonFiniteError(nonFiniteHint);
-        if (error != null)
+        _hint = nonFiniteHint;
+        _error = null;
+        var surface = new Stage(_makeSurface, _slabCount, _join);
+        var copy = new Stage(_copyOut, CopyParts);
+        if (fill != null)
         {
-            return new IsoSurfaceResult { Vertices = [], Uvs = [], Normals = [], Triangles = [], Error = error };
+            _workers.Run(new Stage(fill, _slabCount), surface, copy, _parallelism);
         }
-        Concatenate();
+        else
+        {
+            _workers.Run(surface, copy, _parallelism);
+        }
+        if (_error != null)
+        {
+            return new IsoSurfaceResult { Vertices = [], Uvs = [], Normals = [], Triangles = [], Error = _error };
+        }
         return new IsoSurfaceResult
         {
             Vertices = _vertices,
@@ -206,16 +200,6 @@ internal sealed partial class IsoSurfaceExtractor
             Triangles = _triangles,
             InvalidBoneWeightCount = CountInvalidWeights(),
         };
-    }
-
-    private void RunSlabs(Action<int> body)
-    {
-        if (_slabCount == 1)
-        {
-            body(0);
-            return;
-        }
-        _workers.Run(body, _slabCount, _parallelism);
     }
 
     private static void Grow<T>(ref T[] array, int length)
