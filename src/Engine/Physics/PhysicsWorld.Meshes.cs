@@ -137,9 +137,24 @@ public sealed partial class PhysicsWorld
             foreach (int t in _triangleScratch)
             {
                 m.Bvh.GetTriangle(t, out Vector3 a, out Vector3 b, out Vector3 c);
-                // The full contact test is costly and a wall's box holds many triangles the capsule does not reach.
+                // The general solver is costly and a wall's box holds many triangles the capsule does
+                // not reach or only grazes; those have a closed form.
                 if (BeyondPlane(a, b, c, p + axis, p - axis, radius))
                 {
+                    continue;
+                }
+                CapsuleTriangle.Contact contact = CapsuleTriangle.Test(p + axis, p - axis, radius, a, b, c, out Vector3 away, out float d);
+                if (contact == CapsuleTriangle.Contact.None)
+                {
+                    continue;
+                }
+                if (contact == CapsuleTriangle.Contact.Touching)
+                {
+                    if (d > depth)
+                    {
+                        depth = d;
+                        push = Vector3.Transform(away, m.Rotation);
+                    }
                     continue;
                 }
                 var tri = new TriangleSupport(a, b, c);

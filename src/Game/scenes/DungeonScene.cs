@@ -59,13 +59,21 @@ public static class DungeonScene
     {
         SceneObject o = SceneObject.Create("Dungeon");
         StaticMetaballSeed seed = o.AddComponent<StaticMetaballSeed>();
+        // The model's frame; the blocks below show and collide with the rock.
         seed.meshFilter = o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.Lit("Cave Rock", RockTint, 12f);
-        o.AddComponent<MeshCollider>();
         seed.boneRoot = SceneObject.Create("Cells", o.Transform).Transform;
         seed.sourceRoot = SceneObject.Create("Nodes", o.Transform).AddComponent<MetaballRootNode>();
         seed.gridSize = 0.22f;
         seed.powerThreshold = 0.15f;
+
+        // Meshed in blocks over the room lumps may fill, so a lump remeshes only the rock it reaches.
+        ChunkedModeling blocks = SceneObject.Create("Rock", o.Transform).AddComponent<ChunkedModeling>();
+        blocks.material = SceneKit.Lit("Cave Rock", RockTint, 12f);
+        blocks.fixedBounds = LumpRoom;
+        blocks.gridSize = seed.gridSize;
+        blocks.powerThreshold = seed.powerThreshold;
+        blocks.bSmoothNormals = true;
+        seed.blocks = blocks;
         return seed;
     }
 
