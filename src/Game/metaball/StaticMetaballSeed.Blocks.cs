@@ -11,6 +11,9 @@ public partial class StaticMetaballSeed
     /// </summary>
     public ChunkedModeling? blocks;
 
+    /// <summary>Strokes laid on the blocks' lattice before the cells, such as a floor the balls blend into.</summary>
+    public List<IncrementalModeling.Brush> groundStrokes = [];
+
     [NonSerialized] private ChunkedModeling? _paintedBlocks;
     [NonSerialized] private readonly List<MetaballCell> _nearCells = [];
 
@@ -27,12 +30,17 @@ public partial class StaticMetaballSeed
         TakeResult(null);
         List<MetaballCell> cells = cluster._cells;
         List<IncrementalModeling.Brush> strokes = surface._brushHistory;
-        int same = 0;
-        while (same < cells.Count && same < strokes.Count && IsStrokeOf(strokes[same], cells[same]))
+        int ground = groundStrokes.Count, same = 0;
+        bool grounded = strokes.Count >= ground;
+        for (int i = 0; grounded && i < ground; i++)
+        {
+            grounded = ReferenceEquals(strokes[i], groundStrokes[i]);
+        }
+        while (grounded && same < cells.Count && ground + same < strokes.Count && IsStrokeOf(strokes[ground + same], cells[same]))
         {
             same++;
         }
-        if (same == strokes.Count && surface.ChunkCount > 0)
+        if (grounded && ground + same == strokes.Count && surface.ChunkCount > 0)
         {
             for (int i = same; i < cells.Count; i++)
             {
@@ -40,11 +48,12 @@ public partial class StaticMetaballSeed
             }
             return;
         }
-        if (same == cells.Count && strokes.Count == same + 1 && surface.UndoLastStroke())
+        if (grounded && same == cells.Count && strokes.Count == ground + same + 1 && surface.UndoLastStroke())
         {
             return;
         }
         strokes.Clear();
+        strokes.AddRange(groundStrokes);
         foreach (MetaballCell c in cells)
         {
             strokes.Add(BallStroke(c));
