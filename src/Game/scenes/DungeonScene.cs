@@ -61,7 +61,7 @@ public static class DungeonScene
 
         // Meshed in blocks over the room lumps may fill, so a lump remeshes only the rock it reaches.
         ChunkedModeling blocks = SceneObject.Create("Rock", o.Transform).AddComponent<ChunkedModeling>();
-        blocks.material = SceneKit.Lit("Cave Rock", RockTint, 12f);
+        blocks.material = SculptSceneKit.Rock("Cave Rock", RockTint);
         blocks.fixedBounds = LumpRoom;
         blocks.gridSize = seed.gridSize;
         blocks.powerThreshold = seed.powerThreshold;

@@ -56,7 +56,7 @@ public static class SculptingDungeonScene
         SceneObject o = SceneObject.Create("Cave");
         // Meshed in blocks, so a shot remeshes only the rock it reaches.
         ChunkedModeling cave = o.AddComponent<ChunkedModeling>();
-        cave.material = SculptSceneKit.VertexColoured("Sculpted Rock", 10);
+        cave.material = SculptSceneKit.Rock("Sculpted Rock", Color.White, 10);
         cave.fixedBounds = new Bounds(VolumeCentre, VolumeSize);
         cave.gridSize = GridSize;
         cave.powerThreshold = 0.15f;
