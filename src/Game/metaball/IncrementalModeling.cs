@@ -25,6 +25,11 @@ public partial class IncrementalModeling : ImplicitSurface
         }
     }
 
+    /// <summary>Called before a stroke or an undo writes the lattice, so nothing still reading it is left behind.</summary>
+    protected virtual void BeforeLatticeChange()
+    {
+    }
+
     /// <summary>A replay on a worker thread can be stopped between strokes (the model is then being thrown away).</summary>
     protected virtual bool ReplayCancelled => false;
 
@@ -46,6 +51,7 @@ public partial class IncrementalModeling : ImplicitSurface
     /// <summary>Rebuilds the lattice (replaying the strokes) and remeshes.</summary>
     public void Rebuild()
     {
+        BeforeLatticeChange();
         ResetMaps();
         CreateMesh();
     }
@@ -70,6 +76,7 @@ public partial class IncrementalModeling : ImplicitSurface
 
     private void Apply(Brush stroke)
     {
+        BeforeLatticeChange();
         if (_powerMap.Length > 0)
         {
             SampleRange reach = stroke.Reach(this);

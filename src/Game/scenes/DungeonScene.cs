@@ -66,6 +66,7 @@ public static class DungeonScene
         blocks.gridSize = seed.gridSize;
         blocks.powerThreshold = seed.powerThreshold;
         blocks.bSmoothNormals = true;
+        blocks.remeshInBackground = true;
         seed.blocks = blocks;
         // The floor is part of the field, so the walls blend into it along a rounded foot instead of
         // cutting a separate plane in a hard, faceted line.

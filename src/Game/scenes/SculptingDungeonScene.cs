@@ -63,6 +63,8 @@ public static class SculptingDungeonScene
         // The model is the air of the cave, seen from inside (see CaveStrokes).
         cave.bReverse = true;
         cave.bSmoothNormals = true;
+        // A shot's blocks are meshed while the frame is drawn and show on the next one.
+        cave.remeshInBackground = true;
         CaveStrokes.Author(cave);
         o.AddComponent<CaveTint>();
         return cave;
