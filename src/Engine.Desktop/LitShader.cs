@@ -71,6 +71,9 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly Shader _shader;
+    // The light's highlight strength, scaled per draw by the surface's own.
+    private float _lightSpecular;
+
     private readonly int _mvp, _model, _normal, _diffuse, _lightDir, _lightColor, _ambient, _viewPos, _specular, _shininess, _unlit, _flat, _texture;
 
     public LitShader()
@@ -101,8 +104,7 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_lightColor, light.Color);
         Set(_ambient, light.Ambient);
         Set(_viewPos, viewPosition);
-        float specularStrength = light.Specular;
-        Rlgl.SetUniform(_specular, &specularStrength, (int)ShaderUniformDataType.Float, 1);
+        _lightSpecular = light.Specular;
         int unit = 0;
         Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
     }
@@ -118,7 +120,9 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed once more for upload
         Set(_diffuse, surface.Color);
         float shine = surface.Shininess, unlit = surface.Unlit ? 1f : 0f, flat = surface.Flat ? 1f : 0f;
+        float specular = _lightSpecular * surface.Specular;
         Rlgl.SetUniform(_shininess, &shine, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_specular, &specular, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_flat, &flat, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
@@ -147,4 +151,4 @@ internal readonly record struct FrameLighting(Vector3 Direction, Vector3 Color, 
 }
 
 /// <summary>What a material asks of the lit shader for one draw.</summary>
-internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Shininess, bool Unlit, bool Flat = false);
+internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Shininess, bool Unlit, bool Flat = false, float Specular = 1f);

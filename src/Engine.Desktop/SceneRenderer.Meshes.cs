@@ -75,7 +75,8 @@ public sealed partial class SceneRenderer
             uint texture = mat.MainTexture is { } tex ? _gpu.Texture(tex) : 0;
             float shininess = mat.Floats.TryGetValue(MaterialProperties.Shininess, out float s) && s > 0 ? s : DefaultShininess;
             bool unlit = mat.ShaderName == ShaderNames.Unlit;
-            _lit.SetDraw(item.Model, viewProjection, new SurfaceParams(new Vector4(c.r, c.g, c.b, c.a), texture, shininess, unlit, gpu.IsFlat));
+            float specular = mat.Floats.TryGetValue(MaterialProperties.Specular, out float k) && k >= 0f ? k : 1f;
+            _lit.SetDraw(item.Model, viewProjection, new SurfaceParams(new Vector4(c.r, c.g, c.b, c.a), texture, shininess, unlit, gpu.IsFlat, specular));
             gpu.Draw();
             DrawCalls++;
             Triangles += gpu.TriangleCount;

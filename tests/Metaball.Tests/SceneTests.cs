@@ -29,7 +29,7 @@ public sealed class SceneTests : IDisposable
         StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
         FPControl fp = _w.World.FindFirst<FPControl>()!;
         int nodes = seed.sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;
-        Mesh before = seed.Mesh!;
+        Mesh[] before = [.. seed.blocks!.ChunkMeshes];
         Ray centre = fp.myCamera!.ScreenPointToRay(new Vector2(_w.Input.ScreenWidth / 2f, _w.Input.ScreenHeight / 2f));
         Assert.True(Physics.Raycast(centre, out RaycastHit aim));
 
@@ -38,8 +38,12 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(nodes + 1, after.Length);
         MetaballNode lump = after.Single(n => n.Name == "MetaballNode");
         Assert.True(Vector3.Distance(aim.Point, lump.Transform.Position) < 1e-3f);
-        Assert.NotSame(before, seed.Mesh);
-        Assert.Same(seed.Mesh, seed.GetComponent<MeshCollider>()!.Mesh);
+        // Only the blocks the lump reaches got new meshes, each shown, collided with and coloured.
+        Mesh[] now = [.. seed.blocks.ChunkMeshes];
+        int remeshed = now.Where((m, i) => !ReferenceEquals(m, before[i])).Count();
+        Assert.InRange(remeshed, 1, 9);
+        Assert.All(SculptWorld.Blocks(seed.blocks), b => Assert.Same(b.Shown, b.Collides));
+        Assert.All(now, m => Assert.Equal(m.Vertices.Length, m.Colors?.Length ?? 0));
         Assert.True(seed.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Contains(_w.World.FindAll<ParticleSystem>(), p => p.Name.StartsWith("Rock Dust") && p.SceneObject.ActiveInHierarchy);
         // The new rock stands in the way of the same ray, nearer than the wall was.
@@ -189,10 +193,24 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void A_seed_whose_grid_is_too_large_shows_the_error_label_and_the_scene_goes_on()
     {
-        Play("Dungeon", DungeonScene.Build);
-        StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
+        StaticMetaballSeed? built = null;
+        _w.Load(_ =>
+        {
+            SceneObject o = SceneObject.Create("Seed");
+            built = o.AddComponent<StaticMetaballSeed>();
+            built.meshFilter = o.AddComponent<MeshFilter>();
+            o.AddComponent<MeshRenderer>();
+            built.boneRoot = SceneObject.Create("Cells", o.Transform).Transform;
+            built.sourceRoot = SceneObject.Create("Nodes", o.Transform).AddComponent<MetaballRootNode>();
+            SceneObject.Create("Ball", built.sourceRoot.Transform).AddComponent<MetaballNode>().baseRadius = 3f;
+            built.CreateMesh();
+        });
+        _w.Frames(1);
+        StaticMetaballSeed seed = built!;
+        Assert.Null(seed._errorMsg);
         seed.gridSize = 0.01f;
-        Tap(Key.Space);
+        seed.CreateMesh();
+        _w.Frames(1);
         Assert.StartsWith("Too many grid cells for building mesh (", seed._errorMsg);
         Assert.Contains(RenderScene.Of(_w.World).Labels.Current, l => l.Text == "MetaballError : " + seed._errorMsg);
         Assert.Contains("MetaballError : " + seed._errorMsg, _w.Capture.Errors);

@@ -49,4 +49,30 @@ public sealed class ShadingTests : IDisposable
         // Narrow soft edges with per-edge normals gave about one edge in six.
         Assert.True(jumps < edges / 16, $"{jumps} of {edges} edges turn their normals 15 degrees more than their faces");
     }
+
+    [Fact]
+    public void The_dungeon_walls_round_into_the_floor_all_the_way_around_the_hall()
+    {
+        _w.Play("Dungeon", DungeonScene.Build);
+        StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
+        // The floor is rock of the same surface, not a plane of its own that the walls cut into.
+        Assert.DoesNotContain(_w.World.FindAll<MeshFilter>(), f => f.SharedMesh != null && f.Transform.Parent == seed.Transform);
+        // Around the hall, the foot of the wall turns from floor to wall: vertices low down whose
+        // normals lean between the two, in every eighth of the ring.
+        var sectors = new int[8];
+        foreach (Mesh m in seed.blocks!.ChunkMeshes)
+        {
+            for (int i = 0; i < m.Vertices.Length; i++)
+            {
+                Vector3 p = m.Vertices[i], n = m.Normals![i];
+                float ring = new Vector2(p.X / DungeonScene.RingX, p.Z / DungeonScene.RingZ).Length();
+                if (p.Y > 0.02f && p.Y < 0.6f && n.Y > 0.35f && n.Y < 0.9f && ring > 0.55f && ring < 1f)
+                {
+                    float a = MathF.Atan2(p.Z / DungeonScene.RingZ, p.X / DungeonScene.RingX);
+                    sectors[(int)((a + MathF.PI) / (MathF.Tau / 8f)) % 8]++;
+                }
+            }
+        }
+        Assert.All(sectors, c => Assert.True(c > 20, string.Join(", ", sectors)));
+    }
 }

@@ -23,10 +23,17 @@ public sealed class ShotTests : IDisposable
         }
         ChunkedModeling cave = _w.World.FindFirst<ChunkedModeling>()!;
         int strokes = cave._brushHistory.Count;
+        Mesh[] before = [.. cave.ChunkMeshes];
         _w.Input.TapKey(Key.Space);
         _w.Frames(1);
         Assert.Equal(strokes + 1, cave._brushHistory.Count);
+        // The shot's frame keeps the old blocks while the new ones are meshed; the next shows them.
+        Assert.Equal(before, cave.ChunkMeshes);
+        _w.Frames(1);
+        Assert.False(cave.IsRemeshing);
+        Assert.NotEqual(before, cave.ChunkMeshes);
         Assert.All(SculptWorld.Blocks(cave), b => Assert.Equal(b.Shown.Vertices.Length, b.Shown.Colors?.Length ?? 0));
+        Assert.All(SculptWorld.Blocks(cave), b => Assert.Same(b.Shown, b.Collides));
     }
 
     [Fact]

@@ -126,15 +126,37 @@ public sealed partial class PhysicsWorld
             }
             Quaternion inv = Quaternion.Conjugate(m.Rotation);
             Vector3 p = Vector3.Transform(position - m.Position, inv);
-            float reach = radius + halfLength;
+            // Half the capsule's segment in the mesh's frame: the box around it is only as wide as the capsule.
+            Vector3 axis = Vector3.Transform(Vector3.UnitY, inv) * halfLength;
+            Vector3 extent = Vector3.Abs(axis) + new Vector3(radius);
             _triangleScratch.Clear();
-            m.Bvh.Query(p - new Vector3(reach), p + new Vector3(reach), _triangleScratch);
+            m.Bvh.Query(p - extent, p + extent, _triangleScratch);
             JQuaternion ori = PhysicsMath.ToJ(inv);
             JQuaternion identity = JQuaternion.Identity;
             JVector jp = PhysicsMath.ToJ(p), zero = JVector.Zero;
             foreach (int t in _triangleScratch)
             {
                 m.Bvh.GetTriangle(t, out Vector3 a, out Vector3 b, out Vector3 c);
+                // The general solver is costly and a wall's box holds many triangles the capsule does
+                // not reach or only grazes; those have a closed form.
+                if (BeyondPlane(a, b, c, p + axis, p - axis, radius))
+                {
+                    continue;
+                }
+                CapsuleTriangle.Contact contact = CapsuleTriangle.Test(p + axis, p - axis, radius, a, b, c, out Vector3 away, out float d);
+                if (contact == CapsuleTriangle.Contact.None)
+                {
+                    continue;
+                }
+                if (contact == CapsuleTriangle.Contact.Touching)
+                {
+                    if (d > depth)
+                    {
+                        depth = d;
+                        push = Vector3.Transform(away, m.Rotation);
+                    }
+                    continue;
+                }
                 var tri = new TriangleSupport(a, b, c);
                 if (NarrowPhase.Collision(capsule, tri, ori, identity, jp, zero, out _, out _, out JVector n, out float penetration)
                     && penetration > depth && n.LengthSquared() > 1e-12f)
@@ -145,6 +167,23 @@ public sealed partial class PhysicsWorld
             }
         }
         _triangleScratch.Clear();
+    }
+
+    /// <summary>
+    /// Whether the segment from <paramref name="top"/> to <paramref name="bottom"/> stays farther than
+    /// <paramref name="radius"/> from the triangle's plane on one side, so the capsule round it cannot
+    /// touch the triangle. A degenerate triangle is never ruled out here.
+    /// </summary>
+    private static bool BeyondPlane(Vector3 a, Vector3 b, Vector3 c, Vector3 top, Vector3 bottom, float radius)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        float length = n.Length();
+        if (!(length > 1e-12f))
+        {
+            return false;
+        }
+        float d0 = Vector3.Dot(top - a, n) / length, d1 = Vector3.Dot(bottom - a, n) / length;
+        return (d0 > radius && d1 > radius) || (d0 < -radius && d1 < -radius);
     }
 
     /// <summary>Colliders of the mesh volumes that overlap a trigger shape at the given pose.</summary>

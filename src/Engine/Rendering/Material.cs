@@ -15,6 +15,9 @@ public static class MaterialProperties
     public const string Color = "_Color";
     public const string MainTexture = "_MainTex";
     public const string Shininess = "_Shininess";
+
+    /// <summary>Scales the light's highlight on the surface (1 when unset): rough rock shines less than metal.</summary>
+    public const string Specular = "_Specular";
 }
 
 /// <summary>

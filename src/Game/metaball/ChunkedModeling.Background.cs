@@ -13,6 +13,7 @@ public partial class ChunkedModeling
     /// </summary>
     public void CancelBackgroundBuild()
     {
+        FinishRemesh(show: false);
         if (_background is not { } task)
         {
             return;
@@ -37,6 +38,7 @@ public partial class ChunkedModeling
     /// </summary>
     public void StartBackgroundBuild()
     {
+        FinishRemesh();
         ForgetLostLattice();
         // The old blocks are cut for the old lattice; they go before the worker cuts new ones.
         foreach (Chunk old in _chunks)
@@ -52,6 +54,7 @@ public partial class ChunkedModeling
             var meshes = new Mesh?[_chunks.Length];
             for (int i = 0; i < meshes.Length && !_cancel; i++)
             {
+                _chunks[i].TakePowers(this);
                 meshes[i] = BuildMesh(_chunks[i]);
             }
             return meshes;

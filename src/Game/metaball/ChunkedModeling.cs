@@ -33,6 +33,7 @@ public partial class ChunkedModeling : IncrementalModeling
 
     public override void CreateMesh()
     {
+        FinishRemesh();
         ForgetLostLattice();
         if (_bMapsDirty)
         {
@@ -44,29 +45,27 @@ public partial class ChunkedModeling : IncrementalModeling
         }
         EnsureChunks();
         SampleRange changed = Changed;
+        _remeshCount = 0;
         for (int i = 0; i < _chunks.Length; i++)
         {
             if (_chunks[i].Touches(changed))
             {
-                Remesh(_chunks[i]);
+                if (_remeshCount == _remeshing.Length)
+                {
+                    Array.Resize(ref _remeshing, Math.Max(8, _remeshCount * 2));
+                    Array.Resize(ref _remeshed, _remeshing.Length);
+                }
+                _chunks[i].TakePowers(this);
+                _remeshing[_remeshCount++] = _chunks[i];
             }
         }
         ForgetChanges();
+        StartRemesh();
     }
 
-    private void Remesh(Chunk c)
-    {
-        if (BuildMesh(c) is { } mesh)
-        {
-            meshBuilt?.Invoke(mesh);
-            c.Show(this, mesh);
-        }
-    }
-
-    /// <summary>A block's mesh from the current powers; touches no scene object, so it may run off the main thread.</summary>
+    /// <summary>A block's mesh from the powers it last took; touches no scene object, so it may run off the main thread.</summary>
     private Mesh? BuildMesh(Chunk c)
     {
-        c.TakePowers(this);
         GetUVBaseVector(out Vector3 uDir, out Vector3 vDir, out Vector3 offset);
         string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(c.CountX, _countY, c.CountZ, c.Positions, c.Powers, bReverse,
             powerThreshold, uDir, vDir, offset, out Mesh mesh);

@@ -3,8 +3,9 @@ using System.Numerics;
 public partial class IncrementalModeling
 {
     /// <summary>
-    /// One stroke. It saturates its core at 1 (adding) or 0 (carving), ramps linearly over the last
-    /// <see cref="fadeRadius"/> of its extent and never touches the lattice border.
+    /// One stroke. A sphere or box saturates its core at 1 (adding) or 0 (carving) and ramps linearly
+    /// over the last <see cref="fadeRadius"/> of its extent; a ball adds its metaball power. None
+    /// touches the lattice border.
     /// </summary>
     [Serializable]
     public partial class Brush
@@ -14,6 +15,9 @@ public partial class IncrementalModeling
 #pragma warning disable IDE1006 // the kit's authored names
             sphere = 0,
             box = 1,
+
+            /// <summary>A metaball: adds (1 − d/r)² × powerScale unclamped, so balls sum as in a static model.</summary>
+            ball = 2,
 #pragma warning restore IDE1006
         }
 
@@ -33,23 +37,13 @@ public partial class IncrementalModeling
         // Above this many samples a stroke is split over the cores by z-slab.
         private const int ParallelSampleCount = 1 << 16;
 
-        public void Draw(IncrementalModeling model)
-        {
-            if (shape == Shape.box)
-            {
-                DrawBox(model);
-            }
-            else
-            {
-                DrawSphere(model);
-            }
-        }
+        public void Draw(IncrementalModeling model) => Visit(model, this, shape);
 
-        public void DrawSphere(IncrementalModeling model) => Visit(model, this, false);
+        public void DrawSphere(IncrementalModeling model) => Visit(model, this, Shape.sphere);
 
-        public void DrawBox(IncrementalModeling model) => Visit(model, this, true);
+        public void DrawBox(IncrementalModeling model) => Visit(model, this, Shape.box);
 
-        private static void Visit(IncrementalModeling model, Brush brush, bool box)
+        private static void Visit(IncrementalModeling model, Brush brush, Shape kind)
         {
             // No lattice yet (a new surface, or a copy whose lattice was not saved).
             if (model._powerMap is not { Length: > 0 })
@@ -66,14 +60,14 @@ public partial class IncrementalModeling
             {
                 for (int z = r.Z0; z <= r.Z1; z++)
                 {
-                    brush.Slab(model, r, z, box);
+                    brush.Slab(model, r, z, kind);
                 }
                 return;
             }
-            Parallel.For(r.Z0, r.Z1 + 1, z => brush.Slab(model, r, z, box));
+            Parallel.For(r.Z0, r.Z1 + 1, z => brush.Slab(model, r, z, kind));
         }
 
-        private void Slab(IncrementalModeling model, in SampleRange r, int z, bool box)
+        private void Slab(IncrementalModeling model, in SampleRange r, int z, Shape kind)
         {
             Vector3[] positions = model._positionMap;
             float[] power = model._powerMap;
@@ -86,7 +80,16 @@ public partial class IncrementalModeling
                 {
                     int i = row + x;
                     Vector3 p = Vector3.Transform(positions[i], invTransform);
-                    float f = box ? BoxFactor(p) : SphereFactor(p);
+                    if (kind == Shape.ball)
+                    {
+                        float b = MetaballBuilder.CalcPower(p, sphereRadius, 1f);
+                        if (b > 0f)
+                        {
+                            power[i] = (power[i] + b * powerScale) * mask[i];
+                        }
+                        continue;
+                    }
+                    float f = kind == Shape.box ? BoxFactor(p) : SphereFactor(p);
                     if (f > 0f)
                     {
                         power[i] = Math.Clamp(power[i] + f * powerScale, 0f, 1f) * mask[i];

@@ -39,6 +39,7 @@ public partial class IncrementalModeling
         {
             return false;
         }
+        BeforeLatticeChange();
         _canUndo = false;
         CopyRange(_undoRange, fromLattice: false);
         MarkChanged(_undoRange);

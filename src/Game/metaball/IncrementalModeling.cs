@@ -25,6 +25,11 @@ public partial class IncrementalModeling : ImplicitSurface
         }
     }
 
+    /// <summary>Called before a stroke or an undo writes the lattice, so nothing still reading it is left behind.</summary>
+    protected virtual void BeforeLatticeChange()
+    {
+    }
+
     /// <summary>A replay on a worker thread can be stopped between strokes (the model is then being thrown away).</summary>
     protected virtual bool ReplayCancelled => false;
 
@@ -34,9 +39,19 @@ public partial class IncrementalModeling : ImplicitSurface
     public void AddBox(Transform brushTransform, System.Numerics.Vector3 extents, float powerScale, float fadeRadius) =>
         Apply(Brush.Shape.box, brushTransform, 1f, extents, powerScale, fadeRadius);
 
+    /// <summary>Adds a metaball of the given density at a point of the model's frame (see <see cref="Brush.Shape.ball"/>).</summary>
+    public void AddBall(System.Numerics.Vector3 centre, float radius, float density) => Apply(new Brush
+    {
+        shape = Brush.Shape.ball,
+        sphereRadius = radius,
+        invTransform = System.Numerics.Matrix4x4.CreateTranslation(-centre),
+        powerScale = density,
+    });
+
     /// <summary>Rebuilds the lattice (replaying the strokes) and remeshes.</summary>
     public void Rebuild()
     {
+        BeforeLatticeChange();
         ResetMaps();
         CreateMesh();
     }
@@ -49,9 +64,7 @@ public partial class IncrementalModeling : ImplicitSurface
 
     /// <summary>Applies one stroke, keeps it when the history is on, and remeshes.</summary>
     private void Apply(Brush.Shape shape, Transform brushTransform, float sphereRadius, System.Numerics.Vector3 boxExtents,
-        float powerScale, float fadeRadius)
-    {
-        var stroke = new Brush
+        float powerScale, float fadeRadius) => Apply(new Brush
         {
             shape = shape,
             sphereRadius = sphereRadius,
@@ -59,7 +72,11 @@ public partial class IncrementalModeling : ImplicitSurface
             invTransform = StrokeFrame(brushTransform),
             fadeRadius = fadeRadius,
             powerScale = powerScale,
-        };
+        });
+
+    private void Apply(Brush stroke)
+    {
+        BeforeLatticeChange();
         if (_powerMap.Length > 0)
         {
             SampleRange reach = stroke.Reach(this);

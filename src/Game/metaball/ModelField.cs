@@ -3,7 +3,7 @@ using System.Numerics;
 /// <summary>
 /// Reads a model's field at world points, to tell rock from open space without the mesh: the
 /// lattice of an implicit surface (trilinear between samples, 0 outside it) or the summed balls of
-/// a static seed. A model turned inside out (<c>bReverse</c>) is solid where the power is below
+/// a static seed (or of the blocks it is shown in). A model turned inside out (<c>bReverse</c>) is solid where the power is below
 /// the threshold, so for a cave modelled as its air the world beyond the lattice is rock.
 /// </summary>
 public readonly struct ModelField
@@ -23,6 +23,12 @@ public readonly struct ModelField
     /// </summary>
     public ModelField(ImplicitSurfaceMeshCreaterBase model, Vector3? near = null, float reach = 0f)
     {
+        // A seed shown in blocks is read from their lattice: the field its mesh was made from, and
+        // one look-up a point instead of a sum over the cells.
+        if (model is StaticMetaballSeed { blocks: { ChunkCount: > 0 } blocks })
+        {
+            model = blocks;
+        }
         _model = model;
         if (model is StaticMetaballSeed { meshFilter: { } holder } seed)
         {

@@ -38,7 +38,7 @@ public sealed class StrokeRecord
         Matrix4x4 m = b.invTransform;
         return new StrokeRecord
         {
-            shape = b.shape == IncrementalModeling.Brush.Shape.box ? "box" : "sphere",
+            shape = b.shape.ToString(),
             fadeRadius = b.fadeRadius,
             powerScale = b.powerScale,
             sphereRadius = b.sphereRadius,
@@ -50,7 +50,7 @@ public sealed class StrokeRecord
     /// <summary>What makes this record unusable, or none.</summary>
     public string? Fault()
     {
-        if (shape is not ("box" or "sphere"))
+        if (shape is not ("box" or "sphere" or "ball"))
         {
             return $"has an unknown shape '{shape}'";
         }
@@ -70,7 +70,7 @@ public sealed class StrokeRecord
         float[] f = frame!;
         return new IncrementalModeling.Brush
         {
-            shape = shape == "box" ? IncrementalModeling.Brush.Shape.box : IncrementalModeling.Brush.Shape.sphere,
+            shape = Enum.Parse<IncrementalModeling.Brush.Shape>(shape!),
             fadeRadius = fadeRadius,
             powerScale = powerScale,
             sphereRadius = sphereRadius,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 
 /// <summary>A seed building a static mesh from every node under its source root (a flat cluster).</summary>
-public class StaticMetaballSeed : MetaballSeedBase
+public partial class StaticMetaballSeed : MetaballSeedBase
 {
     /// <summary>The mesh holder; its transform is the model frame.</summary>
     public MeshFilter? meshFilter;
@@ -19,6 +19,11 @@ public class StaticMetaballSeed : MetaballSeedBase
 
     public override void CreateMesh()
     {
+        if (blocks != null)
+        {
+            BuildBlocks(blocks);
+            return;
+        }
         CleanupBoneRoot();
         _cellCluster = new MetaballCellCluster();
         Matrix4x4 m = meshFilter!.Transform.WorldToLocal;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// A cave whose walls, pillars and overhangs are one static metaball model, walked through in first
+/// A cave whose floor, walls, pillars and overhangs are one static metaball model, walked through in first
 /// person; Space adds a lump of rock where the crosshair points.
 /// </summary>
 public static class DungeonScene
@@ -25,13 +25,6 @@ public static class DungeonScene
         StaticMetaballSeed seed = Seed();
         Nodes(seed.sourceRoot!.Transform);
         seed.CreateMesh();
-
-        // The floor hangs under the dungeon, so a shot at it finds the dungeon's controller.
-        SceneObject ground = SceneKit.Shape("Floor", PrimitiveMeshes.Plane(26, 22, 4), SceneKit.Lit("Floor", new Color(0.3f, 0.27f, 0.24f), 6),
-            Vector3.Zero, seed.Transform);
-        BoxCollider floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(26, 0.2f, 22);
-        floor.Center = new Vector3(0, -0.1f, 0);
 
         (SceneObject player, Camera cam, CharacterController cc) = SculptSceneKit.Player(new Vector3(0, 0, -3.5f), Vector3.Zero);
         // The controller's first frame mirrors the heading across x = z: face +x to end up looking along +z.
@@ -59,14 +52,46 @@ public static class DungeonScene
     {
         SceneObject o = SceneObject.Create("Dungeon");
         StaticMetaballSeed seed = o.AddComponent<StaticMetaballSeed>();
+        // The model's frame; the blocks below show and collide with the rock.
         seed.meshFilter = o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.Lit("Cave Rock", RockTint, 12f);
-        o.AddComponent<MeshCollider>();
         seed.boneRoot = SceneObject.Create("Cells", o.Transform).Transform;
         seed.sourceRoot = SceneObject.Create("Nodes", o.Transform).AddComponent<MetaballRootNode>();
         seed.gridSize = 0.22f;
         seed.powerThreshold = 0.15f;
+
+        // Meshed in blocks over the room lumps may fill, so a lump remeshes only the rock it reaches.
+        ChunkedModeling blocks = SceneObject.Create("Rock", o.Transform).AddComponent<ChunkedModeling>();
+        blocks.material = SculptSceneKit.Rock("Cave Rock", RockTint);
+        blocks.fixedBounds = LumpRoom;
+        blocks.gridSize = seed.gridSize;
+        blocks.powerThreshold = seed.powerThreshold;
+        blocks.bSmoothNormals = true;
+        blocks.remeshInBackground = true;
+        seed.blocks = blocks;
+        // The floor is part of the field, so the walls blend into it along a rounded foot instead of
+        // cutting a separate plane in a hard, faceted line.
+        seed.groundStrokes.Add(Floor());
+        blocks.SceneObject.AddComponent<GroundTint>().color = Authored(FloorColor);
         return seed;
+    }
+
+    public static readonly Color FloorColor = new(0.3f, 0.27f, 0.24f);
+
+    /// <summary>How far the floor's edge ramps; its surface lies at height 0.</summary>
+    private const float FloorFade = 1.2f;
+
+    /// <summary>A slab filling the lattice below height 0, wider than the lattice so only its top shows.</summary>
+    private static IncrementalModeling.Brush Floor()
+    {
+        float top = FloorFade * 0.15f, bottom = LumpRoom.Min.Y - 2f;
+        return new IncrementalModeling.Brush
+        {
+            shape = IncrementalModeling.Brush.Shape.box,
+            boxExtents = new Vector3(LumpRoom.extents.X + 4f, (top - bottom) * 0.5f, LumpRoom.extents.Z + 4f),
+            invTransform = Matrix4x4.CreateTranslation(0f, -(top + bottom) * 0.5f, 0f),
+            fadeRadius = FloorFade,
+            powerScale = 1f,
+        };
     }
 
     /// <summary>Two rings of wall, a leaning rim above them, three pillars and two carved alcoves.</summary>
@@ -92,8 +117,8 @@ public static class DungeonScene
         Node(pillars, "Drip", new Vector3(2.5f, 4.8f, -4.2f), 1.2f, new Color(0.45f, 0.45f, 0.5f));
 
         Transform alcoves = SceneObject.Create("Alcoves", root).Transform;
-        Node(alcoves, "Alcove", new Vector3(0f, 1.3f, RingZ), 2.4f, Color.White, subtract: true);
-        Node(alcoves, "Alcove", new Vector3(-RingX, 1.3f, -1.5f), 2.4f, Color.White, subtract: true);
+        Node(alcoves, "Alcove", new Vector3(0f, 1.3f, RingZ - 0.9f), 2.4f, Color.White, subtract: true);
+        Node(alcoves, "Alcove", new Vector3(-RingX + 0.9f, 1.3f, -1.5f), 2.4f, Color.White, subtract: true);
     }
 
     private static void Ring(Transform parent, Random rng, int count, float scale, float y, float radius, Color color)
@@ -107,13 +132,16 @@ public static class DungeonScene
         }
     }
 
+    /// <summary>A colour as it should look, divided by the rock material's tint that multiplies it.</summary>
+    private static Color Authored(Color c) => new(MathF.Min(1f, c.r / RockTint.r), MathF.Min(1f, c.g / RockTint.g), MathF.Min(1f, c.b / RockTint.b));
+
     private static void Node(Transform parent, string name, Vector3 position, float radius, Color color, bool subtract = false)
     {
         SceneObject o = SceneObject.Create(name, parent);
         o.Transform.Position = position;
         MetaballNode n = o.AddComponent<MetaballNode>();
         n.baseRadius = radius;
-        n.baseColor = new Color(MathF.Min(1f, color.r / RockTint.r), MathF.Min(1f, color.g / RockTint.g), MathF.Min(1f, color.b / RockTint.b));
+        n.baseColor = Authored(color);
         n.bSubtract = subtract;
     }
 }

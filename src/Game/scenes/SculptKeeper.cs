@@ -91,7 +91,9 @@ public sealed class SculptKeeper : Behaviour
         string stem = Path.Combine(UserData.Folder, "sculpt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
         try
         {
-            Mesh mesh = SculptExport.Combine(cave!.ChunkMeshes);
+            // A shot of this very frame is still being meshed: the file holds it too.
+            cave!.FinishRemesh();
+            Mesh mesh = SculptExport.Combine(cave.ChunkMeshes);
             SculptExport.WriteGlb(mesh, stem + ".glb");
             SculptExport.WriteObj(mesh, stem + ".obj");
             LastExport = stem + ".glb";

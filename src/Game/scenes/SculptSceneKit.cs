@@ -69,6 +69,17 @@ public static class SculptSceneKit
     /// <summary>A lit material that shows the mesh's vertex colours (white tint).</summary>
     public static Material VertexColoured(string name, float shininess = 12f) => SceneKit.Lit(name, Color.White, shininess);
 
+    /// <summary>
+    /// Rock: a lit material with a faint highlight, so the curved foot of a wall or the rim of a
+    /// lump does not shine as a bright band.
+    /// </summary>
+    public static Material Rock(string name, Color tint, float shininess = 12f)
+    {
+        Material m = SceneKit.Lit(name, tint, shininess);
+        m.SetFloat(MaterialProperties.Specular, 0.3f);
+        return m;
+    }
+
     /// <summary>Keeps the player out of the model's rock and above <paramref name="floorY"/>.</summary>
     public static PlayerGuard Guard(SceneObject player, CharacterController cc, ImplicitSurfaceMeshCreaterBase model, float floorY)
     {

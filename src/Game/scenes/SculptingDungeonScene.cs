@@ -56,13 +56,15 @@ public static class SculptingDungeonScene
         SceneObject o = SceneObject.Create("Cave");
         // Meshed in blocks, so a shot remeshes only the rock it reaches.
         ChunkedModeling cave = o.AddComponent<ChunkedModeling>();
-        cave.material = SculptSceneKit.VertexColoured("Sculpted Rock", 10);
+        cave.material = SculptSceneKit.Rock("Sculpted Rock", Color.White, 10);
         cave.fixedBounds = new Bounds(VolumeCentre, VolumeSize);
         cave.gridSize = GridSize;
         cave.powerThreshold = 0.15f;
         // The model is the air of the cave, seen from inside (see CaveStrokes).
         cave.bReverse = true;
         cave.bSmoothNormals = true;
+        // A shot's blocks are meshed while the frame is drawn and show on the next one.
+        cave.remeshInBackground = true;
         CaveStrokes.Author(cave);
         o.AddComponent<CaveTint>();
         return cave;
