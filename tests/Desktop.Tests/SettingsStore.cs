@@ -12,14 +12,15 @@ internal static class SettingsStore
 {
     public const string GuiKey = "settings.guiVisible", BackKey = "settings.backButton";
 
-    /// <summary>Opens Settings at frame 20, then flips a switch every <paramref name="spacing"/> frames from frame 40, alternating.</summary>
+    /// <summary>Opens Settings at frame 20, then flips a switch every <paramref name="spacing"/> frames from frame 60, alternating.</summary>
     public static string FlipScript(int changes, int spacing)
     {
         var lines = new List<string> { "20 click 1165 670" }; // the title's Settings button
         for (int k = 0; k < changes; k++)
         {
-            // "Show the interface" and "Back button (Escape)" switches of the popup, 1280 x 720.
-            lines.Add($"{40 + k * spacing} click 815 {(k % 2 == 0 ? 470 : 392)}");
+            // "Show the interface" and "Back button (Escape)" switches of the popup, 1280 x 720. The
+            // popup takes clicks once it has faded in (0.35 s): 20 frames later is too soon at 60 fps.
+            lines.Add($"{60 + k * spacing} click 815 {(k % 2 == 0 ? 470 : 392)}");
         }
         string path = Path.Combine(Path.GetTempPath(), $"flips-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(path, lines);

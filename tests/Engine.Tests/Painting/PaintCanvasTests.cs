@@ -144,8 +144,7 @@ public class PaintCanvasTests
             c.PaintSegment(new Vector2(t, 0.6f), new Vector2(t + 0.02f, 0.62f), new Vector2(120, 120), Ink, PaintBlend.Erase, 0.7f);
         }
         for (int i = 0; i < 10; i++) Frame(i);
-        // Under heavy load the worker pool's first blocking wait creates its lock object once;
-        // anything allocated per frame would show as at least 100 objects here.
+        // Anything allocated per frame would show as at least 100 objects here.
         Assert.InRange(AllocationWindow.Measure(() =>
         {
             for (int i = 10; i < 110; i++) Frame(i);

@@ -9,14 +9,14 @@ internal interface IRangeJob
 /// <summary>
 /// A small pool of long-lived workers for per-frame loops such as skinning. Unlike
 /// Parallel.For it allocates nothing per call: the job is an object the caller keeps, the
-/// workers wake on a semaphore and report on a countdown. One job runs at a time; a call
+/// workers wake on a semaphore and count themselves out. One job runs at a time; a call
 /// made while the pool is busy (or from a worker) runs on the calling thread instead.
 /// </summary>
 internal static class ParallelRanges
 {
     private static readonly object Gate = new();
     private static readonly SemaphoreSlim WakeUp = new(0);
-    private static readonly CountdownEvent Finished = new(1);
+    private static int _helpersRunning;
     private static readonly int WorkerCount = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
     private static bool _started;
     [ThreadStatic] private static bool _isWorker;
@@ -63,7 +63,7 @@ internal static class ParallelRanges
             _nextChunk = 0;
             _failure = null;
             int helpers = Math.Min(WorkerCount, chunks - 1);
-            Finished.Reset(helpers);
+            Volatile.Write(ref _helpersRunning, helpers);
             WakeUp.Release(helpers);
             try
             {
@@ -74,7 +74,7 @@ internal static class ParallelRanges
                 // Keep the failure and wait for the helpers anyway: they still hold the job.
                 Interlocked.CompareExchange(ref _failure, e, null);
             }
-            Finished.Wait();
+            WaitForHelpers();
             _job = null;
             if (_failure is { } f)
             {
@@ -84,6 +84,21 @@ internal static class ParallelRanges
         finally
         {
             Monitor.Exit(Gate);
+        }
+    }
+
+    /// <summary>
+    /// Spins, giving the core away, until the helpers are done. A blocking wait would make the
+    /// calling thread allocate its wait objects the first time it blocks (on a loaded machine, in
+    /// the middle of a frame); by the time the caller has run its own share the helpers are
+    /// nearly done anyway.
+    /// </summary>
+    private static void WaitForHelpers()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _helpersRunning) != 0)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
@@ -126,7 +141,7 @@ internal static class ParallelRanges
             {
                 Interlocked.CompareExchange(ref _failure, e, null);
             }
-            Finished.Signal();
+            Interlocked.Decrement(ref _helpersRunning);
         }
     }
 }
