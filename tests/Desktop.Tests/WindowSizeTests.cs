@@ -55,7 +55,7 @@ public sealed class WindowSizeTests
                 "--scene", scene, "--width", width.ToString(), "--height", height.ToString(), "--input", input,
                 "--frames", frames.ToString(), "--screenshot", shot);
             Assert.Equal(0, game.WaitForExit(120));
-            game.KeepScreenshot(shot);
+            string kept = game.KeepScreenshot(shot);
             Assert.Empty(game.ErrorLines());
             UiReportFile ui = UiReportFile.Load(report);
             Assert.Equal(new UiReportFile.Box(0, 0, width, height), ui.Screen);
@@ -66,11 +66,27 @@ public sealed class WindowSizeTests
             // The tutorial hand follows the pointer wherever it is.
             List<string> faults = ui.Faults(e => e.Path.Contains("/Hand", StringComparison.Ordinal));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
+            if (view == "Drone") HintTextStaysInItsBox(PngImage.Load(kept), ui);
         }
         finally
         {
             File.Delete(report);
             File.Delete(input);
         }
+    }
+
+    /// <summary>
+    /// The hint's light text, as drawn, ends where the report says (a measure that left out the font's
+    /// letter spacing let a full line run over the bar's padding).
+    /// </summary>
+    private static void HintTextStaysInItsBox(PngImage png, UiReportFile ui)
+    {
+        UiReportFile.Entry hint = ui.Entries.First(e => e.Kind == "text" && e.Path.EndsWith("/Bar/Hint", StringComparison.Ordinal));
+        UiReportFile.Entry bar = ui.Entries.First(e => e.Kind == "widget" && e.Path.EndsWith("/Bar", StringComparison.Ordinal));
+        int x0 = (int)MathF.Ceiling(hint.Box.X1) + 2, x1 = (int)bar.Box.X1 - 1;
+        int y0 = (int)hint.Box.Y0, y1 = (int)hint.Box.Y1;
+        Assert.True(x1 > x0, $"no padding right of the hint: box {hint.Box}, bar {bar.Box}");
+        double light = png.Fraction(x0, y0, x1 - x0, y1 - y0, c => c.R > 170 && c.G > 170 && c.B > 170);
+        Assert.True(light == 0, $"hint text drawn past its box {hint.Box} into the bar's padding ({light:P1} of x {x0}-{x1})");
     }
 }
