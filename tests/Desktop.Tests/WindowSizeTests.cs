@@ -10,7 +10,7 @@ public sealed class WindowSizeTests
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (string view in (string[])["Title", "TitleSettings", "GuiGallery", "GallerySettings", "Witness", "Drone"])
+        foreach (string view in (string[])["Title", "TitleSettings", "GuiGallery", "GallerySettings", "Witness", "WitnessTools", "Drone"])
         {
             foreach ((int w, int h) in new[] { (800, 600), (1280, 480), (1920, 1080), (2560, 1440) }) data.Add(view, w, h);
         }
@@ -36,6 +36,8 @@ public sealed class WindowSizeTests
             "GuiGallery" => ("GuiGallery", 60, []),
             // The row panel's Menu button, then the menu's Settings entry.
             "GallerySettings" => ("GuiGallery", 200, [$"30 click {At(w, h, uw / 2, uh / 2 + 175)}", $"90 click {At(w, h, uw / 2, uh / 2 + 186)}"]),
+            // START on the statement panel (anchored at the left middle) brings up the drawing tools.
+            "WitnessTools" => ("Witness", 120, [$"20 click {At(w, h, 220, uh / 2 + 245)}"]),
             _ => (view, 120, []),
         };
     }
@@ -66,6 +68,15 @@ public sealed class WindowSizeTests
             // The tutorial hand follows the pointer wherever it is.
             List<string> faults = ui.Faults(e => e.Path.Contains("/Hand", StringComparison.Ordinal));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
+            if (view == "WitnessTools") Assert.Contains(ui.Entries, e => e.Text == "DONE");
+            // The "F1 controls" line under the back button is never covered by a scene's widget
+            // (backdrops and dims behind everything aside).
+            foreach (UiReportFile.Entry f1 in ui.Entries.Where(e => e.Kind == "overlay" && e.Text == "F1 controls"))
+            {
+                UiReportFile.Entry[] over = [.. ui.Entries.Where(e => e.Kind == "widget" && !e.Path.Contains("/Hand", StringComparison.Ordinal)
+                    && !ui.Screen.Inside(e.Box, 1f) && Overlap(e.Box, f1.Box))];
+                Assert.True(over.Length == 0, $"'F1 controls' at {f1.Box} under " + string.Join(", ", over.Select(e => $"{e.Path} {e.Box}")));
+            }
             if (view == "Drone") HintTextStaysInItsBox(PngImage.Load(kept), ui);
         }
         finally
@@ -74,6 +85,9 @@ public sealed class WindowSizeTests
             File.Delete(input);
         }
     }
+
+    private static bool Overlap(UiReportFile.Box a, UiReportFile.Box b) =>
+        a.X0 < b.X1 - 1 && b.X0 < a.X1 - 1 && a.Y0 < b.Y1 - 1 && b.Y0 < a.Y1 - 1;
 
     /// <summary>
     /// The hint's light text, as drawn, ends where the report says (a measure that left out the font's

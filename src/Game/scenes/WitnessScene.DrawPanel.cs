@@ -19,14 +19,14 @@ public static partial class WitnessScene
         GUIDrawingPanel mannequinToggle = panel.SceneObject.AddComponent<GUIDrawingPanel>();
 
         var topRight = new Vector2(1f, 1f);
-        Button("Task", view, topRight, new Vector2(-420, -88), new Vector2(120, 50), "TASK", ButtonColor, () => GUIManager.instance.OpenMenuPanel());
-        Button mannequin = Button("Mannequin", view, topRight, new Vector2(-265, -88), new Vector2(170, 50), "MANNEQUIN", new Color(0.55f, 0.35f, 0.65f), () =>
+        Button("Task", view, topRight, new Vector2(-420, -100), new Vector2(120, 50), "TASK", ButtonColor, () => GUIManager.instance.OpenMenuPanel());
+        Button mannequin = Button("Mannequin", view, topRight, new Vector2(-265, -100), new Vector2(170, 50), "MANNEQUIN", new Color(0.55f, 0.35f, 0.65f), () =>
         {
             s.Flow.PutCardDown();
             mannequinToggle.OnManekinButtonClick();
         });
         s.MannequinButtonLabel = mannequin.GetComponentInChildren<Label>()!;
-        Button("Done", view, topRight, new Vector2(-95, -88), new Vector2(150, 50), "DONE", GoColor, () => s.Flow.OnDone(), 22);
+        Button("Done", view, topRight, new Vector2(-95, -100), new Vector2(150, 50), "DONE", GoColor, () => s.Flow.OnDone(), 22);
 
         s.PaintTools = PaintToolbar(s, view);
         s.MannequinTools = MannequinToolbar(s, view);
