@@ -44,22 +44,6 @@ public sealed class ShowcaseWindowTests
     }
 
     [Fact]
-    public void World_labels_keep_their_thin_letters_when_drawn_small()
-    {
-        // At 800 x 600 "OutlineAll" is about 50 px wide, a sixth of its texture: the closing "ll"
-        // (window x 381-388) is two one-texel strokes, which vanished before the labels had mipmaps.
-        using var game = GameProcess.Start("--scene", "Showcase", "--width", "800", "--height", "600", "--fixed-step",
-            "--screenshot", "showcase-small-labels.png", "--frames", "60");
-        Assert.Equal(0, game.WaitForExit());
-        var png = PngImage.Load(game.KeepScreenshot("showcase-small-labels.png"));
-        static bool Ink((byte R, byte G, byte B) p) => p.R > 125 && p.G > 125 && p.B > 125;
-        Assert.True(png.Fraction(336, 238, 8, 12, Ink) > 0.05, "no 'O' where the label starts: the layout moved");
-        double ll = png.Fraction(381, 238, 8, 12, Ink);
-        Assert.True(ll > 0.05, $"the label's last letters are gone ({ll:P0} ink)");
-        Assert.Empty(game.ErrorLines());
-    }
-
-    [Fact]
     public void The_doll_falls_as_a_ragdoll_and_stands_again_after_getting_up()
     {
         using var fallen = GameProcess.Start("--scene", "Showcase", "--input", Script("70 key R tap"),

@@ -14,7 +14,7 @@ public static class DemoScene
 
     public static void Build(Scene scene)
     {
-        SceneKit.MainCamera(new Vector3(0, 3.2f, -7.5f), new Vector3(0, 1.1f, 1f), Background);
+        SceneKit.MainCamera(new Vector3(0, 3.2f, -7.5f), new Vector3(0, 1.1f, 1f), Background).SceneObject.AddComponent<KeepViewWidth>().fieldOfView = 55f;
         SceneKit.Sun(new Vector3(-0.5f, -1f, 0.7f));
 
         SceneKit.Shape("Ground", PrimitiveMeshes.Plane(40, 40, 8), SceneKit.Lit("Ground", new Color(0.42f, 0.48f, 0.4f), 8), new Vector3(0, 0, 8f));
