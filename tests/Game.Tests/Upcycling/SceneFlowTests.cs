@@ -63,6 +63,11 @@ public sealed class HintTests : DroneTest
         Assert.Contains("new parts into the drone (0/2)", hint.Text);
         Assert.Contains("socket of its colour (0/2)", hint.Text);
         Assert.Contains(rig.log.Entries, e => e.Text == "Hint: " + hint.Text);
+        // Skipping to the rebuild changes the state behind the hint several times in a few frames
+        // (the screws go, the cap comes off), but the same words are logged once.
+        rig.Seconds(1.5f);
+        string[] hints = [.. rig.log.Entries.Where(e => e.Text.StartsWith("Hint: ", StringComparison.Ordinal)).Select(e => e.Text)];
+        Assert.All(hints.Zip(hints.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
     }
 }
 
