@@ -78,6 +78,11 @@ public sealed class WindowSizeTests
                 Assert.True(over.Length == 0, $"'F1 controls' at {f1.Box} under " + string.Join(", ", over.Select(e => $"{e.Path} {e.Box}")));
             }
             if (view == "Drone") HintTextStaysInItsBox(PngImage.Load(kept), ui);
+            // Nothing is drawn too small to read: at least 9.5 px letters (lines 1.2 times that).
+            string[] tiny = [.. ui.Entries.Where(e => e.Text.Length > 0 && !e.Path.Contains("/Hand", StringComparison.Ordinal))
+                .Where(e => ((e.Run ?? e.Box).Y1 - (e.Run ?? e.Box).Y0) < 1.2f * 9.5f - 0.05f)
+                .Select(e => $"'{e.Text}' {((e.Run ?? e.Box).Y1 - (e.Run ?? e.Box).Y0) / 1.2f:0.0} px")];
+            Assert.True(tiny.Length == 0, "too small to read: " + string.Join(", ", tiny));
         }
         finally
         {
