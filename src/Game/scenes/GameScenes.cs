@@ -13,7 +13,8 @@ public static class GameScenes
     {
         var r = new SceneRegistry();
         r.Add("Title", "Pick a scene to play", TitleScene.Build,
-            ("Up / Down", "choose a scene"), ("Enter or click", "start the chosen scene"));
+            ("Up / Down", "choose a scene"), ("Enter or click", "start the chosen scene"), ("Wheel", "scroll the list"),
+            ("Escape", "close Settings"));
         r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
         r.Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
         r.Add("Dungeon", "A metaball cave walked in first person; Space adds a lump of rock", DungeonScene.Build,
