@@ -71,6 +71,25 @@ public sealed class HintTests : DroneTest
     }
 }
 
+public sealed class HintBarTests : DroneTest
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(960, 540)]
+    public void The_bar_grows_to_the_hint_at_its_full_size(int width, int height)
+    {
+        rig.input.Resize(width, height);
+        rig.Seconds(0.3f);
+        DroneHints hints = rig.world.FindFirst<DroneHints>()!;
+        Label label = hints.label!;
+        Assert.True(label.Runs.Count >= 2, "the opening hint should take two lines or more here");
+        Assert.Equal(1f, label.Shrink);
+        float bottom = label.Runs.Max(r => r.Position.Y + TextMeasure.Current.LineHeight(r.Size));
+        Assert.InRange(bottom, 0f, label.RectTransform.Size.Y + 0.5f);
+    }
+}
+
 public sealed class SteerIndicatorTests : DroneTest
 {
     [Fact]
