@@ -48,10 +48,7 @@ public static class CameraRigScene
         RectTransform bar = Ui.CreateRect("Status", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 48));
         Ui.AddImage(bar, new Color(0.05f, 0.06f, 0.09f, 0.75f), 10f).RaycastTarget = false;
         Label label = Ui.AddLabel(Ui.CreateStretched("Text", bar.Transform, 8), "", 26, new Color(1f, 0.9f, 0.5f));
-        // The keys, under the status, so the scene can be explored without F1.
-        RectTransform keys = Ui.CreateRect("Keys", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(560, 28));
-        Ui.AddImage(keys, new Color(0.05f, 0.06f, 0.09f, 0.6f), 8f).RaycastTarget = false;
-        Ui.AddLabel(Ui.CreateStretched("Text", keys.Transform, 4), KeysHint, 17, new Color(0.9f, 0.92f, 1f), TextAnchor.MiddleCenter);
+        SceneKit.KeyHint(KeysHint, below: 82); // under the status, so the scene can be explored without F1
         RigDemoDirector director = rig.AddComponent<RigDemoDirector>();
         director.brain = brain;
         director.label = label;
