@@ -45,7 +45,8 @@ internal sealed class CanvasLabelCache : IDisposable
         RenderTextureCache<Label, Drawn>.EnsureTarget(ref slot, w, h);
         float sx = w / Math.Max(rectSize.X, 1e-3f), sy = h / Math.Max(rectSize.Y, 1e-3f);
         Raylib.BeginTextureMode(slot.Target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        RColor ink = Convert.ToRaylib(item.Color); // see WorldLabelCache: mipmaps blend edges with the clear colour
+        Raylib.ClearBackground(new RColor(ink.R, ink.G, ink.B, (byte)0));
         for (int i = 0; i < runs.Count; i++)
         {
             TextRun run = runs[i];

@@ -72,9 +72,12 @@ internal sealed class RenderTextureCache<TKey, TState> : IDisposable where TKey 
         {
             if (sampled.Id != 0) Raylib.UnloadTexture(sampled);
             sampled = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(sampled, TextureFilter.Bilinear);
         }
         Raylib.UnloadImage(image);
+        // Labels are drawn far smaller than rendered (a world label is 48 px high in its texture):
+        // without mipmaps the thin strokes of i, l and t fall between samples and vanish.
+        Raylib.GenTextureMipmaps(ref sampled);
+        Raylib.SetTextureFilter(sampled, TextureFilter.Trilinear);
     }
 
     private static void Unload(in Slot slot)

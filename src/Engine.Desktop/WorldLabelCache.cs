@@ -52,7 +52,10 @@ internal sealed class WorldLabelCache : IDisposable
         int h = Math.Max(1, (int)MathF.Ceiling(size.Y) + 2 * Padding);
         RenderTextureCache<object, Drawn>.EnsureTarget(ref slot, w, h);
         Raylib.BeginTextureMode(slot.Target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Clear to the text's own colour, transparent, so the smaller mipmap levels blend the glyphs'
+        // edges with that colour and not with black (which greys small text).
+        RColor ink = Convert.ToRaylib(color);
+        Raylib.ClearBackground(new RColor(ink.R, ink.G, ink.B, (byte)0));
         for (int i = 0; i < lines.Length; i++)
         {
             _text.Draw(lines[i], new Vector2(Padding, Padding + i * lineHeight), pixelSize, Convert.ToRaylib(color));

@@ -39,6 +39,23 @@ public sealed class GuiGalleryWindowTests
     }
 
     [Fact]
+    public void The_hand_is_a_finger_over_a_palm_with_its_tip_on_the_pointer()
+    {
+        // The pointer over the bare background left of the row panel: x 60, 120 from the top.
+        using var game = Run(40, "gallery-hand.png", "5 pointer 60 600");
+        var png = PngImage.Load(game.KeepScreenshot("gallery-hand.png"));
+        static bool IsSkin((byte R, byte G, byte B) p) => p.R > 200 && p.G > 180 && p.B > 150;
+        double tip = png.Fraction(56, 122, 8, 12, IsSkin);
+        double beside = png.Fraction(73, 128, 5, 12, IsSkin); // clear of the finger, above the palm
+        double palm = png.Fraction(50, 175, 25, 25, IsSkin);
+        string seen = $"tip {tip:P0}, beside the finger {beside:P0}, palm {palm:P0}";
+        Assert.True(tip > 0.8, seen);
+        Assert.True(beside < 0.05, seen);
+        Assert.True(palm > 0.8, seen);
+        Assert.Empty(game.ErrorLines());
+    }
+
+    [Fact]
     public void Escape_goes_back_to_the_menu_over_the_column_panel()
     {
         using (var before = Run(200, "gallery-column.png", OpenMenu, OpenColumn))

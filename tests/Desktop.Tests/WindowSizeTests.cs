@@ -10,7 +10,7 @@ public sealed class WindowSizeTests
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (string view in (string[])["Title", "TitleSettings", "GuiGallery", "GallerySettings", "Witness", "Drone"])
+        foreach (string view in (string[])["Title", "TitleSettings", "GuiGallery", "GallerySettings", "Witness", "WitnessTools", "Drone", "Showcase", "CameraRig"])
         {
             foreach ((int w, int h) in new[] { (800, 600), (1280, 480), (1920, 1080), (2560, 1440) }) data.Add(view, w, h);
         }
@@ -36,6 +36,8 @@ public sealed class WindowSizeTests
             "GuiGallery" => ("GuiGallery", 60, []),
             // The row panel's Menu button, then the menu's Settings entry.
             "GallerySettings" => ("GuiGallery", 200, [$"30 click {At(w, h, uw / 2, uh / 2 + 175)}", $"90 click {At(w, h, uw / 2, uh / 2 + 186)}"]),
+            // START on the statement panel (anchored at the left middle) brings up the drawing tools.
+            "WitnessTools" => ("Witness", 120, [$"20 click {At(w, h, 220, uh / 2 + 245)}"]),
             _ => (view, 120, []),
         };
     }
@@ -55,7 +57,7 @@ public sealed class WindowSizeTests
                 "--scene", scene, "--width", width.ToString(), "--height", height.ToString(), "--input", input,
                 "--frames", frames.ToString(), "--screenshot", shot);
             Assert.Equal(0, game.WaitForExit(120));
-            game.KeepScreenshot(shot);
+            string kept = game.KeepScreenshot(shot);
             Assert.Empty(game.ErrorLines());
             UiReportFile ui = UiReportFile.Load(report);
             Assert.Equal(new UiReportFile.Box(0, 0, width, height), ui.Screen);
@@ -66,11 +68,44 @@ public sealed class WindowSizeTests
             // The tutorial hand follows the pointer wherever it is.
             List<string> faults = ui.Faults(e => e.Path.Contains("/Hand", StringComparison.Ordinal));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
+            if (view == "WitnessTools") Assert.Contains(ui.Entries, e => e.Text == "DONE");
+            // The "F1 controls" line under the back button is never covered by a scene's widget
+            // (backdrops and dims behind everything aside).
+            foreach (UiReportFile.Entry f1 in ui.Entries.Where(e => e.Kind == "overlay" && e.Text == "F1 controls"))
+            {
+                UiReportFile.Entry[] over = [.. ui.Entries.Where(e => e.Kind == "widget" && !e.Path.Contains("/Hand", StringComparison.Ordinal)
+                    && !ui.Screen.Inside(e.Box, 1f) && Overlap(e.Box, f1.Box))];
+                Assert.True(over.Length == 0, $"'F1 controls' at {f1.Box} under " + string.Join(", ", over.Select(e => $"{e.Path} {e.Box}")));
+            }
+            if (view == "Drone") HintTextStaysInItsBox(PngImage.Load(kept), ui);
+            // Nothing is drawn too small to read: at least 9.5 px letters (lines 1.2 times that).
+            string[] tiny = [.. ui.Entries.Where(e => e.Text.Length > 0 && !e.Path.Contains("/Hand", StringComparison.Ordinal))
+                .Where(e => ((e.Run ?? e.Box).Y1 - (e.Run ?? e.Box).Y0) < 1.2f * 9.5f - 0.05f)
+                .Select(e => $"'{e.Text}' {((e.Run ?? e.Box).Y1 - (e.Run ?? e.Box).Y0) / 1.2f:0.0} px")];
+            Assert.True(tiny.Length == 0, "too small to read: " + string.Join(", ", tiny));
         }
         finally
         {
             File.Delete(report);
             File.Delete(input);
         }
+    }
+
+    private static bool Overlap(UiReportFile.Box a, UiReportFile.Box b) =>
+        a.X0 < b.X1 - 1 && b.X0 < a.X1 - 1 && a.Y0 < b.Y1 - 1 && b.Y0 < a.Y1 - 1;
+
+    /// <summary>
+    /// The hint's light text, as drawn, ends where the report says (a measure that left out the font's
+    /// letter spacing let a full line run over the bar's padding).
+    /// </summary>
+    private static void HintTextStaysInItsBox(PngImage png, UiReportFile ui)
+    {
+        UiReportFile.Entry hint = ui.Entries.First(e => e.Kind == "text" && e.Path.EndsWith("/Bar/Hint", StringComparison.Ordinal));
+        UiReportFile.Entry bar = ui.Entries.First(e => e.Kind == "widget" && e.Path.EndsWith("/Bar", StringComparison.Ordinal));
+        int x0 = (int)MathF.Ceiling(hint.Box.X1) + 2, x1 = (int)bar.Box.X1 - 1;
+        int y0 = (int)hint.Box.Y0, y1 = (int)hint.Box.Y1;
+        Assert.True(x1 > x0, $"no padding right of the hint: box {hint.Box}, bar {bar.Box}");
+        double light = png.Fraction(x0, y0, x1 - x0, y1 - y0, c => c.R > 170 && c.G > 170 && c.B > 170);
+        Assert.True(light == 0, $"hint text drawn past its box {hint.Box} into the bar's padding ({light:P1} of x {x0}-{x1})");
     }
 }

@@ -12,7 +12,7 @@ namespace Desktop.Tests;
 public sealed class WitnessWindowTests
 {
     // Window pixels from the top-left.
-    private static readonly (int X, int Y) Start = (220, 605), Done = (1185, 85), Mannequin = (1015, 85), Magnifier = (1188, 667);
+    private static readonly (int X, int Y) Start = (220, 605), Done = (1185, 97), Mannequin = (1015, 97), Magnifier = (1188, 667);
     private static readonly (int X, int Y) NameLine = (480, 262), AgeLine = (480, 330), Ok = (1226, 468), KeepWorking = (891, 512);
     private static readonly (int X, int Y) HairTool = (130, 667), Crown = (535, 272);
 
@@ -43,7 +43,7 @@ public sealed class WitnessWindowTests
         WaitForCount(game, "Close GameoverLose", 1);
         Thread.Sleep(900);
         var back = PngImage.Load(XGestures.Screenshot(window, "witness-escape-lost-verdict.png"));
-        Assert.True(back.Fraction(1120, 65, 130, 40, IsDoneGreen) > 0.6, "the drawing panel's DONE is not back after Escape");
+        Assert.True(back.Fraction(1120, 77, 130, 40, IsDoneGreen) > 0.6, "the drawing panel's DONE is not back after Escape");
         Assert.True(back.Fraction(780, 180, 440, 300, IsSheet) < 0.2, "the lost verdict is still showing after Escape");
 
         // Second verdict: the KEEP WORKING button.
@@ -94,7 +94,7 @@ public sealed class WitnessWindowTests
         Thread.Sleep(1200);
         var won = PngImage.Load(XGestures.Screenshot(window, "witness-escape-won-verdict.png"));
         Assert.True(won.Fraction(780, 180, 440, 300, IsSheet) > 0.5, "the won verdict went away on Escape");
-        Assert.True(won.Fraction(1120, 65, 130, 40, IsDoneGreen) < 0.1, "the drawing tools came back over the won verdict");
+        Assert.True(won.Fraction(1120, 77, 130, 40, IsDoneGreen) < 0.1, "the drawing tools came back over the won verdict");
 
         string log = game.LogText;
         string afterWin = log[log.IndexOf("Open GameoverWin", StringComparison.Ordinal)..];

@@ -18,6 +18,13 @@ public sealed class CameraBrain : Behaviour
 
     public Ease BlendEase { get; set; } = Ease.InOutCubic;
 
+    /// <summary>
+    /// On a window narrower than this shape (width / height) the vertical field of view opens up so
+    /// the picture keeps the width it has at this shape: what a scene framed for a wide window stays
+    /// in view on a square one. 0 keeps the cameras' vertical field of view at every shape.
+    /// </summary>
+    public float KeepWidthBelowAspect { get; set; }
+
     /// <summary>The camera being shown (or blended to); none before any camera is enabled.</summary>
     public VirtualCamera? LiveCamera { get; private set; }
 
@@ -65,6 +72,14 @@ public sealed class CameraBrain : Behaviour
         Output = pose;
         Transform.Position = pose.Position;
         Transform.Rotation = pose.Rotation;
-        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = pose.FieldOfView;
+        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = KeptWidth(pose.FieldOfView, KeepWidthBelowAspect, camera.Aspect);
+    }
+
+    /// <summary>The vertical field of view that shows, at <paramref name="aspect"/>, the width <paramref name="fieldOfView"/> shows at <paramref name="designAspect"/>.</summary>
+    public static float KeptWidth(float fieldOfView, float designAspect, float aspect)
+    {
+        if (designAspect <= 0f || aspect <= 0f || aspect >= designAspect) return fieldOfView;
+        float half = MathF.Tan(fieldOfView * (MathF.PI / 360f)) * designAspect / aspect;
+        return MathF.Min(2f * MathF.Atan(half) * (180f / MathF.PI), 150f);
     }
 }

@@ -20,7 +20,9 @@ public readonly record struct TextRun(string Text, Vector2 Position, float Width
 /// <summary>Greedy word wrapping and alignment of styled spans inside a width and height.</summary>
 public static class TextLayout
 {
-    private readonly record struct Piece(string Text, TextStyle Style, float Width, bool Space);
+    /// <summary><see cref="Lead"/> is the gap a measurer puts between two characters (letter spacing),
+    /// which a piece measured on its own leaves out but the drawn line has before every piece but the first.</summary>
+    private readonly record struct Piece(string Text, TextStyle Style, float Width, bool Space, float Lead);
 
     /// <param name="maxWidth">Wrapping width; ignored unless <paramref name="wrap"/>.</param>
     public static List<TextRun> Layout(List<StyledSpan> spans, TextStyle baseStyle, float maxWidth, float height,
@@ -48,10 +50,12 @@ public static class TextLayout
                 NewLine(false);
                 continue;
             }
+            float gap = Gap(span.Style, measurer);
             foreach ((string token, bool space) in Tokens(span.Text))
             {
                 TextStyle st = span.Style;
                 float w = measurer.Width(token, st.Size, st.Bold);
+                float lead = line.Count > 0 ? gap : 0f;
                 if (space)
                 {
                     // Spaces at the start of a wrapped line are dropped; authored leading spaces stay.
@@ -59,13 +63,14 @@ public static class TextLayout
                     {
                         continue;
                     }
-                    line.Add(new Piece(token, st, w, true));
-                    lineWidth += w;
+                    line.Add(new Piece(token, st, w, true, lead));
+                    lineWidth += lead + w;
                     continue;
                 }
-                if (wrap && lineWidth + w > maxWidth && HasText(line))
+                if (wrap && lineWidth + lead + w > maxWidth && HasText(line))
                 {
                     NewLine(true);
+                    lead = 0f;
                 }
                 if (wrap && w > maxWidth)
                 {
@@ -73,7 +78,8 @@ public static class TextLayout
                     int start = 0;
                     while (start < token.Length)
                     {
-                        int len = FitChars(token.AsSpan(start), st, Math.Max(0, maxWidth - lineWidth), measurer);
+                        lead = line.Count > 0 ? gap : 0f;
+                        int len = FitChars(token.AsSpan(start), st, Math.Max(0, maxWidth - lineWidth - lead), measurer);
                         if (len == 0)
                         {
                             if (HasText(line))
@@ -85,8 +91,8 @@ public static class TextLayout
                         }
                         string part = token.Substring(start, len);
                         float pw = measurer.Width(part, st.Size, st.Bold);
-                        line.Add(new Piece(part, st, pw, false));
-                        lineWidth += pw;
+                        line.Add(new Piece(part, st, pw, false, lead));
+                        lineWidth += lead + pw;
                         start += len;
                         if (start < token.Length)
                         {
@@ -95,8 +101,8 @@ public static class TextLayout
                     }
                     continue;
                 }
-                line.Add(new Piece(token, st, w, false));
-                lineWidth += w;
+                line.Add(new Piece(token, st, w, false, lead));
+                lineWidth += lead + w;
             }
         }
         TrimTrailingSpaces(line);
@@ -129,7 +135,7 @@ public static class TextLayout
             float lw = 0;
             foreach (Piece p in pieces)
             {
-                lw += p.Width;
+                lw += p.Lead + p.Width;
             }
             float x = column switch { 0 => 0, 1 => (width - lw) * 0.5f, _ => width - lw };
             int k = 0;
@@ -138,11 +144,12 @@ public static class TextLayout
                 // Consecutive pieces of one style become one run.
                 TextStyle st = pieces[k].Style;
                 var sb = new System.Text.StringBuilder();
-                float w = 0;
+                x += pieces[k].Lead;
+                float w = -pieces[k].Lead;
                 while (k < pieces.Count && pieces[k].Style == st)
                 {
                     sb.Append(pieces[k].Text);
-                    w += pieces[k].Width;
+                    w += pieces[k].Lead + pieces[k].Width;
                     k++;
                 }
                 // Smaller text in a line sits on the same bottom as the largest.
@@ -154,6 +161,10 @@ public static class TextLayout
         }
         return runs;
     }
+
+    /// <summary>What two characters measure beyond the two measured apart.</summary>
+    private static float Gap(TextStyle st, ITextMeasurer measurer) =>
+        Math.Max(0f, measurer.Width("  ", st.Size, st.Bold) - 2f * measurer.Width(" ", st.Size, st.Bold));
 
     private static IEnumerable<(string, bool)> Tokens(string text)
     {

@@ -10,6 +10,8 @@ using Engine;
 /// </summary>
 public static class CameraRigScene
 {
+    public const string KeysHint = "1 / 2 / 3 / 5: wide, close, top, low camera     4: zoom";
+
     public static void Build(Scene scene)
     {
         Camera main = SceneKit.MainCamera(new Vector3(0, 6, -12), Vector3.Zero, new Color(0.14f, 0.17f, 0.24f));
@@ -46,6 +48,7 @@ public static class CameraRigScene
         RectTransform bar = Ui.CreateRect("Status", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 48));
         Ui.AddImage(bar, new Color(0.05f, 0.06f, 0.09f, 0.75f), 10f).RaycastTarget = false;
         Label label = Ui.AddLabel(Ui.CreateStretched("Text", bar.Transform, 8), "", 26, new Color(1f, 0.9f, 0.5f));
+        SceneKit.KeyHint(KeysHint, below: 82); // under the status, so the scene can be explored without F1
         RigDemoDirector director = rig.AddComponent<RigDemoDirector>();
         director.brain = brain;
         director.label = label;
@@ -70,6 +73,8 @@ public sealed class RigDemoDirector : Behaviour
 
     private float _elapsed;
     private bool _switched;
+    private string? _shownCamera;
+    private int _shownPercent = int.MinValue;
 
     protected override void OnFrame()
     {
@@ -81,6 +86,11 @@ public sealed class RigDemoDirector : Behaviour
         }
         if (brain == null || label == null) return;
         string live = brain.LiveCamera?.Name ?? "none";
-        label.Text = brain.IsBlending ? $"{live}  blend {brain.BlendFraction * 100f:0}%" : $"{live}  live";
+        int percent = brain.IsBlending ? (int)MathF.Round(brain.BlendFraction * 100f) : -1;
+        // Rebuilt only when it reads differently: a steady view allocates nothing.
+        if (ReferenceEquals(live, _shownCamera) && percent == _shownPercent) return;
+        _shownCamera = live;
+        _shownPercent = percent;
+        label.Text = percent >= 0 ? $"{live}  blend {percent}%" : $"{live}  live";
     }
 }

@@ -12,10 +12,13 @@ public static class DemoScene
     public static readonly Color OutlineColor = new(0.1f, 1f, 0.95f);
     public static readonly Color SignColor = new(0.55f, 0.15f, 0.6f);
 
+    public const string KeysHint = "F2: the glass sphere's wire box and the other selection drawings";
+
     public static void Build(Scene scene)
     {
-        SceneKit.MainCamera(new Vector3(0, 3.2f, -7.5f), new Vector3(0, 1.1f, 1f), Background);
+        SceneKit.MainCamera(new Vector3(0, 3.2f, -7.5f), new Vector3(0, 1.1f, 1f), Background).SceneObject.AddComponent<KeepViewWidth>().fieldOfView = 55f;
         SceneKit.Sun(new Vector3(-0.5f, -1f, 0.7f));
+        SceneKit.KeyHint(KeysHint);
 
         SceneKit.Shape("Ground", PrimitiveMeshes.Plane(40, 40, 8), SceneKit.Lit("Ground", new Color(0.42f, 0.48f, 0.4f), 8), new Vector3(0, 0, 8f));
         SceneObject box = SceneKit.Shape("Box", PrimitiveMeshes.Box(), SceneKit.Lit("Red", BoxColor), new Vector3(-3.2f, 0.7f, 0));

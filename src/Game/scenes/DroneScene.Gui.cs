@@ -25,6 +25,7 @@ public static partial class DroneScene
         RectTransform text = Ui.CreateStretched("Hint", bar.Transform, 14);
         Label hint = Ui.AddLabel(text, "", 22, HintText);
         hint.Wrap = true;
+        hint.ShrinkToFit = false; // the bar grows to the wrapped text instead (DroneHints)
         var hints = flow.SceneObject.AddComponent<DroneHints>();
         hints.label = hint;
         hints.bar = bar;

@@ -39,7 +39,9 @@ public static partial class DroneScene
     public static void Build(Scene scene)
     {
         Camera main = SceneKit.MainCamera(new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), Background, 34f);
-        main.SceneObject.AddComponent<CameraBrain>().BlendTime = 0.8f;
+        CameraBrain brain = main.SceneObject.AddComponent<CameraBrain>();
+        brain.BlendTime = 0.8f;
+        brain.KeepWidthBelowAspect = 16f / 9f; // the tools and trays sit at the sides of the table
         SceneKit.Sun(new Vector3(0.35f, -1f, -0.45f), 1.05f);
 
         Workshop();

@@ -13,7 +13,8 @@ public static class GameScenes
     {
         var r = new SceneRegistry();
         r.Add("Title", "Pick a scene to play", TitleScene.Build,
-            ("Up / Down", "choose a scene"), ("Enter or click", "start the chosen scene"));
+            ("Up / Down", "choose a scene"), ("Enter or click", "start the chosen scene"), ("Wheel", "scroll the list"),
+            ("Escape", "close Settings"));
         r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
         r.Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
         r.Add("Dungeon", "A metaball cave walked in first person; Space adds a lump of rock", DungeonScene.Build,
@@ -28,7 +29,7 @@ public static class GameScenes
         r.Add("Showcase", "Ragdoll dolls, the component copier, scene helpers and the five outline modes", ShowcaseScene.Build, ShowcaseScene.Controls);
         r.Add("GuiGallery", "Screen panels and popups, the panel history, proportional layouts, the settings popup and the tutorial hand", GuiGalleryScene.Build,
             ("Mouse", "press the buttons"), ("Escape", "back through the panel history"), ("H", "show or hide the hand"));
-        r.Add("CameraRig", "Two virtual cameras blending under the camera manager", CameraRigScene.Build,
+        r.Add("CameraRig", "Four virtual cameras blending under the camera manager; 1 to 5 switch and zoom", CameraRigScene.Build,
             ("1 / 2 / 3 / 5", "wide, close, top or low camera"), ("4", "zoom the current camera"));
         r.Add("Demo", "Lit shapes, a bending skinned arm, particles, sprites and world text", DemoScene.Build,
             ("F2", "show the glass sphere's wire box"));

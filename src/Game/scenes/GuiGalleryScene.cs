@@ -132,8 +132,8 @@ public static class GuiGalleryScene
         RectTransform holder = Ui.CreateRect("Hand", canvas.Transform, Vector2.Zero, new Vector2(56, 56));
         CanvasGroup group = holder.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksPointer = false; // the hand never takes a tap meant for what is under it
-        RectTransform tilt = Ui.CreateRect("Tilt", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(36, 90), new Vector2(0.5f, 1f));
-        Ui.AddImage(tilt, new Color(1f, 0.86f, 0.72f, 1f), 18f);
+        RectTransform tilt = Ui.CreateRect("Tilt", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, HandShape.Size, new Vector2(0.5f, 1f));
+        HandShape.Add(tilt);
         UA_Hand hand = holder.SceneObject.AddComponent<UA_Hand>();
         hand.handPositionHolder = holder;
         hand.handRotationHolder = tilt;

@@ -18,6 +18,15 @@ public static class SceneKit
         return c;
     }
 
+    /// <summary>A line naming a scene's own keys at the top centre of the screen, <paramref name="below"/> units down.</summary>
+    public static Label KeyHint(string text, float below = 24f)
+    {
+        Canvas hud = Ui.CreateCanvas("Key Hint Canvas");
+        RectTransform keys = Ui.CreateRect("Keys", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -below), new Vector2(560, 28));
+        Ui.AddImage(keys, new Color(0.05f, 0.06f, 0.09f, 0.6f), 8f).RaycastTarget = false;
+        return Ui.AddLabel(Ui.CreateStretched("Text", keys.Transform, 4), text, 17, new Color(0.9f, 0.92f, 1f), TextAnchor.MiddleCenter);
+    }
+
     /// <summary>A directional light shining along the given world direction.</summary>
     public static Light Sun(Vector3 direction, float intensity = 1f)
     {

@@ -19,7 +19,7 @@ public static class ShowcaseScene
 
     public static void Build(Scene scene)
     {
-        SceneKit.MainCamera(new Vector3(0.4f, 2.6f, -4.6f), new Vector3(0.4f, 0.9f, 2.4f), new Color(0.13f, 0.15f, 0.2f), 58f);
+        SceneKit.MainCamera(new Vector3(0.4f, 2.6f, -4.6f), new Vector3(0.4f, 0.9f, 2.4f), new Color(0.13f, 0.15f, 0.2f), 58f).SceneObject.AddComponent<KeepViewWidth>().fieldOfView = 58f;
         SceneKit.Sun(new Vector3(-0.35f, -1f, 0.55f), 1.1f);
 
         SceneObject ground = SceneKit.Shape("Ground", PrimitiveMeshes.Plane(30, 30, 6), SceneKit.Lit("Ground", new Color(0.36f, 0.4f, 0.36f), 8), Vector3.Zero);

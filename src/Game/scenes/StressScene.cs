@@ -14,6 +14,7 @@ public static class StressScene
     public static void Build(Scene scene)
     {
         Camera camera = SceneKit.MainCamera(new Vector3(0, 14, -26), new Vector3(0, 0, 0), new Color(0.12f, 0.13f, 0.18f), 50f);
+        camera.SceneObject.AddComponent<KeepViewWidth>().fieldOfView = 50f;
         camera.SceneObject.AddComponent<Orbit>();
         SceneKit.Sun(new Vector3(-0.4f, -1f, 0.5f));
 

@@ -19,14 +19,14 @@ public static partial class WitnessScene
         GUIDrawingPanel mannequinToggle = panel.SceneObject.AddComponent<GUIDrawingPanel>();
 
         var topRight = new Vector2(1f, 1f);
-        Button("Task", view, topRight, new Vector2(-420, -88), new Vector2(120, 50), "TASK", ButtonColor, () => GUIManager.instance.OpenMenuPanel());
-        Button mannequin = Button("Mannequin", view, topRight, new Vector2(-265, -88), new Vector2(170, 50), "MANNEQUIN", new Color(0.55f, 0.35f, 0.65f), () =>
+        Button("Task", view, topRight, new Vector2(-420, -100), new Vector2(120, 50), "TASK", ButtonColor, () => GUIManager.instance.OpenMenuPanel());
+        Button mannequin = Button("Mannequin", view, topRight, new Vector2(-265, -100), new Vector2(170, 50), "MANNEQUIN", new Color(0.55f, 0.35f, 0.65f), () =>
         {
             s.Flow.PutCardDown();
             mannequinToggle.OnManekinButtonClick();
         });
         s.MannequinButtonLabel = mannequin.GetComponentInChildren<Label>()!;
-        Button("Done", view, topRight, new Vector2(-95, -88), new Vector2(150, 50), "DONE", GoColor, () => s.Flow.OnDone(), 22);
+        Button("Done", view, topRight, new Vector2(-95, -100), new Vector2(150, 50), "DONE", GoColor, () => s.Flow.OnDone(), 22);
 
         s.PaintTools = PaintToolbar(s, view);
         s.MannequinTools = MannequinToolbar(s, view);
@@ -40,7 +40,7 @@ public static partial class WitnessScene
         Transform t = bar.Transform;
         var left = Vector2.Zero;
 
-        Text("Colours caption", t, left, new Vector2(0, 1), new Vector2(18, 100), new Vector2(200, 20), "COLOUR", 14, new Color(0.8f, 0.82f, 0.9f));
+        Text("Colours caption", t, left, new Vector2(0, 1), new Vector2(18, 100), new Vector2(200, 20), "COLOUR", 16, new Color(0.8f, 0.82f, 0.9f));
         for (int i = 0; i < Inks.Length; i++)
         {
             RectTransform holder = Ui.CreateRect(Inks[i].Name, t, left, left, new Vector2(48 + i * 64, 46), new Vector2(58, 58));
@@ -107,7 +107,7 @@ public static partial class WitnessScene
     private static Slider LabelledSlider(string name, Transform parent, Vector2 centre, float min, float max, float value, Action<float> changed)
     {
         Vector2 left = Vector2.Zero;
-        Text(name + " caption", parent, left, new Vector2(0.5f, 0f), centre + new Vector2(0, 22), new Vector2(170, 22), name.ToUpperInvariant(), 14, new Color(0.8f, 0.82f, 0.9f), TextAnchor.LowerCenter);
+        Text(name + " caption", parent, left, new Vector2(0.5f, 0f), centre + new Vector2(0, 22), new Vector2(170, 22), name.ToUpperInvariant(), 16, new Color(0.8f, 0.82f, 0.9f), TextAnchor.LowerCenter);
         RectTransform track = Ui.CreateRect(name + " slider", parent, left, left, centre - new Vector2(0, 6), new Vector2(170, 22));
         Ui.AddImage(track, new Color(0.3f, 0.33f, 0.4f), 11f);
         RectTransform fill = Ui.CreateRect("Fill", track.Transform, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);

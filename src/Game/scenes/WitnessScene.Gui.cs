@@ -119,20 +119,8 @@ public static partial class WitnessScene
         holder.Pivot = new Vector2(0.5f, 1f);
         CanvasGroup group = holder.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksPointer = false;
-        RectTransform turn = Ui.CreateRect("Hand rotation", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(64, 96), new Vector2(0.5f, 1f));
-        var skin = new Color(1f, 0.93f, 0.85f, 0.95f);
-        var outline = new Color(0.2f, 0.15f, 0.12f, 0.9f);
-        foreach (var (name, pos, size, color, corner) in new[]
-        {
-            ("Finger outline", new Vector2(0, -25), new Vector2(22, 52), outline, 11f),
-            ("Palm outline", new Vector2(4, -70), new Vector2(54, 50), outline, 16f),
-            ("Finger", new Vector2(0, -25), new Vector2(16, 46), skin, 8f),
-            ("Palm", new Vector2(4, -70), new Vector2(48, 44), skin, 14f),
-        })
-        {
-            RectTransform part = Ui.CreateRect(name, turn.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), pos, size);
-            Ui.AddImage(part, color, corner).RaycastTarget = false;
-        }
+        RectTransform turn = Ui.CreateRect("Hand rotation", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, HandShape.Size, new Vector2(0.5f, 1f));
+        HandShape.Add(turn);
         UA_Hand hand = canvas.SceneObject.AddComponent<UA_Hand>();
         hand.handPositionHolder = holder;
         hand.handRotationHolder = turn;

@@ -27,9 +27,14 @@ public class DroneHints : Behaviour
         if (key != _shownKey)
         {
             _shownKey = key;
-            label.Text = Current();
-            Log.Info("Hint: " + label.Text);
-            _laidOutWidth = -1;
+            string text = Current();
+            // Several state changes can read the same (the screws going while the cap comes off).
+            if (text != label.Text)
+            {
+                label.Text = text;
+                Log.Info("Hint: " + text);
+                _laidOutWidth = -1;
+            }
         }
         FitBar();
     }

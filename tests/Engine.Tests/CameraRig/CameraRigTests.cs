@@ -155,4 +155,19 @@ public class CameraRigTests
         Assert.Equal(Quaternion.Identity, cam.Transform.Rotation);
         AssertClose(new Vec3(1, 2, 3), cam.Transform.Position, 1e-5f);
     }
+
+    // The width shown at 16:9 with a 40° vertical field of view: tan(20°) × 16/9 either side.
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(4f / 3f, true)]
+    [InlineData(16f / 9f, false)]
+    [InlineData(21f / 9f, false)] // wider windows keep the vertical field of view (and show more)
+    public void A_brain_keeping_the_width_opens_the_view_on_a_narrow_window(float aspect, bool widened)
+    {
+        float kept = CameraBrain.KeptWidth(40f, 16f / 9f, aspect);
+        float halfWidth = MathF.Tan(kept * MathF.PI / 360f) * aspect;
+        if (widened) Assert.Equal(MathF.Tan(20f * MathF.PI / 180f) * 16f / 9f, halfWidth, 4);
+        else Assert.Equal(40f, kept);
+        Assert.Equal(40f, CameraBrain.KeptWidth(40f, 0f, aspect)); // off by default
+    }
 }

@@ -120,6 +120,45 @@ public class LabelTests
         Assert.Equal(1f, l.Shrink);
     }
 
+    // A measurer that, like the window's font, puts a gap between every two characters, so a line
+    // is wider than its words and spaces measured one by one.
+    [Theory]
+    [InlineData("aaaa bbbb", 97, TextAnchor.UpperLeft)]   // 98 as drawn: two words, not one line
+    [InlineData("aaaa bbbb", 98, TextAnchor.MiddleCenter)]
+    [InlineData("one two three four five six", 150, TextAnchor.UpperCenter)]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 100, TextAnchor.UpperRight)] // cut inside a word
+    public void A_run_is_as_wide_as_its_text_drawn_in_one_piece(string text, float width, TextAnchor anchor)
+    {
+        using var ui = new UiFixture();
+        ITextMeasurer old = TextMeasure.Current;
+        try
+        {
+            var spaced = new SpacedMeasurer();
+            TextMeasure.Current = spaced;
+            Label l = MakeLabel(ui, text, width, 400, anchor);
+            l.ShrinkToFit = false;
+            foreach (TextRun r in l.Runs)
+            {
+                Assert.Equal(spaced.Width(r.Text, r.Size, r.Bold), r.Width, 3);
+                Assert.InRange(r.Position.X, -0.001f, width - r.Width + 0.001f);
+            }
+            Assert.Equal(text.Replace(" ", ""), string.Concat(l.Runs.Select(r => r.Text)).Replace(" ", ""));
+            if (anchor == TextAnchor.MiddleCenter) Assert.Equal((width - l.Runs[0].Width) / 2, l.Runs[0].Position.X, 3);
+        }
+        finally
+        {
+            TextMeasure.Current = old;
+        }
+    }
+
+    private sealed class SpacedMeasurer : ITextMeasurer
+    {
+        public float Width(ReadOnlySpan<char> text, float fontSize, bool bold) =>
+            text.IsEmpty ? 0 : text.Length * fontSize * 0.5f + (text.Length - 1) * fontSize * 0.05f;
+
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
+
     private sealed class WideMeasurer : ITextMeasurer
     {
         public float Width(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize;

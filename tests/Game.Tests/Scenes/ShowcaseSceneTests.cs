@@ -70,4 +70,23 @@ public sealed class ShowcaseSceneTests : IDisposable
         Assert.NotEmpty(director.doll!.SceneObject.GetComponentsInChildren<Collider>());
         Assert.Empty(_log.Errors);
     }
+
+    [Theory]
+    [InlineData(900, 900)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void Every_label_and_both_dolls_are_in_view_at_any_window_shape(int width, int height)
+    {
+        _input.Resize(width, height);
+        _world.RunSeconds(0.2f);
+        var director = _world.FindFirst<ShowcaseDirector>()!;
+        var points = _world.FindAll<WorldText>().Select(t => (t.Text, t.Transform.Position)).ToList();
+        points.Add(("doll", director.doll!.hipsTransform!.Position));
+        points.Add(("copy", director.CopyController!.hipsTransform!.Position));
+        foreach ((string what, Vector3 at) in points)
+        {
+            Vector3 v = Camera.Main!.WorldToViewportPoint(at);
+            Assert.True(v.Z > 0 && v.X is > 0.03f and < 0.97f && v.Y is > 0.03f and < 0.97f, $"'{what}' at viewport {v} in {width} x {height}");
+        }
+    }
 }

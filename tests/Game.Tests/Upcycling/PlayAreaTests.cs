@@ -48,4 +48,27 @@ public sealed class PlayAreaTests : DroneTest
         Assert.Same(CameraManager.instance.allCams[1], CameraManager.instance.currentCam);
         Assert.True(OnScreen(board.Position), $"board out of view at {board.Position}");
     }
+
+    [Theory]
+    [InlineData(900, 900)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void Tools_trays_and_parts_at_rest_are_in_view_at_any_window_shape(int width, int height)
+    {
+        rig.input.Resize(width, height);
+        rig.Seconds(1f);
+        var things = new List<(string, Vector3)>
+        {
+            ("hammer", rig.Hammer.toolTransform.Position),
+            ("screwdriver", rig.Screwdriver.toolTransform.Position),
+        };
+        rig.Key(Key.Space); // the rebuild: parts on their trays
+        rig.Seconds(1.5f);
+        foreach (DronePart p in rig.Parts.droneParts) things.Add((p.objectTR!.SceneObject.Name, p.objectTR.Position));
+        foreach ((string name, Vector3 at) in things)
+        {
+            Vector3 v = Camera.Main!.WorldToViewportPoint(at);
+            Assert.True(v.Z > 0 && v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f, $"{name} at viewport {v} in {width} x {height}");
+        }
+    }
 }

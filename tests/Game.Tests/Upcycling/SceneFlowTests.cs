@@ -63,6 +63,30 @@ public sealed class HintTests : DroneTest
         Assert.Contains("new parts into the drone (0/2)", hint.Text);
         Assert.Contains("socket of its colour (0/2)", hint.Text);
         Assert.Contains(rig.log.Entries, e => e.Text == "Hint: " + hint.Text);
+        // Skipping to the rebuild changes the state behind the hint several times in a few frames
+        // (the screws go, the cap comes off), but the same words are logged once.
+        rig.Seconds(1.5f);
+        string[] hints = [.. rig.log.Entries.Where(e => e.Text.StartsWith("Hint: ", StringComparison.Ordinal)).Select(e => e.Text)];
+        Assert.All(hints.Zip(hints.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
+    }
+}
+
+public sealed class HintBarTests : DroneTest
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(960, 540)]
+    public void The_bar_grows_to_the_hint_at_its_full_size(int width, int height)
+    {
+        rig.input.Resize(width, height);
+        rig.Seconds(0.3f);
+        DroneHints hints = rig.world.FindFirst<DroneHints>()!;
+        Label label = hints.label!;
+        Assert.True(label.Runs.Count >= 2, "the opening hint should take two lines or more here");
+        Assert.Equal(1f, label.Shrink);
+        float bottom = label.Runs.Max(r => r.Position.Y + TextMeasure.Current.LineHeight(r.Size));
+        Assert.InRange(bottom, 0f, label.RectTransform.Size.Y + 0.5f);
     }
 }
 

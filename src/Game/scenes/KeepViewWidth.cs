@@ -1,0 +1,17 @@
+using Engine;
+
+/// <summary>
+/// Opens a fixed camera's vertical field of view on windows narrower than 16:9, so a scene laid
+/// out across a wide window keeps its sides in view on a square one (as the camera brain's
+/// <see cref="CameraBrain.KeepWidthBelowAspect"/> does for rigged cameras).
+/// </summary>
+public sealed class KeepViewWidth : Behaviour
+{
+    /// <summary>The vertical field of view at 16:9 and wider.</summary>
+    public float fieldOfView = 55f;
+
+    protected override void OnFrame()
+    {
+        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = CameraBrain.KeptWidth(fieldOfView, 16f / 9f, camera.Aspect);
+    }
+}
