@@ -1,8 +1,9 @@
 /// <summary>
 /// Bytes the current thread allocates while running a piece of work, for the no-allocation tests.
-/// A window in which a collection ran (started by any thread of the test run) is measured again,
-/// up to three times: such windows showed a few hundred bytes once in a while that the work does
-/// not allocate (they went away when collections were made rare), which made the tests flaky.
+/// A window in which a collection ran or a lock was contended anywhere in the test run is measured
+/// again, up to three times: the runtime itself allocates on a thread that blocks on a contended
+/// lock (568 bytes for a thread's first contended lock, 680 for a later blocking wait, measured on
+/// .NET 10), and such windows showed one-off counts the work does not make.
 /// </summary>
 internal static class AllocationWindow
 {
@@ -12,10 +13,11 @@ internal static class AllocationWindow
         for (int attempt = 0; attempt < 3; attempt++)
         {
             int collections = GC.CollectionCount(0);
+            long contentions = Monitor.LockContentionCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             work();
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) == collections) return bytes;
+            if (GC.CollectionCount(0) == collections && Monitor.LockContentionCount == contentions) return bytes;
         }
         return bytes;
     }
