@@ -148,11 +148,13 @@ public sealed class SettingsSurvivalTests
 internal sealed class PrivateDisplay : IDisposable
 {
     private readonly Process _server;
+    private readonly int _number;
 
-    private PrivateDisplay(Process server, string name)
+    private PrivateDisplay(Process server, int number)
     {
         _server = server;
-        Name = name;
+        _number = number;
+        Name = $":{number}";
     }
 
     public string Name { get; }
@@ -161,6 +163,7 @@ internal sealed class PrivateDisplay : IDisposable
     {
         for (int n = 150; n < 200; n++)
         {
+            RemoveIfStale(n);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in new[] { $":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
@@ -170,7 +173,7 @@ internal sealed class PrivateDisplay : IDisposable
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed.TotalSeconds < 10 && !server.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(server, $":{n}");
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(server, n);
                 Thread.Sleep(50);
             }
             if (!server.HasExited) server.Kill();
@@ -189,5 +192,38 @@ internal sealed class PrivateDisplay : IDisposable
         Stop();
         _server.WaitForExit();
         _server.Dispose();
+        // A killed X server leaves its lock and socket behind: every run would take a number for good.
+        RemoveFiles(_number);
+    }
+
+    /// <summary>Clears the files of a display whose server is gone (left by a killed run).</summary>
+    private static void RemoveIfStale(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (!File.Exists(lockFile) || !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return;
+            if (Directory.Exists($"/proc/{pid}")) return;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        RemoveFiles(n);
+    }
+
+    private static void RemoveFiles(int n)
+    {
+        foreach (string f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+        {
+            try
+            {
+                File.Delete(f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another user's file, or gone already: the next number is tried instead.
+            }
+        }
     }
 }
