@@ -17,7 +17,7 @@ public sealed partial class DroneWindowTests
         {
             _game = game;
             game.WaitForLog("Window ready");
-            _window = XInput.FindWindow("Tinkerbox");
+            _window = XInput.FindWindow("Tinkerbox", game);
             Xdo("windowfocus", _window);
             game.WaitForLog("Hint: Hold the mouse");
         }

@@ -79,7 +79,7 @@ public sealed class ExecutableTests
     {
         using var game = GameProcess.Start("--scene", "Demo", "--frames", "240");
         game.WaitForLog("Window ready");
-        XInput.Key(XInput.FindWindow("Tinkerbox"), "Escape");
+        XInput.Key(XInput.FindWindow("Tinkerbox", game), "Escape");
         Thread.Sleep(1000);
         Assert.False(game.HasExited, "Escape closed the window:\n" + game.Output);
         Assert.Equal(0, game.WaitForExit());

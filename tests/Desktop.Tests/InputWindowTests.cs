@@ -13,7 +13,7 @@ public sealed class InputWindowTests
     {
         var game = GameProcess.Start(Stall(stallMs), "--frames", "3000");
         game.WaitForLog("Window ready");
-        string window = XInput.FindWindow("Tinkerbox");
+        string window = XInput.FindWindow("Tinkerbox", game);
         Thread.Sleep(300);
         return (game, window);
     }

@@ -26,7 +26,7 @@ public sealed class PanelTimingWindowTests
     {
         var game = GameProcess.Start([.. args, "--frames", "16000"]);
         game.WaitForLog("Window ready");
-        window = XInput.FindWindow("Tinkerbox");
+        window = XInput.FindWindow("Tinkerbox", game);
         Thread.Sleep(500);
         return game;
     }

@@ -17,7 +17,7 @@ public sealed partial class RecordReplayWindowTests
         using (var game = GameProcess.Start("--scene", "Title", "--record", recording, "--frames", "600"))
         {
             game.WaitForLog("Window ready");
-            string window = XInput.FindWindow("Tinkerbox");
+            string window = XInput.FindWindow("Tinkerbox", game);
             Thread.Sleep(300);
             // Down the list twice, then start the highlighted scene and click about in it.
             XInput.Key(window, "Down");

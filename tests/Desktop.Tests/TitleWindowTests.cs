@@ -34,7 +34,7 @@ public sealed class TitleWindowTests
     {
         using var game = GameProcess.Start("--screenshot", "witness.png", "--frames", "420");
         game.WaitForLog("Window ready");
-        string window = XInput.FindWindow("Tinkerbox");
+        string window = XInput.FindWindow("Tinkerbox", game);
         Thread.Sleep(300);
         XInput.Click(window, TitleLayout.Entry(1).X, TitleLayout.Entry(1).Y); // the witness scene
         Assert.Equal(0, game.WaitForExit());
@@ -55,7 +55,7 @@ public sealed class TitleWindowTests
     {
         using var game = GameProcess.Start("--frames", "900");
         game.WaitForLog("Window ready");
-        string window = XInput.FindWindow("Tinkerbox");
+        string window = XInput.FindWindow("Tinkerbox", game);
         Thread.Sleep(300);
         // Down moves off the first entry and Up comes back to it (the witness scene), whatever follows.
         XInput.Key(window, "Down");

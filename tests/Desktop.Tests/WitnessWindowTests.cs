@@ -29,7 +29,7 @@ public sealed class WitnessWindowTests
         using var game = GameProcess.Start("--scene", "Witness");
         game.WaitForLog("Scene loaded: Witness");
         game.WaitForLog("Open Menu");
-        string window = XInput.FindWindow("Tinkerbox");
+        string window = XInput.FindWindow("Tinkerbox", game);
         Thread.Sleep(1200);
         Tap(window, Start);
         WaitForCount(game, "Open DrawPanel", 1);

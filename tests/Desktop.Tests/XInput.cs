@@ -11,12 +11,16 @@ public static class XInput
 {
     private const int HoldMs = 100;
 
-    public static string FindWindow(string title, int timeoutSeconds = 30)
+    /// <summary>The window of the game process <paramref name="game"/>, not of another one open on the same screen.</summary>
+    public static string FindWindow(string title, GameProcess game, int timeoutSeconds = 30) =>
+        FindWindow(title, timeoutSeconds, "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string FindWindow(string title, int timeoutSeconds = 30, params string[] filter)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < timeoutSeconds)
         {
-            (int code, string output) = Run("search", "--name", title);
+            (int code, string output) = Run(["search", .. filter, "--name", title]);
             string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
             if (code == 0 && id.Length > 0) return id.Trim();
             Thread.Sleep(100);
