@@ -98,21 +98,7 @@ public sealed class InputScript
     public static InputScript Parse(IEnumerable<string> lines, string fileName = "input script")
     {
         var script = new InputScript();
-        int number = 0;
-        foreach (string raw in lines)
-        {
-            number++;
-            string line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            try
-            {
-                script.ParseLine(line);
-            }
-            catch (FormatException e)
-            {
-                throw new InputScriptException($"{fileName}:{number}: {e.Message}");
-            }
-        }
+        ScriptLines.Parse(lines, fileName, script.ParseLine, message => new InputScriptException(message));
         return script;
     }
 

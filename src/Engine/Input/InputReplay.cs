@@ -31,21 +31,7 @@ public sealed class InputReplay : IInputSource
     public static InputReplay Parse(IEnumerable<string> lines, string fileName = "recording")
     {
         var replay = new InputReplay();
-        int number = 0;
-        foreach (string raw in lines)
-        {
-            number++;
-            string line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            try
-            {
-                replay.ParseLine(line);
-            }
-            catch (FormatException e)
-            {
-                throw new FormatException($"{fileName}:{number}: {e.Message}");
-            }
-        }
+        ScriptLines.Parse(lines, fileName, replay.ParseLine, message => new FormatException(message));
         return replay;
     }
 

@@ -1,0 +1,28 @@
+namespace Engine;
+
+/// <summary>The line format shared by input scripts and recordings: blank lines and "#" comments are skipped.</summary>
+public static class ScriptLines
+{
+    /// <summary>
+    /// Hands each line, trimmed, to <paramref name="parseLine"/>; a <see cref="FormatException"/> it
+    /// throws becomes the exception <paramref name="fault"/> makes of "FILE:LINE: message".
+    /// </summary>
+    public static void Parse(IEnumerable<string> lines, string fileName, Action<string> parseLine, Func<string, Exception> fault)
+    {
+        int number = 0;
+        foreach (string raw in lines)
+        {
+            number++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try
+            {
+                parseLine(line);
+            }
+            catch (FormatException e)
+            {
+                throw fault($"{fileName}:{number}: {e.Message}");
+            }
+        }
+    }
+}
