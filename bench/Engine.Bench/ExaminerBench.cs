@@ -4,15 +4,15 @@ using Engine;
 namespace EngineBench;
 
 /// <summary>
-/// What the inspector adds to a frame: a game world of 600 objects (300 roots with a child each,
+/// What the examiner adds to a frame: a game world of 600 objects (300 roots with a child each,
 /// all expanded) and the selection of a mesh object with its member list filled, the pointer
-/// still over the view. Measures the inspector's own frame (input split, the tree rebuilt and
+/// still over the view. Measures the examiner's own frame (input split, the tree rebuilt and
 /// compared, the visible rows refreshed, its interface step) and its draw-list walk, against the
-/// same game frame with the inspector closed.
+/// same game frame with the examiner closed.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
-public class InspectorBench
+public class ExaminerBench
 {
     private sealed class StillPointer : IInputSource
     {
@@ -29,7 +29,7 @@ public class InspectorBench
     private readonly List<UiDrawItem> _items = new(1024);
     private InputSplitter _input = null!;
     private World _game = null!;
-    private Inspector _inspector = null!;
+    private Examiner _examiner = null!;
 
     [Params(false, true)]
     public bool Open { get; set; }
@@ -50,12 +50,12 @@ public class InspectorBench
                 selected ??= root;
             }
         });
-        _inspector = new Inspector(_game, _input);
+        _examiner = new Examiner(_game, _input);
         if (Open)
         {
-            _inspector.SetOpen(true);
-            _inspector.Select(selected);
-            foreach (SceneObject root in _game.Scenes.ActiveScene.RootObjects) _inspector.View!.Tree.SetExpanded(root, true);
+            _examiner.SetOpen(true);
+            _examiner.Select(selected);
+            foreach (SceneObject root in _game.Scenes.ActiveScene.RootObjects) _examiner.View!.Tree.SetExpanded(root, true);
         }
         for (int i = 0; i < 60; i++) Frame();
     }
@@ -63,17 +63,17 @@ public class InspectorBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _inspector.Dispose();
+        _examiner.Dispose();
         _game.Dispose();
     }
 
     [Benchmark]
     public int Frame()
     {
-        _inspector.BeginFrame();
+        _examiner.BeginFrame();
         _game.Step(1f / 60f);
-        _inspector.Step(1f / 60f);
-        if (_inspector.Tool is { } tool && _inspector.IsOpen) UiDrawList.Collect(tool, _items);
+        _examiner.Step(1f / 60f);
+        if (_examiner.Tool is { } tool && _examiner.IsOpen) UiDrawList.Collect(tool, _items);
         return _items.Count;
     }
 }

@@ -92,7 +92,7 @@ public sealed class DebugOverlay
         ("F1", "show or hide these controls"),
         ("F2", "selection drawings (debug lines)"),
         ("F3", "frame time and its split, worst frame"),
-        ("F4", "inspector: objects and their values"),
+        ("F4", "examiner: objects and their values"),
         ("Home", "back to the title scene"),
     ];
 

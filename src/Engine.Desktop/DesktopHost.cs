@@ -117,7 +117,7 @@ public static class DesktopHost
         IInputSource input = new RaylibInputSource();
         if (script != null) input = new ScriptedOverlaySource(input, script);
         using SessionRecording session = SessionRecording.Start(options, replay, registry[firstScene].Name, ref input);
-        // The inspector (F4) shares the window's input with the game.
+        // The examiner (F4) shares the window's input with the game.
         var splitter = new InputSplitter(input);
         var worldOptions = new WorldOptions
         {
@@ -141,8 +141,8 @@ public static class DesktopHost
         using (AssetReloader? reloader = work.TakeReloader())
         {
             world.MakeCurrent();
-            using var inspector = new Inspector(world, splitter);
-            return RunFrames(options, world, renderer, audio, inspector, session, reloader, work.Checks);
+            using var examiner = new Examiner(world, splitter);
+            return RunFrames(options, world, renderer, audio, examiner, session, reloader, work.Checks);
         }
     }
 
@@ -166,7 +166,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio, Inspector inspector,
+    private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio, Examiner examiner,
         SessionRecording session, AssetReloader? reloader, Task checks)
     {
         var overlay = new DebugOverlay();
@@ -201,9 +201,9 @@ public static class DesktopHost
 
             float dt = session.FrameTime(frame, (float)Math.Min(frameMs / 1000.0, 0.1));
             reloader?.Update();
-            inspector.BeginFrame();
+            examiner.BeginFrame();
             world.Step(dt);
-            inspector.Step(dt);
+            examiner.Step(dt);
             if (audio.IsReady) audio.Update();
             renderer.Canvas.PixelWidth = DesktopWindow.Width;
             renderer.Canvas.PixelHeight = DesktopWindow.Height;
@@ -218,10 +218,10 @@ public static class DesktopHost
                 renderer.Canvas.Kept = [];
             }
             Raylib.BeginDrawing();
-            renderer.Highlighted = inspector.IsOpen ? inspector.Selected : null;
+            renderer.Highlighted = examiner.IsOpen ? examiner.Selected : null;
             renderer.Draw(world);
             loading.Draw(world, renderer.Canvas);
-            if (inspector.IsOpen) renderer.DrawInterfaceLayer(inspector.Tool!);
+            if (examiner.IsOpen) renderer.DrawInterfaceLayer(examiner.Tool!);
             overlay.Draw(world, renderer.Canvas, stats);
             ReloadNotice.Draw(renderer.Canvas, reloader?.Problem ?? "");
             renderer.DrawCanvas();

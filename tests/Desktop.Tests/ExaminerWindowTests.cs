@@ -1,8 +1,8 @@
 namespace Desktop.Tests;
 
-/// <summary>The inspector (F4) over a real scene: picking in the view, a typed edit, a refusal.</summary>
+/// <summary>The examiner (F4) over a real scene: picking in the view, a typed edit, a refusal.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class InspectorWindowTests
+public sealed class ExaminerWindowTests
 {
     private static bool IsPanel((byte R, byte G, byte B) p) => p.R < 40 && p.G < 40 && p.B < 50;
 
@@ -11,7 +11,7 @@ public sealed class InspectorWindowTests
     {
         // Game pixels, origin bottom-left, in the 1280 x 720 window: the screwdriver at rest, then
         // the y field of its local position in the selection panel.
-        string file = Path.Combine(Path.GetTempPath(), $"inspector-{Guid.NewGuid():N}.txt");
+        string file = Path.Combine(Path.GetTempPath(), $"examiner-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(file,
         [
             "20 key F4 tap",
@@ -23,15 +23,15 @@ public sealed class InspectorWindowTests
             "94 type abc",
             "96 key Enter tap",
         ]);
-        using var game = GameProcess.Start("--scene", "Drone", "--input", file, "--frames", "120", "--screenshot", "inspector-drone.png");
+        using var game = GameProcess.Start("--scene", "Drone", "--input", file, "--frames", "120", "--screenshot", "examiner-drone.png");
         Assert.Equal(0, game.WaitForExit());
         File.Delete(file);
         string log = game.LogText;
-        Assert.Contains("Inspector selected Screwdriver", log);
-        Assert.Contains("Inspector changed Screwdriver Transform.LocalPosition to 10, 9.5, 4.5", log);
+        Assert.Contains("Examiner selected Screwdriver", log);
+        Assert.Contains("Examiner changed Screwdriver Transform.LocalPosition to 10, 9.5, 4.5", log);
         Assert.DoesNotContain("to 10, abc", log);
         Assert.Empty(game.ErrorLines());
-        var png = PngImage.Load(game.KeepScreenshot("inspector-drone.png"));
+        var png = PngImage.Load(game.KeepScreenshot("examiner-drone.png"));
         // Both panels are drawn: the tree on the left, the selection on the right.
         Assert.True(png.Fraction(30, 300, 250, 200, IsPanel) > 0.6, "no hierarchy panel");
         Assert.True(png.Fraction(880, 560, 350, 100, IsPanel) > 0.5, "no selection panel");

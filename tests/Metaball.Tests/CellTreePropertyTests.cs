@@ -36,13 +36,13 @@ public sealed class CellTreePropertyTests : IDisposable
         (5, (IGen<Quaternion>)Gen.Float[-3f, 3f].Select(a => Quaternion.CreateFromAxisAngle(Vector3.UnitY, a))),
         (1, Gen.Select(Value, Value, Value, Value, (x, y, z, w) => new Quaternion(x, y, z, w))));
 
-    private sealed record CellSpec(int Parent, Vector3 Position, float Radius, float Density, Quaternion Rotation, string? Tag);
+    private sealed record CellDraft(int Parent, Vector3 Position, float Radius, float Density, Quaternion Rotation, string? Tag);
 
-    private static readonly Gen<CellSpec> Cell = Gen.Select(Gen.Int[0, 7], Point, Positive, Gen.Frequency((4, (IGen<float>)Gen.Const(1f)), (1, Value)),
+    private static readonly Gen<CellDraft> Cell = Gen.Select(Gen.Int[0, 7], Point, Positive, Gen.Frequency((4, (IGen<float>)Gen.Const(1f)), (1, Value)),
         Rotation, Pick<string?>(null, "", "arm", "arm"),
-        (parent, p, r, d, q, tag) => new CellSpec(parent, p, r, d, q, tag));
+        (parent, p, r, d, q, tag) => new CellDraft(parent, p, r, d, q, tag));
 
-    private sealed record Build(CellSpec[] Cells, float CellSize, bool AutoGrid, float Quality, Bounds? Fixed, bool Reverse, bool Colour, float Threshold);
+    private sealed record Build(CellDraft[] Cells, float CellSize, bool AutoGrid, float Quality, Bounds? Fixed, bool Reverse, bool Colour, float Threshold);
 
     private static readonly Gen<Bounds?> FixedBounds = Gen.Select(Gen.Int[0, 3], Point, Point, (k, c, s) => k == 0 ? new Bounds(c, s) : (Bounds?)null);
 
@@ -50,10 +50,10 @@ public sealed class CellTreePropertyTests : IDisposable
         FixedBounds, Gen.Bool, Gen.Bool, Gen.Frequency((4, (IGen<float>)Gen.Const(0.15f)), (1, Value)))
         .Select(t => new Build(t.Item1, t.Item2, t.Item3, t.Item4, t.Item5, t.Item6, t.Item7, t.Item8));
 
-    private static SkinnedMetaballCell Tree(CellSpec[] specs)
+    private static SkinnedMetaballCell Tree(CellDraft[] drafts)
     {
         var cells = new List<SkinnedMetaballCell>();
-        foreach (CellSpec s in specs)
+        foreach (CellDraft s in drafts)
         {
             var cell = new SkinnedMetaballCell
             {

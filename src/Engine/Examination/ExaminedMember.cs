@@ -9,9 +9,9 @@ namespace Engine;
 /// which keeps the last value and its text so that a still view formats and allocates nothing.
 /// Writes refuse what the value cannot hold and report a failing setter instead of throwing.
 /// </summary>
-public abstract class InspectedMember
+public abstract class ExaminedMember
 {
-    protected InspectedMember(MemberInfo info, Type valueType, bool canWrite)
+    protected ExaminedMember(MemberInfo info, Type valueType, bool canWrite)
     {
         Name = info.Name;
         DeclaringType = info.DeclaringType!;
@@ -24,17 +24,17 @@ public abstract class InspectedMember
     public Type ValueType { get; }
     public bool CanWrite { get; }
     public abstract MemberKind Kind { get; }
-    public abstract int PartCount { get; }
-    public abstract string PartName(int part);
+    public abstract int ElementCount { get; }
+    public abstract string ElementName(int element);
 
     /// <summary>A reading of this member on one target, for a view row to refresh each frame.</summary>
     public abstract MemberReading Read(object target);
 
-    /// <summary>Sets one part from typed text; false with the reason when refused (the value is kept).</summary>
-    public abstract bool TrySetText(object target, int part, string text, out string error);
+    /// <summary>Sets one element from typed text; false with the reason when refused (the value is kept).</summary>
+    public abstract bool TrySetText(object target, int element, string text, out string error);
 
-    /// <summary>Moves one part by a drag amount (pixels for numbers, steps for choices).</summary>
-    public abstract bool TryNudge(object target, int part, float amount, out string error);
+    /// <summary>Moves one element by a drag amount (pixels for numbers, steps for choices).</summary>
+    public abstract bool TryNudge(object target, int element, float amount, out string error);
 
     /// <summary>Sets a boolean member.</summary>
     public abstract bool TrySetBoolean(object target, bool value, out string error);
@@ -42,16 +42,16 @@ public abstract class InspectedMember
     public override string ToString() => $"{DeclaringType.Name}.{Name} ({Kind})";
 }
 
-/// <summary>The last seen value of a member on a target and the text of its parts.</summary>
+/// <summary>The last seen value of a member on a target and the text of its elements.</summary>
 public abstract class MemberReading
 {
-    protected MemberReading(InspectedMember member, object target)
+    protected MemberReading(ExaminedMember member, object target)
     {
         Member = member;
         Target = target;
     }
 
-    public InspectedMember Member { get; }
+    public ExaminedMember Member { get; }
     public object Target { get; }
 
     /// <summary>Why the last read failed, or "" (a throwing getter is not asked again until rebound).</summary>
@@ -60,7 +60,7 @@ public abstract class MemberReading
     /// <summary>Reads the member again; true when what it shows changed.</summary>
     public abstract bool Refresh();
 
-    public abstract string Text(int part);
+    public abstract string Text(int element);
 
     /// <summary>The current value of a boolean member (false for other kinds).</summary>
     public abstract bool BooleanValue { get; }
@@ -69,7 +69,7 @@ public abstract class MemberReading
     public abstract Color ColourValue { get; }
 }
 
-internal sealed class MemberAccessor<T> : InspectedMember
+internal sealed class MemberAccessor<T> : ExaminedMember
 {
     private readonly Func<object, T> _get;
     private readonly Action<object, T>? _set;
@@ -84,21 +84,21 @@ internal sealed class MemberAccessor<T> : InspectedMember
 
     public ValueCodec<T> Codec { get; }
     public override MemberKind Kind => Codec.Kind;
-    public override int PartCount => Codec.PartCount;
-    public override string PartName(int part) => Codec.PartName(part);
+    public override int ElementCount => Codec.ElementCount;
+    public override string ElementName(int element) => Codec.ElementName(element);
 
     public override MemberReading Read(object target) => new Reading(this, target);
 
-    public override bool TrySetText(object target, int part, string text, out string error)
+    public override bool TrySetText(object target, int element, string text, out string error)
     {
         if (!TryGet(target, out T current, out error)) return false;
-        return Codec.TryParse(text, current, part, out T value, out error) && TrySet(target, value, out error);
+        return Codec.TryParse(text, current, element, out T value, out error) && TrySet(target, value, out error);
     }
 
-    public override bool TryNudge(object target, int part, float amount, out string error)
+    public override bool TryNudge(object target, int element, float amount, out string error)
     {
         if (!TryGet(target, out T current, out error)) return false;
-        if (!Codec.TryNudge(current, part, amount, out T value))
+        if (!Codec.TryNudge(current, element, amount, out T value))
         {
             error = $"{Name} cannot be dragged";
             return false;
@@ -154,7 +154,7 @@ internal sealed class MemberAccessor<T> : InspectedMember
 
     private sealed class Reading(MemberAccessor<T> member, object target) : MemberReading(member, target)
     {
-        private readonly string[] _text = new string[member.PartCount];
+        private readonly string[] _text = new string[member.ElementCount];
         private T _value = default!;
         private bool _read;
 
@@ -162,7 +162,7 @@ internal sealed class MemberAccessor<T> : InspectedMember
 
         public override Color ColourValue => _value is Color c ? c : Color.Clear;
 
-        public override string Text(int part) => _text[part] ?? "";
+        public override string Text(int element) => _text[element] ?? "";
 
         public override bool Refresh()
         {
@@ -190,7 +190,7 @@ internal sealed class MemberAccessor<T> : InspectedMember
 /// <summary>Compiles the getter and setter delegates of a field or property.</summary>
 internal static class MemberCompiler
 {
-    public static InspectedMember? TryCreate(MemberInfo info)
+    public static ExaminedMember? TryCreate(MemberInfo info)
     {
         Type? type = info switch
         {
@@ -202,25 +202,25 @@ internal static class MemberCompiler
         object? codec = CodecFor(type);
         if (codec == null) return null;
         MethodInfo build = typeof(MemberCompiler).GetMethod(nameof(Build), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
-        return (InspectedMember)build.Invoke(null, [info, codec])!;
+        return (ExaminedMember)build.Invoke(null, [info, codec])!;
     }
 
     private static object? CodecFor(Type type)
     {
         if (type == typeof(bool)) return new BooleanCodec();
         if (type == typeof(string)) return new TextCodec();
-        if (type == typeof(Vector2)) return PartsCodecs.Vector2;
-        if (type == typeof(Vector3)) return PartsCodecs.Vector3;
-        if (type == typeof(Vector4)) return PartsCodecs.Vector4;
-        if (type == typeof(Quaternion)) return PartsCodecs.Rotation;
-        if (type == typeof(Color)) return PartsCodecs.Colour;
+        if (type == typeof(Vector2)) return ElementCodecs.Vector2;
+        if (type == typeof(Vector3)) return ElementCodecs.Vector3;
+        if (type == typeof(Vector4)) return ElementCodecs.Vector4;
+        if (type == typeof(Quaternion)) return ElementCodecs.Rotation;
+        if (type == typeof(Color)) return ElementCodecs.Colour;
         if (type.IsEnum) return Activator.CreateInstance(typeof(ChoiceCodec<>).MakeGenericType(type));
         if (type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint))
         {
             return Activator.CreateInstance(typeof(NumberCodec<>).MakeGenericType(type));
         }
         if (type == typeof(decimal)) return new NumberCodec<decimal>();
-        // Delegates and events are wiring, not state a reader inspects.
+        // Delegates and events are wiring, not state a reader examines.
         if (!type.IsValueType && !typeof(Delegate).IsAssignableFrom(type))
         {
             return Activator.CreateInstance(typeof(ReferenceCodec<>).MakeGenericType(type));
@@ -228,7 +228,7 @@ internal static class MemberCompiler
         return null;
     }
 
-    private static InspectedMember Build<T>(MemberInfo info, ValueCodec<T> codec)
+    private static ExaminedMember Build<T>(MemberInfo info, ValueCodec<T> codec)
     {
         ParameterExpression target = Expression.Parameter(typeof(object), "target");
         ParameterExpression value = Expression.Parameter(typeof(T), "value");

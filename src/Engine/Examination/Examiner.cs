@@ -2,24 +2,24 @@ namespace Engine;
 
 /// <summary>
 /// A live view into a running game world: its hierarchy as a tree, the selected object's
-/// components with their public members, edits applied as the game runs. The inspector's own
+/// components with their public members, edits applied as the game runs. The examiner's own
 /// interface lives in a world of its own (built with the interface toolkit), so it never shows in
 /// the game's hierarchy, never competes with the game's event system and keeps working while the
 /// game's time is scaled or stopped. Input is shared through an <see cref="InputSplitter"/>: while
-/// the pointer is over the inspector (or pressed there, or picking in the view) the game gets no
+/// the pointer is over the examiner (or pressed there, or picking in the view) the game gets no
 /// pointer, and while one of its text fields has the keyboard the game gets no keys.
 /// Per frame the host calls <see cref="BeginFrame"/>, steps the game, then <see cref="Step"/>.
 /// </summary>
-public sealed class Inspector : IDisposable
+public sealed class Examiner : IDisposable
 {
     public const Key ToggleKey = Key.F4;
 
     private readonly InputSplitter _input;
     private World? _tool;
-    private InspectorView? _view;
+    private ExaminerView? _view;
     private bool _pressInTool;
 
-    public Inspector(World game, InputSplitter input)
+    public Examiner(World game, InputSplitter input)
     {
         Game = game;
         _input = input;
@@ -27,7 +27,7 @@ public sealed class Inspector : IDisposable
 
     public World Game { get; }
 
-    /// <summary>The world of the inspector's own interface (made when first opened).</summary>
+    /// <summary>The world of the examiner's own interface (made when first opened).</summary>
     public World? Tool => _tool;
 
     public bool IsOpen { get; private set; }
@@ -37,7 +37,7 @@ public sealed class Inspector : IDisposable
     /// <summary>The status line: the last refusal or action.</summary>
     public string Status => _view?.Status ?? "";
 
-    internal InspectorView? View => _view;
+    internal ExaminerView? View => _view;
 
     public void Toggle() => SetOpen(!IsOpen);
 
@@ -48,7 +48,7 @@ public sealed class Inspector : IDisposable
         if (open)
         {
             EnsureTool();
-            // A captured pointer steers the game's camera; the inspector needs it free.
+            // A captured pointer steers the game's camera; the examiner needs it free.
             Game.Input.PointerCaptured = false;
         }
         _view?.SceneObject.SetActive(open);
@@ -73,12 +73,12 @@ public sealed class Inspector : IDisposable
         if (!_input.PointerHeld) _pressInTool = false;
         else if (over) _pressInTool = true;
         // A press that started in the game stays the game's until released, and one that started
-        // in the inspector stays the inspector's even when dragged out over the view.
+        // in the examiner stays the examiner's even when dragged out over the view.
         _input.ToolOwnsPointer = _pressInTool || (over && !Game.Input.PointerHeld);
         _input.ToolOwnsKeyboard = TextField.Focused(_tool!) != null;
     }
 
-    /// <summary>Runs the inspector's frame (after the game's), then gives the game back its place as the current world.</summary>
+    /// <summary>Runs the examiner's frame (after the game's), then gives the game back its place as the current world.</summary>
     public void Step(float unscaledDeltaTime)
     {
         if (IsOpen && _tool != null)
@@ -113,10 +113,10 @@ public sealed class Inspector : IDisposable
     {
         if (_tool != null) return;
         _tool = new World(new WorldOptions { InputSource = _input.Tool, MultithreadedPhysics = false });
-        _tool.Scenes.LoadAdHoc("Inspector", _ =>
+        _tool.Scenes.LoadAdHoc("Examiner", _ =>
         {
             Ui.CreateEventSystem();
-            _view = Ui.CreateCanvas("Inspector", sortOrder: 1000, new Vector2(1280, 720), 0.5f).SceneObject.AddComponent<InspectorView>();
+            _view = Ui.CreateCanvas("Examiner", sortOrder: 1000, new Vector2(1280, 720), 0.5f).SceneObject.AddComponent<ExaminerView>();
             _view.Owner = this;
         });
     }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-public sealed partial class InspectorView
+public sealed partial class ExaminerView
 {
     private readonly List<MemberItem> _items = [];
     private readonly List<MemberRow> _memberRows = [];
@@ -10,7 +10,7 @@ public sealed partial class InspectorView
     [NonSerialized] private bool _destroyArmed;
 
     /// <summary>A line of the member list: a component's heading (no member) or one of its members.</summary>
-    internal sealed record MemberItem(Component Component, InspectedMember? Member, MemberReading? Reading);
+    internal sealed record MemberItem(Component Component, ExaminedMember? Member, MemberReading? Reading);
 
     internal IReadOnlyList<MemberItem> Items => _items;
 
@@ -63,7 +63,7 @@ public sealed partial class InspectorView
         {
             Component component = components[c];
             _items.Add(new MemberItem(component, null, null));
-            foreach (InspectedMember member in MemberTable.For(component.GetType()))
+            foreach (ExaminedMember member in MemberTable.For(component.GetType()))
             {
                 _items.Add(new MemberItem(component, member, member.Read(component)));
             }
@@ -102,7 +102,7 @@ public sealed partial class InspectorView
         if (Selected is not { } obj) return;
         bool on = !obj.ActiveSelf;
         Owner.InGame(() => obj.SetActive(on));
-        Log.Info($"Inspector set {obj.Name} {(on ? "active" : "inactive")}");
+        Log.Info($"Examiner set {obj.Name} {(on ? "active" : "inactive")}");
         SetStatus($"{obj.Name} is now {(on ? "active" : "inactive")}", error: false);
     }
 
@@ -118,12 +118,12 @@ public sealed partial class InspectorView
         }
         string name = obj.Name;
         Owner.InGame(() => SceneObject.Destroy(obj));
-        Log.Info($"Inspector destroyed {name}");
+        Log.Info($"Examiner destroyed {name}");
         SetStatus($"Destroyed {name}", error: false);
         Select(null);
     }
 
-    internal void Apply(MemberItem item, Func<InspectedMember, object, (bool Ok, string Error)> edit)
+    internal void Apply(MemberItem item, Func<ExaminedMember, object, (bool Ok, string Error)> edit)
     {
         if (item.Member is not { } member) return;
         (bool ok, string error) result = (false, "");
@@ -137,8 +137,8 @@ public sealed partial class InspectorView
         if (item.Reading is { } reading)
         {
             reading.Refresh();
-            string value = string.Join(", ", Enumerable.Range(0, member.PartCount).Select(reading.Text));
-            Log.Info($"Inspector changed {item.Component.SceneObject.Name} {item.Component.GetType().Name}.{member.Name} to {value}");
+            string value = string.Join(", ", Enumerable.Range(0, member.ElementCount).Select(reading.Text));
+            Log.Info($"Examiner changed {item.Component.SceneObject.Name} {item.Component.GetType().Name}.{member.Name} to {value}");
         }
     }
 }

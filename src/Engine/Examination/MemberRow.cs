@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// One pooled line of the member list. Its widgets are made once: the member's name (dragged
-/// sideways to change a one-part number), up to four part fields with draggable captions (x, y, z,
+/// sideways to change a one-element number), up to four element fields with draggable captions (x, y, z,
 /// w or r, g, b, a), a switch for booleans, arrows for choices, a text for references, a swatch
 /// for colours. Binding shows the ones the member's kind needs; refreshing copies changed values
 /// into the fields that are not being typed into.
@@ -11,7 +11,7 @@ internal sealed class MemberRow
 {
     private const float NameWidth = 138f;
 
-    private readonly InspectorView _view;
+    private readonly ExaminerView _view;
     private readonly UiImage _back;
     private readonly Label _name;
     private readonly DragHandle _nameDrag;
@@ -22,9 +22,9 @@ internal sealed class MemberRow
     private readonly Button _switch, _previous, _next;
     private readonly Label _switchLabel, _text;
     private readonly UiImage _swatch;
-    private InspectorView.MemberItem? _item;
+    private ExaminerView.MemberItem? _item;
 
-    public MemberRow(InspectorView view, RectTransform rect)
+    public MemberRow(ExaminerView view, RectTransform rect)
     {
         _view = view;
         _back = Ui.AddImage(rect, new Color(1, 1, 1, 0), 3f);
@@ -40,15 +40,15 @@ internal sealed class MemberRow
         _value = Ui.CreateRect("Value", rect.Transform, Vector2.Zero, Vector2.One, new Vector2(NameWidth / 2, 0), new Vector2(-NameWidth - 4, -4));
         for (int i = 0; i < 4; i++)
         {
-            int part = i;
+            int element = i;
             _parts[i] = Ui.CreateRect("Part " + i, _value.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             RectTransform caption = Ui.CreateRect("Caption", _parts[i].Transform, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(14, 0), new Vector2(0, 0.5f));
             Ui.AddImage(caption, new Color(1, 1, 1, 0.001f));
-            caption.SceneObject.AddComponent<DragHandle>().OnDrag.AddListener(dx => Nudge(part, dx));
-            _captions[i] = Ui.AddLabel(Ui.CreateStretched("Text", caption.Transform), "", 13, InspectorView.Dim, TextAnchor.MiddleCenter);
+            caption.SceneObject.AddComponent<DragHandle>().OnDrag.AddListener(dx => Nudge(element, dx));
+            _captions[i] = Ui.AddLabel(Ui.CreateStretched("Text", caption.Transform), "", 13, ExaminerView.Dim, TextAnchor.MiddleCenter);
             RectTransform field = Ui.CreateRect("Field", _parts[i].Transform, Vector2.Zero, Vector2.One, new Vector2(8, 0), new Vector2(-18, 0));
-            _fields[i] = InspectorView.MakeField(field, "");
-            _fields[i].OnSubmit.AddListener(text => SetText(part, text));
+            _fields[i] = ExaminerView.MakeField(field, "");
+            _fields[i].OnSubmit.AddListener(text => SetText(element, text));
         }
         _swatch = Ui.AddImage(Ui.CreateRect("Swatch", _value.Transform, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(6, 0), new Vector2(0, 0.5f)), Color.White);
 
@@ -58,40 +58,40 @@ internal sealed class MemberRow
         _previous.OnClick.AddListener(() => Nudge(0, -1));
         (_next, _) = MakeButton("Next", new Vector2(0.85f, 0), new Vector2(1, 1), ">");
         _next.OnClick.AddListener(() => Nudge(0, 1));
-        _text = Ui.AddLabel(Ui.CreateRect("Text", _value.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4, 0)), "", 15, InspectorView.Dim, TextAnchor.MiddleLeft);
+        _text = Ui.AddLabel(Ui.CreateRect("Text", _value.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4, 0)), "", 15, ExaminerView.Dim, TextAnchor.MiddleLeft);
         _text.RichText = false;
         _text.Wrap = false;
     }
 
-    public void Bind(InspectorView.MemberItem item)
+    public void Bind(ExaminerView.MemberItem item)
     {
         _item = item;
-        InspectedMember? m = item.Member;
+        ExaminedMember? m = item.Member;
         bool heading = m == null;
         _back.Color = heading ? new Color(1, 1, 1, 0.07f) : new Color(1, 1, 1, 0);
         _name.Text = heading ? item.Component.GetType().Name : m!.Name;
         _name.Bold = heading;
-        _name.Color = heading ? InspectorView.Accent : m!.CanWrite ? Color.White : InspectorView.Dim;
+        _name.Color = heading ? ExaminerView.Accent : m!.CanWrite ? Color.White : ExaminerView.Dim;
         _name.RectTransform.ParentRect!.SizeDelta = new Vector2(heading ? 400 : NameWidth - 6, 0);
         MemberKind kind = m?.Kind ?? MemberKind.Reference;
         bool fields = !heading && kind is MemberKind.Number or MemberKind.Text or MemberKind.Vector or MemberKind.Rotation or MemberKind.Colour;
-        int parts = fields ? m!.PartCount : 0;
+        int elements = fields ? m!.ElementCount : 0;
         for (int i = 0; i < 4; i++)
         {
-            bool shown = i < parts;
+            bool shown = i < elements;
             _parts[i].SceneObject.SetActive(shown);
             if (!shown) continue;
-            _parts[i].AnchorMin = new Vector2(i / (float)parts, 0);
-            _parts[i].AnchorMax = new Vector2((i + 1) / (float)parts, 1);
-            _captions[i].Text = m!.PartName(i);
-            _captions[i].SceneObject.Transform.Parent!.SceneObject.SetActive(parts > 1);
+            _parts[i].AnchorMin = new Vector2(i / (float)elements, 0);
+            _parts[i].AnchorMax = new Vector2((i + 1) / (float)elements, 1);
+            _captions[i].Text = m!.ElementName(i);
+            _captions[i].SceneObject.Transform.Parent!.SceneObject.SetActive(elements > 1);
             _fields[i].Interactable = m.CanWrite;
             _fields[i].CancelEdit();
             RectTransform field = _fields[i].GetComponent<RectTransform>()!;
-            field.AnchoredPosition = new Vector2(parts > 1 ? 8 : 0, 0);
-            field.SizeDelta = new Vector2(parts > 1 ? -18 : -2, 0);
+            field.AnchoredPosition = new Vector2(elements > 1 ? 8 : 0, 0);
+            field.SizeDelta = new Vector2(elements > 1 ? -18 : -2, 0);
         }
-        _nameDrag.Interactable = parts == 1 && kind == MemberKind.Number && m!.CanWrite;
+        _nameDrag.Interactable = elements == 1 && kind == MemberKind.Number && m!.CanWrite;
         _swatch.SceneObject.SetActive(kind == MemberKind.Colour && !heading);
         _switch.SceneObject.SetActive(!heading && kind == MemberKind.Boolean);
         _switch.Interactable = m?.CanWrite ?? false;
@@ -114,7 +114,7 @@ internal sealed class MemberRow
 
     private void Show(MemberReading reading)
     {
-        InspectedMember m = reading.Member;
+        ExaminedMember m = reading.Member;
         switch (m.Kind)
         {
             case MemberKind.Boolean:
@@ -123,10 +123,10 @@ internal sealed class MemberRow
                 break;
             case MemberKind.Reference or MemberKind.Choice:
                 _text.Text = reading.Text(0);
-                _text.Color = m.Kind == MemberKind.Choice ? Color.White : InspectorView.Dim;
+                _text.Color = m.Kind == MemberKind.Choice ? Color.White : ExaminerView.Dim;
                 break;
             default:
-                for (int i = 0; i < m.PartCount; i++)
+                for (int i = 0; i < m.ElementCount; i++)
                 {
                     if (!_fields[i].HasFocus) _fields[i].Text = reading.Text(i);
                 }
@@ -135,26 +135,26 @@ internal sealed class MemberRow
         }
     }
 
-    private void SetText(int part, string text)
+    private void SetText(int element, string text)
     {
         if (_item is not { Reading: { } reading }) return;
-        _view.Apply(_item, (m, t) => (m.TrySetText(t, part, text, out string e), e));
+        _view.Apply(_item, (m, t) => (m.TrySetText(t, element, text, out string e), e));
         // Refused or not, the field shows what the member holds now.
         reading.Refresh();
-        _fields[part].Text = reading.Text(part);
+        _fields[element].Text = reading.Text(element);
         Show(reading);
     }
 
-    private void Nudge(int part, float amount)
+    private void Nudge(int element, float amount)
     {
         if (_item is not { Member: not null }) return;
-        _view.Apply(_item, (m, t) => (m.TryNudge(t, part, amount, out string e), e));
+        _view.Apply(_item, (m, t) => (m.TryNudge(t, element, amount, out string e), e));
     }
 
     private (Button, Label) MakeButton(string name, Vector2 anchorMin, Vector2 anchorMax, string text = "")
     {
         RectTransform rect = Ui.CreateRect(name, _value.Transform, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
-        Button b = Ui.MakeButton(rect, text, InspectorView.ButtonColor, 14);
+        Button b = Ui.MakeButton(rect, text, ExaminerView.ButtonColor, 14);
         return (b, rect.SceneObject.GetComponentInChildren<Label>()!);
     }
 }

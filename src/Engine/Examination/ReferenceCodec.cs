@@ -14,9 +14,9 @@ public sealed class ReferenceCodec<T> : ValueCodec<T> where T : class
 
     public override MemberKind Kind => MemberKind.Reference;
 
-    public override string Format(T? value, int part) => Describe(value);
+    public override string Format(T? value, int element) => Describe(value);
 
-    public override bool TryParse(string text, T current, int part, out T result, out string error)
+    public override bool TryParse(string text, T current, int element, out T result, out string error)
     {
         result = current;
         error = "references are not edited here";

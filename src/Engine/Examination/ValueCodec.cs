@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>What kind of editor a member gets in the inspector.</summary>
+/// <summary>What kind of editor a member gets in the examiner.</summary>
 public enum MemberKind
 {
     Number,
@@ -16,27 +16,27 @@ public enum MemberKind
 }
 
 /// <summary>
-/// Turns one value type into the text of its parts (x, y, z of a vector; r, g, b, a of a colour;
-/// one part for a number) and back. Parsing never accepts what the value cannot hold: text that is
+/// Turns one value type into the text of its elements (x, y, z of a vector; r, g, b, a of a colour;
+/// one element for a number) and back. Parsing never accepts what the value cannot hold: text that is
 /// not a number, NaN and infinities, and integers out of range are refused with a reason.
 /// </summary>
 public abstract class ValueCodec<T>
 {
     public abstract MemberKind Kind { get; }
 
-    /// <summary>How many text parts the value has.</summary>
-    public virtual int PartCount => 1;
+    /// <summary>How many text elements the value has.</summary>
+    public virtual int ElementCount => 1;
 
-    /// <summary>The caption of a part ("x", "r", …), or "" for a one-part value.</summary>
-    public virtual string PartName(int part) => "";
+    /// <summary>The caption of a element ("x", "r", …), or "" for a one-element value.</summary>
+    public virtual string ElementName(int element) => "";
 
-    public abstract string Format(T value, int part);
+    public abstract string Format(T value, int element);
 
-    /// <summary>The value with one part replaced by <paramref name="text"/>, or the reason it was refused.</summary>
-    public abstract bool TryParse(string text, T current, int part, out T result, out string error);
+    /// <summary>The value with one element replaced by <paramref name="text"/>, or the reason it was refused.</summary>
+    public abstract bool TryParse(string text, T current, int element, out T result, out string error);
 
-    /// <summary>The value with one part moved by <paramref name="amount"/> (a drag); false when the kind has no such move.</summary>
-    public virtual bool TryNudge(T current, int part, float amount, out T result)
+    /// <summary>The value with one element moved by <paramref name="amount"/> (a drag); false when the kind has no such move.</summary>
+    public virtual bool TryNudge(T current, int element, float amount, out T result)
     {
         result = current;
         return false;
@@ -76,10 +76,10 @@ public sealed class NumberCodec<T> : ValueCodec<T> where T : struct, INumber<T>
 
     public override MemberKind Kind => MemberKind.Number;
 
-    public override string Format(T value, int part) =>
+    public override string Format(T value, int element) =>
         Integer ? value.ToString(null, CultureInfo.InvariantCulture) : FormatReal(float.CreateSaturating(value));
 
-    public override bool TryParse(string text, T current, int part, out T result, out string error)
+    public override bool TryParse(string text, T current, int element, out T result, out string error)
     {
         NumberStyles style = Integer ? NumberStyles.Integer : NumberStyles.Float;
         if (!T.TryParse(text.Trim(), style, CultureInfo.InvariantCulture, out result))
@@ -96,7 +96,7 @@ public sealed class NumberCodec<T> : ValueCodec<T> where T : struct, INumber<T>
         return true;
     }
 
-    public override bool TryNudge(T current, int part, float amount, out T result)
+    public override bool TryNudge(T current, int element, float amount, out T result)
     {
         double value = double.CreateSaturating(current);
         double moved = Integer ? value + Math.Round(amount) : value + amount * NudgeStep((float)value);
@@ -109,9 +109,9 @@ public sealed class BooleanCodec : ValueCodec<bool>
 {
     public override MemberKind Kind => MemberKind.Boolean;
 
-    public override string Format(bool value, int part) => value ? "true" : "false";
+    public override string Format(bool value, int element) => value ? "true" : "false";
 
-    public override bool TryParse(string text, bool current, int part, out bool result, out string error)
+    public override bool TryParse(string text, bool current, int element, out bool result, out string error)
     {
         error = bool.TryParse(text.Trim(), out result) ? "" : $"'{text}' is neither true nor false";
         return error.Length == 0;
@@ -122,9 +122,9 @@ public sealed class TextCodec : ValueCodec<string?>
 {
     public override MemberKind Kind => MemberKind.Text;
 
-    public override string Format(string? value, int part) => value ?? "";
+    public override string Format(string? value, int element) => value ?? "";
 
-    public override bool TryParse(string text, string? current, int part, out string? result, out string error)
+    public override bool TryParse(string text, string? current, int element, out string? result, out string error)
     {
         result = text;
         error = "";
@@ -139,13 +139,13 @@ public sealed class ChoiceCodec<T> : ValueCodec<T> where T : struct, Enum
 
     public override MemberKind Kind => MemberKind.Choice;
 
-    public override string Format(T value, int part)
+    public override string Format(T value, int element)
     {
         int i = Array.IndexOf(Values, value);
         return i >= 0 ? Names[i] : value.ToString();
     }
 
-    public override bool TryParse(string text, T current, int part, out T result, out string error)
+    public override bool TryParse(string text, T current, int element, out T result, out string error)
     {
         if (Enum.TryParse(text.Trim(), ignoreCase: true, out result) && Enum.IsDefined(result))
         {
@@ -157,7 +157,7 @@ public sealed class ChoiceCodec<T> : ValueCodec<T> where T : struct, Enum
     }
 
     /// <summary>Steps through the declared choices, wrapping around.</summary>
-    public override bool TryNudge(T current, int part, float amount, out T result)
+    public override bool TryNudge(T current, int element, float amount, out T result)
     {
         int i = Math.Max(0, Array.IndexOf(Values, current));
         int step = amount >= 0 ? 1 : -1;

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Shares one input source between the game and a tool drawn over it (the inspector). The host
+/// Shares one input source between the game and a tool drawn over it (the examiner). The host
 /// pumps the real source once per frame (<see cref="Pump"/>); the tool's world always sees
 /// everything, the game's sees it too unless the tool owns the pointer or the keyboard. While the
 /// tool owns the pointer the game gets no buttons (those held read as released), no wheel and no

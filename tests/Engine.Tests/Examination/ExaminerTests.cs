@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Inspection;
+namespace Engine.Tests.Examination;
 
 /// <summary>Counts what the game saw of the pointer and the keyboard.</summary>
 public sealed class InputCounter : Behaviour
@@ -18,10 +18,10 @@ public sealed class InputCounter : Behaviour
     }
 }
 
-/// <summary>A game world with a camera, a cube and a counter, shown through an inspector over shared input.</summary>
-public sealed class InspectorFixture : IDisposable
+/// <summary>A game world with a camera, a cube and a counter, shown through an examiner over shared input.</summary>
+public sealed class ExaminerFixture : IDisposable
 {
-    public InspectorFixture()
+    public ExaminerFixture()
     {
         Input = new ScriptedInputSource();
         Splitter = new InputSplitter(Input);
@@ -37,14 +37,14 @@ public sealed class InspectorFixture : IDisposable
             SceneObject.Create("Jar", parent.Transform);
             Counter = SceneObject.Create("Counter").AddComponent<InputCounter>();
         });
-        Inspector = new Inspector(Game, Splitter);
+        Examiner = new Examiner(Game, Splitter);
         Log.AddSink(Capture);
     }
 
     public ScriptedInputSource Input { get; }
     public InputSplitter Splitter { get; }
     public World Game { get; }
-    public Inspector Inspector { get; }
+    public Examiner Examiner { get; }
     public SceneObject Cube { get; private set; } = null!;
     public InputCounter Counter { get; private set; } = null!;
     public CaptureLogSink Capture { get; } = new();
@@ -53,9 +53,9 @@ public sealed class InspectorFixture : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Inspector.BeginFrame();
+            Examiner.BeginFrame();
             Game.Step(1 / 60f);
-            Inspector.Step(1 / 60f);
+            Examiner.Step(1 / 60f);
         }
     }
 
@@ -63,7 +63,7 @@ public sealed class InspectorFixture : IDisposable
     {
         Input.TapKey(Key.F4);
         Step(2);
-        Assert.True(Inspector.IsOpen);
+        Assert.True(Examiner.IsOpen);
     }
 
     public void Click(Vector2 at)
@@ -75,7 +75,7 @@ public sealed class InspectorFixture : IDisposable
     /// <summary>The screen centre of the first widget of type T in the row whose label reads <paramref name="text"/>.</summary>
     public Vector2 InRow<T>(string text) where T : Component
     {
-        Label label = Inspector.Tool!.FindAll<Label>().First(l => l.Text == text);
+        Label label = Examiner.Tool!.FindAll<Label>().First(l => l.Text == text);
         for (Transform? t = label.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal))
@@ -96,71 +96,71 @@ public sealed class InspectorFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(Capture);
-        Inspector.Dispose();
+        Examiner.Dispose();
         Game.Dispose();
     }
 }
 
 [Collection("World")]
-public class InspectorTests
+public class ExaminerTests
 {
     [Fact]
     public void F4_toggles_the_tree_of_the_loaded_scenes_with_fold_out()
     {
-        using var f = new InspectorFixture();
+        using var f = new ExaminerFixture();
         f.Step();
-        Assert.False(f.Inspector.IsOpen);
+        Assert.False(f.Examiner.IsOpen);
         f.Open();
-        HierarchyModel tree = f.Inspector.View!.Tree;
+        HierarchyModel tree = f.Examiner.View!.Tree;
         Assert.Equal(["Room", "Main Camera", "Crate", "Shelf", "Counter"],
             tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
         // The fold arrow of Shelf shows its child.
-        Label arrow = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "+");
-        f.Click(InspectorFixture.Centre(arrow.RectTransform));
+        Label arrow = f.Examiner.Tool!.FindAll<Label>().First(l => l.Text == "+");
+        f.Click(ExaminerFixture.Centre(arrow.RectTransform));
         Assert.Contains(tree.Rows, r => r.Object?.Name == "Jar" && r.Depth == 2);
         f.Input.TapKey(Key.F4);
         f.Step(2);
-        Assert.False(f.Inspector.IsOpen);
+        Assert.False(f.Examiner.IsOpen);
     }
 
     [Fact]
     public void Inactive_objects_are_told_apart_and_search_lists_matches_flat()
     {
-        using var f = new InspectorFixture();
+        using var f = new ExaminerFixture();
         f.Open();
         int keysBefore = f.Counter.keys;
         f.Cube.SetActive(false);
         f.Step();
-        HierarchyRow crate = f.Inspector.View!.Tree.Rows.Single(r => r.Object == f.Cube);
+        HierarchyRow crate = f.Examiner.View!.Tree.Rows.Single(r => r.Object == f.Cube);
         Assert.False(crate.Active);
-        Label crateLabel = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "Crate");
+        Label crateLabel = f.Examiner.Tool!.FindAll<Label>().First(l => l.Text == "Crate");
         Assert.True(crateLabel.Color.a < 1f);
 
-        Vector2 search = InspectorFixture.Centre(f.Inspector.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
+        Vector2 search = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
         f.Click(search);
         f.Input.TypeText("ja");
         f.Step(2);
-        Assert.Equal(["Room", "Jar"], f.Inspector.View.Tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
+        Assert.Equal(["Room", "Jar"], f.Examiner.View.Tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
         Assert.Equal(keysBefore, f.Counter.keys); // the game got none of the typing
     }
 
     [Fact]
     public void The_game_gets_no_pointer_over_the_panels_and_picking_selects_what_is_drawn()
     {
-        using var f = new InspectorFixture();
+        using var f = new ExaminerFixture();
         f.Open();
         f.Click(f.InRow<Button>("Counter"));
-        Assert.Same(f.Counter.SceneObject, f.Inspector.Selected);
+        Assert.Same(f.Counter.SceneObject, f.Examiner.Selected);
         // A click in the view picks the crate under it instead of reaching the game.
         f.Click(new Vector2(640, 360));
-        Assert.Same(f.Cube, f.Inspector.Selected);
+        Assert.Same(f.Cube, f.Examiner.Selected);
         f.Click(new Vector2(640, 650));
-        Assert.Null(f.Inspector.Selected);
+        Assert.Null(f.Examiner.Selected);
         Assert.Equal(0, f.Counter.presses);
 
         // With picking off, the view plays again; the panels still keep the pointer.
-        f.Click(InspectorFixture.Centre(f.Inspector.Tool!.Find("Pick")!.GetComponent<RectTransform>()!));
-        Assert.False(f.Inspector.View!.PickInView);
+        f.Click(ExaminerFixture.Centre(f.Examiner.Tool!.Find("Pick")!.GetComponent<RectTransform>()!));
+        Assert.False(f.Examiner.View!.PickInView);
         f.Click(new Vector2(640, 360));
         Assert.Equal(1, f.Counter.presses);
         f.Click(new Vector2(100, 300));
@@ -175,9 +175,9 @@ public class InspectorTests
     [Fact]
     public void Typed_values_are_applied_live_and_bad_input_is_refused_with_the_value_kept()
     {
-        using var f = new InspectorFixture();
+        using var f = new ExaminerFixture();
         f.Open();
-        f.Inspector.Select(f.Counter.SceneObject);
+        f.Examiner.Select(f.Counter.SceneObject);
         f.Step();
         int keysBefore = f.Counter.keys;
         Vector2 speed = f.InRow<TextField>("speed");
@@ -188,7 +188,7 @@ public class InspectorTests
         f.Input.TapKey(Key.Enter);
         f.Step(2);
         Assert.Equal(2.5f, f.Counter.speed);
-        Assert.Equal("", f.Inspector.Status);
+        Assert.Equal("", f.Examiner.Status);
 
         foreach (string bad in new[] { "fast", "NaN", "1e39" })
         {
@@ -198,8 +198,8 @@ public class InspectorTests
             f.Input.TapKey(Key.Enter);
             f.Step(2);
             Assert.Equal(2.5f, f.Counter.speed);
-            Assert.NotEqual("", f.Inspector.Status);
-            Assert.Equal("2.5", f.Inspector.Tool!.FindAll<TextField>().First(t => t.Text == "2.5").Text);
+            Assert.NotEqual("", f.Examiner.Status);
+            Assert.Equal("2.5", f.Examiner.Tool!.FindAll<TextField>().First(t => t.Text == "2.5").Text);
         }
         Assert.Equal(keysBefore, f.Counter.keys);
 
@@ -215,9 +215,9 @@ public class InspectorTests
     [Fact]
     public void Dragging_a_name_changes_the_number_and_toggles_and_values_follow_the_game()
     {
-        using var f = new InspectorFixture();
+        using var f = new ExaminerFixture();
         f.Open();
-        f.Inspector.Select(f.Counter.SceneObject);
+        f.Examiner.Select(f.Counter.SceneObject);
         f.Step();
         Vector2 name = f.InRow<DragHandle>("speed");
         f.Input.Drag(name, name + new Vector2(40, 0), 4);
@@ -230,38 +230,38 @@ public class InspectorTests
         // A value the game changes shows in its field.
         f.Counter.offset = new Vector3(4, 5, 6);
         f.Step();
-        Assert.Contains(f.Inspector.Tool!.FindAll<TextField>(), t => t.Text == "5");
+        Assert.Contains(f.Examiner.Tool!.FindAll<TextField>(), t => t.Text == "5");
     }
 
     [Fact]
     public void Active_switch_and_destroy_act_on_the_game()
     {
-        using var f = new InspectorFixture();
+        using var f = new ExaminerFixture();
         f.Open();
-        f.Inspector.Select(f.Cube);
+        f.Examiner.Select(f.Cube);
         f.Step();
-        Vector2 active = InspectorFixture.Centre(f.Inspector.Tool!.Find("Active")!.GetComponent<RectTransform>()!);
+        Vector2 active = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Active")!.GetComponent<RectTransform>()!);
         f.Click(active);
         Assert.False(f.Cube.ActiveSelf);
         f.Click(active);
         Assert.True(f.Cube.ActiveSelf);
 
-        Vector2 destroy = InspectorFixture.Centre(f.Inspector.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
+        Vector2 destroy = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
         f.Click(destroy);
         Assert.True(f.Cube.IsAlive); // the first click asks
         f.Click(destroy);
         Assert.False(f.Cube.IsAlive);
-        Assert.Null(f.Inspector.Selected);
-        Assert.DoesNotContain(f.Inspector.View!.Tree.Rows, r => r.Object?.Name == "Crate");
+        Assert.Null(f.Examiner.Selected);
+        Assert.DoesNotContain(f.Examiner.View!.Tree.Rows, r => r.Object?.Name == "Crate");
         Assert.DoesNotContain(f.Capture.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
-    public void A_still_inspector_allocates_nothing_per_frame()
+    public void A_still_examiner_allocates_nothing_per_frame()
     {
-        using var f = new InspectorFixture();
+        using var f = new ExaminerFixture();
         f.Open();
-        f.Inspector.Select(f.Counter.SceneObject);
+        f.Examiner.Select(f.Counter.SceneObject);
         f.Input.MovePointer(900, 400);
         f.Step(30);
         Assert.Equal(0, AllocationWindow.Measure(() => f.Step(120)));

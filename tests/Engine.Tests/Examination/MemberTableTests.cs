@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Inspection;
+namespace Engine.Tests.Examination;
 
 public class MemberTableTests
 {
@@ -22,19 +22,19 @@ public class MemberTableTests
         public SceneObject? target;
         public readonly int fixedValue = 9;
         public Action? callback = null;
-        [HideInInspector] public int hidden = 0;
+        [HideInExaminer] public int hidden = 0;
         public Quaternion Turn { get; set; } = Quaternion.Identity;
         public float ReadOnly => speed * 2;
         public int Throwing { get => throw new InvalidOperationException("broken getter"); set => throw new InvalidOperationException("broken setter"); }
         public int this[int i] => i;
     }
 
-    private static InspectedMember Member(string name) => MemberTable.For(typeof(Sample)).Single(m => m.Name == name);
+    private static ExaminedMember Member(string name) => MemberTable.For(typeof(Sample)).Single(m => m.Name == name);
 
     [Fact]
     public void Members_are_found_once_per_type_with_their_kinds_and_writability()
     {
-        IReadOnlyList<InspectedMember> members = MemberTable.For(typeof(Sample));
+        IReadOnlyList<ExaminedMember> members = MemberTable.For(typeof(Sample));
         Assert.Same(members, MemberTable.For(typeof(Sample)));
         var kinds = members.ToDictionary(m => m.Name, m => (m.Kind, m.CanWrite));
         Assert.Equal((MemberKind.Number, true), kinds["count"]);
@@ -72,14 +72,14 @@ public class MemberTableTests
     [InlineData("tint", 1, "0.5", "0.5")]
     [InlineData("mood", 0, "angry", "Angry")]
     [InlineData("Turn", 1, "90", "90")]
-    public void Typed_text_sets_one_part_and_reads_back(string name, int part, string text, string shown)
+    public void Typed_text_sets_one_part_and_reads_back(string name, int element, string text, string shown)
     {
         var target = new Sample();
-        InspectedMember m = Member(name);
-        Assert.True(m.TrySetText(target, part, text, out string error), error);
+        ExaminedMember m = Member(name);
+        Assert.True(m.TrySetText(target, element, text, out string error), error);
         MemberReading reading = m.Read(target);
         Assert.True(reading.Refresh());
-        Assert.Equal(shown, reading.Text(part));
+        Assert.Equal(shown, reading.Text(element));
         Assert.False(reading.Refresh()); // unchanged: nothing to redraw
     }
 
@@ -105,14 +105,14 @@ public class MemberTableTests
     public void Bad_input_is_refused_with_a_reason_and_the_value_kept(string name, string text)
     {
         var target = new Sample();
-        InspectedMember m = Member(name);
+        ExaminedMember m = Member(name);
         MemberReading before = m.Read(target);
         before.Refresh();
-        string[] shown = [.. Enumerable.Range(0, m.PartCount).Select(before.Text)];
+        string[] shown = [.. Enumerable.Range(0, m.ElementCount).Select(before.Text)];
         Assert.False(m.TrySetText(target, 0, text, out string error));
         Assert.NotEqual("", error);
         Assert.False(before.Refresh());
-        Assert.Equal(shown, Enumerable.Range(0, m.PartCount).Select(before.Text));
+        Assert.Equal(shown, Enumerable.Range(0, m.ElementCount).Select(before.Text));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class MemberTableTests
     public void A_throwing_getter_or_setter_is_reported_not_thrown()
     {
         var target = new Sample();
-        InspectedMember m = Member("Throwing");
+        ExaminedMember m = Member("Throwing");
         MemberReading reading = m.Read(target);
         Assert.True(reading.Refresh());
         Assert.Equal("broken getter", reading.Error);
