@@ -20,6 +20,17 @@ public sealed class DebugOverlay
     public bool ShowStats { get; set; }
     public bool ShowGizmos { get; set; }
 
+    /// <summary>
+    /// Escape hides the controls box first, before the scene sees the key (it is drawn over
+    /// everything, so it is what Escape is expected to close); call before the world steps.
+    /// </summary>
+    public void TakeEscape(InputSplitter input)
+    {
+        if (!ShowHelp || input.ToolOwnsKeyboard || !input.KeyWentDown(Key.Escape)) return;
+        ShowHelp = false;
+        input.WithholdFromGame(Key.Escape);
+    }
+
     /// <summary>Reads this frame's toggles and back requests; call after the world stepped.</summary>
     public void Update(World world, ScreenCanvas canvas)
     {
@@ -89,7 +100,7 @@ public sealed class DebugOverlay
 
     private static readonly (string Keys, string Action)[] HostControls =
     [
-        ("F1", "show or hide these controls"),
+        ("F1", "show or hide these controls (Escape hides)"),
         ("F2", "selection drawings (debug lines)"),
         ("F3", "frame time and its split, worst frame"),
         ("F4", "examiner: objects and their values"),
