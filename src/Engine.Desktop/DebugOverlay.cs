@@ -14,6 +14,7 @@ public sealed class DebugOverlay
     public const float BackButtonWidth = 110, BackButtonHeight = 34, Margin = 10;
 
     private static readonly Color Panel = new(0.05f, 0.06f, 0.09f, 0.82f);
+    private static readonly Color PanelLit = new(0.2f, 0.22f, 0.3f, 0.92f);
     private static readonly Color Accent = new(0.98f, 0.75f, 0.24f, 1f);
 
     public bool ShowHelp { get; set; }
@@ -51,9 +52,11 @@ public sealed class DebugOverlay
         if (!onTitle)
         {
             float x = right - BackButtonWidth;
-            canvas.Rect(x, Margin, BackButtonWidth, BackButtonHeight, Panel);
+            // Lit under a free pointer, so it reads as a button before it is clicked.
+            bool hover = !world.Input.PointerCaptured && BackButtonContains(canvas, canvas.FromPointer(world.Input.PointerPosition));
+            canvas.Rect(x, Margin, BackButtonWidth, BackButtonHeight, hover ? PanelLit : Panel);
             canvas.Frame(x, Margin, BackButtonWidth, BackButtonHeight, Accent, 2);
-            canvas.Text("< Title", x + 16, Margin + 7, 20, Color.White);
+            canvas.Text("< Title", x + 16, Margin + 7, 20, hover ? Accent : Color.White);
         }
         // Down the right-hand side under the back button: scenes keep their hint lines along the
         // top-left and the bottom, and these boxes must not cover them.
