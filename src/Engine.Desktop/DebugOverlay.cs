@@ -14,11 +14,23 @@ public sealed class DebugOverlay
     public const float BackButtonWidth = 110, BackButtonHeight = 34, Margin = 10;
 
     private static readonly Color Panel = new(0.05f, 0.06f, 0.09f, 0.82f);
+    private static readonly Color PanelLit = new(0.2f, 0.22f, 0.3f, 0.92f);
     private static readonly Color Accent = new(0.98f, 0.75f, 0.24f, 1f);
 
     public bool ShowHelp { get; set; }
     public bool ShowStats { get; set; }
     public bool ShowGizmos { get; set; }
+
+    /// <summary>
+    /// Escape hides the controls box first, before the scene sees the key (it is drawn over
+    /// everything, so it is what Escape is expected to close); call before the world steps.
+    /// </summary>
+    public void TakeEscape(InputSplitter input)
+    {
+        if (!ShowHelp || input.ToolOwnsKeyboard || !input.KeyWentDown(Key.Escape)) return;
+        ShowHelp = false;
+        input.WithholdFromGame(Key.Escape);
+    }
 
     /// <summary>Reads this frame's toggles and back requests; call after the world stepped.</summary>
     public void Update(World world, ScreenCanvas canvas)
@@ -40,9 +52,11 @@ public sealed class DebugOverlay
         if (!onTitle)
         {
             float x = right - BackButtonWidth;
-            canvas.Rect(x, Margin, BackButtonWidth, BackButtonHeight, Panel);
+            // Lit under a free pointer, so it reads as a button before it is clicked.
+            bool hover = !world.Input.PointerCaptured && BackButtonContains(canvas, canvas.FromPointer(world.Input.PointerPosition));
+            canvas.Rect(x, Margin, BackButtonWidth, BackButtonHeight, hover ? PanelLit : Panel);
             canvas.Frame(x, Margin, BackButtonWidth, BackButtonHeight, Accent, 2);
-            canvas.Text("< Title", x + 16, Margin + 7, 20, Color.White);
+            canvas.Text("< Title", x + 16, Margin + 7, 20, hover ? Accent : Color.White);
         }
         // Down the right-hand side under the back button: scenes keep their hint lines along the
         // top-left and the bottom, and these boxes must not cover them.
@@ -89,7 +103,7 @@ public sealed class DebugOverlay
 
     private static readonly (string Keys, string Action)[] HostControls =
     [
-        ("F1", "show or hide these controls"),
+        ("F1", "show or hide these controls (Escape hides)"),
         ("F2", "selection drawings (debug lines)"),
         ("F3", "frame time and its split, worst frame"),
         ("F4", "examiner: objects and their values"),

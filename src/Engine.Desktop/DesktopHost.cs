@@ -142,7 +142,7 @@ public static class DesktopHost
         {
             world.MakeCurrent();
             using var examiner = new Examiner(world, splitter);
-            return RunFrames(options, world, renderer, audio, examiner, session, reloader, work.Checks);
+            return RunFrames(options, world, renderer, audio, examiner, splitter, session, reloader, work.Checks);
         }
     }
 
@@ -167,7 +167,7 @@ public static class DesktopHost
     }
 
     private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio, Examiner examiner,
-        SessionRecording session, AssetReloader? reloader, Task checks)
+        InputSplitter splitter, SessionRecording session, AssetReloader? reloader, Task checks)
     {
         var overlay = new DebugOverlay();
         var loading = new LoadingIndicator();
@@ -202,6 +202,7 @@ public static class DesktopHost
             float dt = session.FrameTime(frame, (float)Math.Min(frameMs / 1000.0, 0.1));
             reloader?.Update();
             examiner.BeginFrame();
+            overlay.TakeEscape(splitter);
             world.Step(dt);
             examiner.Step(dt);
             if (audio.IsReady) audio.Update();

@@ -73,6 +73,41 @@ public sealed class GuiGalleryWindowTests
     }
 
     [Fact]
+    public void Escape_hides_the_controls_box_first_and_the_panels_stay()
+    {
+        const string HelpLine = "show or hide these controls (Escape hides)";
+        (UiReportFile Ui, PngImage Shot, string Log) RunWithReport(params string[] script)
+        {
+            string report = Path.Combine(Path.GetTempPath(), $"ui-{Guid.NewGuid():N}.tsv");
+            string input = Path.Combine(Path.GetTempPath(), $"gallery-{Guid.NewGuid():N}.txt");
+            File.WriteAllLines(input, script);
+            try
+            {
+                using var game = GameProcess.Start(new Dictionary<string, string?> { ["UI_REPORT"] = report },
+                    "--scene", "GuiGallery", "--input", input, "--frames", "300", "--screenshot", "gallery-help.png");
+                Assert.Equal(0, game.WaitForExit());
+                Assert.Empty(game.ErrorLines());
+                return (UiReportFile.Load(report), PngImage.Load(game.KeepScreenshot("gallery-help.png")), game.LogText);
+            }
+            finally
+            {
+                File.Delete(report);
+                File.Delete(input);
+            }
+        }
+
+        var shown = RunWithReport(OpenMenu, OpenColumn, "200 key F1 tap");
+        Assert.Contains(shown.Ui.Entries, e => e.Kind == "overlay" && e.Text == HelpLine);
+
+        var hidden = RunWithReport(OpenMenu, OpenColumn, "200 key F1 tap", "230 key Escape tap");
+        Assert.DoesNotContain(hidden.Ui.Entries, e => e.Kind == "overlay" && e.Text == HelpLine);
+        // The Escape closed the box only: the column panel is still on top, not stepped back from.
+        Assert.True(hidden.Shot.Fraction(420, 180, 30, 100, IsOrange) > 0.9, "Escape also stepped back from the column panel");
+        Assert.Equal(shown.Log.Split('\n').Count(l => l.Contains("Open Menu", StringComparison.Ordinal)),
+            hidden.Log.Split('\n').Count(l => l.Contains("Open Menu", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Escape_on_the_settings_popup_closes_it_and_the_menu_comes_back()
     {
         static bool IsDangerRed((byte R, byte G, byte B) p) => p.R > 150 && p.G < 90 && p.B < 90;

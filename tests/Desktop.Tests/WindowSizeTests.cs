@@ -10,7 +10,7 @@ public sealed class WindowSizeTests
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (string view in (string[])["Title", "TitleSettings", "GuiGallery", "GallerySettings", "Witness", "WitnessTools", "Drone", "Showcase", "CameraRig"])
+        foreach (string view in (string[])["Title", "TitleSettings", "GuiGallery", "GallerySettings", "Witness", "WitnessTools", "Drone", "Showcase", "CameraRig", "SculptingDungeon"])
         {
             foreach ((int w, int h) in new[] { (800, 600), (1280, 480), (1920, 1080), (2560, 1440) }) data.Add(view, w, h);
         }
@@ -78,6 +78,11 @@ public sealed class WindowSizeTests
                 Assert.True(over.Length == 0, $"'F1 controls' at {f1.Box} under " + string.Join(", ", over.Select(e => $"{e.Path} {e.Box}")));
             }
             if (view == "Drone") HintTextStaysInItsBox(PngImage.Load(kept), ui);
+            // Lines of screen text keep their spacing as they scale: none runs into another (their
+            // boxes hold a line's spacing too, so a sliver of overlap is still clear of the letters).
+            UiReportFile.Entry[] lines = [.. ui.Entries.Where(e => e.Kind == "overlay" && e.Text.Length > 0)];
+            string[] crossing = [.. lines.SelectMany((a, i) => lines.Skip(i + 1).Where(b => LinesCross(a.Box, b.Box)).Select(b => $"'{a.Text}' {a.Box} and '{b.Text}' {b.Box}"))];
+            Assert.True(crossing.Length == 0, "text lines run into each other: " + string.Join(", ", crossing));
             // Nothing is drawn too small to read: at least 9.5 px letters (lines 1.2 times that).
             string[] tiny = [.. ui.Entries.Where(e => e.Text.Length > 0 && !e.Path.Contains("/Hand", StringComparison.Ordinal))
                 .Where(e => ((e.Run ?? e.Box).Y1 - (e.Run ?? e.Box).Y0) < 1.2f * 9.5f - 0.05f)
@@ -90,6 +95,10 @@ public sealed class WindowSizeTests
             File.Delete(input);
         }
     }
+
+    private static bool LinesCross(UiReportFile.Box a, UiReportFile.Box b) =>
+        a.X0 < b.X1 - 1 && b.X0 < a.X1 - 1
+        && MathF.Min(a.Y1, b.Y1) - MathF.Max(a.Y0, b.Y0) > 0.15f * MathF.Min(a.Y1 - a.Y0, b.Y1 - b.Y0);
 
     private static bool Overlap(UiReportFile.Box a, UiReportFile.Box b) =>
         a.X0 < b.X1 - 1 && b.X0 < a.X1 - 1 && a.Y0 < b.Y1 - 1 && b.Y0 < a.Y1 - 1;

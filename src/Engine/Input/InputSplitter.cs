@@ -6,13 +6,15 @@ namespace Engine;
 /// everything, the game's sees it too unless the tool owns the pointer or the keyboard. While the
 /// tool owns the pointer the game gets no buttons (those held read as released), no wheel and no
 /// motion, and its pointer stays where it was; while the tool owns the keyboard the game gets no
-/// keys and no typed text. With no tool, the game's view is the source unchanged.
+/// keys and no typed text. With no tool, the game's view is the source unchanged. A key the host
+/// answered itself this frame (<see cref="WithholdFromGame"/>) is kept from the game too.
 /// </summary>
 public sealed class InputSplitter
 {
     private readonly IInputSource _source;
     private readonly InputFrame _raw = new();
     private Vector2 _gamePointer;
+    private Key _withheld;
 
     public InputSplitter(IInputSource source)
     {
@@ -42,7 +44,14 @@ public sealed class InputSplitter
     {
         _raw.BeginFrame();
         _source.Poll(_raw);
+        _withheld = Key.None;
     }
+
+    /// <summary>
+    /// Keeps this pump's press of the key from the game: its events and its held state, this
+    /// frame only (a key held on reads as held but never as gone down, so nothing acts on it).
+    /// </summary>
+    public void WithholdFromGame(Key key) => _withheld = key;
 
     /// <summary>Whether the key went down in the last pump, whoever owns the keyboard.</summary>
     public bool KeyWentDown(Key key)
@@ -64,11 +73,18 @@ public sealed class InputSplitter
         if (keys)
         {
             List<InputFrame.KeyEvent> keyEvents = _raw.KeyEvents;
-            for (int i = 0; i < keyEvents.Count; i++) frame.AddKeyEvent(keyEvents[i].Key, keyEvents[i].Down);
+            for (int i = 0; i < keyEvents.Count; i++)
+            {
+                if (forGame && keyEvents[i].Key == _withheld) continue;
+                frame.AddKeyEvent(keyEvents[i].Key, keyEvents[i].Down);
+            }
             List<char> typed = _raw.Typed;
             for (int i = 0; i < typed.Count; i++) frame.AddChar(typed[i]);
         }
-        for (int k = 1; k < InputFrame.KeyCount; k++) frame.SetKeyHeld((Key)k, keys && _raw.IsKeyHeld((Key)k));
+        for (int k = 1; k < InputFrame.KeyCount; k++)
+        {
+            frame.SetKeyHeld((Key)k, keys && _raw.IsKeyHeld((Key)k) && !(forGame && (Key)k == _withheld));
+        }
         if (pointer)
         {
             List<InputFrame.ButtonEvent> buttonEvents = _raw.ButtonEvents;

@@ -135,10 +135,19 @@ public sealed class HintLine : Behaviour
     /// <summary>Lines above the bottom one (0 is the lowest).</summary>
     public int row;
 
-    protected override void OnFrame() => Draw(text, row, Input.ScreenWidth);
+    protected override void OnFrame() => Draw(text, row, Input);
 
-    public static void Draw(string text, int row, int screenWidth) =>
-        ScreenLabels.DrawCurrent(new ViewportRect(16, 10 + row * 28, screenWidth * 0.62f, 28), text, new Color(1f, 1f, 1f, 0.85f), 18f);
+    /// <summary>Margins and rows are in interface units, so the lines keep their spacing as the text scales with the window.</summary>
+    public static void Draw(string text, int row, Input input)
+    {
+        float s = UnitScale(input);
+        ScreenLabels.DrawCurrent(new ViewportRect(16 * s, (10 + row * 28) * s, input.ScreenWidth * 0.62f, 28 * s), text,
+            new Color(1f, 1f, 1f, 0.85f), 18f);
+    }
+
+    /// <summary>Window pixels per interface unit: the fit of the interface canvases' 1280 x 720 reference.</summary>
+    public static float UnitScale(Input input) =>
+        Canvas.FitScale(new Vector2(input.ScreenWidth, input.ScreenHeight), Canvas.DefaultReference);
 }
 
 /// <summary>A short message in words for the player (a refused lump, a saved file), shown for a few seconds.</summary>
@@ -161,7 +170,8 @@ public sealed class Notice : Behaviour
     {
         if (Time.TimeSinceStart < _until)
         {
-            ScreenLabels.DrawCurrent(new ViewportRect(16, Input.ScreenHeight * 0.3f, Input.ScreenWidth - 32, 30), _text,
+            float s = HintLine.UnitScale(Input);
+            ScreenLabels.DrawCurrent(new ViewportRect(16 * s, Input.ScreenHeight * 0.3f, Input.ScreenWidth - 32 * s, 30 * s), _text,
                 new Color(1f, 0.92f, 0.7f, 0.95f), 20f);
         }
     }

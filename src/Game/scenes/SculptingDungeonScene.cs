@@ -146,7 +146,7 @@ public sealed class WeaponHud : Behaviour
             TunnelGun => "Tunnel gun: Space carves a tunnel along the shot   (Shift: sphere gun)",
             _ => "",
         };
-        HintLine.Draw(text, 1, Input.ScreenWidth);
-        HintLine.Draw(FileKeys, 0, Input.ScreenWidth);
+        HintLine.Draw(text, 1, Input);
+        HintLine.Draw(FileKeys, 0, Input);
     }
 }

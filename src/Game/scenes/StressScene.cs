@@ -41,6 +41,8 @@ public static class StressScene
 
         SceneObject terrain = SceneKit.Shape("Terrain", Terrain(TerrainCells, 40f), SceneKit.Lit("Terrain", new Color(0.5f, 0.55f, 0.5f), 12), Vector3.Zero);
         terrain.Transform.Position = new Vector3(0, -0.2f, 0);
+        SceneObject.Create("Hint").AddComponent<HintLine>().text =
+            "Nothing to play here: a drawing load. F3 shows the frame time, draw calls and triangles   (F1: all controls)";
     }
 
     /// <summary>A rolling height field with its own three vertices per triangle (flat shading).</summary>
