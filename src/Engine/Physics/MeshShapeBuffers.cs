@@ -1,0 +1,78 @@
+namespace Engine;
+
+/// <summary>
+/// The arrays behind one mesh collider's triangles: its geometry in the host frame and its tree.
+/// A collider that is rebuilt after every stroke would otherwise leave about three times its mesh's
+/// bytes to the collector each time; the physics world takes the buffers back when the collider's
+/// triangles go and hands them to the next build. The arrays only grow, each with some room, so a
+/// warm rebuild of a similar mesh allocates nothing. Counts live with their users, not here.
+/// </summary>
+internal sealed class MeshShapeBuffers
+{
+    public Vector3[] Vertices = [];
+    public int[] Triangles = [];
+    public int[] Source = [];
+
+    public TriangleBvh.Tri[] Tris = [];
+    public TriangleBvh.TriUv[] Uvs = [];
+    public int[] TreeSource = [];
+    public TriangleBvh.WideNode[] Wide = [];
+    public TriangleBvh.TriPack[] Packs = [];
+    public int[] PackStart = [];
+
+    /// <summary>
+    /// <paramref name="array"/> with room for at least <paramref name="count"/> items, its old
+    /// contents not kept (every user writes what it reads).
+    /// </summary>
+    public static T[] Fit<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+        {
+            // A quarter more, so a mesh a little larger than the last one fits next time.
+            array = GC.AllocateUninitializedArray<T>(count + count / 4 + 16);
+        }
+        return array;
+    }
+}
+
+/// <summary>
+/// Buffers waiting for the next collider build. Taken and given back from any thread (a mesh can be
+/// prepared on a worker); kept to a bounded number, so a scene that drops many colliders at once
+/// leaves the rest to the collector.
+/// </summary>
+internal sealed class MeshShapeBufferPool
+{
+    private const int MaxKept = 64;
+
+    private readonly Stack<MeshShapeBuffers> _free = new();
+
+    public MeshShapeBuffers Rent()
+    {
+        lock (_free)
+        {
+            return _free.Count > 0 ? _free.Pop() : new MeshShapeBuffers();
+        }
+    }
+
+    public void Return(MeshShapeBuffers buffers)
+    {
+        lock (_free)
+        {
+            if (_free.Count < MaxKept)
+            {
+                _free.Push(buffers);
+            }
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_free)
+            {
+                return _free.Count;
+            }
+        }
+    }
+}
