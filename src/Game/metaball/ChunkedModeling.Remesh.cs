@@ -18,8 +18,24 @@ public partial class ChunkedModeling
     [NonSerialized] private int _remeshFrame;
     [NonSerialized] private BlockBuild _remeshBuild;
 
-    /// <summary>Whether block meshes are still being made for the last stroke.</summary>
+    /// <summary>Whether block meshes are still being made for the last stroke (or made and not shown yet).</summary>
     public bool IsRemeshing => _remesh != null;
+
+    /// <summary>
+    /// Waits until the worker has made the last stroke's blocks, without showing them: they still
+    /// appear at the next frame, as they would had the worker been quick.
+    /// </summary>
+    public void WaitForRemesh()
+    {
+        try
+        {
+            _remesh?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported when the blocks are shown.
+        }
+    }
 
     protected override void BeforeLatticeChange() => FinishRemesh();
 
