@@ -52,7 +52,7 @@ public sealed class MeshCollider : Collider
         {
             return ready;
         }
-        return MeshShapes.Prepare(_mesh, placement.Matrix, Runtime?.Owner.MeshBuffers.Rent());
+        return MeshShapes.Prepare(_mesh, placement.Matrix, Runtime?.Owner.MeshBuffers.Rent(_mesh.Triangles.Length / 3));
     }
 }
 

@@ -28,8 +28,8 @@ internal sealed class MeshShapeBuffers
     {
         if (array.Length < count)
         {
-            // A quarter more, so a mesh a little larger than the last one fits next time.
-            array = GC.AllocateUninitializedArray<T>(count + count / 4 + 16);
+            // Half as much again, so a mesh a little larger than the last one fits next time.
+            array = GC.AllocateUninitializedArray<T>(count + count / 2 + 16);
         }
         return array;
     }
@@ -38,19 +38,39 @@ internal sealed class MeshShapeBuffers
 /// <summary>
 /// Buffers waiting for the next collider build. Taken and given back from any thread (a mesh can be
 /// prepared on a worker); kept to a bounded number, so a scene that drops many colliders at once
-/// leaves the rest to the collector.
+/// leaves the rest to the collector. A build takes the smallest buffers its triangles fit in, so
+/// blocks of a sculpt that differ in size each find buffers that need not grow.
 /// </summary>
 internal sealed class MeshShapeBufferPool
 {
     private const int MaxKept = 64;
 
-    private readonly Stack<MeshShapeBuffers> _free = new();
+    private readonly List<MeshShapeBuffers> _free = [];
 
-    public MeshShapeBuffers Rent()
+    /// <summary>Buffers for a mesh of <paramref name="triangles"/> triangles: the best fit, else the largest kept (which grows least).</summary>
+    public MeshShapeBuffers Rent(int triangles)
     {
         lock (_free)
         {
-            return _free.Count > 0 ? _free.Pop() : new MeshShapeBuffers();
+            int best = -1;
+            for (int i = 0; i < _free.Count; i++)
+            {
+                int room = _free[i].Tris.Length;
+                int bestRoom = best < 0 ? 0 : _free[best].Tris.Length;
+                bool fits = room >= triangles, bestFits = best >= 0 && bestRoom >= triangles;
+                if (best < 0 || (fits && (!bestFits || room < bestRoom)) || (!fits && !bestFits && room > bestRoom))
+                {
+                    best = i;
+                }
+            }
+            if (best < 0)
+            {
+                return new MeshShapeBuffers();
+            }
+            MeshShapeBuffers taken = _free[best];
+            _free[best] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            return taken;
         }
     }
 
@@ -60,18 +80,7 @@ internal sealed class MeshShapeBufferPool
         {
             if (_free.Count < MaxKept)
             {
-                _free.Push(buffers);
-            }
-        }
-    }
-
-    public int Count
-    {
-        get
-        {
-            lock (_free)
-            {
-                return _free.Count;
+                _free.Add(buffers);
             }
         }
     }

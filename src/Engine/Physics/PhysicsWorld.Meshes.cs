@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
     public PreparedMeshShape PrepareMeshShape(Mesh mesh, Vector3 scale)
     {
         var placement = new ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
-        return new PreparedMeshShape(mesh, placement, MeshShapes.PrepareWithTree(mesh, placement.Matrix, MeshBuffers.Rent()));
+        return new PreparedMeshShape(mesh, placement, MeshShapes.PrepareWithTree(mesh, placement.Matrix, MeshBuffers.Rent(mesh.Triangles.Length / 3)));
     }
 
     private bool CastMeshes(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, ref ShapeHit hit, bool found)
