@@ -19,6 +19,13 @@ public sealed class PlayerGuard : Behaviour
     /// <summary>How far from the player an open place is looked for.</summary>
     public float searchRadius = 6f;
 
+    /// <summary>
+    /// Half-axes (x, z) of the level ellipse round the model's origin that open places must lie in;
+    /// zero: anywhere. A cave ringed by walls keeps the player in its hall: the narrow floor
+    /// behind a wall is open too, but nothing leads back from there.
+    /// </summary>
+    public Vector2 hallRadii;
+
     private const float SearchStep = 0.25f;
 
     // Samples are taken this far inside the capsule: a player resting on the floor is not in it.
@@ -162,7 +169,18 @@ public sealed class PlayerGuard : Behaviour
     }
 
     private bool Open(in ModelField field, Vector3 centre, float radius) =>
-        !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f);
+        InHall(centre) && !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f);
+
+    private bool InHall(Vector3 centre)
+    {
+        if (hallRadii.X <= 0f || hallRadii.Y <= 0f)
+        {
+            return true;
+        }
+        Vector3 d = centre - model!.Transform.Position;
+        float x = d.X / hallRadii.X, z = d.Z / hallRadii.Y;
+        return x * x + z * z <= 1f;
+    }
 
     /// <summary>
     /// Samples a capsule of the given radius in slices a tenth of a unit apart: each slice's
