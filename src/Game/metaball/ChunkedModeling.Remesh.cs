@@ -3,10 +3,11 @@ using Engine;
 public partial class ChunkedModeling
 {
     /// <summary>
-    /// Mesh the blocks a stroke reached on a worker and show them on the next frame, so the frame
-    /// of the shot pays only for the stroke (or on a later one, if the worker is not done by then). The blocks take their powers at once; the worker
-    /// reads the lattice only for normals, paints the meshes and makes their colliders' triangles,
-    /// so showing them is only handing them over. The next stroke waits for it first.
+    /// Mesh the blocks a stroke reached on a worker and show them on the next frame (or a later
+    /// one, if the worker is not done by then), so the frame of the shot pays only for the stroke.
+    /// The blocks take their powers at once; the worker reads the lattice only for normals, paints
+    /// the meshes and makes their colliders' triangles, so showing them is only handing them over.
+    /// The next stroke waits for it first.
     /// </summary>
     public bool remeshInBackground;
 
