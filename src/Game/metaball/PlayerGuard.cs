@@ -98,9 +98,11 @@ public sealed class PlayerGuard : Behaviour
         }
         Vector3 away = at - strokeAt;
         away.Y = 0f;
-        if (!TryFindOpen(at, away, out Vector3 open))
+        // The search away from the stroke tries every place the plain one would; only the last
+        // safe place is left to try when it finds none.
+        if (!TryFindOpen(at, away, out Vector3 open) && !TryLastSafe(out open))
         {
-            return Rescue(at);
+            return false;
         }
         MoveTo(open);
         return true;
@@ -113,10 +115,7 @@ public sealed class PlayerGuard : Behaviour
 
     private bool Rescue(Vector3 at)
     {
-        Vector3 open;
-        bool found = TryFindOpen(at, Vector3.Zero, out open)
-            || (_hasSafe && (!IsBuried(_lastSafe) ? Assign(_lastSafe, out open) : TryFindOpen(_lastSafe, Vector3.Zero, out open)));
-        if (!found)
+        if (!TryFindOpen(at, Vector3.Zero, out Vector3 open) && !TryLastSafe(out open))
         {
             return false;
         }
@@ -124,10 +123,20 @@ public sealed class PlayerGuard : Behaviour
         return true;
     }
 
-    private static bool Assign(Vector3 value, out Vector3 into)
+    /// <summary>The last place the player stood in the open, or the nearest open place to it.</summary>
+    private bool TryLastSafe(out Vector3 open)
     {
-        into = value;
-        return true;
+        if (!_hasSafe)
+        {
+            open = default;
+            return false;
+        }
+        if (!IsBuried(_lastSafe))
+        {
+            open = _lastSafe;
+            return true;
+        }
+        return TryFindOpen(_lastSafe, Vector3.Zero, out open);
     }
 
     private void MoveTo(Vector3 centre)
