@@ -61,6 +61,25 @@ public sealed class BurialTests : IDisposable
         Assert.DoesNotContain(_w.Capture.Errors, e => e.StartsWith(MetaballSeedBase.ErrorPrefix));
     }
 
+    [Fact]
+    public void Lumps_piled_where_the_dungeon_player_looks_never_push_them_behind_the_wall()
+    {
+        // Straight ahead at the start, each lump lands on the one before and the pile comes at the
+        // player; pushed back lump by lump, they used to end up on the floor behind the wall.
+        _w.Play("Dungeon", DungeonScene.Build);
+        CharacterController cc = _w.World.FindFirst<FPControl>()!.cc!;
+        for (int shot = 0; shot < 40; shot++)
+        {
+            _w.Input.TapKey(Key.Space);
+            _w.Frames(10);
+            Assert.True(InHall(cc.Transform.Position), $"shot {shot}: player pushed out of the hall to {cc.Transform.Position}");
+        }
+        Assert.True(_w.World.FindFirst<PlayerGuard>()!.Rescues > 0);
+    }
+
+    private static bool InHall(Vector3 c) =>
+        MathF.Pow(c.X / DungeonScene.RingX, 2) + MathF.Pow(c.Z / DungeonScene.RingZ, 2) <= 1f;
+
     private static int Lumps(ImplicitSurfaceMeshCreaterBase model) => model is IncrementalModeling im
         ? im._brushHistory.Count
         : ((StaticMetaballSeed)model).sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;

@@ -22,7 +22,21 @@ public sealed class SculptWorld : IDisposable
     /// <summary>Builds a fixture scene; hooks run once the builder returns, as for a real scene.</summary>
     public Scene Load(Action<Scene> build) => World.Scenes.LoadAdHoc("Fixture", build);
 
-    public void Frames(int n) => World.RunFrames(n);
+    /// <summary>
+    /// Runs frames as on a machine whose block workers are done within a frame, so what a stroke
+    /// shows appears on the frame after it, every run.
+    /// </summary>
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            foreach (ChunkedModeling model in World.FindAll<ChunkedModeling>())
+            {
+                model.WaitForRemesh();
+            }
+            World.RunFrames(1);
+        }
+    }
 
     /// <summary>Loads an authored scene and plays until a cave built on a worker thread is up.</summary>
     public void Play(string name, Action<Scene> build)

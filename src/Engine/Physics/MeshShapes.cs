@@ -4,21 +4,31 @@ using Jitter2.LinearMath;
 
 namespace Engine;
 
-/// <summary>A mesh's usable triangles in a collider's host frame.</summary>
+/// <summary>A mesh's usable triangles in a collider's host frame, in buffers that may be longer than the counts.</summary>
 internal sealed class MeshGeometry
 {
-    public required Vector3[] Vertices { get; init; }
+    public required MeshShapeBuffers Buffers { get; init; }
+
+    public required int VertexCount { get; init; }
+
+    /// <summary>Kept triangles.</summary>
+    public required int TriangleCount { get; init; }
+
+    public ReadOnlySpan<Vector3> Vertices => Buffers.Vertices.AsSpan(0, VertexCount);
 
     /// <summary>Three vertex indices per kept triangle.</summary>
-    public required int[] Triangles { get; init; }
+    public ReadOnlySpan<int> Triangles => Buffers.Triangles.AsSpan(0, 3 * TriangleCount);
 
     /// <summary>Index of each kept triangle in the source mesh.</summary>
-    public required int[] Source { get; init; }
+    public ReadOnlySpan<int> Source => Buffers.Source.AsSpan(0, TriangleCount);
 
     public int Skipped { get; init; }
 
     /// <summary>The source mesh's first uv channel, per vertex; null when it has none (or too few).</summary>
     public Vector2[]? Uvs { get; init; }
+
+    /// <summary>The tree over the triangles, when it was built with them (off the game's thread); else the physics world builds it.</summary>
+    public TriangleBvh? Tree { get; set; }
 }
 
 /// <summary>
@@ -28,23 +38,24 @@ internal sealed class MeshGeometry
 /// </summary>
 internal static class MeshShapes
 {
-    public static MeshGeometry Prepare(Mesh mesh, Matrix4x4 meshToHost)
+    public static MeshGeometry Prepare(Mesh mesh, Matrix4x4 meshToHost, MeshShapeBuffers? buffers = null)
     {
+        buffers ??= new MeshShapeBuffers();
         Vector3[] source = mesh.Vertices;
         int[] tris = mesh.Triangles;
-        var vertices = new Vector3[source.Length];
+        Vector3[] vertices = MeshShapeBuffers.Fit(ref buffers.Vertices, source.Length);
         for (int i = 0; i < source.Length; i++)
         {
             vertices[i] = Vector3.Transform(source[i], meshToHost);
         }
         int count = tris.Length / 3;
-        var kept = new int[count * 3];
-        var sourceOf = new int[count];
+        int[] kept = MeshShapeBuffers.Fit(ref buffers.Triangles, count * 3);
+        int[] sourceOf = MeshShapeBuffers.Fit(ref buffers.Source, count);
         int n = 0, skipped = 0;
         for (int t = 0; t < count; t++)
         {
             int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length
+            if ((uint)a >= (uint)source.Length || (uint)b >= (uint)source.Length || (uint)c >= (uint)source.Length
                 || !HasArea(vertices[a], vertices[b], vertices[c]))
             {
                 skipped++;
@@ -55,23 +66,36 @@ internal static class MeshShapes
             kept[3 * n + 2] = c;
             sourceOf[n++] = t;
         }
-        Array.Resize(ref kept, n * 3);
-        Array.Resize(ref sourceOf, n);
-        Vector2[]? uvs = mesh.Uv is { } uv && uv.Length >= vertices.Length ? uv : null;
-        return new MeshGeometry { Vertices = vertices, Triangles = kept, Source = sourceOf, Skipped = skipped, Uvs = uvs };
+        Vector2[]? uvs = mesh.Uv is { } uv && uv.Length >= source.Length ? uv : null;
+        return new MeshGeometry
+        {
+            Buffers = buffers,
+            VertexCount = source.Length,
+            TriangleCount = n,
+            Skipped = skipped,
+            Uvs = uvs,
+        };
+    }
+
+    /// <summary>The geometry with its tree, in one go (any thread).</summary>
+    public static MeshGeometry PrepareWithTree(Mesh mesh, Matrix4x4 meshToHost, MeshShapeBuffers buffers)
+    {
+        MeshGeometry geometry = Prepare(mesh, meshToHost, buffers);
+        geometry.Tree = new TriangleBvh(geometry.Vertices, geometry.Triangles, geometry.Source, geometry.Uvs, buffers);
+        return geometry;
     }
 
     /// <summary>The library's triangle shapes for <paramref name="geometry"/>, so dynamic bodies can land on it.</summary>
     public static List<MeshTriangleShape> NativeShapes(MeshGeometry geometry, ShapeInfo info)
     {
-        var shapes = new List<MeshTriangleShape>(geometry.Source.Length);
-        if (geometry.Source.Length == 0)
+        var shapes = new List<MeshTriangleShape>(geometry.TriangleCount);
+        if (geometry.TriangleCount == 0)
         {
             return shapes;
         }
         // Our area test is stricter than the library's, so it keeps every triangle and their order.
         TriangleMesh native = TriangleMesh.Create<Vector3>(geometry.Vertices, geometry.Triangles, true);
-        bool sameOrder = native.Indices.Length == geometry.Source.Length;
+        bool sameOrder = native.Indices.Length == geometry.TriangleCount;
         for (int i = 0; i < native.Indices.Length; i++)
         {
             shapes.Add(new MeshTriangleShape(native, i, sameOrder ? geometry.Source[i] : -1, info));

@@ -29,9 +29,13 @@ public sealed partial class PhysicsWorld
     private readonly List<MeshVolume> _meshes = [];
     private readonly List<int> _triangleScratch = [];
 
+    /// <summary>Buffers of mesh colliders that went, for the next ones built.</summary>
+    internal readonly MeshShapeBufferPool MeshBuffers = new();
+
     internal MeshVolume AddMesh(MeshGeometry geometry, NativeBody host, ShapeInfo info)
     {
-        var bvh = new TriangleBvh(geometry.Vertices, geometry.Triangles, geometry.Source, geometry.Uvs);
+        TriangleBvh bvh = geometry.Tree ?? new TriangleBvh(geometry.Vertices, geometry.Triangles, geometry.Source, geometry.Uvs, geometry.Buffers);
+        geometry.Tree = bvh;
         var volume = new MeshVolume(bvh, geometry, host, info);
         _meshes.Add(volume);
         return volume;
@@ -45,6 +49,21 @@ public sealed partial class PhysicsWorld
             volume.Host.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
         volume.NativeShapes = null;
+        // The library's triangles copied what they need; nothing else reads the volume's arrays.
+        MeshBuffers.Return(volume.Bvh.Release());
+    }
+
+    /// <summary>
+    /// Makes a mesh collider's triangles and their tree for <paramref name="mesh"/> at
+    /// <paramref name="scale"/> (the collider object's lossy scale) ahead of time. Safe on any thread
+    /// while nothing edits the mesh; hand the result to <see cref="MeshCollider.SetMesh"/> so the next
+    /// sync on the game's thread only attaches it. A rebuild of a changing mesh then costs the
+    /// game's thread next to nothing.
+    /// </summary>
+    public PreparedMeshShape PrepareMeshShape(Mesh mesh, Vector3 scale)
+    {
+        var placement = new ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
+        return new PreparedMeshShape(mesh, placement, MeshShapes.PrepareWithTree(mesh, placement.Matrix, MeshBuffers.Rent(mesh.Triangles.Length / 3)));
     }
 
     private bool CastMeshes(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, ref ShapeHit hit, bool found)

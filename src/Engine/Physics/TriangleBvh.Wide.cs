@@ -15,14 +15,14 @@ internal sealed partial class TriangleBvh
     // Both are filled as rows of floats through a reference to the whole struct.
 #pragma warning disable CS0649
     /// <summary>Four child boxes, lane by lane; a child is a wide node (≥ 0) or ~leaf (≤ -2), -1 empty.</summary>
-    private struct WideNode
+    internal struct WideNode
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public Vector128<int> Child;
     }
 
     /// <summary>A leaf's triangles as corner and two edges; unused lanes are zero-area and never hit.</summary>
-    private struct TriPack
+    internal struct TriPack
     {
         public Vector128<float> Ax, Ay, Az, E1x, E1y, E1z, E2x, E2y, E2z;
     }
@@ -45,10 +45,10 @@ internal sealed partial class TriangleBvh
             }
         }
         // Every pack and start is written below, so the arrays need no clearing.
-        _packs = GC.AllocateUninitializedArray<TriPack>(leaves);
-        _packStart = GC.AllocateUninitializedArray<int>(leaves);
+        _packs = MeshShapeBuffers.Fit(ref _buffers.Packs, leaves);
+        _packStart = MeshShapeBuffers.Fit(ref _buffers.PackStart, leaves);
         // Counted first, so the nodes go straight into an array of their size.
-        _wide = GC.AllocateUninitializedArray<WideNode>(_nodes[0].Count > 0 ? 1 : CountWide(0));
+        _wide = MeshShapeBuffers.Fit(ref _buffers.Wide, _nodes[0].Count > 0 ? 1 : CountWide(0));
         _wideCount = 1;
         if (_nodes[0].Count > 0)
         {

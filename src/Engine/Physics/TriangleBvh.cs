@@ -17,14 +17,14 @@ internal sealed partial class TriangleBvh
 {
     private const int LeafSize = 4;
 
-    private struct Tri
+    internal struct Tri
     {
         public Vector3 A;
         public Vector3 B;
         public Vector3 C;
     }
 
-    private struct TriUv
+    internal struct TriUv
     {
         public Vector2 A;
         public Vector2 B;
@@ -41,10 +41,13 @@ internal sealed partial class TriangleBvh
         public int Count;
     }
 
-    // Interleaved so a leaf's triangles come in one run of memory.
-    private readonly Tri[] _tris;
-    private readonly TriUv[]? _uvs;
-    private readonly int[] _source;
+    // Interleaved so a leaf's triangles come in one run of memory. All arrays belong to the
+    // buffers, which may be longer than the counts say.
+    private readonly MeshShapeBuffers _buffers;
+    private Tri[] _tris;
+    private TriUv[]? _uvs;
+    private int[] _source;
+    private int _triCount;
     private Node[] _nodes = [];   // the binary tree, only while building
     private int _nodeCount;
 
@@ -52,13 +55,17 @@ internal sealed partial class TriangleBvh
     /// <paramref name="vertices"/> are already in the host frame; <paramref name="triangles"/> holds
     /// three vertex indices per kept triangle and <paramref name="source"/> its index in the source mesh.
     /// </summary>
-    public TriangleBvh(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs = null)
+    /// The tree's arrays come from <paramref name="buffers"/> (fresh ones when none are given).
+    public TriangleBvh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs = null,
+        MeshShapeBuffers? buffers = null)
     {
         int n = source.Length;
+        _buffers = buffers ?? new MeshShapeBuffers();
+        _triCount = n;
         // Written in full below: no clearing needed.
-        _tris = GC.AllocateUninitializedArray<Tri>(n);
-        _uvs = uvs is null ? null : GC.AllocateUninitializedArray<TriUv>(n);
-        _source = GC.AllocateUninitializedArray<int>(n);
+        _tris = MeshShapeBuffers.Fit(ref _buffers.Tris, n);
+        _uvs = uvs is null ? null : MeshShapeBuffers.Fit(ref _buffers.Uvs, n);
+        _source = MeshShapeBuffers.Fit(ref _buffers.TreeSource, n);
         // Scratch from the pool: a sculpted mesh rebuilds after every stroke, and fresh large
         // arrays each time would keep the collector busy.
         int[] order = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
@@ -96,7 +103,7 @@ internal sealed partial class TriangleBvh
         }
     }
 
-    private void StoreInLeafOrder(Vector3[] vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs, int[] order)
+    private void StoreInLeafOrder(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<int> source, Vector2[]? uvs, int[] order)
     {
         int n = source.Length;
         // Store the triangles in leaf order so a leaf reads one contiguous run.
@@ -114,7 +121,25 @@ internal sealed partial class TriangleBvh
         }
     }
 
-    public int TriangleCount => _source.Length;
+    public int TriangleCount => _triCount;
+
+    /// <summary>
+    /// The buffers go back to be reused by another tree; this one answers no query from now on
+    /// (as if it had no triangles), so a stale reference cannot read another mesh's triangles.
+    /// </summary>
+    public MeshShapeBuffers Release()
+    {
+        _triCount = 0;
+        _packCount = 0;
+        _wideCount = 0;
+        _tris = [];
+        _uvs = null;
+        _source = [];
+        _packs = [];
+        _packStart = [];
+        _wide = [];
+        return _buffers;
+    }
 
     /// <summary>Bounds of all the triangles (zero when there are none).</summary>
     public Vector3 Min { get; }

@@ -2,8 +2,9 @@ using Engine;
 
 public partial class ChunkedModeling
 {
-    [NonSerialized] private Task<Mesh?[]>? _background;
+    [NonSerialized] private Task<(Mesh? Mesh, PreparedMeshShape? Shape)[]>? _background;
     [NonSerialized] private volatile bool _cancel;
+    [NonSerialized] private BlockBuild _backgroundBuild;
 
     protected override bool ReplayCancelled => _cancel;
 
@@ -47,17 +48,19 @@ public partial class ChunkedModeling
         }
         _chunks = [];
         _cancel = false;
+        BlockBuild build = _backgroundBuild = StartBlockBuild();
         _background = Task.Run(() =>
         {
             ResetMaps();
             EnsureChunks();
-            var meshes = new Mesh?[_chunks.Length];
-            for (int i = 0; i < meshes.Length && !_cancel; i++)
+            var blocks = new (Mesh?, PreparedMeshShape?)[_chunks.Length];
+            for (int i = 0; i < blocks.Length && !_cancel; i++)
             {
                 _chunks[i].TakePowers(this);
-                meshes[i] = BuildMesh(_chunks[i]);
+                Mesh? mesh = BuildMesh(_chunks[i], build, out PreparedMeshShape? shape);
+                blocks[i] = (mesh, shape);
             }
-            return meshes;
+            return blocks;
         });
     }
 
@@ -81,13 +84,15 @@ public partial class ChunkedModeling
             Log.Error($"ChunkedModeling '{Name}': building the model failed: {task.Exception?.GetBaseException().Message}");
             return true;
         }
-        Mesh?[] meshes = task.Result;
-        for (int i = 0; i < meshes.Length && i < _chunks.Length; i++)
+        (Mesh? Mesh, PreparedMeshShape? Shape)[] blocks = task.Result;
+        Action<Mesh>? late = LateHandlers(meshBuilt, _backgroundBuild);
+        _backgroundBuild = default;
+        for (int i = 0; i < blocks.Length && i < _chunks.Length; i++)
         {
-            if (meshes[i] is { } mesh)
+            if (blocks[i].Mesh is { } mesh)
             {
-                meshBuilt?.Invoke(mesh);
-                _chunks[i].Show(this, mesh);
+                late?.Invoke(mesh);
+                _chunks[i].Show(this, mesh, blocks[i].Shape);
             }
         }
         ForgetChanges();

@@ -51,8 +51,8 @@ public partial class ChunkedModeling
             };
         }
 
-        /// <summary>Puts a mesh on the block's object, making the object first.</summary>
-        public void Show(ChunkedModeling model, Mesh mesh)
+        /// <summary>Puts a mesh (and its collider's triangles, when made ahead) on the block's object, making the object first.</summary>
+        public void Show(ChunkedModeling model, Mesh mesh, PreparedMeshShape? shape)
         {
             if (Filter == null || !Filter.IsAlive)
             {
@@ -62,7 +62,7 @@ public partial class ChunkedModeling
                 Collider = o.AddComponent<MeshCollider>();
             }
             Filter.SharedMesh = mesh;
-            Collider!.Mesh = mesh;
+            Collider!.SetMesh(mesh, shape);
         }
 
         public void Remove()

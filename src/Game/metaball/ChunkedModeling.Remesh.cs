@@ -3,20 +3,40 @@ using Engine;
 public partial class ChunkedModeling
 {
     /// <summary>
-    /// Mesh the blocks a stroke reached on a worker and show them on the next frame, so the frame
-    /// of the shot pays only for the stroke. The blocks take their powers at once; the worker
-    /// reads the lattice only for normals, and the next stroke waits for it first.
+    /// Mesh the blocks a stroke reached on a worker and show them on the next frame (or a later
+    /// one, if the worker is not done by then), so the frame of the shot pays only for the stroke.
+    /// The blocks take their powers at once; the worker reads the lattice only for normals, paints
+    /// the meshes and makes their colliders' triangles, so showing them is only handing them over.
+    /// The next stroke waits for it first.
     /// </summary>
     public bool remeshInBackground;
 
     [NonSerialized] private Chunk[] _remeshing = [];
     [NonSerialized] private Mesh?[] _remeshed = [];
+    [NonSerialized] private PreparedMeshShape?[] _remeshedShapes = [];
     [NonSerialized] private int _remeshCount;
     [NonSerialized] private Task? _remesh;
     [NonSerialized] private int _remeshFrame;
+    [NonSerialized] private BlockBuild _remeshBuild;
 
-    /// <summary>Whether block meshes are still being made for the last stroke.</summary>
+    /// <summary>Whether block meshes are still being made for the last stroke (or made and not shown yet).</summary>
     public bool IsRemeshing => _remesh != null;
+
+    /// <summary>
+    /// Waits until the worker has made the last stroke's blocks, without showing them: they still
+    /// appear at the next frame, as they would had the worker been quick.
+    /// </summary>
+    public void WaitForRemesh()
+    {
+        try
+        {
+            _remesh?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported when the blocks are shown.
+        }
+    }
 
     protected override void BeforeLatticeChange() => FinishRemesh();
 
@@ -26,22 +46,23 @@ public partial class ChunkedModeling
         {
             return;
         }
+        BlockBuild build = _remeshBuild = StartBlockBuild();
         // A recorded or replayed world cannot let the worker's speed decide the frame a block changes.
         if (!remeshInBackground || !IsAlive || World.Options.Deterministic)
         {
-            MeshBlocks();
+            MeshBlocks(build);
             ShowBlocks();
             return;
         }
         _remeshFrame = Time.FrameCount;
-        _remesh = Task.Run(MeshBlocks);
+        _remesh = Task.Run(() => MeshBlocks(build));
     }
 
-    private void MeshBlocks()
+    private void MeshBlocks(BlockBuild build)
     {
         for (int i = 0; i < _remeshCount; i++)
         {
-            _remeshed[i] = BuildMesh(_remeshing[i]);
+            _remeshed[i] = BuildMesh(_remeshing[i], build, out _remeshedShapes[i]);
         }
     }
 
@@ -71,6 +92,8 @@ public partial class ChunkedModeling
         {
             Array.Clear(_remeshing);
             Array.Clear(_remeshed);
+            Array.Clear(_remeshedShapes);
+            _remeshBuild = default;
             _remeshCount = 0;
         }
     }
@@ -79,22 +102,27 @@ public partial class ChunkedModeling
 
     private void ShowBlocks()
     {
+        Action<Mesh>? late = LateHandlers(meshBuilt, _remeshBuild);
+        _remeshBuild = default;
         for (int i = 0; i < _remeshCount; i++)
         {
             if (_remeshed[i] is { } mesh)
             {
-                meshBuilt?.Invoke(mesh);
-                _remeshing[i].Show(this, mesh);
+                late?.Invoke(mesh);
+                _remeshing[i].Show(this, mesh, _remeshedShapes[i]);
             }
             _remeshed[i] = null;
+            _remeshedShapes[i] = null;
             _remeshing[i] = null!;
         }
         _remeshCount = 0;
     }
 
+    // Shown on the first later frame the worker is done by: waiting for it would put its time
+    // back on the game's thread. The next stroke waits for it anyway.
     protected override void OnFrame()
     {
-        if (_remesh != null && Time.FrameCount > _remeshFrame)
+        if (_remesh is { IsCompleted: true } && Time.FrameCount > _remeshFrame)
         {
             FinishRemesh();
         }

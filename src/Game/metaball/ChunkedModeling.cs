@@ -54,6 +54,7 @@ public partial class ChunkedModeling : IncrementalModeling
                 {
                     Array.Resize(ref _remeshing, Math.Max(8, _remeshCount * 2));
                     Array.Resize(ref _remeshed, _remeshing.Length);
+                    Array.Resize(ref _remeshedShapes, _remeshing.Length);
                 }
                 _chunks[i].TakePowers(this);
                 _remeshing[_remeshCount++] = _chunks[i];
@@ -63,9 +64,15 @@ public partial class ChunkedModeling : IncrementalModeling
         StartRemesh();
     }
 
-    /// <summary>A block's mesh from the powers it last took; touches no scene object, so it may run off the main thread.</summary>
-    private Mesh? BuildMesh(Chunk c)
+    /// <summary>
+    /// A block's mesh from the powers it last took, painted by <paramref name="paint"/> (the
+    /// <see cref="ImplicitSurface.meshBuilt"/> handlers taken when the build started), with its
+    /// collider's triangles made ahead in <paramref name="shape"/>. Touches no scene object, so it
+    /// may run off the main thread.
+    /// </summary>
+    private Mesh? BuildMesh(Chunk c, in BlockBuild build, out PreparedMeshShape? shape)
     {
+        shape = null;
         GetUVBaseVector(out Vector3 uDir, out Vector3 vDir, out Vector3 offset);
         string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(c.CountX, _countY, c.CountZ, c.Positions, c.Powers, bReverse,
             powerThreshold, uDir, vDir, offset, out Mesh mesh);
@@ -79,7 +86,42 @@ public partial class ChunkedModeling : IncrementalModeling
         {
             LatticeNormals.Smooth(this, mesh.Vertices, normals);
         }
+        build.Paint?.Invoke(mesh);
+        shape = build.Physics?.PrepareMeshShape(mesh, build.Scale);
         return mesh;
+    }
+
+    /// <summary>What a block build needs from the scene, read on the main thread before it starts.</summary>
+    private readonly record struct BlockBuild(Action<Mesh>? Paint, PhysicsWorld? Physics, Vector3 Scale);
+
+    /// <summary>The blocks' objects sit unscaled under this one, so their colliders take its scale.</summary>
+    private BlockBuild StartBlockBuild() => new(meshBuilt, IsAlive ? World.Physics : null, Transform.LossyScale);
+
+    /// <summary>
+    /// Handlers subscribed after <paramref name="build"/> took them (a painter whose component was
+    /// made while the scene's first build ran): they paint the build's meshes on the main thread
+    /// when they are shown, after the others, as they would have.
+    /// </summary>
+    private static Action<Mesh>? LateHandlers(Action<Mesh>? now, in BlockBuild build)
+    {
+        if (now is null || ReferenceEquals(now, build.Paint))
+        {
+            return null;
+        }
+        if (build.Paint is null)
+        {
+            return now;
+        }
+        Delegate[] taken = build.Paint.GetInvocationList();
+        Action<Mesh>? late = null;
+        foreach (Delegate d in now.GetInvocationList())
+        {
+            if (Array.IndexOf(taken, d) < 0)
+            {
+                late += (Action<Mesh>)d;
+            }
+        }
+        return late;
     }
 
     /// <summary>Makes the blocks (once per lattice size) and their fixed sample positions.</summary>

@@ -22,7 +22,9 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
 
     /// <summary>
     /// Called with each new mesh before it is put on the holder, so whatever fills its other
-    /// channels (colours) does so before the mesh is ever drawn.
+    /// channels (colours) does so before the mesh is ever drawn. A chunked model calls it where the
+    /// block was meshed (a worker, when it remeshes in the background): a handler reads the mesh
+    /// and its own settings, not the scene.
     /// </summary>
     [NonSerialized] public Action<Mesh>? meshBuilt;
 

@@ -19,6 +19,13 @@ public sealed class PlayerGuard : Behaviour
     /// <summary>How far from the player an open place is looked for.</summary>
     public float searchRadius = 6f;
 
+    /// <summary>
+    /// Half-axes (x, z) of the level ellipse round the model's origin that open places must lie in;
+    /// zero: anywhere. A cave ringed by walls keeps the player in its hall: the narrow floor
+    /// behind a wall is open too, but nothing leads back from there.
+    /// </summary>
+    public Vector2 hallRadii;
+
     private const float SearchStep = 0.25f;
 
     // Samples are taken this far inside the capsule: a player resting on the floor is not in it.
@@ -91,9 +98,11 @@ public sealed class PlayerGuard : Behaviour
         }
         Vector3 away = at - strokeAt;
         away.Y = 0f;
-        if (!TryFindOpen(at, away, out Vector3 open))
+        // The search away from the stroke tries every place the plain one would; only the last
+        // safe place is left to try when it finds none.
+        if (!TryFindOpen(at, away, out Vector3 open) && !TryLastSafe(out open))
         {
-            return Rescue(at);
+            return false;
         }
         MoveTo(open);
         return true;
@@ -106,10 +115,7 @@ public sealed class PlayerGuard : Behaviour
 
     private bool Rescue(Vector3 at)
     {
-        Vector3 open;
-        bool found = TryFindOpen(at, Vector3.Zero, out open)
-            || (_hasSafe && (!IsBuried(_lastSafe) ? Assign(_lastSafe, out open) : TryFindOpen(_lastSafe, Vector3.Zero, out open)));
-        if (!found)
+        if (!TryFindOpen(at, Vector3.Zero, out Vector3 open) && !TryLastSafe(out open))
         {
             return false;
         }
@@ -117,10 +123,20 @@ public sealed class PlayerGuard : Behaviour
         return true;
     }
 
-    private static bool Assign(Vector3 value, out Vector3 into)
+    /// <summary>The last place the player stood in the open, or the nearest open place to it.</summary>
+    private bool TryLastSafe(out Vector3 open)
     {
-        into = value;
-        return true;
+        if (!_hasSafe)
+        {
+            open = default;
+            return false;
+        }
+        if (!IsBuried(_lastSafe))
+        {
+            open = _lastSafe;
+            return true;
+        }
+        return TryFindOpen(_lastSafe, Vector3.Zero, out open);
     }
 
     private void MoveTo(Vector3 centre)
@@ -162,7 +178,18 @@ public sealed class PlayerGuard : Behaviour
     }
 
     private bool Open(in ModelField field, Vector3 centre, float radius) =>
-        !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f);
+        InHall(centre) && !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f);
+
+    private bool InHall(Vector3 centre)
+    {
+        if (hallRadii.X <= 0f || hallRadii.Y <= 0f)
+        {
+            return true;
+        }
+        Vector3 d = centre - model!.Transform.Position;
+        float x = d.X / hallRadii.X, z = d.Z / hallRadii.Y;
+        return x * x + z * z <= 1f;
+    }
 
     /// <summary>
     /// Samples a capsule of the given radius in slices a tenth of a unit apart: each slice's

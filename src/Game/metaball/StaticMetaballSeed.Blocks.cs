@@ -19,6 +19,8 @@ public partial class StaticMetaballSeed
 
     private void BuildBlocks(ChunkedModeling surface)
     {
+        // The worker may still be painting the last lump's blocks from the cells it was given.
+        surface.FinishRemesh();
         if (_paintedBlocks != surface)
         {
             surface.meshBuilt += PaintFromCells;
@@ -75,7 +77,8 @@ public partial class StaticMetaballSeed
 
     /// <summary>
     /// Fills a block's vertex colours as the ball builder does: the cells' colours weighted by their
-    /// power at the vertex (carving cells add none); white where no cell reaches.
+    /// power at the vertex (carving cells add none); white where no cell reaches. Runs on the
+    /// blocks' worker (one build at a time), reading only the cells, which no one changes meanwhile.
     /// </summary>
     private void PaintFromCells(Mesh mesh)
     {

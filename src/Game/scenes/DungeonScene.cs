@@ -41,6 +41,7 @@ public static class DungeonScene
         dungeon.hitPS = SculptSceneKit.Burst("Rock Dust", new Color(0.95f, 0.85f, 0.65f, 1f), new Color(0.6f, 0.5f, 0.4f, 0f), 70, 7f, 0.3f, 0.6f, 80f, 1.3f);
         dungeon.audioSource = SculptSceneKit.Sound(seed.SceneObject, ProceduralSounds.Thud());
         dungeon.playerGuard = SculptSceneKit.Guard(player, cc, seed, 0f);
+        dungeon.playerGuard.hallRadii = new Vector2(RingX, RingZ);
         dungeon.lumpRoom = LumpRoom;
         dungeon.notice = SculptSceneKit.Notice();
 
@@ -102,6 +103,8 @@ public static class DungeonScene
         Ring(walls, rng, 30, 1f, 0.5f, 2.3f, new Color(0.5f, 0.41f, 0.32f));
         Ring(walls, rng, 26, 1f, 2.5f, 2.1f, new Color(0.42f, 0.4f, 0.43f));
         Ring(walls, rng, 20, 0.84f, 4.3f, 1.9f, new Color(0.36f, 0.42f, 0.33f));
+        // Where the rim leans in, the middle and top rings barely meet and left holes to the void.
+        Ring(walls, new Random(12), 24, 0.92f, 3.4f, 1.6f, new Color(0.39f, 0.41f, 0.38f));
 
         Transform pillars = SceneObject.Create("Pillars", root).Transform;
         Vector3[] feet = [new(-3.6f, 0, 2.2f), new(3.8f, 0, 3.4f), new(1.2f, 0, -0.6f)];

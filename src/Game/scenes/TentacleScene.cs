@@ -15,6 +15,12 @@ public static class TentacleScene
         SceneKit.Sun(new Vector3(-0.4f, -1f, 0.6f), 1f);
         SceneKit.Shape("Ground", PrimitiveMeshes.Plane(30, 30, 6), SceneKit.Lit("Seabed", new Color(0.16f, 0.22f, 0.26f), 8), Vector3.Zero);
 
+        // A mound of silt the tentacle grows out of: without it the seabed cuts its round base
+        // across its widest part, and it looks sliced off.
+        SceneObject mound = SceneKit.Shape("Mound", PrimitiveMeshes.Sphere(1f, 32, 16), SceneKit.Lit("Silt", new Color(0.17f, 0.23f, 0.27f), 8),
+            new Vector3(0f, -0.1f, 0f));
+        mound.Transform.LocalScale = new Vector3(1.3f, 0.28f, 1.3f);
+
         SkinnedMetaballSeed seed = Tentacle(out SceneObject tentacle);
         seed.CreateMesh();
         PaintByBones(seed);
