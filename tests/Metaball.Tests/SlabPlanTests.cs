@@ -36,7 +36,7 @@ public class SlabPlanTests
             Assert.Equal(0, cuts[0]);
             Assert.Equal(nz, cuts[^1]);
             Assert.All(cuts.Zip(cuts.Skip(1)), c => Assert.True(c.First < c.Second, "a slab without planes"));
-            Assert.True(cuts[1] > 6, $"the empty lower planes should share one slab, cuts {string.Join(", ", cuts)}");
+            Assert.True(cuts[1] > even[1], $"the empty lower planes should share a wider slab, cuts {string.Join(", ", cuts)}");
             Assert.Contains(cuts.Zip(cuts.Skip(1)), c => c.Second - c.First == 1);
             // Another lattice size: the surface of the last build says nothing about it.
             const int n = 17;

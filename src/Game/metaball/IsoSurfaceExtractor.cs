@@ -66,6 +66,7 @@ internal sealed partial class IsoSurfaceExtractor
     private int[] _rowXMin = [];
     private int[] _rowXMax = [];
     private int[] _slabZ = [];
+    private byte[] _flags = []; // every plane's flags
     private SlabOutput[] _slabs = [];
     private int _slabCount;
     private int _vertexCount;
@@ -86,14 +87,16 @@ internal sealed partial class IsoSurfaceExtractor
 
     private readonly Action<int> _makeSurface;
     private readonly Action _join;
-    private readonly Action<int> _copyOut;
+    private readonly Action<int> _placeOut;
+    private readonly Action _checkVertices;
     private readonly Action<int> _accumulate;
 
     private IsoSurfaceExtractor()
     {
         _makeSurface = SurfaceSlab;
         _join = Join;
-        _copyOut = CopyOut;
+        _placeOut = PlaceOut;
+        _checkVertices = CheckVertices;
         _accumulate = AccumulateSlab;
     }
 
@@ -160,6 +163,8 @@ internal sealed partial class IsoSurfaceExtractor
         _vDir = vDir;
         _uvOffset = uvOffset;
         PlanSlabs(parallelism);
+        PlanPartSlots(_parallelism);
+        Grow(ref _flags, nx * ny * nz);
         int rows = ny * nz;
         Grow(ref _rowStart, rows);
         Grow(ref _rowCount, rows);
@@ -177,7 +182,7 @@ internal sealed partial class IsoSurfaceExtractor
         _hint = nonFiniteHint;
         _error = null;
         var surface = new Stage(_makeSurface, _slabCount, _join);
-        var copy = new Stage(_copyOut, CopyParts);
+        var copy = new Stage(_placeOut, _partSlots + _copySlots, _checkVertices);
         if (fill != null)
         {
             _workers.Run(new Stage(fill, _slabCount), surface, copy, _parallelism);

@@ -1,0 +1,135 @@
+using System.Runtime.InteropServices;
+
+internal sealed partial class IsoSurfaceExtractor
+{
+    /// <summary>The vertices of a run of planes, placed by one task of the last step; kept between builds.</summary>
+    private sealed class VertexPart
+    {
+        public int[] Invalid = [];
+        public int InvalidCount;
+
+        /// <summary>The part's first vertex with a non-finite coordinate, uv, normal or colour; -1 for none.</summary>
+        public int FirstNonFinite;
+
+        public void AddInvalid(int v)
+        {
+            if (InvalidCount == Invalid.Length)
+            {
+                Array.Resize(ref Invalid, Math.Max(16, 2 * Invalid.Length));
+            }
+            Invalid[InvalidCount++] = v;
+        }
+    }
+
+    /// <summary>
+    /// Triangle copies per vertex part: the copy is cheap next to placing vertices, but its fresh
+    /// pages fault in as it writes them.
+    /// </summary>
+    private const int PartsPerTriangleCopy = 4;
+
+    private VertexPart[] _parts = [];
+    private int[] _partZ = [];
+    private int _partSlots, _copySlots; // tasks of the last step, fixed before the run starts
+    private int _partCount, _copyCount; // those with work, known once the slabs are counted
+
+    /// <summary>Number of each plane's first vertex in the result.</summary>
+    private int[] _planeFirst = [];
+
+    /// <summary>Tasks of the last step: a few vertex parts per thread, and triangle copies.</summary>
+    private void PlanPartSlots(int parallelism)
+    {
+        _partSlots = parallelism == 1 ? 1 : parallelism * 2;
+        _copySlots = Math.Max(1, _partSlots / PartsPerTriangleCopy);
+        Grow(ref _partZ, _partSlots + 1);
+        if (_parts.Length < _partSlots)
+        {
+            int old = _parts.Length;
+            Array.Resize(ref _parts, _partSlots);
+            for (int k = old; k < _partSlots; k++)
+            {
+                _parts[k] = new VertexPart();
+            }
+        }
+        Grow(ref _planeFirst, _nz);
+    }
+
+    /// <summary>Cuts the planes into runs of about equal vertex counts (this build's, known exactly now).</summary>
+    private void PlanVertexParts(int total)
+    {
+        _copyCount = _triangleCount == 0 ? 0 : _copySlots;
+        _partCount = 0;
+        if (total == 0)
+        {
+            return;
+        }
+        int wanted = Math.Min(_partSlots, _nz);
+        int count = 0, z = 0;
+        _partZ[0] = 0;
+        for (int k = 1; k < wanted; k++)
+        {
+            long goal = (long)total * k / wanted;
+            while (z < _nz && _planeFirst[z] < goal)
+            {
+                z++;
+            }
+            if (z < _nz && z > _partZ[count])
+            {
+                _partZ[++count] = z;
+            }
+        }
+        _partCount = count + 1;
+        _partZ[_partCount] = _nz;
+    }
+
+    /// <summary>Task k of the last step: vertex part k, or after those a range of the triangles.</summary>
+    private void PlaceOut(int k)
+    {
+        if (_error != null)
+        {
+            return;
+        }
+        if (k >= _partSlots)
+        {
+            int c = k - _partSlots, copies = _copyCount;
+            if (c < copies)
+            {
+                CopyTriangles((int)((long)_triangleCount * c / copies), (int)((long)_triangleCount * (c + 1) / copies));
+            }
+            return;
+        }
+        if (k >= _partCount)
+        {
+            return;
+        }
+        VertexPart part = _parts[k];
+        part.InvalidCount = 0;
+        int z0 = _partZ[k], z1 = _partZ[k + 1];
+        for (int z = z0; z < z1 && _planeFirst[z] < _vertexCount; z++)
+        {
+            if (_planeVertices[z] > 0)
+            {
+                VertexPlane(part, z, _planeFirst[z] - _rowStart[_ny * z]);
+            }
+        }
+        int first = Math.Min(_planeFirst[z0], _vertexCount);
+        int end = z1 < _nz ? Math.Min(_planeFirst[z1], _vertexCount) : _vertexCount;
+        part.FirstNonFinite = FirstNonFinite(first, end);
+    }
+
+    /// <summary>After the last step: refuses vertices that are not finite.</summary>
+    private void CheckVertices()
+    {
+        if (_error != null)
+        {
+            return;
+        }
+        for (int k = 0; k < _partCount; k++)
+        {
+            if (_parts[k].FirstNonFinite >= 0)
+            {
+                _error = NonFiniteVertexText(_parts[k].FirstNonFinite);
+                return;
+            }
+        }
+    }
+}
