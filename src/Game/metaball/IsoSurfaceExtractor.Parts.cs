@@ -1,29 +1,18 @@
-using System.Runtime.InteropServices;
-
 internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>The vertices of a run of planes, placed by one task of the last step; kept between builds.</summary>
     private sealed class VertexPart
     {
-        public int[] Invalid = [];
+        /// <summary>Vertices without a positive bone contribution.</summary>
         public int InvalidCount;
 
         /// <summary>The part's first vertex with a non-finite coordinate, uv, normal or colour; -1 for none.</summary>
         public int FirstNonFinite;
-
-        public void AddInvalid(int v)
-        {
-            if (InvalidCount == Invalid.Length)
-            {
-                Array.Resize(ref Invalid, Math.Max(16, 2 * Invalid.Length));
-            }
-            Invalid[InvalidCount++] = v;
-        }
     }
 
     /// <summary>
-    /// Triangle copies per vertex part: the copy is cheap next to placing vertices, but its fresh
-    /// pages fault in as it writes them.
+    /// Vertex parts per triangle copy: copying is cheap next to placing vertices, but the fresh pages
+    /// it writes fault in one by one.
     /// </summary>
     private const int PartsPerTriangleCopy = 4;
 
@@ -99,6 +88,11 @@ internal sealed partial class IsoSurfaceExtractor
         }
         if (k >= _partCount)
         {
+            return;
+        }
+        if (OnePass)
+        {
+            CopyOnePass();
             return;
         }
         VertexPart part = _parts[k];

@@ -40,7 +40,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// <summary>
     /// Walks one slab's planes: classifies plane z (counting its vertices) and emits the triangles of
     /// the cells between z − 1 and z while both planes' samples are cached. The vertices are placed
-    /// once every slab's counts are known, straight into the result.
+    /// once every slab's counts are known, straight into the result (on one thread, during the walk).
     /// </summary>
     private void SurfaceSlab(int slab)
     {
@@ -55,6 +55,11 @@ internal sealed partial class IsoSurfaceExtractor
         }
         int plane = nx * ny;
         int count = 0;
+        bool onePass = OnePass;
+        if (onePass)
+        {
+            StartOnePass();
+        }
         for (int z = z0; z < z1; z++)
         {
             int r0 = ny * z;
@@ -70,6 +75,18 @@ internal sealed partial class IsoSurfaceExtractor
             if (z > z0)
             {
                 TriangleLayer(o, z - 1, OwnRows(z));
+            }
+            // Plane z − 2's vertices read planes z − 3 to z.
+            if (onePass && z >= 2)
+            {
+                PlaceDuringWalk(z - 2, count);
+            }
+        }
+        if (onePass)
+        {
+            for (int z = Math.Max(0, nz - 2); z < nz; z++)
+            {
+                PlaceDuringWalk(z, count);
             }
         }
         if (z1 < nz)

@@ -171,7 +171,7 @@ internal sealed partial class IsoSurfaceExtractor
         }
         if (_skin != null && SkinVertex(_boneWeights!, v, r > u ? _skin[i] : _skin[j]))
         {
-            part.AddInvalid(v);
+            part.InvalidCount++;
         }
     }
 
