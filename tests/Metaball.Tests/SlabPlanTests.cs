@@ -52,4 +52,24 @@ public class SlabPlanTests
             e.Return();
         }
     }
+
+    [Theory]
+    [InlineData(4, 0, 6)]
+    [InlineData(0, 4, 6)]
+    [InlineData(4, 4, 0)]
+    public void Lattices_without_samples_give_empty_meshes_on_an_extractor_that_never_built(int nx, int ny, int nz)
+    {
+        // More than the pool holds, so the last one rented is new and has no row arrays yet.
+        var rented = Enumerable.Range(0, 20).Select(_ => IsoSurfaceExtractor.Rent()).ToList();
+        try
+        {
+            Mesh m = Build(rented[^1], nx, ny, nz, [], [], 5);
+            Assert.Equal(0, m.VertexCount);
+            Assert.Empty(m.Triangles);
+        }
+        finally
+        {
+            rented.ForEach(e => e.Return());
+        }
+    }
 }

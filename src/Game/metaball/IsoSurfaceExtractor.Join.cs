@@ -23,7 +23,8 @@ internal sealed partial class IsoSurfaceExtractor
             o.VertexBase = total;
             for (int z = _slabZ[s]; z < _slabZ[s + 1]; z++)
             {
-                _planeFirst[z] = total + _rowStart[_ny * z];
+                // A slab without vertices may not have walked its rows (a lattice without any).
+                _planeFirst[z] = total + (o.VertexCount > 0 ? _rowStart[_ny * z] : 0);
             }
             total += o.VertexCount;
         }
