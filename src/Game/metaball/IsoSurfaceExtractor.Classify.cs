@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -94,6 +95,9 @@ internal sealed partial class IsoSurfaceExtractor
         var tAdj = Vector256.Create(_threshold + 0.001f);
         var near = Vector256.Create(0.001f);
         int plane = nx * _ny;
+        // On one thread positions are read by the vertex pass two planes later: ask for them now,
+        // while it is known which are needed, so they are in cache by then.
+        bool prefetch = adjust && OnePass && _positionMap != null && Sse.IsSupported;
         int x = 0;
         // The +x neighbour load of the last lane may reach the next row's first sample (read only,
         // masked out below); the lattice's very last samples are left to the scalar loop.
@@ -153,10 +157,34 @@ internal sealed partial class IsoSurfaceExtractor
                 int first = BitOperations.TrailingZeroCount(any), last = 31 - BitOperations.LeadingZeroCount(any);
                 xMin = Math.Min(xMin, x + first);
                 xMax = x + last;
+                if (prefetch)
+                {
+                    PrefetchPositions(i + first, i + last, ey != 0 ? nx : 0, ez != 0 ? plane : 0);
+                }
             }
         }
         nonFinite |= notFinite != Vector256<float>.Zero;
         return x;
+    }
+
+    /// <summary>Requests the position map lines of samples first..last and of their +y and +z neighbours (offsets 0 for none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void PrefetchPositions(int first, int last, int yOffset, int zOffset)
+    {
+        // A prefetch never faults, so a stale address after a heap move would only waste the hint.
+        ref Vector3 map = ref MemoryMarshal.GetArrayDataReference(_positionMap!);
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, first)));
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, last)));
+        if (yOffset != 0)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, first + yOffset)));
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, last + yOffset)));
+        }
+        if (zOffset != 0)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, first + zOffset)));
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, last + zOffset)));
+        }
     }
 
     private static uint Crossings(Vector256<float> dr, Vector256<float> u, Vector256<float> t, Vector256<float> tAdj, Vector256<float> near)

@@ -110,8 +110,11 @@ internal sealed partial class IsoSurfaceExtractor
         o.VertexCount = count;
     }
 
-    /// <summary>The flags of plane z, kept for the whole build: the vertices are placed after every plane is classified.</summary>
-    private ref byte FlagPlane(int z) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_flags), (nint)z * (_nx * _ny));
+    /// <summary>
+    /// The flags of plane z. They are kept for the whole build, as the vertices are placed after every
+    /// plane is classified; on one thread only for the four planes the walk still reads.
+    /// </summary>
+    private ref byte FlagPlane(int z) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_flags), (nint)(z & _flagMask) * (_nx * _ny));
 
     private PlaneRows OwnRows(int z)
     {

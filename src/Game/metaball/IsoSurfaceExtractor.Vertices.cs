@@ -18,10 +18,12 @@ internal sealed partial class IsoSurfaceExtractor
         ref byte planeFlags = ref FlagPlane(z);
         int cachedIndex = -1;
         Vector3 cachedGradient = default;
+        // On one thread the classification asked for these a plane ahead.
+        bool prefetch = Sse.IsSupported && !OnePass;
         for (int y = 0; y < ny; y++)
         {
             int row = y + ny * z;
-            if (Sse.IsSupported && y + 2 < ny && _rowCount[row + 2] != 0)
+            if (prefetch && y + 2 < ny && _rowCount[row + 2] != 0)
             {
                 PrefetchRow(row + 2);
             }

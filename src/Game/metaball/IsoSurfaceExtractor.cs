@@ -66,7 +66,8 @@ internal sealed partial class IsoSurfaceExtractor
     private int[] _rowXMin = [];
     private int[] _rowXMax = [];
     private int[] _slabZ = [];
-    private byte[] _flags = []; // every plane's flags
+    private byte[] _flags = []; // every plane's flags, or on one thread the last four planes
+    private int _flagMask; // plane z's flags are at slot z & _flagMask
     private SlabOutput[] _slabs = [];
     private int _slabCount;
     private int _vertexCount;
@@ -164,7 +165,8 @@ internal sealed partial class IsoSurfaceExtractor
         _uvOffset = uvOffset;
         PlanSlabs(parallelism);
         PlanPartSlots(_parallelism);
-        Grow(ref _flags, nx * ny * nz);
+        _flagMask = OnePass ? 3 : -1;
+        Grow(ref _flags, OnePass ? nx * ny * Math.Min(nz, 4) : nx * ny * nz);
         int rows = ny * nz;
         Grow(ref _rowStart, rows);
         Grow(ref _rowCount, rows);
