@@ -70,22 +70,24 @@ internal sealed partial class IsoSurfaceExtractor
         _partZ[_partCount] = _nz;
     }
 
-    /// <summary>Task k of the last step: vertex part k, or after those a range of the triangles.</summary>
+    /// <summary>Task k of the last step: a range of the triangles, or after those a vertex part.</summary>
     private void PlaceOut(int k)
     {
         if (_error != null)
         {
             return;
         }
-        if (k >= _partSlots)
+        // The copies go first: their pages fault in slowly, and a copy taken last would hold up the end.
+        if (k < _copySlots)
         {
-            int c = k - _partSlots, copies = _copyCount;
-            if (c < copies)
+            int copies = _copyCount;
+            if (k < copies)
             {
-                CopyTriangles((int)((long)_triangleCount * c / copies), (int)((long)_triangleCount * (c + 1) / copies));
+                CopyTriangles((int)((long)_triangleCount * k / copies), (int)((long)_triangleCount * (k + 1) / copies));
             }
             return;
         }
+        k -= _copySlots;
         if (k >= _partCount)
         {
             return;
