@@ -176,7 +176,7 @@ internal sealed partial class IsoSurfaceExtractor
 
     /// <summary>
     /// Meshes the lattice set up before, after <paramref name="fill"/> (per slab) when the samples
-    /// are still to be made: fill, surface, join and copy run as the steps of one run of the threads.
+    /// are still to be made: fill, surface, join and placing run as the steps of one run of the threads.
     /// </summary>
     private IsoSurfaceResult Extract(string nonFiniteHint, Action<int>? fill = null)
     {
@@ -184,14 +184,14 @@ internal sealed partial class IsoSurfaceExtractor
         _hint = nonFiniteHint;
         _error = null;
         var surface = new Stage(_makeSurface, _slabCount, _join);
-        var copy = new Stage(_placeOut, _partSlots + _copySlots, _checkVertices);
+        var place = new Stage(_placeOut, _copySlots + _partSlots, _checkVertices);
         if (fill != null)
         {
-            _workers.Run(new Stage(fill, _slabCount), surface, copy, _parallelism);
+            _workers.Run(new Stage(fill, _slabCount), surface, place, _parallelism);
         }
         else
         {
-            _workers.Run(surface, copy, _parallelism);
+            _workers.Run(surface, place, _parallelism);
         }
         if (_error != null)
         {
