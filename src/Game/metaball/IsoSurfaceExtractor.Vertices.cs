@@ -73,40 +73,6 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
 
-    /// <summary>
-    /// Asks for the samples and positions a row's vertices will read, two rows ahead: its lines left
-    /// the cache long ago, when its plane was classified. A prefetch never faults, so an address
-    /// gone stale after a heap move only wastes the hint.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private unsafe void PrefetchRow(int row)
-    {
-        int nx = _nx, plane = nx * _ny;
-        int b = row * nx;
-        int lo = b + _rowXMin[row], hi = b + _rowXMax[row];
-        ref float power = ref MemoryMarshal.GetArrayDataReference(_power);
-        // Planes z − 1 to z + 1 for the gradients (z + 2 is read only by z edges' far ends).
-        for (int d = -plane; d <= plane; d += plane)
-        {
-            if (lo + d >= 0 && hi + d < _power.Length)
-            {
-                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref power, lo + d)));
-                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref power, hi + d)));
-            }
-        }
-        if (_positionMap != null)
-        {
-            ref Vector3 map = ref MemoryMarshal.GetArrayDataReference(_positionMap);
-            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, lo)));
-            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, hi)));
-            if (hi + plane < _positionMap.Length)
-            {
-                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, lo + plane)));
-                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref map, hi + plane)));
-            }
-        }
-    }
-
     /// <summary>Places the vertices of the row that reaches the vertex limit, those below it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void RowPastLimit(VertexPart part, int z, int y, int v)
