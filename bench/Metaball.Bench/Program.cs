@@ -39,6 +39,12 @@ public static class BenchProgram
             Probe.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "--blocks")
+        {
+            // --blocks [PAUSE_MS]: small lattices one at a time, threads parked between builds
+            SmallBlocks.Run(args.Length > 1 ? Int(args[1]) : 2);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--quick")
         {
             QuickTimes.Run();

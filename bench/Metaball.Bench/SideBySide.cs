@@ -69,6 +69,7 @@ public static class SideBySide
         TimeSpan paused = GC.GetTotalPauseDuration();
         // Processor time of the whole process: apart from cache sharing, it does not grow when other processes take the cores.
         TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long faults = MinorFaults();
         for (int k = 0; k < runs; k++)
         {
             long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -78,6 +79,7 @@ public static class SideBySide
             allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         }
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / runs;
+        double faultsPerCall = (MinorFaults() - faults) / (double)runs;
         gen2 = GC.CollectionCount(2) - gen2;
         double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         double[] sorted = [.. times.Order()];
@@ -87,7 +89,26 @@ public static class SideBySide
             + $"\"min_ms\": {sorted[0].ToString("F3", CultureInfo.InvariantCulture)}, \"times_ms\": [{list}], "
             + $"\"verts\": {mesh.VertexCount}, \"tris\": {mesh.Triangles.Length / 3}, \"allocated_bytes\": {allocated}, "
             + $"\"gen2_collections\": {gen2}, \"gc_pause_ms\": {pausedMs.ToString("F3", CultureInfo.InvariantCulture)}, "
-            + $"\"cpu_ms_per_call\": {cpuMs.ToString("F3", CultureInfo.InvariantCulture)}" + "}");
+            + $"\"cpu_ms_per_call\": {cpuMs.ToString("F3", CultureInfo.InvariantCulture)}, "
+            + $"\"minor_faults_per_call\": {faultsPerCall.ToString("F1", CultureInfo.InvariantCulture)}" + "}");
+    }
+
+    /// <summary>
+    /// Pages the process has faulted in so far (Linux; -1 elsewhere): a fresh result array's pages
+    /// fault in as they are first written, at microseconds each on a virtual machine.
+    /// </summary>
+    private static long MinorFaults()
+    {
+        try
+        {
+            // Field 10 of /proc/self/stat; the name in field 2 may hold spaces but ends at the last ')'.
+            string stat = File.ReadAllText("/proc/self/stat");
+            return long.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[7], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
     }
 
     private static Mesh Build(int n, Vector3[] pos, float[] power, float threshold, int threads)

@@ -134,14 +134,16 @@ public class ImplicitSurfaceTests
         Assert.Empty(m.Triangles);
     }
 
-    [Fact]
-    public void At_the_vertex_limit_only_valid_indices_remain()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void At_the_vertex_limit_only_valid_indices_remain(int parallelism)
     {
         const int n = 80;
         float[] power = Fields.Noise(n * n * n, 3);
         Vector3[] pos = Fields.RegularPositions(n, n, n);
         ReferenceMesher.Output expected = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
-        Mesh m = Mesh(n, n, n, pos, power, 0.5f);
+        Mesh m = Mesh(n, n, n, pos, power, 0.5f, false, parallelism);
         Assert.Equal(MetaballBuilder.MaxVertexCount, m.VertexCount);
         Assert.NotEmpty(m.Triangles);
         MeshChecks.AssertValidIndices(m);

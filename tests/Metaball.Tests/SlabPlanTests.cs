@@ -36,7 +36,7 @@ public class SlabPlanTests
             Assert.Equal(0, cuts[0]);
             Assert.Equal(nz, cuts[^1]);
             Assert.All(cuts.Zip(cuts.Skip(1)), c => Assert.True(c.First < c.Second, "a slab without planes"));
-            Assert.True(cuts[1] > 6, $"the empty lower planes should share one slab, cuts {string.Join(", ", cuts)}");
+            Assert.True(cuts[1] > even[1], $"the empty lower planes should share a wider slab, cuts {string.Join(", ", cuts)}");
             Assert.Contains(cuts.Zip(cuts.Skip(1)), c => c.Second - c.First == 1);
             // Another lattice size: the surface of the last build says nothing about it.
             const int n = 17;
@@ -50,6 +50,26 @@ public class SlabPlanTests
         finally
         {
             e.Return();
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 0, 6)]
+    [InlineData(0, 4, 6)]
+    [InlineData(4, 4, 0)]
+    public void Lattices_without_samples_give_empty_meshes_on_an_extractor_that_never_built(int nx, int ny, int nz)
+    {
+        // More than the pool holds, so the last one rented is new and has no row arrays yet.
+        var rented = Enumerable.Range(0, 20).Select(_ => IsoSurfaceExtractor.Rent()).ToList();
+        try
+        {
+            Mesh m = Build(rented[^1], nx, ny, nz, [], [], 5);
+            Assert.Equal(0, m.VertexCount);
+            Assert.Empty(m.Triangles);
+        }
+        finally
+        {
+            rented.ForEach(e => e.Return());
         }
     }
 }

@@ -95,9 +95,9 @@ internal sealed partial class IsoSurfaceExtractor
         var tAdj = Vector256.Create(_threshold + 0.001f);
         var near = Vector256.Create(0.001f);
         int plane = nx * _ny;
-        // Positions are read only by the vertex pass, a plane later: ask for them now, while it is
-        // known which are needed, so they are in cache by then.
-        bool prefetch = adjust && _positionMap != null && Sse.IsSupported;
+        // On one thread positions are read by the vertex pass two planes later: ask for them now,
+        // while it is known which are needed, so they are in cache by then.
+        bool prefetch = adjust && OnePass && _positionMap != null && Sse.IsSupported;
         int x = 0;
         // The +x neighbour load of the last lane may reach the next row's first sample (read only,
         // masked out below); the lattice's very last samples are left to the scalar loop.

@@ -20,8 +20,8 @@ internal sealed partial class IsoSurfaceExtractor
     internal const string LatticeHint = "Keep every powerMap value a finite number";
     internal const string BallHint = "Make the cells' densities smaller";
 
-    /// <summary>The refusal of the build just run, if its field or its vertices were not all finite.</summary>
-    private string? NonFiniteError(string hint)
+    /// <summary>The refusal of the build just counted, if its field is not all finite.</summary>
+    private string? NonFinitePowerError(string hint)
     {
         for (int s = 0; s < _slabCount; s++)
         {
@@ -32,40 +32,34 @@ internal sealed partial class IsoSurfaceExtractor
                 return NonFinitePowerText(_power[i], i % _nx, i % plane / _nx, i / plane, hint);
             }
         }
-        int vertexBase = 0;
-        for (int s = 0; s < _slabCount; s++)
-        {
-            SlabOutput o = _slabs[s];
-            // Vertices past the vertex limit are dropped anyway.
-            if (o.FirstNonFiniteVertex >= 0 && vertexBase + o.FirstNonFiniteVertex < MetaballBuilder.MaxVertexCount)
-            {
-                return NonFiniteVertexText(vertexBase + o.FirstNonFiniteVertex);
-            }
-            vertexBase += o.VertexCount;
-        }
         return null;
     }
 
-    /// <summary>The first of a slab's vertices whose position, uv, normal or colour is not finite; -1 for none.</summary>
-    private int FirstNonFinite(SlabOutput o, int count)
+    /// <summary>The first of result vertices first..end − 1 whose position, uv, normal or colour is not finite; -1 for none.</summary>
+    private int FirstNonFinite(int first, int end)
     {
-        bool colour = _colour != null;
-        if (AllFinite(MemoryMarshal.Cast<Vector3, float>(o.Vertices.AsSpan(0, count)))
-            && AllFinite(MemoryMarshal.Cast<Vector2, float>(o.Uvs.AsSpan(0, count)))
-            && AllFinite(MemoryMarshal.Cast<Vector3, float>(o.Normals.AsSpan(0, count)))
-            && (!colour || AllFinite(MemoryMarshal.Cast<Engine.Color, float>(o.Colors.AsSpan(0, count)))))
+        int count = end - first;
+        if (count <= 0)
         {
             return -1;
         }
-        for (int v = 0; v < count; v++)
+        bool colour = _colors != null;
+        if (AllFinite(MemoryMarshal.Cast<Vector3, float>(_vertices.AsSpan(first, count)))
+            && AllFinite(MemoryMarshal.Cast<Vector2, float>(_uvs.AsSpan(first, count)))
+            && AllFinite(MemoryMarshal.Cast<Vector3, float>(_normals.AsSpan(first, count)))
+            && (!colour || AllFinite(MemoryMarshal.Cast<Engine.Color, float>(_colors.AsSpan(first, count)))))
         {
-            Vector3 p = o.Vertices[v], n = o.Normals[v];
-            Vector2 uv = o.Uvs[v];
+            return -1;
+        }
+        for (int v = first; v < end; v++)
+        {
+            Vector3 p = _vertices[v], n = _normals[v];
+            Vector2 uv = _uvs[v];
             bool ok = float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(uv.X) && float.IsFinite(uv.Y)
                 && float.IsFinite(n.X) && float.IsFinite(n.Y) && float.IsFinite(n.Z);
             if (ok && colour)
             {
-                Engine.Color c = o.Colors[v];
+                Engine.Color c = _colors![v];
                 ok = float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a);
             }
             if (!ok)

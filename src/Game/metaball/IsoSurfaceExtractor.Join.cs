@@ -4,16 +4,14 @@ using Engine;
 internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>
-    /// Once every slab is done: refuses a field or vertices that are not finite, else makes the result
-    /// arrays and places the slabs in them in z order (vertex numbers move by the vertices of the
-    /// slabs before). Past the vertex limit the vertices are dropped, and so is every triangle that
-    /// uses one of them. The slabs are copied in by the next step, on several threads: the fresh
-    /// arrays' pages fault in as they are first written, which costs more than the copying.
+    /// Once every slab is counted: refuses a field that is not finite, else makes the result arrays,
+    /// numbers the slabs' vertices in z order and plans the parts that place them. Past the vertex
+    /// limit the vertices are dropped, and so is every triangle that uses one of them.
     /// </summary>
     private void Join()
     {
         RememberPlaneCosts();
-        _error = NonFiniteError(_hint);
+        _error = NonFinitePowerError(_hint);
         if (_error != null)
         {
             return;
@@ -21,8 +19,14 @@ internal sealed partial class IsoSurfaceExtractor
         int total = 0;
         for (int s = 0; s < _slabCount; s++)
         {
-            _slabs[s].VertexBase = total;
-            total += _slabs[s].VertexCount;
+            SlabOutput o = _slabs[s];
+            o.VertexBase = total;
+            for (int z = _slabZ[s]; z < _slabZ[s + 1]; z++)
+            {
+                // A slab without vertices may not have walked its rows (a lattice without any).
+                _planeFirst[z] = total + (o.VertexCount > 0 ? _rowStart[_ny * z] : 0);
+            }
+            total += o.VertexCount;
         }
         int n = Math.Min(total, MetaballBuilder.MaxVertexCount);
         _vertexCount = n;
@@ -48,6 +52,7 @@ internal sealed partial class IsoSurfaceExtractor
         }
         _triangleCount = triangles;
         _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
+        PlanVertexParts(total);
     }
 
     private static void DropTrianglesPastLimit(SlabOutput o)
@@ -68,91 +73,34 @@ internal sealed partial class IsoSurfaceExtractor
         o.TriangleCount = kept;
     }
 
-    /// <summary>
-    /// The copy into the result in parts of about equal size, one array (or half of the triangles)
-    /// each: threads that write the same fresh pages' page table wait on each other's page faults.
-    /// </summary>
-    internal const int CopyParts = 7;
-
-    /// <summary>Copies one part of every slab into the result.</summary>
-    private void CopyOut(int part)
+    /// <summary>Copies the part of every slab's triangles that lands in result[from..to).</summary>
+    private void CopyTriangles(int from, int to)
     {
-        if (_error != null)
-        {
-            return;
-        }
-        switch (part)
-        {
-            case 0:
-                CopyVertexArray(_vertices, static o => o.Vertices);
-                break;
-            case 1:
-                CopyVertexArray(_uvs, static o => o.Uvs);
-                break;
-            case 2:
-                CopyVertexArray(_normals, static o => o.Normals);
-                break;
-            case 3:
-                CopyVertexArray(_colors, static o => o.Colors);
-                break;
-            case 4:
-                CopyVertexArray(_boneWeights, static o => o.Weights);
-                break;
-            default:
-                int half = TriangleHalf();
-                for (int s = part == 5 ? 0 : half, end = part == 5 ? half : _slabCount; s < end; s++)
-                {
-                    CopyTriangles(_slabs[s]);
-                }
-                break;
-        }
-    }
-
-    private void CopyVertexArray<T>(T[]? result, Func<SlabOutput, T[]> source)
-    {
-        if (result == null)
-        {
-            return;
-        }
         for (int s = 0; s < _slabCount; s++)
         {
-            SlabOutput o = _slabs[s];
-            int length = Math.Min(o.VertexCount, _vertexCount - o.VertexBase);
-            if (length > 0)
-            {
-                Array.Copy(source(o), 0, result, o.VertexBase, length);
-            }
+            CopyTriangles(_slabs[s], from, to);
         }
     }
 
-    /// <summary>The first slab whose triangles start in the second half of the result.</summary>
-    private int TriangleHalf()
-    {
-        int s = 0;
-        while (s < _slabCount && _slabs[s].TriangleOffset < _triangleCount / 2)
-        {
-            s++;
-        }
-        return s;
-    }
-
-    /// <summary>Copies a slab's triangles into the result; reversing the whole list turns every triangle when reversed.</summary>
-    private void CopyTriangles(SlabOutput o)
+    /// <summary>Copies the part of a slab's triangles that lands in result[from..to); reversing the whole list turns every triangle when reversed.</summary>
+    private void CopyTriangles(SlabOutput o, int from, int to)
     {
         int count = o.TriangleCount;
-        if (count == 0)
-        {
-            return;
-        }
         int at = o.VertexBase;
-        ReadOnlySpan<int> src = o.Triangles.AsSpan(0, count);
         if (!_reverse)
         {
-            AddOffset(src, _triangles.AsSpan(o.TriangleOffset, count), at);
+            int lo = Math.Max(from, o.TriangleOffset), hi = Math.Min(to, o.TriangleOffset + count);
+            if (hi > lo)
+            {
+                AddOffset(o.Triangles.AsSpan(lo - o.TriangleOffset, hi - lo), _triangles.AsSpan(lo, hi - lo), at);
+            }
             return;
         }
+        // Source k lands at last − k.
         int last = _triangleCount - 1 - o.TriangleOffset;
-        for (int k = 0; k < src.Length; k++)
+        int kLo = Math.Max(0, last - (to - 1)), kHi = Math.Min(count, last - from + 1);
+        int[] src = o.Triangles;
+        for (int k = kLo; k < kHi; k++)
         {
             _triangles[last - k] = src[k] + at;
         }
@@ -184,13 +132,9 @@ internal sealed partial class IsoSurfaceExtractor
     private int CountInvalidWeights()
     {
         int invalid = 0;
-        for (int s = 0; s < _slabCount; s++)
+        for (int k = 0; k < _partCount; k++)
         {
-            SlabOutput o = _slabs[s];
-            for (int k = 0; k < o.InvalidCount; k++)
-            {
-                invalid += o.VertexBase + o.Invalid[k] < _vertexCount ? 1 : 0;
-            }
+            invalid += _parts[k].InvalidCount;
         }
         return invalid;
     }

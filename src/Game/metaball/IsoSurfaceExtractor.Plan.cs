@@ -1,10 +1,10 @@
 internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>
-    /// A crossing edge's vertex, gradients and share of triangles cost about as much as classifying
-    /// this many samples.
+    /// A crossing edge's share of triangles costs about as much as classifying this many samples (its
+    /// vertex is placed in the next step, cut by this build's own counts).
     /// </summary>
-    private const int SamplesPerVertex = 64;
+    private const int SamplesPerVertex = 16;
 
     // Vertices per plane of the last build, for lattices of the size it had (-1: none yet).
     private int[] _planeVertices = [];

@@ -21,7 +21,7 @@ internal sealed partial class IsoSurfaceExtractor
         ref byte edgeRef = ref MemoryMarshal.GetArrayDataReference(CubeCaseTable.Edges);
         Span<int> e = stackalloc int[12];
         ref int e0 = ref MemoryMarshal.GetReference(e);
-        ref byte lowerFlags = ref o.FlagPlane(z, nx * ny);
+        ref byte lowerFlags = ref FlagPlane(z);
         for (int y = 0; y < ny - 1; y++)
         {
             int r00 = y + ny * z, r10 = r00 + 1;

@@ -1,48 +1,42 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Engine;
 
 internal sealed partial class IsoSurfaceExtractor
 {
-    /// <summary>How the vertex pass reads powers: as stored, or through <see cref="Adjusted"/>.</summary>
-    private interface IPowerRead
-    {
-        static abstract float Read(float p, float t, float tAdj);
-    }
-
-    /// <summary>For planes this slab has classified: their adjusted values are stored.</summary>
-    private struct StoredPower : IPowerRead
-    {
-        public static float Read(float p, float t, float tAdj) => p;
-    }
-
-    /// <summary>For planes of the neighbouring slabs, which may not have adjusted them yet.</summary>
-    private struct AdjustedPower : IPowerRead
-    {
-        public static float Read(float p, float t, float tAdj) => Adjusted(p, t, tAdj);
-    }
-
     /// <summary>
-    /// Places the vertices of plane <paramref name="z"/>'s crossing edges at their slab-local numbers.
-    /// It reads the powers of planes z − 1 to z + 2 through <typeparamref name="TRead"/>.
+    /// Places the vertices of plane <paramref name="z"/>'s crossing edges in the result, from number
+    /// <paramref name="first"/> on; those at or past the vertex limit are dropped. Every sample has its
+    /// adjusted power by now.
     /// </summary>
-    private void VertexPlane<TRead>(SlabOutput o, int z)
-        where TRead : struct, IPowerRead
+    private void VertexPlane(VertexPart part, int z, int first)
     {
         int nx = _nx, ny = _ny;
         int plane = nx * ny;
-        ref byte planeFlags = ref o.FlagPlane(z, plane);
+        ref byte planeFlags = ref FlagPlane(z);
         int cachedIndex = -1;
         Vector3 cachedGradient = default;
+        // On one thread the classification asked for these a plane ahead.
+        bool prefetch = Sse.IsSupported && !OnePass;
         for (int y = 0; y < ny; y++)
         {
             int row = y + ny * z;
+            if (prefetch && y + 2 < ny && _rowCount[row + 2] != 0)
+            {
+                PrefetchRow(row + 2);
+            }
             if (_rowCount[row] == 0)
             {
                 continue;
             }
-            int v = _rowStart[row];
+            int v = first + _rowStart[row];
+            if (v + _rowCount[row] > _vertexCount)
+            {
+                RowPastLimit(part, z, y, v);
+                return;
+            }
             int b = row * nx;
             ref byte flags = ref Unsafe.Add(ref planeFlags, y * nx);
             for (int x = _rowXMin[row], xEnd = _rowXMax[row]; x <= xEnd; x++)
@@ -59,35 +53,61 @@ internal sealed partial class IsoSurfaceExtractor
                 }
                 int i = b + x;
                 // The sample's gradient serves all of its edges; the +x neighbour's is kept for the next sample.
-                Vector3 gi = cachedIndex == i ? cachedGradient : Gradient<TRead>(i, x, y, z);
+                Vector3 gi = cachedIndex == i ? cachedGradient : Gradient(i, x, y, z);
                 if ((f & EdgeX) != 0)
                 {
-                    cachedGradient = Gradient<TRead>(i + 1, x + 1, y, z);
+                    cachedGradient = Gradient(i + 1, x + 1, y, z);
                     cachedIndex = i + 1;
-                    MakeVertex<TRead>(o, v++, i, i + 1, x, y, z, 0, gi, cachedGradient);
+                    MakeVertex(part, v++, i, i + 1, x, y, z, 0, gi, cachedGradient);
                 }
                 if ((f & EdgeY) != 0)
                 {
-                    MakeVertex<TRead>(o, v++, i, i + nx, x, y, z, 1, gi, Gradient<TRead>(i + nx, x, y + 1, z));
+                    MakeVertex(part, v++, i, i + nx, x, y, z, 1, gi, Gradient(i + nx, x, y + 1, z));
                 }
                 if ((f & EdgeZ) != 0)
                 {
-                    MakeVertex<TRead>(o, v++, i, i + plane, x, y, z, 2, gi, Gradient<TRead>(i + plane, x, y, z + 1));
+                    MakeVertex(part, v++, i, i + plane, x, y, z, 2, gi, Gradient(i + plane, x, y, z + 1));
                 }
             }
         }
     }
 
-    /// <summary>Writes slab vertex <paramref name="v"/> on the edge from sample i to j; a vertex without bone weight is listed.</summary>
-    private void MakeVertex<TRead>(SlabOutput o, int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
-        where TRead : struct, IPowerRead
+
+    /// <summary>Places the vertices of the row that reaches the vertex limit, those below it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RowPastLimit(VertexPart part, int z, int y, int v)
     {
-        // i and j are lattice samples (the maps hold at least that many) and v is below the slab's capacity.
+        int nx = _nx, plane = nx * _ny;
+        int row = y + _ny * z;
+        ref byte flags = ref Unsafe.Add(ref FlagPlane(z), y * nx);
+        for (int x = _rowXMin[row], xEnd = _rowXMax[row]; x <= xEnd && v < _vertexCount; x++)
+        {
+            int f = Unsafe.Add(ref flags, x);
+            int i = row * nx + x;
+            Vector3 gi = Gradient(i, x, y, z);
+            if ((f & EdgeX) != 0 && v < _vertexCount)
+            {
+                MakeVertex(part, v++, i, i + 1, x, y, z, 0, gi, Gradient(i + 1, x + 1, y, z));
+            }
+            if ((f & EdgeY) != 0 && v < _vertexCount)
+            {
+                MakeVertex(part, v++, i, i + nx, x, y, z, 1, gi, Gradient(i + nx, x, y + 1, z));
+            }
+            if ((f & EdgeZ) != 0 && v < _vertexCount)
+            {
+                MakeVertex(part, v++, i, i + plane, x, y, z, 2, gi, Gradient(i + plane, x, y, z + 1));
+            }
+        }
+    }
+
+    /// <summary>Writes result vertex <paramref name="v"/> on the edge from sample i to j; a vertex without bone weight is listed.</summary>
+    private void MakeVertex(VertexPart part, int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
+    {
+        // i and j are lattice samples (the maps hold at least that many) and v is below the vertex count.
         ref float power = ref MemoryMarshal.GetArrayDataReference(_power);
         float t = _threshold;
-        float tAdj = t + 0.001f;
-        float r = TRead.Read(Unsafe.Add(ref power, i), t, tAdj);
-        float u = TRead.Read(Unsafe.Add(ref power, j), t, tAdj);
+        float r = Unsafe.Add(ref power, i);
+        float u = Unsafe.Add(ref power, j);
         float w = (t - r) / (u - r);
         if (float.IsNaN(w))
         {
@@ -107,34 +127,34 @@ internal sealed partial class IsoSurfaceExtractor
             pj = GridPoint(axis == 0 ? x + 1 : x, axis == 1 ? y + 1 : y, axis == 2 ? z + 1 : z);
         }
         Vector3 vertex = pj * w + pi * w1;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(o.Vertices), v) = vertex;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_vertices), v) = vertex;
         Vector3 q = vertex + _uvOffset;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(o.Uvs), v) = new Vector2(FieldMath.Dot(q, _uDir), FieldMath.Dot(q, _vDir));
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_uvs), v) = new Vector2(FieldMath.Dot(q, _uDir), FieldMath.Dot(q, _vDir));
         Vector3 normal = -Normalize(gj * w + gi * w1);
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(o.Normals), v) = _reverse ? -normal : normal;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_normals), v) = _reverse ? -normal : normal;
         if (_colour != null)
         {
             Vector4 c = _colour[j] * w + _colour[i] * w1;
-            o.Colors[v] = c.W <= 0f ? Color.White : new Color(c.X / c.W, c.Y / c.W, c.Z / c.W, 1f);
+            _colors![v] = c.W <= 0f ? Color.White : new Color(c.X / c.W, c.Y / c.W, c.Z / c.W, 1f);
         }
-        if (_skin != null && SkinVertex(o, v, r > u ? _skin[i] : _skin[j]))
+        if (_skin != null && SkinVertex(_boneWeights!, v, r > u ? _skin[i] : _skin[j]))
         {
-            o.AddInvalid(v);
+            part.InvalidCount++;
         }
     }
 
-    /// <summary>Writes the bone weights of slab vertex v; returns true for a vertex without a positive bone contribution.</summary>
-    private static bool SkinVertex(SlabOutput o, int v, in SkinRecord rec)
+    /// <summary>Writes the bone weights of vertex v; returns true for a vertex without a positive bone contribution.</summary>
+    private static bool SkinVertex(BoneWeight[] weights, int v, in SkinRecord rec)
     {
         float s = rec.weight0 + rec.weight1;
         if (!(s > 0f))
         {
-            o.Weights[v] = default;
+            weights[v] = default;
             return true;
         }
         // Larger weight first; a tie puts the slot-1 entry first.
         bool first0 = rec.weight0 > rec.weight1;
-        o.Weights[v] = new BoneWeight
+        weights[v] = new BoneWeight
         {
             boneIndex0 = first0 ? rec.boneIndex0 : rec.boneIndex1,
             weight0 = (first0 ? rec.weight0 : rec.weight1) / s,
@@ -150,8 +170,7 @@ internal sealed partial class IsoSurfaceExtractor
 
     /// <summary>Central difference of the adjusted powers, normalised when long enough; zero on the outer layer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector3 Gradient<TRead>(int i, int x, int y, int z)
-        where TRead : struct, IPowerRead
+    private Vector3 Gradient(int i, int x, int y, int z)
     {
         int nx = _nx, ny = _ny;
         if (x < 1 || y < 1 || z < 1 || x > nx - 2 || y > ny - 2 || z > _nz - 2)
@@ -159,20 +178,18 @@ internal sealed partial class IsoSurfaceExtractor
             return Vector3.Zero;
         }
         int plane = nx * ny;
-        float t = _threshold;
-        float tAdj = t + 0.001f;
         // Interior sample: all six neighbours lie in the lattice.
         ref float p = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_power), i);
         var g = new Vector3(
-            TRead.Read(Unsafe.Add(ref p, 1), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -1), t, tAdj),
-            TRead.Read(Unsafe.Add(ref p, nx), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -nx), t, tAdj),
-            TRead.Read(Unsafe.Add(ref p, plane), t, tAdj) - TRead.Read(Unsafe.Add(ref p, -plane), t, tAdj));
+            Unsafe.Add(ref p, 1) - Unsafe.Add(ref p, -1),
+            Unsafe.Add(ref p, nx) - Unsafe.Add(ref p, -nx),
+            Unsafe.Add(ref p, plane) - Unsafe.Add(ref p, -plane));
         float sq = g.X * g.X + g.Y * g.Y + g.Z * g.Z;
         if (!float.IsFinite(sq))
         {
-            return WideGradient(TRead.Read(Unsafe.Add(ref p, 1), t, tAdj), TRead.Read(Unsafe.Add(ref p, -1), t, tAdj),
-                TRead.Read(Unsafe.Add(ref p, nx), t, tAdj), TRead.Read(Unsafe.Add(ref p, -nx), t, tAdj),
-                TRead.Read(Unsafe.Add(ref p, plane), t, tAdj), TRead.Read(Unsafe.Add(ref p, -plane), t, tAdj));
+            return WideGradient(Unsafe.Add(ref p, 1), Unsafe.Add(ref p, -1),
+                Unsafe.Add(ref p, nx), Unsafe.Add(ref p, -nx),
+                Unsafe.Add(ref p, plane), Unsafe.Add(ref p, -plane));
         }
         return sq > 0.001f ? Normalize(g) : g;
     }

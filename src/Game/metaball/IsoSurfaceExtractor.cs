@@ -66,6 +66,8 @@ internal sealed partial class IsoSurfaceExtractor
     private int[] _rowXMin = [];
     private int[] _rowXMax = [];
     private int[] _slabZ = [];
+    private byte[] _flags = []; // every plane's flags, or on one thread the last four planes
+    private int _flagMask; // plane z's flags are at slot z & _flagMask
     private SlabOutput[] _slabs = [];
     private int _slabCount;
     private int _vertexCount;
@@ -86,14 +88,16 @@ internal sealed partial class IsoSurfaceExtractor
 
     private readonly Action<int> _makeSurface;
     private readonly Action _join;
-    private readonly Action<int> _copyOut;
+    private readonly Action<int> _placeOut;
+    private readonly Action _checkVertices;
     private readonly Action<int> _accumulate;
 
     private IsoSurfaceExtractor()
     {
         _makeSurface = SurfaceSlab;
         _join = Join;
-        _copyOut = CopyOut;
+        _placeOut = PlaceOut;
+        _checkVertices = CheckVertices;
         _accumulate = AccumulateSlab;
     }
 
@@ -160,6 +164,9 @@ internal sealed partial class IsoSurfaceExtractor
         _vDir = vDir;
         _uvOffset = uvOffset;
         PlanSlabs(parallelism);
+        PlanPartSlots(_parallelism);
+        _flagMask = OnePass ? 3 : -1;
+        Grow(ref _flags, OnePass ? nx * ny * Math.Min(nz, 4) : nx * ny * nz);
         int rows = ny * nz;
         Grow(ref _rowStart, rows);
         Grow(ref _rowCount, rows);
@@ -169,7 +176,7 @@ internal sealed partial class IsoSurfaceExtractor
 
     /// <summary>
     /// Meshes the lattice set up before, after <paramref name="fill"/> (per slab) when the samples
-    /// are still to be made: fill, surface, join and copy run as the steps of one run of the threads.
+    /// are still to be made: fill, surface, join and placing run as the steps of one run of the threads.
     /// </summary>
     private IsoSurfaceResult Extract(string nonFiniteHint, Action<int>? fill = null)
     {
@@ -177,14 +184,14 @@ internal sealed partial class IsoSurfaceExtractor
         _hint = nonFiniteHint;
         _error = null;
         var surface = new Stage(_makeSurface, _slabCount, _join);
-        var copy = new Stage(_copyOut, CopyParts);
+        var place = new Stage(_placeOut, _copySlots + _partSlots, _checkVertices);
         if (fill != null)
         {
-            _workers.Run(new Stage(fill, _slabCount), surface, copy, _parallelism);
+            _workers.Run(new Stage(fill, _slabCount), surface, place, _parallelism);
         }
         else
         {
-            _workers.Run(surface, copy, _parallelism);
+            _workers.Run(surface, place, _parallelism);
         }
         if (_error != null)
         {

@@ -27,7 +27,20 @@ public partial class MetaballBuilder
     public string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
         bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, out Mesh mesh) =>
         TryCreateImplicitSurfaceMesh(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset,
-            MaxDegreeOfParallelism, out mesh);
+            LatticeThreads(countX, countY, countZ), out mesh);
+
+    /// <summary>A lattice build takes one more thread per this many samples.</summary>
+    internal const int SamplesPerThread = 32 * 1024;
+
+    /// <summary>
+    /// Threads for a lattice build: waking a thread costs more than it takes over from a small
+    /// lattice (a sculpt's blocks of a few ten thousand samples mesh fastest on one or two).
+    /// </summary>
+    internal static int LatticeThreads(int countX, int countY, int countZ)
+    {
+        long samples = (long)Math.Max(countX, 0) * Math.Max(countY, 0) * Math.Max(countZ, 0);
+        return (int)Math.Clamp(samples / SamplesPerThread, 1, Math.Max(1, MaxDegreeOfParallelism));
+    }
 
     internal string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
         bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, out Mesh mesh)
