@@ -35,15 +35,7 @@ internal sealed partial class IsoSurfaceExtractor
         _partSlots = parallelism == 1 ? 1 : parallelism * 2;
         _copySlots = Math.Max(1, _partSlots / PartsPerTriangleCopy);
         Grow(ref _partZ, _partSlots + 1);
-        if (_parts.Length < _partSlots)
-        {
-            int old = _parts.Length;
-            Array.Resize(ref _parts, _partSlots);
-            for (int k = old; k < _partSlots; k++)
-            {
-                _parts[k] = new VertexPart();
-            }
-        }
+        GrowHolders(ref _parts, _partSlots);
         Grow(ref _planeFirst, _nz);
     }
 

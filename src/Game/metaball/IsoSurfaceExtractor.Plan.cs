@@ -26,15 +26,7 @@ internal sealed partial class IsoSurfaceExtractor
         // slab keeps the serial path plain.
         _slabCount = parallelism == 1 ? 1 : Math.Max(1, Math.Min(_nz, parallelism * 3));
         Grow(ref _slabZ, _slabCount + 1);
-        if (_slabs.Length < _slabCount)
-        {
-            int old = _slabs.Length;
-            Array.Resize(ref _slabs, _slabCount);
-            for (int s = old; s < _slabCount; s++)
-            {
-                _slabs[s] = new SlabOutput();
-            }
-        }
+        GrowHolders(ref _slabs, _slabCount);
         bool known = _pastNx == _nx && _pastNy == _ny && _pastNz == _nz;
         Grow(ref _planeVertices, _nz);
         if (_slabCount == 1 || !known)

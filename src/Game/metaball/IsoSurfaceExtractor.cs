@@ -216,4 +216,16 @@ internal sealed partial class IsoSurfaceExtractor
             array = new T[length];
         }
     }
+
+    /// <summary>Grows an array of per-task holders, keeping the ones made before (their buffers are reused).</summary>
+    private static void GrowHolders<T>(ref T[] holders, int length) where T : new()
+    {
+        if (holders.Length >= length) return;
+        int old = holders.Length;
+        Array.Resize(ref holders, length);
+        for (int k = old; k < length; k++)
+        {
+            holders[k] = new T();
+        }
+    }
 }
