@@ -70,6 +70,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// The immediate-mode labels of the last frame. Their rectangles are screen pixels from the
     /// bottom-left and their font sizes reference units; a label too long for its rectangle shrinks.
     /// </summary>
+    private static readonly Color LabelBackdrop = new(0.04f, 0.05f, 0.07f, 0.45f);
+
     private void DrawScreenLabels(World world)
     {
         IReadOnlyList<ScreenLabel> labels = RenderScene.Of(world).Labels.Current;
@@ -77,7 +79,14 @@ public sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < labels.Count; i++) // indexed: an interface foreach would allocate every frame
         {
             ScreenLabel l = labels[i];
-            Canvas.TextFit(l.Text, l.Rect.x / s, Canvas.Height - (l.Rect.y + l.Rect.height) / s, l.Rect.width / s, l.FontSize, l.Color);
+            float x = l.Rect.x / s, y = Canvas.Height - (l.Rect.y + l.Rect.height) / s;
+            float size = Canvas.FitSize(l.Text, l.Rect.width / s, l.FontSize);
+            if (l.Backdrop && l.Text.Length > 0)
+            {
+                float pad = size * 0.35f, width = Canvas.Measure(l.Text, size).X;
+                Canvas.Rect(x - pad, y - pad * 0.3f, width + 2 * pad, _text.LineHeight(size) + pad * 0.3f, LabelBackdrop);
+            }
+            Canvas.Text(l.Text, x, y, size, l.Color);
         }
     }
 

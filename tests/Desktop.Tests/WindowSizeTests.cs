@@ -69,6 +69,11 @@ public sealed class WindowSizeTests
             List<string> faults = ui.Faults(e => e.Path.Contains("/Hand", StringComparison.Ordinal));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
             if (view == "WitnessTools") Assert.Contains(ui.Entries, e => e.Text == "DONE");
+            // The sculpt hints sit on a dim band of their own, so they read over pale rock too.
+            foreach (UiReportFile.Entry hint in ui.Entries.Where(e => e.Kind == "overlay" && e.Text.StartsWith("F5: save", StringComparison.Ordinal)))
+            {
+                Assert.Contains(ui.Entries, e => e.Kind == "overlay" && e.Text.Length == 0 && hint.Box.Inside(e.Box, 0.5f));
+            }
             // The "F1 controls" line under the back button is never covered by a scene's widget
             // (backdrops and dims behind everything aside).
             foreach (UiReportFile.Entry f1 in ui.Entries.Where(e => e.Kind == "overlay" && e.Text == "F1 controls"))

@@ -142,7 +142,7 @@ public sealed class HintLine : Behaviour
     {
         float s = UnitScale(input);
         ScreenLabels.DrawCurrent(new ViewportRect(16 * s, (10 + row * 28) * s, input.ScreenWidth * 0.62f, 28 * s), text,
-            new Color(1f, 1f, 1f, 0.85f), 18f);
+            new Color(1f, 1f, 1f, 0.9f), 18f, backdrop: true);
     }
 
     /// <summary>Window pixels per interface unit: the fit of the interface canvases' 1280 x 720 reference.</summary>

@@ -1,7 +1,10 @@
 namespace Engine;
 
-/// <summary>One line of immediate-mode text on the screen; the rectangle is in pixels from the bottom-left.</summary>
-public readonly record struct ScreenLabel(ViewportRect Rect, string Text, Color Color, float FontSize);
+/// <summary>
+/// One line of immediate-mode text on the screen; the rectangle is in pixels from the bottom-left.
+/// With <paramref name="Backdrop"/> the text sits on a dim band, so it reads over bright scenery too.
+/// </summary>
+public readonly record struct ScreenLabel(ViewportRect Rect, string Text, Color Color, float FontSize, bool Backdrop = false);
 
 /// <summary>
 /// Immediate-mode screen text: components call <see cref="Draw"/> during a frame for every frame
@@ -19,7 +22,7 @@ public sealed class ScreenLabels
     /// <summary>Labels of the frame that just ran (or of the current one when drawn outside a step).</summary>
     public IReadOnlyList<ScreenLabel> Current => _frame >= _world.Time.FrameCount - 1 ? _labels : [];
 
-    public void Draw(ViewportRect rect, string text, Color? color = null, float fontSize = 18f)
+    public void Draw(ViewportRect rect, string text, Color? color = null, float fontSize = 18f, bool backdrop = false)
     {
         int frame = _world.Time.FrameCount;
         if (frame != _frame)
@@ -27,15 +30,15 @@ public sealed class ScreenLabels
             _labels.Clear();
             _frame = frame;
         }
-        _labels.Add(new ScreenLabel(rect, text, color ?? Color.White, fontSize));
+        _labels.Add(new ScreenLabel(rect, text, color ?? Color.White, fontSize, backdrop));
     }
 
     /// <summary>Draws into <see cref="World.Current"/>; does nothing when no world runs.</summary>
-    public static void DrawCurrent(ViewportRect rect, string text, Color? color = null, float fontSize = 18f)
+    public static void DrawCurrent(ViewportRect rect, string text, Color? color = null, float fontSize = 18f, bool backdrop = false)
     {
         if (World.Current is { } w)
         {
-            RenderScene.Of(w).Labels.Draw(rect, text, color, fontSize);
+            RenderScene.Of(w).Labels.Draw(rect, text, color, fontSize, backdrop);
         }
     }
 }
