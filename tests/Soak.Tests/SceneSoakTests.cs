@@ -138,7 +138,10 @@ public sealed class SceneSoakTests : IDisposable
         long allowance = GrowthAllowance.GetValueOrDefault(sceneName, DefaultGrowthAllowance);
         // A quarter without a sample (a short replay run) has nothing to compare.
         bool sampled = samples[1] != long.MaxValue && samples[2] != long.MaxValue && samples[3] != long.MaxValue;
-        bool climbing = sampled && samples[3] - samples[1] > allowance && samples[2] >= samples[1] && samples[3] >= samples[2];
+        // Climbing means rising quarter after quarter: a cache that fills once late in the run (the
+        // mesher's pooled extractors keep a flag byte per sample of the largest lattice they met) is one step.
+        long step = allowance / 8;
+        bool climbing = sampled && samples[3] - samples[1] > allowance && samples[2] - samples[1] > step && samples[3] - samples[2] > step;
         Assert.False(climbing, $"{replay}: managed memory keeps growing: {string.Join(", ", samples.Select(b => b >> 20))} MB");
         recorder.Dispose();
         File.Delete(recording);

@@ -26,7 +26,9 @@ public class FacebookManager : Behaviour
             sdk.ActivateApp();
             return;
         }
-        sdk.Initialize(OnInitComplete, OnHideGame);
+        // The service is initialised once per run but managers come and go with their scenes (and
+        // worlds): the hide callback goes to whichever manager is current when it fires.
+        sdk.Initialize(OnInitComplete, static shown => instance?.OnHideGame(shown));
     }
 
     public void OnInitComplete()

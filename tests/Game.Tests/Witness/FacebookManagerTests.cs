@@ -82,4 +82,22 @@ public sealed class FacebookManagerTests : IDisposable
         Assert.Equal(1f, _world.Time.TimeScale);
         Assert.Contains("FACEBOOK: OnHideGame", _sandbox.Capture.Lines(LogLevel.Info));
     }
+
+    [Fact]
+    public void A_later_manager_in_a_new_world_is_the_one_hiding_freezes()
+    {
+        SceneObject.Create("Facebook").AddComponent<FacebookManager>();
+        _world.RunFrames(3);
+        Assert.True(_service.IsInitialized);
+        _world.Dispose();
+        FacebookManager.instance = null;
+
+        using var next = new World(new WorldOptions { MultithreadedPhysics = false });
+        SceneObject.Create("Facebook").AddComponent<FacebookManager>();
+        next.RunFrames(3);
+        _service.SimulateHide(false);
+        Assert.Equal(0f, next.Time.TimeScale);
+        _service.SimulateHide(true);
+        Assert.Equal(1f, next.Time.TimeScale);
+    }
 }
