@@ -80,10 +80,10 @@ public sealed partial class SceneRenderer : IDisposable
         {
             ScreenLabel l = labels[i];
             float x = l.Rect.x / s, y = Canvas.Height - (l.Rect.y + l.Rect.height) / s;
-            float size = Canvas.FitSize(l.Text, l.Rect.width / s, l.FontSize);
+            float size = Canvas.FitSize(l.Text, l.Rect.width / s, l.FontSize, out float width);
             if (l.Backdrop && l.Text.Length > 0)
             {
-                float pad = size * 0.35f, width = Canvas.Measure(l.Text, size).X;
+                float pad = size * 0.35f;
                 Canvas.Rect(x - pad, y - pad * 0.3f, width + 2 * pad, _text.LineHeight(size) + pad * 0.3f, LabelBackdrop);
             }
             Canvas.Text(l.Text, x, y, size, l.Color);

@@ -69,10 +69,20 @@ public sealed class ScreenCanvas
     }
 
     /// <summary>The font size at most <paramref name="size"/> at which the text is no wider than <paramref name="maxWidth"/>.</summary>
-    public float FitSize(string text, float maxWidth, float size)
+    public float FitSize(string text, float maxWidth, float size) => FitSize(text, maxWidth, size, out _);
+
+    /// <summary>As <see cref="FitSize(string, float, float)"/>, with the text's width at the size returned.</summary>
+    public float FitSize(string text, float maxWidth, float size, out float width)
     {
         float w = Measure(text, size).X;
-        return w > maxWidth && w > 0 && maxWidth > 0 ? size * maxWidth / w : size;
+        if (w > maxWidth && w > 0 && maxWidth > 0)
+        {
+            float fitted = size * maxWidth / w;
+            width = Measure(text, fitted).X; // letter spacing need not scale with the size
+            return fitted;
+        }
+        width = w;
+        return size;
     }
 
     public Vector2 Measure(string text, float size) => Measurer(text, size);

@@ -55,13 +55,7 @@ internal sealed class MeshShapeBufferPool
             int best = -1;
             for (int i = 0; i < _free.Count; i++)
             {
-                int room = _free[i].Tris.Length;
-                int bestRoom = best < 0 ? 0 : _free[best].Tris.Length;
-                bool fits = room >= triangles, bestFits = best >= 0 && bestRoom >= triangles;
-                if (best < 0 || (fits && (!bestFits || room < bestRoom)) || (!fits && !bestFits && room > bestRoom))
-                {
-                    best = i;
-                }
+                if (best < 0 || Better(_free[i].Tris.Length, _free[best].Tris.Length, triangles)) best = i;
             }
             if (best < 0)
             {
@@ -73,6 +67,10 @@ internal sealed class MeshShapeBufferPool
             return taken;
         }
     }
+
+    /// <summary>Whether a room beats the best so far: the smaller of two that fit, else the larger.</summary>
+    private static bool Better(int room, int bestRoom, int needed) =>
+        room >= needed ? bestRoom < needed || room < bestRoom : bestRoom < needed && room > bestRoom;
 
     public void Return(MeshShapeBuffers buffers)
     {

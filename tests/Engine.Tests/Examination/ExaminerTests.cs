@@ -182,21 +182,22 @@ public class ExaminerTests
         int keysBefore = f.Counter.keys;
         Vector2 speed = f.InRow<TextField>("speed");
 
-        f.Click(speed);
-        f.Input.TypeText("2.5");
-        f.Step();
-        f.Input.TapKey(Key.Enter);
-        f.Step(2);
+        void Type(string text, Key end)
+        {
+            f.Click(speed);
+            f.Input.TypeText(text);
+            f.Step();
+            f.Input.TapKey(end);
+            f.Step(2);
+        }
+
+        Type("2.5", Key.Enter);
         Assert.Equal(2.5f, f.Counter.speed);
         Assert.Equal("", f.Examiner.Status);
 
         foreach (string bad in new[] { "fast", "NaN", "1e39" })
         {
-            f.Click(speed);
-            f.Input.TypeText(bad);
-            f.Step();
-            f.Input.TapKey(Key.Enter);
-            f.Step(2);
+            Type(bad, Key.Enter);
             Assert.Equal(2.5f, f.Counter.speed);
             Assert.NotEqual("", f.Examiner.Status);
             Assert.Equal("2.5", f.Examiner.Tool!.FindAll<TextField>().First(t => t.Text == "2.5").Text);
@@ -204,11 +205,7 @@ public class ExaminerTests
         Assert.Equal(keysBefore, f.Counter.keys);
 
         // Escape drops an edit.
-        f.Click(speed);
-        f.Input.TypeText("9");
-        f.Step();
-        f.Input.TapKey(Key.Escape);
-        f.Step(2);
+        Type("9", Key.Escape);
         Assert.Equal(2.5f, f.Counter.speed);
     }
 
