@@ -29,10 +29,13 @@ internal sealed partial class IsoSurfaceExtractor
     /// <summary>Number of each plane's first vertex in the result.</summary>
     private int[] _planeFirst = [];
 
-    /// <summary>Tasks of the last step: a few vertex parts per thread, and triangle copies.</summary>
+    /// <summary>
+    /// Tasks of the last step: a few vertex parts per thread, at least 16 so that on few threads the
+    /// part that ends last is short, and triangle copies.
+    /// </summary>
     private void PlanPartSlots(int parallelism)
     {
-        _partSlots = parallelism == 1 ? 1 : parallelism * 2;
+        _partSlots = parallelism == 1 ? 1 : Math.Max(parallelism * 2, 16);
         _copySlots = Math.Max(1, _partSlots / PartsPerTriangleCopy);
         Grow(ref _partZ, _partSlots + 1);
         GrowHolders(ref _parts, _partSlots);

@@ -101,10 +101,28 @@ internal sealed partial class IsoSurfaceExtractor
             Volatile.Write(ref _ticket, generation << 32);
             Wake(helpers);
             Work();
-            _done.Wait();
+            AwaitDone();
             Clear();
             _failure?.Throw();
         }
+
+        /// <summary>
+        /// Waits for the tasks other threads still run. They hold their cores and end soon, and a
+        /// blocked caller takes longer to wake (a tenth of a millisecond and more on a virtual
+        /// machine) than they take, so the caller spins a while before it blocks.
+        /// </summary>
+        private void AwaitDone()
+        {
+            var spin = new SpinWait();
+            long until = Stopwatch.GetTimestamp() + DoneSpinTicks;
+            while (!_done.IsSet && Stopwatch.GetTimestamp() < until)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            _done.Wait();
+        }
+
+        private static readonly long DoneSpinTicks = Stopwatch.Frequency / 1000;
 
         private void RunHere(int stages)
         {
