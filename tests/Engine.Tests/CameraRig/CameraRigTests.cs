@@ -80,6 +80,29 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_camera_with_its_own_blend_in_time_is_reached_in_that_time_and_leaving_it_takes_the_brains()
+    {
+        using var t = new TestWorld();
+        CameraBrain brain = Brain();
+        brain.BlendEase = Ease.Linear;
+        VirtualCamera a = Cam("A", Vec3.Zero, 1);
+        VirtualCamera b = Cam("B", new Vec3(12, 0, 0), 0);
+        b.BlendInTime = 0.2f;
+        t.World.Step(0.1f);
+        b.Priority = 2;
+        t.World.RunFrames(1, 0.1f);
+        AssertClose(new Vec3(6, 0, 0), brain.Transform.Position);
+        Assert.Equal(0.5f, brain.BlendFraction, 3);
+        t.World.RunFrames(1, 0.1f);
+        AssertClose(new Vec3(12, 0, 0), brain.Transform.Position);
+        Assert.False(brain.IsBlending);
+
+        b.Priority = 0; // back to A over the brain's 0.6 s
+        t.World.RunFrames(3, 0.1f);
+        AssertClose(new Vec3(6, 0, 0), brain.Transform.Position);
+    }
+
+    [Fact]
     public void Switch_during_a_blend_starts_from_the_picture_on_screen()
     {
         using var t = new TestWorld();
