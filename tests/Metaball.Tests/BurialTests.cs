@@ -77,6 +77,46 @@ public sealed class BurialTests : IDisposable
         Assert.True(_w.World.FindFirst<PlayerGuard>()!.Rescues > 0);
     }
 
+    [Theory]
+    [InlineData(0f, 150)]
+    [InlineData(900f, 60)]
+    public void A_pile_of_lumps_at_the_feet_by_the_wall_never_lifts_the_player_onto_the_rim(float turn, int walk)
+    {
+        _w.Play("Dungeon", DungeonScene.Build);
+        CharacterController cc = _w.World.FindFirst<FPControl>()!.cc!;
+        _w.Frames(10);
+        _w.Input.MovePointerRelative(turn, 0f);
+        _w.Frames(5);
+        _w.Input.HoldKey(Key.W, walk);
+        _w.Frames(walk);
+        _w.Input.MovePointerRelative(0f, -2000f);
+        _w.Frames(10);
+        for (int shot = 0; shot < 60; shot++)
+        {
+            _w.Input.TapKey(Key.Space);
+            _w.Frames(8);
+            AssertOffTheRim(cc, $"shot {shot}");
+        }
+        // Then on up the pile toward the wall, looking ahead.
+        _w.Input.MovePointerRelative(0f, 2000f);
+        _w.Frames(5);
+        _w.Input.HoldKey(Key.W, 200);
+        for (int f = 0; f < 200; f++)
+        {
+            _w.Frames(1);
+            AssertOffTheRim(cc, $"walk frame {f}");
+        }
+    }
+
+    /// <summary>Inside the hall, and well inside it once the feet are up at the leaning rim.</summary>
+    private static void AssertOffTheRim(CharacterController cc, string when)
+    {
+        Vector3 c = cc.Transform.Position;
+        float e = MathF.Pow(c.X / DungeonScene.RingX, 2) + MathF.Pow(c.Z / DungeonScene.RingZ, 2);
+        float feet = c.Y - cc.Height / 2f;
+        Assert.True(e <= 1f && (feet < 3.5f || e <= 0.75f), $"{when}: player at {c} (ellipse {e:0.00}), up on the wall");
+    }
+
     private static bool InHall(Vector3 c) =>
         MathF.Pow(c.X / DungeonScene.RingX, 2) + MathF.Pow(c.Z / DungeonScene.RingZ, 2) <= 1f;
 

@@ -47,7 +47,9 @@ public sealed class ShotTests : IDisposable
         _w.Input.MovePointerRelative(0f, -150f);
         _w.Frames(3);
         var seen = new HashSet<string>();
-        for (int shot = 0; shot < 40; shot++)
+        // Kept in the hall (off the rim), the player is pushed round the pile as it grows: it takes
+        // some sixty lumps to reach the top of the cave.
+        for (int shot = 0; shot < 80; shot++)
         {
             _w.Input.TapKey(Key.Space);
             _w.Frames(3);

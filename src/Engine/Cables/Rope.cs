@@ -92,6 +92,26 @@ public sealed partial class Rope : Behaviour
         _segment = length / (n - 1);
     }
 
+    /// <summary>
+    /// Joins a snapped rope again: it is laid straight between its first and last attachments as
+    /// they are now and holds them from the next step on.
+    /// </summary>
+    public void Mend()
+    {
+        if (!_broken) return;
+        _broken = false;
+        ParticleAttachment? first = null, last = null;
+        foreach (ParticleAttachment a in Attachments)
+        {
+            if (a.Target is not { IsAlive: true }) continue;
+            int i = ClampIndex(a.ParticleIndex);
+            if (first == null || i < ClampIndex(first.ParticleIndex)) first = a;
+            if (last == null || i > ClampIndex(last.ParticleIndex)) last = a;
+        }
+        if (first == null || last == null || first == last) return;
+        Build(first.Target!.TransformPoint(first.LocalOffset), last.Target!.TransformPoint(last.LocalOffset));
+    }
+
     /// <summary>Moves one particle (and its previous position, so it gains no speed).</summary>
     public void Teleport(int index, Vec3 worldPosition)
     {

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Sits on the rendering camera and shows the live virtual camera: it writes the pose to
 /// its own transform and the field of view to the camera. When another camera goes live
-/// it blends from what was on screen to the new camera over <see cref="BlendTime"/> with
+/// it blends from what was on screen to the new camera over <see cref="BlendTime"/> (or the
+/// new camera's own <see cref="VirtualCamera.BlendInTime"/>) with
 /// <see cref="BlendEase"/>; both ends keep moving during the blend. A switch during a
 /// blend starts a new blend from the blended pose of that moment.
 /// </summary>
@@ -12,6 +13,7 @@ public sealed class CameraBrain : Behaviour
     private VirtualCamera? _outgoing;
     private CameraPose _from;
     private float _blendElapsed;
+    private float _blendTime;
     private bool _blending;
 
     public float BlendTime { get; set; } = 0.6f;
@@ -31,7 +33,7 @@ public sealed class CameraBrain : Behaviour
     public bool IsBlending => _blending;
 
     /// <summary>0..1 through the running blend; 1 when not blending.</summary>
-    public float BlendFraction => _blending ? Math.Clamp(_blendElapsed / BlendTime, 0f, 1f) : 1f;
+    public float BlendFraction => _blending ? Math.Clamp(_blendElapsed / _blendTime, 0f, 1f) : 1f;
 
     /// <summary>The pose shown this frame.</summary>
     public CameraPose Output { get; private set; }
@@ -45,7 +47,8 @@ public sealed class CameraBrain : Behaviour
         if (live != LiveCamera)
         {
             bool wasBlending = _blending;
-            _blending = LiveCamera != null && live != null && BlendTime > 0f;
+            _blendTime = live is { BlendInTime: >= 0f } ? live.BlendInTime : BlendTime;
+            _blending = LiveCamera != null && live != null && _blendTime > 0f;
             // Mid-blend the screen shows neither camera, so the new blend starts from that picture.
             _outgoing = _blending && !wasBlending ? LiveCamera : null;
             _from = Output;
@@ -58,7 +61,7 @@ public sealed class CameraBrain : Behaviour
         if (_blending)
         {
             _blendElapsed += dt;
-            if (_blendElapsed >= BlendTime)
+            if (_blendElapsed >= _blendTime)
             {
                 _blending = false;
                 _outgoing = null;
@@ -66,7 +69,7 @@ public sealed class CameraBrain : Behaviour
             else
             {
                 CameraPose from = _outgoing is { IsAlive: true } o ? o.Pose : _from;
-                pose = CameraPose.Lerp(from, pose, Easing.Evaluate(BlendEase, _blendElapsed / BlendTime));
+                pose = CameraPose.Lerp(from, pose, Easing.Evaluate(BlendEase, _blendElapsed / _blendTime));
             }
         }
         Output = pose;

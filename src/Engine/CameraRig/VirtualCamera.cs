@@ -25,6 +25,9 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>Seconds for the body to close about two thirds of the gap to its follow spot; 0 is rigid.</summary>
     public float Damping { get; set; } = 0.5f;
 
+    /// <summary>Seconds the brain takes to blend to this camera; negative takes the brain's own blend time.</summary>
+    public float BlendInTime { get; set; } = -1f;
+
     /// <summary>Vertical field of view of the lens, in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 

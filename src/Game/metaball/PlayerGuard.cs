@@ -26,6 +26,13 @@ public sealed class PlayerGuard : Behaviour
     /// </summary>
     public Vector2 hallRadii;
 
+    /// <summary>
+    /// Above this height (the feet, over the model's origin) the hall narrows to <see cref="rimScale"/>
+    /// of <see cref="hallRadii"/>: a wall's rim that leans in over the floor is not part of the hall.
+    /// </summary>
+    public float rimHeight = float.PositiveInfinity;
+    public float rimScale = 1f;
+
     private const float SearchStep = 0.25f;
 
     // Samples are taken this far inside the capsule: a player resting on the floor is not in it.
@@ -73,6 +80,11 @@ public sealed class PlayerGuard : Behaviour
         {
             // A search that found nowhere to go is costly: it is tried again only now and then.
             _waitFrames = Rescue(at) ? 0 : RetryFrames;
+        }
+        else if (!InHall(at))
+        {
+            // Climbed out over a pile of lumps onto the wall's rim: nothing leads back from there.
+            if (TryLastSafe(out Vector3 open)) MoveTo(open);
         }
         else if (cc.IsGrounded)
         {
@@ -187,7 +199,9 @@ public sealed class PlayerGuard : Behaviour
             return true;
         }
         Vector3 d = centre - model!.Transform.Position;
-        float x = d.X / hallRadii.X, z = d.Z / hallRadii.Y;
+        float feet = d.Y + cc!.Center.Y - cc.Height * 0.5f;
+        float scale = feet > rimHeight ? rimScale : 1f;
+        float x = d.X / (hallRadii.X * scale), z = d.Z / (hallRadii.Y * scale);
         return x * x + z * z <= 1f;
     }
 

@@ -31,6 +31,9 @@ public static partial class DroneScene
     /// <summary>The part of the table the rebuild camera shows: trays, mat and the leads' places.</summary>
     public static readonly PlayArea PartsArea = new(2.6f, 15.4f, -3.4f, 5.6f);
 
+    /// <summary>Height a held part is carried at, and the height of the drone's bays and sockets it goes into.</summary>
+    private const float CarryHeight = 2.4f, PlaceHeight = 1.35f;
+
     /// <summary>Where the taken-out screws are gathered when the cap comes off, in front of the mat.</summary>
     public static readonly Vector3 DishAt = new(13.6f, 0f, 5.9f);
 
@@ -67,6 +70,7 @@ public static partial class DroneScene
         var movable = managers.AddComponent<MovableManager>();
         movable.dronTR = drone.Root.Transform;
         movable.playArea = PartsArea;
+        movable.carryHeight = CarryHeight;
         Parts(drone, movable, moveObjects);
 
         var flow = managers.AddComponent<DroneSceneFlow>();
@@ -115,10 +119,17 @@ public static partial class DroneScene
         // From the drone on the table (above the hint bar) up to its flight height.
         VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(6, 12, 32), new Vector3(6.5f, 11, 0), 56f);
         VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
-        // Follows the lifted part from above and behind, looking down across the table.
-        closeUp.FollowOffset = new Vector3(0, 5.5f, 4.5f);
-        closeUp.Transform.LookAt(closeUp.Transform.Position - closeUp.FollowOffset);
-        closeUp.Damping = 0.25f;
+        // Follows the lifted part from above and behind, looking down across the table. The screen
+        // centre, where the steering ring is, shows the point below the part at the height of the
+        // drone's bays and sockets: the ring over a place means the part is over it, so pointing at
+        // the place brings the part there.
+        Vector3 back = new(0, 8.2f, 4.7f);
+        closeUp.FollowOffset = back - new Vector3(0, CarryHeight - PlaceHeight, 0);
+        closeUp.Transform.LookAt(closeUp.Transform.Position - back);
+        // Quick and nearly rigid: the pointer steers around the screen centre, so that centre must
+        // frame the held part from the moment it is picked.
+        closeUp.Damping = 0.05f;
+        closeUp.BlendInTime = 0.25f;
         tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
         // Farther back than the tools camera: the hammer rests 15 above the table and winds up higher still.
         VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 34, 24), new Vector3(10, 7.5f, -0.5f), 40f);

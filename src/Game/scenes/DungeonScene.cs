@@ -42,6 +42,9 @@ public static class DungeonScene
         dungeon.audioSource = SculptSceneKit.Sound(seed.SceneObject, ProceduralSounds.Thud());
         dungeon.playerGuard = SculptSceneKit.Guard(player, cc, seed, 0f);
         dungeon.playerGuard.hallRadii = new Vector2(RingX, RingZ);
+        // The leaning rim (the top ring, at 0.84 of the hall and 4.3 up) reaches in over the floor.
+        dungeon.playerGuard.rimHeight = 3.2f;
+        dungeon.playerGuard.rimScale = 0.7f;
         dungeon.lumpRoom = LumpRoom;
         dungeon.notice = SculptSceneKit.Notice();
 

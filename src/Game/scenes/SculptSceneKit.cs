@@ -172,7 +172,7 @@ public sealed class Notice : Behaviour
         {
             float s = HintLine.UnitScale(Input);
             ScreenLabels.DrawCurrent(new ViewportRect(16 * s, Input.ScreenHeight * 0.3f, Input.ScreenWidth - 32 * s, 30 * s), _text,
-                new Color(1f, 0.92f, 0.7f, 0.95f), 20f);
+                new Color(1f, 0.92f, 0.7f, 0.95f), 20f, backdrop: true);
         }
     }
 }

@@ -65,8 +65,8 @@ public class DroneHints : Behaviour
         var tools = ToolManager.instance;
         if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool) return ToolHint(tools);
         var parts = MovableManager.instance;
-        if (parts.currentMoving is MovingConnector) return "Steer the plug to the socket of its colour; it plugs in when close. Release to put it down.";
-        if (parts.currentMoving != null) return "Steer the part to its outlined place; it snaps in when close. Release to put it down.";
+        if (parts.currentMoving is MovingConnector) return "The plug moves toward the pointer, faster the farther from the ring (the spot below it): keep pointing at the socket of its colour and it plugs in. Release to put it down.";
+        if (parts.currentMoving != null) return "The part moves toward the pointer, faster the farther from the ring (the spot below it): keep pointing at its outlined place and it snaps in. Release to put it down.";
         string hidden = HiddenPart(parts) ? " D: show the other tray." : " A plug can be pulled out again.";
         return $"Drag the new parts into the drone ({Placed(parts)}/{parts.droneParts.Count}) and plug each cable " +
                $"into the socket of its colour ({Plugged(parts)}/{parts.connectors.Count}).{hidden}";
@@ -87,8 +87,8 @@ public class DroneHints : Behaviour
         if (tools.CurrentTool is Hammer)
         {
             return broken > 0
-                ? $"Hammer: smash the burnt chips and cracked shell ({broken} left). Hold to wind up, release when the marker is green. W: screwdriver."
-                : "All the broken bits are off. W: back to the screwdriver for the last screws.";
+                ? $"Hammer: smash the burnt chips behind the body and the cracked shell in front ({broken} left). Hold to wind up, release when the marker is green. W: screwdriver."
+                : left == 1 ? "All the broken bits are off. W: back to the screwdriver for the last screw." : "All the broken bits are off. W: back to the screwdriver for the last screws.";
         }
         if (tools.CurrentTool is Screw { HasScrew: true } s)
         {
@@ -99,7 +99,7 @@ public class DroneHints : Behaviour
         string hammer = broken == 0 ? "" : left == 1
             ? " Last screw: use the hammer (Q) on the broken bits first, it is put away when the cap comes off."
             : " Q: hammer, to smash the broken bits before the last screw.";
-        return $"Hold the mouse: the screwdriver moves toward the pointer. Steer it over a screw ({left} left).{hammer}";
+        return $"Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer it over a screw ({left} left).{hammer}";
     }
 
     /// <summary>The bar is as tall as the wrapped text needs at the width the screen gives it.</summary>

@@ -16,6 +16,7 @@ public partial class DroneSceneFlow : Behaviour
     private const int CloseUpCamera = 3;
     private const int HammerCamera = 4;
     private const float ScrewToDishTime = 0.6f;
+    private const float ScrewArcHeight = 3f;
 
     public Vec3 capOpenPosition;
     public Vec3 capClosedPosition;
@@ -85,9 +86,12 @@ public partial class DroneSceneFlow : Behaviour
                 continue;
             }
             if (body != null) body.IsKinematic = true;
-            // In a row across the dish, lying down.
+            // In a row across the dish, lying down. They fly over everything on the way: a
+            // kinematic screw sweeping across the table flings a plug it meets off the table.
             Vec3 spot = screwDish.Position + new Vec3((i - (screws.Count - 1) / 2f) * 0.32f, 0.1f, 0f);
-            screw.MoveTo(spot, ScrewToDishTime);
+            screw.MoveXTo(spot.X, ScrewToDishTime);
+            screw.MoveZTo(spot.Z, ScrewToDishTime);
+            screw.MoveYTo(ScrewArcHeight, ScrewToDishTime / 2f).OnComplete(() => screw.MoveYTo(spot.Y, ScrewToDishTime / 2f));
             screw.RotateTo(new Vec3(0f, 0f, 90f), ScrewToDishTime);
         }
     }

@@ -37,6 +37,9 @@ public class MovableManager : SingletonBehaviour<MovableManager>
     /// <summary>Height a held part is carried at: clear of the drone's hull, arms and sockets.</summary>
     public float carryHeight = 2.4f;
 
+    /// <summary>Height of the table top the parts lie on.</summary>
+    public float tableTop;
+
     /// <summary>Where held parts may go (the part of the table in view).</summary>
     public PlayArea playArea;
 
@@ -58,6 +61,7 @@ public class MovableManager : SingletonBehaviour<MovableManager>
         movingObjects = [];
         FillWithObjects();
         DisableCompleteParticles();
+        foreach (MovingObject part in movingObjects) part.RememberHome();
     }
 
     public void FillWithObjects()
@@ -78,6 +82,7 @@ public class MovableManager : SingletonBehaviour<MovableManager>
     protected override void OnFrame()
     {
         if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool) return;
+        BringBackLostParts();
         Input input = Input;
         if (input.PointerDown)
         {
@@ -102,6 +107,19 @@ public class MovableManager : SingletonBehaviour<MovableManager>
         {
             currentMoving.MoveObjectDown();
             currentMoving = null;
+        }
+    }
+
+    /// <summary>
+    /// A part knocked off the table or out of reach (a flying shard, a fall from the edge) would
+    /// leave the rebuild unfinishable: it goes back to where it lay.
+    /// </summary>
+    private void BringBackLostParts()
+    {
+        for (int i = 0; i < movingObjects.Count; i++)
+        {
+            MovingObject part = movingObjects[i];
+            if (part != currentMoving && part.IsLost(playArea, tableTop)) part.ReturnHome();
         }
     }
 

@@ -13,6 +13,9 @@ public abstract class MovingObject
     protected const float SnapTime = 0.4f;
     private const float LiftTime = 0.3f;
     private const float ReturnTime = 0.6f;
+    // How far below the table top, or out of the play area across it, a loose part counts as lost.
+    private const float LostBelowTable = 1f;
+    private const float LostOutside = 0.75f;
     private const int CloseUpCamera = 3;
 
     public Transform? objectTR;
@@ -40,12 +43,7 @@ public abstract class MovingObject
         if (objectRB != null) objectRB.IsKinematic = true;
         if (lookAtTR != null) CameraManager.instance.ChangeCamera(CloseUpCamera, lookAtTR);
         if (objectTR == null) return;
-        if (!_hasHome)
-        {
-            _hasHome = true;
-            _homePosition = objectTR.Position;
-            _homeRotation = objectTR.Rotation;
-        }
+        RememberHome();
         // Picked again on its way back: it is the player's again.
         _returnMove.Kill();
         _returnTurn.Kill();
@@ -74,17 +72,46 @@ public abstract class MovingObject
         if (objectRB != null) objectRB.IsKinematic = false;
     }
 
-    private void ReturnHome()
+    /// <summary>Keeps where the part lies now as the place it goes back to (once: the first call wins).</summary>
+    public void RememberHome()
+    {
+        if (_hasHome || objectTR == null) return;
+        _hasHome = true;
+        _homePosition = objectTR.Position;
+        _homeRotation = objectTR.Rotation;
+    }
+
+    /// <summary>
+    /// Lying loose somewhere the player cannot reach it: fallen off the table or knocked out of
+    /// <paramref name="area"/> (a tray hidden with D is not lost, only out of sight).
+    /// </summary>
+    public bool IsLost(PlayArea area, float tableTop)
+    {
+        if (objectTR is not { } t || hasSnapped || !isInteractable || !_hasHome) return false;
+        if (objectRB is { IsKinematic: true } || !t.SceneObject.ActiveInHierarchy) return false;
+        Vec3 p = t.Position;
+        if (p.Y < tableTop - LostBelowTable) return true;
+        Vec3 inside = area.Clamp(p);
+        return Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(inside.X, inside.Z)) > LostOutside;
+    }
+
+    /// <summary>Eases the part back to where it lay when first picked (or when the rebuild began).</summary>
+    public void ReturnHome()
     {
         Transform t = objectTR!;
         RigidBody? body = objectRB;
         if (body != null) body.IsKinematic = true;
+        t.SetParent(null, true);
         _returnTurn = t.RotateTo(Euler.ToEuler(_homeRotation), ReturnTime);
         _returnMove = t.MoveTo(_homePosition, ReturnTime).OnComplete(() =>
         {
+            OnBackHome();
             if (body is { IsAlive: true } && !hasSnapped && MovableManager.instance.currentMoving != this) body.IsKinematic = false;
         });
     }
+
+    /// <summary>Runs when a return has brought the part back.</summary>
+    protected virtual void OnBackHome() { }
 
     /// <summary>Whether the part is close enough to its place to snap.</summary>
     public virtual bool CheckDistanceToObject() => true;
@@ -162,6 +189,12 @@ public class MovingConnector : MovingObject
         Vec3 d = (objectTR.Position - from) with { Y = 0f };
         float reach = CableReach * cable.SegmentLength * (cable.ParticleCount - 1);
         if (d.Length() > reach) objectTR.Position = new Vec3(from.X, objectTR.Position.Y, from.Z) + Vec3.Normalize(d) * reach;
+    }
+
+    /// <summary>Knocked so far that its cable snapped: back on the table, it is joined to the drone again.</summary>
+    protected override void OnBackHome()
+    {
+        if (cableAttachment?.Rope is { IsBroken: true } cable) cable.Mend();
     }
 
     /// <summary>Picked while plugged in: it comes out of its socket first.</summary>

@@ -25,6 +25,14 @@ public class CameraRigTests
         return o.AddComponent<CameraBrain>();
     }
 
+    /// <summary>A brain blending linearly, A live at x = 0 and B waiting at x = 12.</summary>
+    private static (CameraBrain Brain, VirtualCamera A, VirtualCamera B) LinearPair()
+    {
+        CameraBrain brain = Brain();
+        brain.BlendEase = Ease.Linear;
+        return (brain, Cam("A", Vec3.Zero, 1), Cam("B", new Vec3(12, 0, 0), 0));
+    }
+
     private static void AssertClose(Vec3 expected, Vec3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vec3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
@@ -80,13 +88,30 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_camera_with_its_own_blend_in_time_is_reached_in_that_time_and_leaving_it_takes_the_brains()
+    {
+        using var t = new TestWorld();
+        (CameraBrain brain, _, VirtualCamera b) = LinearPair();
+        b.BlendInTime = 0.2f;
+        t.World.Step(0.1f);
+        b.Priority = 2;
+        t.World.RunFrames(1, 0.1f);
+        AssertClose(new Vec3(6, 0, 0), brain.Transform.Position);
+        Assert.Equal(0.5f, brain.BlendFraction, 3);
+        t.World.RunFrames(1, 0.1f);
+        AssertClose(new Vec3(12, 0, 0), brain.Transform.Position);
+        Assert.False(brain.IsBlending);
+
+        b.Priority = 0; // back to A over the brain's 0.6 s
+        t.World.RunFrames(3, 0.1f);
+        AssertClose(new Vec3(6, 0, 0), brain.Transform.Position);
+    }
+
+    [Fact]
     public void Switch_during_a_blend_starts_from_the_picture_on_screen()
     {
         using var t = new TestWorld();
-        CameraBrain brain = Brain();
-        brain.BlendEase = Ease.Linear;
-        VirtualCamera a = Cam("A", Vec3.Zero, 1);
-        VirtualCamera b = Cam("B", new Vec3(12, 0, 0), 0);
+        (CameraBrain brain, VirtualCamera a, VirtualCamera b) = LinearPair();
         t.World.Step(0.1f);
         b.Priority = 2;
         t.World.RunFrames(3, 0.1f); // half-way: x = 6

@@ -53,7 +53,7 @@ public sealed class HintTests : DroneTest
         Assert.Contains("Steer it over a screw (4 left)", hint.Text);
         Assert.Contains("Q: hammer, to smash the broken bits before the last screw", hint.Text);
         rig.Key(Key.Q);
-        Assert.StartsWith("Hammer: smash the burnt chips and cracked shell (3 left)", hint.Text);
+        Assert.StartsWith("Hammer: smash the burnt chips behind the body and the cracked shell in front (3 left)", hint.Text);
         rig.Key(Key.W);
         // Down to the last screw with the broken bits still on: now or never for the hammer.
         rig.Tools.screwsTR.RemoveRange(0, 3);
