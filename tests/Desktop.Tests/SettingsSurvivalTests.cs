@@ -30,8 +30,10 @@ public sealed class SettingsSurvivalTests
             ("display lost", "the connection to the display was lost", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, _ => display.Stop()),
         };
         // A signal this process was started with ignored (a background job of a shell without job
-        // control ignores SIGINT and SIGQUIT) is ignored by the game too, as it should be.
-        ways = [.. ways.Where(w => w.Name is not ("SIGINT" or "SIGQUIT") || !InheritedIgnored(w.Name == "SIGINT" ? 2 : 3))];
+        // control ignores SIGINT and SIGQUIT, nohup ignores SIGHUP) is ignored by the game too, as
+        // it should be.
+        var numbers = new Dictionary<string, int> { ["SIGHUP"] = 1, ["SIGINT"] = 2, ["SIGQUIT"] = 3 };
+        ways = [.. ways.Where(w => !numbers.TryGetValue(w.Name, out int signal) || !InheritedIgnored(signal))];
         var faults = new ConcurrentBag<string>();
         await Task.WhenAll(ways.Select(way => Task.Run(() =>
         {
