@@ -13,8 +13,12 @@ public static partial class DroneScene
     /// <summary>The hammer lies beside the drone, handle toward the player; its table height keeps the head on the table.</summary>
     public static readonly Vector3 HammerOnTable = new(16.5f, 1.1f, 6.5f);
 
-    /// <summary>The screwdriver stands in its holster, tip down; this height is also where it rests while carrying a screw.</summary>
-    public static readonly Vector3 ScrewdriverOnTable = new(4.2f, 3.4f, 6.5f);
+    /// <summary>
+    /// The screwdriver stands in its holster, tip down; this height is also where it rests while carrying a screw.
+    /// The holster stands beside the trays rather than in front of them: the close-up of a part being
+    /// lifted looks down past the front of its tray, where a standing tool would hide the part.
+    /// </summary>
+    public static readonly Vector3 ScrewdriverOnTable = new(2.4f, 3.4f, 6.5f);
 
     public static readonly Vector3 WorkingSpot = new(10f, 6f, 4.5f);
 

@@ -10,8 +10,14 @@ public sealed class KeepViewWidth : Behaviour
     /// <summary>The vertical field of view at 16:9 and wider.</summary>
     public float fieldOfView = 55f;
 
+    /// <summary>How much taller the view is than at 16:9 (1 there and wider): what is in it looks that much smaller.</summary>
+    [HideInExaminer]
+    public float Opening { get; private set; } = 1f;
+
     protected override void OnFrame()
     {
-        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = CameraBrain.KeptWidth(fieldOfView, 16f / 9f, camera.Aspect);
+        if (GetComponent<Camera>() is not { } camera) return;
+        camera.FieldOfView = CameraBrain.KeptWidth(fieldOfView, 16f / 9f, camera.Aspect);
+        Opening = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)) / MathF.Tan(fieldOfView * (MathF.PI / 360f));
     }
 }

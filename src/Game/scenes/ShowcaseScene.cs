@@ -36,8 +36,8 @@ public static class ShowcaseScene
         copyOutline.OutlineMode = ShaderOutline.Mode.OutlineVisible;
         copyOutline.OutlineColor = new Color(0.95f, 0.97f, 1f);
         copyOutline.OutlineWidth = 2f;
-        SceneKit.Label("Doll", new Vector3(-3.5f, 2.05f, 1.2f), 0.15f);
-        SceneKit.Label("Copy (by bone name)", new Vector3(-1.8f, 2.2f, 1.2f), 0.15f);
+        Label("Doll", new Vector3(-3.5f, 2.05f, 1.2f), 0.15f);
+        Label("Copy (by bone name)", new Vector3(-1.8f, 2.2f, 1.2f), 0.15f);
 
         SceneObject director = SceneObject.Create("Showcase Director");
         ShowcaseDirector d = director.AddComponent<ShowcaseDirector>();
@@ -79,7 +79,7 @@ public static class ShowcaseScene
             outline.OutlineColor = new Color(1f, 0.85f, 0.2f);
             outline.OutlineWidth = 4f;
             outlines.Add(outline);
-            SceneKit.Label(row[i].Mode.ToString(), new Vector3(x, i % 2 == 0 ? 1.65f : 1.9f, 2.4f), 0.15f);
+            Label(row[i].Mode.ToString(), new Vector3(x, i % 2 == 0 ? 1.65f : 1.9f, 2.4f), 0.15f);
         }
         SceneKit.Shape("Wall", PrimitiveMeshes.Box(new Vector3(6.6f, 1.15f, 0.15f)), SceneKit.Lit("Wall", new Color(0.55f, 0.55f, 0.6f), 8), new Vector3(2.5f, 0.575f, 1.4f));
         return outlines;
@@ -97,17 +97,21 @@ public static class ShowcaseScene
         drone.AddComponent<Orbiter>().centre = droneCentre;
         d.followers.Add(Follower("Snap Follower", new Color(1f, 0.4f, 0.3f), drone.Transform, droneCentre + new Vector3(1.2f, 0.45f, 0), smooth: false));
         d.followers.Add(Follower("Smooth Follower", new Color(0.3f, 0.9f, 1f), drone.Transform, droneCentre + new Vector3(1.2f, 0.9f, 0), smooth: true));
-        SceneKit.Label("FollowGO: snap (red), smooth (cyan)", new Vector3(-0.8f, shelfTop + 1.75f, z), 0.17f);
+        Label("FollowGO: snap (red), smooth (cyan)", new Vector3(-0.8f, shelfTop + 1.75f, z), 0.17f);
 
         SceneObject turntable = SceneKit.Shape("Turntable", PrimitiveMeshes.Cylinder(0.7f, 0.1f), SceneKit.Lit("Turntable", new Color(0.45f, 0.4f, 0.5f)), new Vector3(2.4f, shelfTop + 0.05f, z));
         turntable.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 40, 0);
         Arrow("Turning Arrow", turntable.Transform, new Vector3(-0.35f, 0.3f, 0), new Color(0.6f, 0.6f, 0.65f));
         Arrow("Held Arrow", turntable.Transform, new Vector3(0.35f, 0.3f, 0), new Color(1f, 0.8f, 0.2f)).AddComponent<FreeRotateHandle>();
-        SceneKit.Label("FreeRotateHandle: the gold arrow", new Vector3(2.4f, shelfTop + 1.0f, z), 0.17f);
-        SceneKit.Label("keeps its heading", new Vector3(2.4f, shelfTop + 0.78f, z), 0.17f);
+        // Two centred lines that grow together about their middle.
+        Transform caption = SceneObject.Create("Label FreeRotateHandle").Transform;
+        caption.Position = new Vector3(2.4f, shelfTop + 0.89f, z);
+        caption.SceneObject.AddComponent<KeepLabelHeight>();
+        SceneKit.Label("FreeRotateHandle: the gold arrow", new Vector3(2.4f, shelfTop + 1.0f, z), 0.17f).Transform.SetParent(caption);
+        SceneKit.Label("keeps its heading", new Vector3(2.4f, shelfTop + 0.78f, z), 0.17f).Transform.SetParent(caption);
 
         d.sparksAt = new Vector3(5.4f, shelfTop + 0.05f, z);
-        SceneKit.Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.4f, shelfTop + 1.75f, z), 0.17f);
+        Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.4f, shelfTop + 1.75f, z), 0.17f);
     }
 
     private static FollowGO Follower(string name, Color color, Transform target, Vector3 at, bool smooth)
@@ -128,6 +132,10 @@ public static class ShowcaseScene
         tip.Transform.LocalPosition = new Vector3(0, 0, 0.4f);
         return arrow;
     }
+
+    /// <summary>A label that keeps its height on screen when a narrow window widens the view.</summary>
+    private static void Label(string text, Vector3 position, float size) =>
+        SceneKit.Label(text, position, size).SceneObject.AddComponent<KeepLabelHeight>();
 }
 
 /// <summary>Flies its object round a circle in scaled time.</summary>

@@ -3,6 +3,9 @@ using Engine;
 public static partial class WitnessScene
 {
     private static readonly Vector2 ReferenceSize = new(1280, 720);
+
+    /// <summary>Below a one-line button label (half of it is at most 14 units) and past the system arrow.</summary>
+    private static readonly Vector2 HandOffset = new(16, -26);
     private static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.9f);
     private static readonly Color SheetColor = new(0.97f, 0.95f, 0.88f, 0.97f);
     private static readonly Color ButtonColor = new(0.22f, 0.45f, 0.7f);
@@ -111,20 +114,29 @@ public static partial class WitnessScene
         s.Hint = Ui.AddLabel(Ui.CreateStretched("Hint", bar.Transform, 10f), "", 19, new Color(1f, 0.95f, 0.75f), TextAnchor.MiddleLeft);
     }
 
-    /// <summary>The tutorial hand follows the pointer on a canvas of screen pixels; H hides it.</summary>
+    /// <summary>
+    /// The tutorial hand follows the pointer on a canvas scaled like the panels, so it keeps its size
+    /// beside the buttons; Alt+H hides it. Its fingertip sits just below and right of the pointer (the
+    /// system arrow still marks the aim), so the label of the button under the pointer stays readable,
+    /// and over a button it thins so the ones it lies across read through it.
+    /// </summary>
     private static void BuildHand()
     {
-        Canvas canvas = Ui.CreateCanvas("Hand", 20);
+        Canvas canvas = Ui.CreateCanvas("Hand", 20, ReferenceSize);
         RectTransform holder = Ui.CreateRect("Hand position", canvas.Transform, Vector2.Zero, new Vector2(64, 96));
         holder.Pivot = new Vector2(0.5f, 1f);
         CanvasGroup group = holder.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksPointer = false;
         RectTransform turn = Ui.CreateRect("Hand rotation", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, HandShape.Size, new Vector2(0.5f, 1f));
         HandShape.Add(turn);
+        CanvasGroup thin = turn.SceneObject.AddComponent<CanvasGroup>();
+        thin.BlocksPointer = false;
+        canvas.SceneObject.AddComponent<HandOverButtons>().group = thin;
         UA_Hand hand = canvas.SceneObject.AddComponent<UA_Hand>();
         hand.handPositionHolder = holder;
         hand.handRotationHolder = turn;
         hand.handHolderCanvasGroup = group;
+        hand.posOffset = HandOffset;
         hand.startVisible = true;
         hand.showHideKey = Engine.Key.H;
     }

@@ -41,4 +41,49 @@ public sealed class HeldPartViewTests : DroneTest
             return part.hasSnapped;
         }, 6f);
     }
+
+    /// <summary>
+    /// A player presses on the board and holds still while the close-up blends in: nothing of the
+    /// resting screwdriver or its holster may lie over the board on screen meanwhile.
+    /// </summary>
+    [Fact]
+    public void The_idle_screwdriver_never_covers_the_board_being_picked()
+    {
+        rig.Key(Key.Space);
+        rig.Seconds(1.5f);
+        MovingObject board = rig.Parts.movingObjects.Single(m => m.objectTR!.Name == "Flight Board");
+        Vector3 s = Camera.Main!.WorldToScreenPoint(board.objectTR!.Position);
+        rig.Press(s.X, s.Y);
+        Assert.Same(board, rig.Parts.currentMoving);
+        MeshRenderer[] idle = [.. new[] { "Screwdriver", "Holster" }.SelectMany(n => rig.Find(n).GetComponentsInChildren<MeshRenderer>())];
+        MeshRenderer[] held = board.objectTR.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            rig.Step();
+            (Vector2 min, Vector2 max) b = OnScreen(held);
+            foreach (MeshRenderer r in idle)
+            {
+                (Vector2 min, Vector2 max) t = OnScreen([r]);
+                bool overlap = t.min.X < b.max.X && b.min.X < t.max.X && t.min.Y < b.max.Y && b.min.Y < t.max.Y;
+                Assert.False(overlap, $"frame {frame}: {r.Name} {t} over the board {b}");
+            }
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) OnScreen(MeshRenderer[] renderers)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (MeshRenderer r in renderers)
+        {
+            Bounds w = r.WorldBounds;
+            for (int i = 0; i < 8; i++)
+            {
+                Vector3 c = w.center + w.extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                Vector3 p = Camera.Main!.WorldToScreenPoint(c);
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return (min, max);
+    }
 }
