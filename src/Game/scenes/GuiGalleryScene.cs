@@ -134,11 +134,17 @@ public static class GuiGalleryScene
         group.BlocksPointer = false; // the hand never takes a tap meant for what is under it
         RectTransform tilt = Ui.CreateRect("Tilt", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, HandShape.Size, new Vector2(0.5f, 1f));
         HandShape.Add(tilt);
+        // Over a button the hand thins, so the buttons it lies across still read.
+        CanvasGroup thin = tilt.SceneObject.AddComponent<CanvasGroup>();
+        thin.BlocksPointer = false;
+        canvas.SceneObject.AddComponent<HandOverButtons>().group = thin;
         UA_Hand hand = holder.SceneObject.AddComponent<UA_Hand>();
         hand.handPositionHolder = holder;
         hand.handRotationHolder = tilt;
         hand.handHolderCanvasGroup = group;
-        hand.posOffset = new Vector2(0, -28); // the fingertip (the tilt's pivot) on the pointer
+        // The fingertip (the tilt's pivot) just below and right of the pointer, past the system
+        // arrow that marks the aim, so the label of the button under the pointer stays readable.
+        hand.posOffset = new Vector2(16, -28 - 26);
         hand.showHideKey = HandKey;
         hand.startVisible = true;
     }

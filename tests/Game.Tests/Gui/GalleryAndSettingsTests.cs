@@ -103,12 +103,38 @@ public class GalleryAndSettingsTests : GuiTest
         Assert.Equal(2, counter.taps);
 
         UA_Hand hand = g.world.FindFirst<UA_Hand>()!;
-        Assert.Equal(new Vector2(at.X - 640, at.Y - 360 - 28), hand.handPositionHolder!.AnchoredPosition);
+        Assert.Equal(new Vector2(at.X - 640 + 16, at.Y - 360 - 28 - 26), hand.handPositionHolder!.AnchoredPosition);
         CanvasGroup handGroup = hand.handHolderCanvasGroup!;
         Assert.Equal(1f, handGroup.Alpha);
         g.input.TapKey(GuiGalleryScene.HandKey);
         g.world.RunSeconds(0.5f);
         Assert.Equal(0f, handGroup.Alpha);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_hand_leaves_the_label_under_the_pointer_readable_and_thins_over_buttons(int width, int height)
+    {
+        using var g = new Gallery();
+        g.input.Resize(width, height);
+        g.world.RunSeconds(0.5f);
+        RectTransform tilt = g.Find<RectTransform>("Tilt");
+        CanvasGroup thin = tilt.SceneObject.GetComponent<CanvasGroup>()!;
+        Button[] buttons = [.. g.world.FindAll<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.GetComponentInChildren<Label>() != null)];
+        Assert.NotEmpty(buttons);
+        foreach (Button b in buttons)
+        {
+            Vector2 at = Gallery.Centre(b.GetComponent<RectTransform>()!);
+            g.input.MovePointer(at);
+            g.world.RunSeconds(0.3f);
+            List<string> covering = HandCoverage.Covering(tilt, b.GetComponent<RectTransform>()!);
+            Assert.True(covering.Count == 0, $"the hand covers the label of {b.SceneObject.Name}: {string.Join(", ", covering)}");
+            Assert.InRange(thin.Alpha, 0.3f, 0.6f);
+        }
+        g.input.MovePointer(new Vector2(width * 0.95f, height * 0.5f));
+        g.world.RunSeconds(0.3f);
+        Assert.Equal(1f, thin.Alpha);
     }
 
     [Fact]

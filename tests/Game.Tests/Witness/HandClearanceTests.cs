@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.ConfigurationAssets;
+using Game.Tests.Gui;
 
 namespace Game.Tests.Witness;
 
@@ -50,38 +51,7 @@ public sealed class HandClearanceTests : IDisposable
         UiQuad q = button.ScreenQuad;
         _rig.Input.MovePointer((q.BottomLeft + q.TopRight) * 0.5f);
         _rig.Frames(2);
-        Label label = button.SceneObject.GetComponentInChildren<Label>()!;
-        IReadOnlyList<Box> text = TextBoxes(label);
-        Assert.NotEmpty(text);
-        RectTransform turn = _rig.Find<RectTransform>("Hand rotation");
-        foreach (UiImage part in turn.SceneObject.GetComponentsInChildren<UiImage>())
-        {
-            Box hand = Box.Around(part.RectTransform.ScreenQuad);
-            List<Box> covered = text.Where(t => t.Overlaps(hand)).ToList();
-            Assert.True(covered.Count == 0, $"{part.Name} ({hand}) covers the label of {buttonName} ({string.Join(", ", covered)})");
-        }
-    }
-
-    /// <summary>The screen boxes (y up) of a label's laid-out runs, one line high each.</summary>
-    private static List<Box> TextBoxes(Label label)
-    {
-        UiQuad q = label.RectTransform.ScreenQuad;
-        float scale = (q.TopRight.X - q.TopLeft.X) / label.RectTransform.Size.X;
-        return label.Runs.Where(r => r.Text.Trim().Length > 0).Select(r =>
-        {
-            float left = q.TopLeft.X + r.Position.X * scale, top = q.TopLeft.Y - r.Position.Y * scale;
-            return new Box(left, top - TextMeasure.Current.LineHeight(r.Size) * scale, left + r.Width * scale, top);
-        }).ToList();
-    }
-
-    private readonly record struct Box(float MinX, float MinY, float MaxX, float MaxY)
-    {
-        public static Box Around(UiQuad q)
-        {
-            Vector2[] c = [q.BottomLeft, q.TopLeft, q.TopRight, q.BottomRight];
-            return new Box(c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
-        }
-
-        public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+        List<string> covering = HandCoverage.Covering(_rig.Find<RectTransform>("Hand rotation"), button);
+        Assert.True(covering.Count == 0, $"the hand covers the label of {buttonName}: {string.Join(", ", covering)}");
     }
 }
