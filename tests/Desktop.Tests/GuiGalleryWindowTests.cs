@@ -39,15 +39,17 @@ public sealed class GuiGalleryWindowTests
     }
 
     [Fact]
-    public void The_hand_is_a_finger_over_a_palm_with_its_tip_on_the_pointer()
+    public void The_hand_is_a_finger_over_a_palm_with_its_tip_just_below_and_right_of_the_pointer()
     {
-        // The pointer over the bare background left of the row panel: x 60, 120 from the top.
+        // The pointer over the bare background left of the row panel: x 60, 120 from the top; the
+        // fingertip sits 16 pixels right of it and 26 below (at 1280 x 720 a unit is a pixel).
         using var game = Run(40, "gallery-hand.png", "5 pointer 60 600");
         var png = PngImage.Load(game.KeepScreenshot("gallery-hand.png"));
         static bool IsSkin((byte R, byte G, byte B) p) => p.R > 200 && p.G > 180 && p.B > 150;
-        double tip = png.Fraction(56, 122, 8, 12, IsSkin);
-        double beside = png.Fraction(73, 128, 5, 12, IsSkin); // clear of the finger, above the palm
-        double palm = png.Fraction(50, 175, 25, 25, IsSkin);
+        const int Dx = 16, Dy = 26;
+        double tip = png.Fraction(56 + Dx, 122 + Dy, 8, 12, IsSkin);
+        double beside = png.Fraction(73 + Dx, 128 + Dy, 5, 12, IsSkin); // clear of the finger, above the palm
+        double palm = png.Fraction(50 + Dx, 175 + Dy, 25, 25, IsSkin);
         string seen = $"tip {tip:P0}, beside the finger {beside:P0}, palm {palm:P0}";
         Assert.True(tip > 0.8, seen);
         Assert.True(beside < 0.05, seen);
