@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test suite: headless engine and game tests, and the window tests under a
 # virtual X screen when there is no display. Installs what the window tests need
-# (Xvfb, Mesa, xdotool, ImageMagick's import) from Debian's packages when they are missing.
+# (Xvfb, Mesa, xdotool, ImageMagick's import) and the sound server the game plays through
+# (PulseAudio, with its recorder parec) from Debian's packages when they are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -9,6 +10,8 @@ need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v import >/dev/null 2>&1 || need+=(imagemagick) # screenshots of a window while the game runs
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils) # parec records the null sink, pactl asks the server
 # Mesa's software GL and the X client libraries the window library loads at run time.
 for pkg in libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxxf86vm1; do
     dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
@@ -22,6 +25,9 @@ fi
 
 source scripts/virtual-display.sh
 start_virtual_display
+source scripts/sound-server.sh
+trap 'stop_sound_server; stop_virtual_display' EXIT
+start_sound_server
 
 results="$(mktemp -d)"
 status=0

@@ -1,5 +1,6 @@
 # Sourced by the test and release scripts: when there is no display, starts a virtual X screen
-# (Xvfb) on the first free number, exports DISPLAY, and stops it when the calling script exits.
+# (Xvfb) on the first free number, exports DISPLAY, and stops it when the calling script exits
+# (a caller that sets its own EXIT trap calls stop_virtual_display in it).
 start_virtual_display() {
     [ -n "${DISPLAY:-}" ] && return 0
     local n
@@ -10,5 +11,9 @@ start_virtual_display() {
     virtual_display_pid=$!
     export DISPLAY=":$n"
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    trap 'kill "$virtual_display_pid" 2>/dev/null || true' EXIT
+    trap stop_virtual_display EXIT
+}
+
+stop_virtual_display() {
+    [ -n "${virtual_display_pid:-}" ] && kill "$virtual_display_pid" 2>/dev/null || true
 }

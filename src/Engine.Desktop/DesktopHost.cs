@@ -205,7 +205,7 @@ public static class DesktopHost
             overlay.TakeEscape(splitter);
             world.Step(dt);
             examiner.Step(dt);
-            if (audio.IsReady) audio.Update();
+            if (audio.IsReady) audio.Update(world.Scenes.ActiveScene.Name);
             renderer.Canvas.PixelWidth = DesktopWindow.Width;
             renderer.Canvas.PixelHeight = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);

@@ -7,7 +7,9 @@ namespace Engine.Desktop;
 /// the first time it plays (16-bit PCM through a <c>Wave</c>); every voice is an alias of it, so
 /// one clip can overlap itself. <see cref="Update"/> (once a frame) restarts looping voices and
 /// frees finished ones. When no device opens, <see cref="Open"/> logs one warning and the host
-/// keeps the engine's silent device: Raylib's sounds would be invalid anyway.
+/// keeps the engine's silent device: Raylib's sounds would be invalid anyway. The window library
+/// finds the sound server (PulseAudio, or PipeWire's pulse server) or ALSA as players' machines
+/// have them. With <see cref="SoundReport"/> on, every voice started and stopped is written down.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
@@ -15,6 +17,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _finished = [];
     private int _nextVoice = 1;
+    private bool _paused;
+    private readonly SoundReport? _report = SoundReport.FromEnvironment();
 
     private RaylibAudio(bool ready) => IsReady = ready;
 
@@ -49,7 +53,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, pitch > 0f ? pitch : 1f);
         Raylib.PlaySound(alias);
+        if (_paused) Raylib.PauseSound(alias);
         _voices[id] = new Voice(alias, loop);
+        _report?.Played(id, clip, volume, loop);
         return id;
     }
 
@@ -59,6 +65,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         {
             Raylib.StopSound(v.Sound);
             Raylib.UnloadSoundAlias(v.Sound);
+            _report?.Stopped(voice);
         }
     }
 
@@ -67,9 +74,30 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         if (_voices.TryGetValue(voice, out Voice v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
     }
 
-    /// <summary>Restarts finished looping voices and releases finished one-shots.</summary>
-    public void Update()
+    public void SetMasterVolume(float volume)
     {
+        if (IsReady) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+        _report?.Master(volume);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (Voice v in _voices.Values)
+        {
+            if (paused) Raylib.PauseSound(v.Sound);
+            else Raylib.ResumeSound(v.Sound);
+        }
+        _report?.Paused(paused);
+    }
+
+    /// <summary>Once a frame: restarts finished looping voices and releases finished one-shots
+    /// (a paused voice is not playing, but not finished either).</summary>
+    public void Update(string sceneName)
+    {
+        _report?.Frame(sceneName);
+        if (_paused) return;
         foreach ((int id, Voice v) in _voices)
         {
             if (Raylib.IsSoundPlaying(v.Sound)) continue;
@@ -82,6 +110,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        _report?.Dispose();
         if (!IsReady) return;
         foreach (Voice v in _voices.Values) Raylib.UnloadSoundAlias(v.Sound);
         _voices.Clear();

@@ -4,7 +4,8 @@ namespace Engine;
 /// Plays clips from a point in the scene through <see cref="AudioOutput.Device"/>. Whether a
 /// sound is still playing is worked out from the game's unscaled clock and the clip's length
 /// over the pitch (devices cannot always tell), so it holds the same with and without a sound card.
-/// One-shots play beside the main clip and count towards <see cref="IsPlaying"/>.
+/// One-shots play beside the main clip and count towards <see cref="IsPlaying"/>. The player's
+/// volume is the device's master gain (<see cref="AudioOutput"/>), not part of a voice's volume.
 /// Disabling the source stops everything it started.
 /// </summary>
 public sealed class AudioSource : Behaviour
@@ -25,7 +26,7 @@ public sealed class AudioSource : Behaviour
             _volume = Math.Clamp(value, 0f, 1f);
             if (_voice != 0)
             {
-                AudioOutput.Device.SetVolume(_voice, _volume * AudioOutput.MasterVolume);
+                AudioOutput.Device.SetVolume(_voice, _volume);
             }
         }
     }
@@ -55,7 +56,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         float pitch = SafePitch;
-        _voice = AudioOutput.Device.Play(Clip, _volume * AudioOutput.MasterVolume, pitch, Loop);
+        _voice = AudioOutput.Device.Play(Clip, _volume, pitch, Loop);
         _mainEnds = Now + Clip.Length / pitch;
     }
 
@@ -67,7 +68,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         float pitch = SafePitch;
-        int voice = AudioOutput.Device.Play(clip, Math.Clamp(_volume * volumeScale * AudioOutput.MasterVolume, 0f, 1f), pitch, false);
+        int voice = AudioOutput.Device.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), pitch, false);
         double now = Now, ends = now + clip.Length / pitch;
         _oneShots ??= [];
         _oneShots.RemoveAll(s => s.Ends <= now); // finished by themselves; nothing left to stop

@@ -15,27 +15,72 @@ public interface IAudioDevice
     void Stop(int voice);
 
     void SetVolume(int voice, float volume);
+
+    /// <summary>The gain over every voice, playing or to come (0..1): the player's volume, 0 when muted.</summary>
+    void SetMasterVolume(float volume);
+
+    /// <summary>Holds every voice where it is (a paused game), or lets them go on.</summary>
+    void SetPaused(bool paused);
 }
 
-/// <summary>The device every <see cref="AudioSource"/> plays through; silent until the host sets a real one.</summary>
+/// <summary>
+/// The device every <see cref="AudioSource"/> plays through (silent until the host sets a real
+/// one) and the player's sound settings. The volume and the switch act on the device's master
+/// gain, so they change sounds already playing at once, not only the next ones.
+/// </summary>
 public static class AudioOutput
 {
     private static IAudioDevice _device = new SilentAudioDevice();
+    private static float _masterVolume = 1f;
+    private static bool _soundOn = true;
+    private static bool _paused;
 
     public static IAudioDevice Device
     {
         get => _device;
-        set => _device = value ?? new SilentAudioDevice();
+        set
+        {
+            _device = value ?? new SilentAudioDevice();
+            _device.SetMasterVolume(EffectiveVolume);
+            _device.SetPaused(_paused);
+        }
     }
 
-    private static float _masterVolume = 1f;
-
-    /// <summary>The player's overall sound volume (0..1), multiplied into every sound started after a change.</summary>
+    /// <summary>The player's overall sound volume (0..1); NaN reads as 1, the rest is clamped.</summary>
     public static float MasterVolume
     {
         get => _masterVolume;
-        set => _masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            _device.SetMasterVolume(EffectiveVolume);
+        }
     }
+
+    /// <summary>The sound switch: off silences everything without losing the volume.</summary>
+    public static bool SoundOn
+    {
+        get => _soundOn;
+        set
+        {
+            _soundOn = value;
+            _device.SetMasterVolume(EffectiveVolume);
+        }
+    }
+
+    /// <summary>Holds every sound while the game is paused.</summary>
+    public static bool Paused
+    {
+        get => _paused;
+        set
+        {
+            _paused = value;
+            _device.SetPaused(value);
+        }
+    }
+
+    /// <summary>What the device multiplies every voice by.</summary>
+    public static float EffectiveVolume => _soundOn ? _masterVolume : 0f;
 }
 
 public readonly record struct PlayedSound(int Voice, AudioClip Clip, float Volume, float Pitch, bool Loop);
@@ -54,6 +99,10 @@ public sealed class SilentAudioDevice : IAudioDevice
     private int _nextVoice = 1;
 
     public bool IsAudible => false;
+
+    public float MasterVolume { get; private set; } = 1f;
+
+    public bool IsPaused { get; private set; }
 
     /// <summary>Recent Play calls, oldest first.</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
@@ -94,6 +143,10 @@ public sealed class SilentAudioDevice : IAudioDevice
             _played[i] = _played[i] with { Volume = volume };
         }
     }
+
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    public void SetPaused(bool paused) => IsPaused = paused;
 
     private static void Trim<T>(List<T> list)
     {

@@ -2,33 +2,47 @@ namespace Engine;
 
 public static partial class ProceduralSounds
 {
-    private const float Peak = 0.9f;
+    /// <summary>Every clip's loudness: the RMS over its length, about -18 dBFS.</summary>
+    public const float TargetRms = 0.126f;
 
-    /// <summary>Runs a per-sample function over the length, then scales the result to a common peak.</summary>
-    private static AudioClip Make(string name, float seconds, Func<float, Noise, float> sample)
+    /// <summary>No sample above -1 dBFS, so a sharp clip stays a little quieter instead of clipping.</summary>
+    public const float PeakCeiling = 0.89f;
+
+    /// <summary>
+    /// Runs a per-sample function over the length, then scales the result to the common loudness
+    /// (<see cref="TargetRms"/>, held under <see cref="PeakCeiling"/>), so no sound is much louder
+    /// than another. A looping clip keeps its ends as they are (they meet); others fade out.
+    /// </summary>
+    private static AudioClip Make(string name, float seconds, Func<float, Noise, float> sample, bool loops = false)
     {
         var samples = new float[(int)(seconds * SampleRate)];
         var noise = new Noise(StableSeed(name));
         float peak = 0f;
+        double power = 0;
         for (int i = 0; i < samples.Length; i++)
         {
             float s = sample(i / (float)SampleRate, noise);
             samples[i] = s;
             peak = Math.Max(peak, MathF.Abs(s));
+            power += s * s;
         }
         if (peak > 0f)
         {
-            float k = Peak / peak;
+            float rms = (float)Math.Sqrt(power / samples.Length);
+            float k = Math.Min(TargetRms / rms, PeakCeiling / peak);
             for (int i = 0; i < samples.Length; i++)
             {
                 samples[i] *= k;
             }
         }
-        // Fade the last 5 ms so no sound ends on a click.
-        int fade = Math.Min(samples.Length, SampleRate / 200);
-        for (int i = 0; i < fade; i++)
+        if (!loops)
         {
-            samples[samples.Length - 1 - i] *= i / (float)fade;
+            // Fade the last 5 ms so no sound ends on a click.
+            int fade = Math.Min(samples.Length, SampleRate / 200);
+            for (int i = 0; i < fade; i++)
+            {
+                samples[samples.Length - 1 - i] *= i / (float)fade;
+            }
         }
         return new AudioClip(name, samples, SampleRate, 1);
     }

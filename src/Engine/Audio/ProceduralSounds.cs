@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Sound effects generated from code as mono 44.1 kHz PCM, so the game ships no audio files.
-/// The built-in names are "click", "pop", "thud", "whoosh", "explosion" and "laser"; each is
-/// made on first request and cached. Other clips can be registered under new names.
+/// The built-in names are below (<see cref="BuiltInNames"/>); each is made on first request and
+/// cached, and all are scaled to one loudness. Other clips can be registered under new names.
 /// Generation is deterministic: the same name always gives the same samples.
 /// </summary>
 public static partial class ProceduralSounds
@@ -18,6 +18,16 @@ public static partial class ProceduralSounds
         ["whoosh"] = Whoosh,
         ["explosion"] = Explosion,
         ["laser"] = Laser,
+        ["refuse"] = Refuse,
+        ["snap"] = Snap,
+        ["screw"] = ScrewOut,
+        ["strike"] = Strike,
+        ["wrong"] = WrongPlug,
+        ["verdict"] = Verdict,
+        ["verdict-poor"] = VerdictPoor,
+        ["save"] = Save,
+        ["load"] = Load,
+        ["rotor"] = Rotor,
     };
 
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.OrdinalIgnoreCase);
@@ -52,8 +62,8 @@ public static partial class ProceduralSounds
         }
     }
 
-    public static AudioClip Click() => Make("click", 0.025f, (t, noise) =>
-        (noise.Next() * 0.6f + MathF.Sin(MathF.Tau * 2400f * t) * 0.8f) * MathF.Exp(-t / 0.003f));
+    public static AudioClip Click() => Make("click", 0.03f, (t, noise) =>
+        (noise.Next() * 0.4f + MathF.Sin(MathF.Tau * 1800f * t)) * Attack(t, 0.001f) * MathF.Exp(-t / 0.012f));
 
     public static AudioClip Pop() => Make("pop", 0.09f, (t, _) =>
     {
@@ -105,4 +115,81 @@ public static partial class ProceduralSounds
         float phase = MathF.Tau * (300f * t + 1500f * 0.06f * (1f - MathF.Exp(-t / 0.06f)));
         return MathF.Tanh(MathF.Sin(phase) * 3f) * Attack(t, 0.002f) * MathF.Exp(-t / 0.08f);
     });
+
+    /// <summary>Something the game will not do: two short low buzzes.</summary>
+    public static AudioClip Refuse() => Make("refuse", 0.24f, (t, _) =>
+    {
+        float beat = t < 0.1f ? t : t - 0.13f;
+        if (beat < 0f) return 0f;
+        float tone = MathF.Tanh(MathF.Sin(MathF.Tau * 180f * t) * 2.5f);
+        return tone * Attack(beat, 0.004f) * MathF.Exp(-beat / 0.06f);
+    });
+
+    /// <summary>A part seated in its place: a short wooden knock with a falling tone.</summary>
+    public static AudioClip Snap()
+    {
+        var low = new OnePole(3000f);
+        return Make("snap", 0.09f, (t, noise) =>
+        {
+            float phase = MathF.Tau * (700f * t + 500f * 0.01f * (1f - MathF.Exp(-t / 0.01f)));
+            float body = MathF.Sin(phase) * MathF.Exp(-t / 0.03f);
+            float tick = low.Step(noise.Next()) * 2f * MathF.Exp(-t / 0.004f);
+            return (body + tick) * Attack(t, 0.001f);
+        });
+    }
+
+    /// <summary>A screw out of its thread: a quick rising squeak and a tick.</summary>
+    public static AudioClip ScrewOut() => Make("screw", 0.16f, (t, noise) =>
+    {
+        float phase = MathF.Tau * (600f * t + 2500f * t * t);
+        float squeak = MathF.Sin(phase) * MathF.Sin(MathF.PI * Math.Min(t / 0.12f, 1f));
+        float tick = t > 0.12f ? noise.Next() * MathF.Exp(-(t - 0.12f) / 0.006f) : 0f;
+        return squeak + tick;
+    });
+
+    /// <summary>The hammer on metal: inharmonic partials ringing down over a hit.</summary>
+    public static AudioClip Strike() => Make("strike", 0.45f, (t, noise) =>
+    {
+        float ring = MathF.Sin(MathF.Tau * 523f * t) * MathF.Exp(-t / 0.12f)
+            + 0.6f * MathF.Sin(MathF.Tau * 1187f * t) * MathF.Exp(-t / 0.07f)
+            + 0.4f * MathF.Sin(MathF.Tau * 1931f * t) * MathF.Exp(-t / 0.04f);
+        float hit = noise.Next() * 1.5f * MathF.Exp(-t / 0.01f);
+        return (ring + hit) * Attack(t, 0.001f);
+    });
+
+    /// <summary>A plug in the wrong socket: a harsh falling buzz.</summary>
+    public static AudioClip WrongPlug() => Make("wrong", 0.32f, (t, _) =>
+    {
+        float phase = 110f * t - 30f * t * t;
+        float saw = 2f * (phase - MathF.Floor(phase + 0.5f));
+        return saw * Attack(t, 0.005f) * MathF.Exp(-t / 0.2f);
+    });
+
+    /// <summary>A good verdict: two bell notes going up.</summary>
+    public static AudioClip Verdict() => Make("verdict", 0.6f, (t, _) => Bell(t, 523.25f) + Bell(t - 0.15f, 783.99f));
+
+    /// <summary>A poor verdict: two bell notes going down.</summary>
+    public static AudioClip VerdictPoor() => Make("verdict-poor", 0.6f, (t, _) => Bell(t, 392f) + Bell(t - 0.15f, 311.13f));
+
+    /// <summary>Saved: two quick blips going up.</summary>
+    public static AudioClip Save() => Make("save", 0.18f, (t, _) => Blip(t, 880f) + Blip(t - 0.08f, 1320f));
+
+    /// <summary>Loaded: two quick blips going down.</summary>
+    public static AudioClip Load() => Make("load", 0.18f, (t, _) => Blip(t, 1320f) + Blip(t - 0.08f, 880f));
+
+    /// <summary>The drone's rotors, a loop: a buzzing hum beating with the blades. Every
+    /// frequency makes whole cycles in the clip's length, so its ends meet without a click.</summary>
+    public static AudioClip Rotor() => Make("rotor", 0.5f, (t, _) =>
+    {
+        float hum = MathF.Tanh(MathF.Sin(MathF.Tau * 96f * t) * 2f) + 0.4f * MathF.Sin(MathF.Tau * 192f * t);
+        float blades = 0.7f + 0.3f * MathF.Sin(MathF.Tau * 24f * t);
+        return hum * blades;
+    }, loops: true);
+
+    private static float Bell(float t, float hz) => t < 0f ? 0f
+        : (MathF.Sin(MathF.Tau * hz * t) + 0.3f * MathF.Sin(MathF.Tau * 2.76f * hz * t) * MathF.Exp(-t / 0.05f))
+          * Attack(t, 0.003f) * MathF.Exp(-t / 0.25f);
+
+    private static float Blip(float t, float hz) => t < 0f || t > 0.08f ? 0f
+        : MathF.Sin(MathF.Tau * hz * t) * MathF.Sin(MathF.PI * t / 0.08f);
 }

@@ -110,7 +110,7 @@ public sealed class Button : Selectable
         }
         if (ClickSound is { } clip)
         {
-            AudioOutput.Device.Play(clip, Math.Clamp(ClickVolume * AudioOutput.MasterVolume, 0f, 1f), 1f, false);
+            AudioOutput.Device.Play(clip, Math.Clamp(ClickVolume, 0f, 1f), 1f, false);
         }
         onClick.Invoke();
     }

@@ -86,6 +86,7 @@ public static class Ui
         b.PressedColor = new Color(0.68f, 0.68f, 0.68f, 1f);
         RectTransform textRect = CreateStretched(rt.Name + " Text", rt.Transform, 4f);
         AddLabel(textRect, text, fontSize, Color.White).Bold = true;
+        b.ClickSound = ProceduralSounds.Get("click");
         return b;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The settings popup's controls: the GUI-visibility and back-button switches, the sound volume,
+/// The settings popup's controls: the GUI-visibility, back-button and sound switches, the sound volume,
 /// and "clear all game data" behind a confirmation. The choices are kept in the stored preferences
 /// and applied again when the popup is created; clearing the data deletes them too, so the
 /// switches and volume return to the configuration's values.
@@ -11,10 +11,11 @@ public class SettingsPopup : Behaviour, IEscapeHandler
 {
     public const string GuiVisibleKey = "settings.guiVisible";
     public const string BackButtonKey = "settings.backButton";
-    public const string VolumeKey = "settings.volume";
+    public const string VolumeKey = PlayerSettings.VolumeKey;
 
     public Label? guiVisibleText;
     public Label? backButtonText;
+    public Label? soundText;
     public Slider? volumeSlider;
     public GUICanvasGroupAnimator? confirmDialog;
 
@@ -37,7 +38,7 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         {
             config.physicalBackButtonEnable = Preferences.GetInt(BackButtonKey) != 0;
         }
-        AudioOutput.MasterVolume = Preferences.GetFloat(VolumeKey, 1f);
+        PlayerSettings.Apply();
         Refresh();
     }
 
@@ -71,11 +72,13 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         Refresh();
     }
 
-    public void SetVolume(float volume)
+    public void ToggleSound()
     {
-        AudioOutput.MasterVolume = volume;
-        Preferences.SetFloat(VolumeKey, AudioOutput.MasterVolume);
+        PlayerSettings.SetSoundOn(!AudioOutput.SoundOn);
+        Refresh();
     }
+
+    public void SetVolume(float volume) => PlayerSettings.SetVolume(volume);
 
     /// <summary>Shows the confirmation; nothing is deleted yet.</summary>
     public void AskClearData() => confirmDialog?.OpenPanel(true);
@@ -106,7 +109,7 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         bool visibilityChanged = config.GuiVisible != _defaultGuiVisible;
         config.GuiVisible = _defaultGuiVisible;
         config.physicalBackButtonEnable = _defaultBackButton;
-        AudioOutput.MasterVolume = 1f;
+        PlayerSettings.Reset();
         if (visibilityChanged)
         {
             config.OnGuiVisibleValueChanged();
@@ -126,6 +129,10 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         if (backButtonText is not null)
         {
             backButtonText.Text = config.physicalBackButtonEnable ? "On" : "Off";
+        }
+        if (soundText is not null)
+        {
+            soundText.Text = AudioOutput.SoundOn ? "On" : "Off";
         }
         volumeSlider?.SetValueWithoutNotify(AudioOutput.MasterVolume);
     }
@@ -148,10 +155,11 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         RectTransform rows = Ui.CreateRect("Rows", view.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -10), new Vector2(-60, -220));
         VerticalProportionalLayout column = rows.SceneObject.AddComponent<VerticalProportionalLayout>();
         column.spacing = 14;
-        column.proportions.AddRange([0.25f, 0.25f, 0.25f, 0.25f]);
+        column.proportions.AddRange([0.2f, 0.2f, 0.2f, 0.2f, 0.2f]);
 
         settings.guiVisibleText = SwitchRow(rows, "Show the interface", settings, nameof(ToggleGuiVisible));
         settings.backButtonText = SwitchRow(rows, "Back button (Escape)", settings, nameof(ToggleBackButton));
+        settings.soundText = SwitchRow(rows, "Sound", settings, nameof(ToggleSound));
         settings.volumeSlider = VolumeRow(rows, settings);
 
         RectTransform clear = Ui.CreateRect("Clear Data", rows.Transform, Vector2.Zero, new Vector2(10, 10));

@@ -38,7 +38,6 @@ public class DungeonControl : Behaviour
             notice?.Show(NoRoomText);
             return;
         }
-        audioSource?.Play();
         SceneObject node = SceneObject.Create("MetaballNode");
         node.Transform.SetParent(metaball!.sourceRoot!.Transform, false);
         node.Transform.Position = position;
@@ -53,6 +52,11 @@ public class DungeonControl : Behaviour
             SceneObject.DestroyNow(node);
             metaball.CreateMesh();
             notice?.Show(refused);
+            SceneSounds.Play("refuse");
+        }
+        else
+        {
+            audioSource?.Play();
         }
         metaball.ShareMeshWithCollider();
         if (refused != null)

@@ -55,7 +55,7 @@ public sealed class SculptKeeper : Behaviour
         {
             SculptArchive.Save(cave!, SavePath);
             MarkSaved();
-            Tell($"Saved the sculpt ({cave!._brushHistory.Count} strokes) to {SavePath}", false);
+            Tell($"Saved the sculpt ({cave!._brushHistory.Count} strokes) to {SavePath}", false, "save");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -82,7 +82,7 @@ public sealed class SculptKeeper : Behaviour
             cave!.CreateMesh();
         }
         MarkSaved();
-        Tell($"Loaded the sculpt from {SavePath}", false);
+        Tell($"Loaded the sculpt from {SavePath}", false, "load");
         return true;
     }
 
@@ -97,7 +97,7 @@ public sealed class SculptKeeper : Behaviour
             SculptExport.WriteGlb(mesh, stem + ".glb");
             SculptExport.WriteObj(mesh, stem + ".obj");
             LastExport = stem + ".glb";
-            Tell($"Exported the cave to {stem}.glb and .obj", false);
+            Tell($"Exported the cave to {stem}.glb and .obj", false, "save");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
@@ -107,8 +107,9 @@ public sealed class SculptKeeper : Behaviour
         }
     }
 
-    private void Tell(string text, bool problem)
+    private void Tell(string text, bool problem, string? sound = null)
     {
+        SceneSounds.Play(problem ? "refuse" : sound ?? "click");
         if (problem)
         {
             Log.Warning(text);

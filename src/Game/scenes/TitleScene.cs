@@ -188,6 +188,7 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
     private void Start(int buildIndex)
     {
         Log.Info($"Title: starting {World.Registry[buildIndex].Name}");
+        SceneSounds.PlayUnbound("click");
         World.Scenes.LoadScene(buildIndex);
     }
 

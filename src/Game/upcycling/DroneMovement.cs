@@ -56,6 +56,11 @@ public class DroneMovement : SingletonBehaviour<DroneMovement>
     /// <summary>Each rotor turns a full turn every 0.1 s about its own up axis, for good.</summary>
     public void PlayTurbineAnim()
     {
+        // The hum is the drone's own: it stops when the drone's scene is left.
+        AudioSource hum = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        hum.Clip = ProceduralSounds.Get("rotor");
+        hum.Loop = true;
+        hum.Play();
         foreach (Transform rotor in droneParts)
         {
             rotor.LocalRotateTo(new Vec3(0f, 360f, 0f), 0.1f, RotateMode.FastBeyond360)
@@ -68,12 +73,15 @@ public class DroneMovement : SingletonBehaviour<DroneMovement>
     {
         Vec3 tilted = Transform.EulerAngles + new Vec3(15f, 0f, 0f);
         Transform.LocalRotateTo(tilted, 1f);
+        SceneSounds.Play("whoosh");
         Transform.MoveXTo(0f, 2f).OnComplete(() => World.Scenes.LoadScene(0));
     }
 
     public void PlayPartsExplosionAnim(float power)
     {
         explosionParticle?.Play();
+        GetComponent<AudioSource>()?.Stop();
+        SceneSounds.Play("explosion");
         Vec3 centre = Transform.Position;
         foreach (Transform part in partsToExplode)
         {

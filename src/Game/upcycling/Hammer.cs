@@ -87,7 +87,11 @@ public class Hammer : Tool
     {
         isComplete = false;
         toolTransform.MoveYTo(startPos.Y - 11f, StrikeTime);
-        toolTransform.RotateTo(StrikeAngles, StrikeTime).OnComplete(ResetHammer);
+        toolTransform.RotateTo(StrikeAngles, StrikeTime).OnComplete(() =>
+        {
+            SceneSounds.Play("strike"); // at the bottom of the swing, where it lands
+            ResetHammer();
+        });
     }
 
     public void ResetHammer()

@@ -66,6 +66,7 @@ public abstract class MovingObject
     {
         if (objectTR != null && _hasHome && MovableManager.instance.IsOverDrone(objectTR.Position))
         {
+            SceneSounds.Play("refuse");
             ReturnHome();
             return;
         }
@@ -126,6 +127,9 @@ public abstract class MovingObject
         return Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
 
+    /// <summary>Heard when the part has settled in its place.</summary>
+    protected virtual string SnapSound => "snap";
+
     /// <summary>Parents the part to <paramref name="place"/> and eases it onto the place's origin and rotation.
     /// Unless <paramref name="staysPickable"/>, a placed part is not picked again.</summary>
     protected void SnapInto(Transform place, Action? done = null, bool staysPickable = false)
@@ -137,6 +141,7 @@ public abstract class MovingObject
         t.LocalRotateTo(Vec3.Zero, SnapTime);
         t.LocalMoveTo(Vec3.Zero, SnapTime).OnComplete(() =>
         {
+            SceneSounds.Play(SnapSound);
             done?.Invoke();
             MovableManager.instance.SnapFinished(this);
         });
@@ -163,6 +168,9 @@ public class MovingConnector : MovingObject
     private const float CableReach = 0.95f;
 
     public bool IsCorrectlyPlugged => pluggedInto != null && pluggedInto == correctSnapElement;
+
+    /// <summary>A plug in the other lead's socket says so as it goes in.</summary>
+    protected override string SnapSound => IsCorrectlyPlugged ? "snap" : "wrong";
 
     public override bool CheckDistanceToObject() => NearestSocket() != null;
 

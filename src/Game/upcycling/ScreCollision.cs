@@ -16,7 +16,7 @@ public class ScreCollision : Behaviour
         if (other.SceneObject.Tag != "Screw") return;
         ToolManager? tools = _tools ?? ToolManager.instance;
         if (!tools.IsAlive) return;
-        tools.screwsTR.Remove(other.Transform);
+        if (tools.screwsTR.Remove(other.Transform)) SceneSounds.Play("screw");
         tools.CurrentTool?.ResetTool();
     }
 }

@@ -48,6 +48,7 @@ public partial class WitnessSceneFlow
     {
         if (!_ended) return;
         _verdictShown = true;
+        SceneSounds.Play(LastVerdict.Convinced ? "verdict" : "verdict-poor");
         if (LastVerdict.Convinced) GUIManager.instance.OpenGameOverWinPanel();
         else GUIManager.instance.OpenGameOverLoosePanel();
     }
