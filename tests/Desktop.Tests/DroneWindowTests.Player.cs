@@ -7,7 +7,7 @@ namespace Desktop.Tests;
 public sealed partial class DroneWindowTests
 {
     /// <summary>Plays the scene through xdotool, reading the game's progress from its log.</summary>
-    private sealed class DronePlayer
+    internal sealed class DronePlayer
     {
         private readonly GameProcess _game;
         private readonly string _window;

@@ -91,9 +91,14 @@ public sealed class ExecutableTests
     [InlineData(false)]
     public void Sounds_play_through_a_device_when_one_opens_and_the_game_runs_silent_when_none_does(bool withDevice)
     {
-        // An ALSA null device stands in for a sound card on machines without one.
+        // An ALSA null device stands in for a sound card; a sound server address with nothing
+        // behind it and no ALSA configuration make a machine with neither.
         string config = WriteScript("pcm.!default { type null }");
-        var environment = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = withDevice ? config : "/nonexistent-alsa.conf" };
+        var environment = new Dictionary<string, string?>
+        {
+            ["ALSA_CONFIG_PATH"] = withDevice ? config : "/nonexistent-alsa.conf",
+            ["PULSE_SERVER"] = withDevice ? Environment.GetEnvironmentVariable("PULSE_SERVER") : "unix:/nonexistent/pulse-socket",
+        };
         using var game = GameProcess.Start(environment, "--scene", "Demo", "--frames", "60");
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("Sound played: pop", game.LogText);

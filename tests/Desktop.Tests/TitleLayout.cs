@@ -7,6 +7,23 @@ public static class TitleLayout
 
     public static (int X, int Y) SettingsClose => (640, 570);
 
+    // The settings popup's rows (interface, back button, sound, volume, clear data): a 300-pixel
+    // column from y 220, rows 14 apart; the switches fill the right 38 % of a row 560 wide from x 360.
+    private const int SettingsRows = 5;
+    private const float RowsTop = 220, RowsHeight = 300, RowGap = 14;
+
+    private static int RowY(int row)
+    {
+        float h = (RowsHeight - (SettingsRows - 1) * RowGap) / SettingsRows;
+        return (int)(RowsTop + row * (h + RowGap) + h / 2);
+    }
+
+    /// <summary>The centre of the switch in settings row <paramref name="row"/> (0 is the first).</summary>
+    public static (int X, int Y) SettingsSwitch(int row) => (816, RowY(row));
+
+    /// <summary>The volume track's left and right ends and its height.</summary>
+    public static (int X0, int X1, int Y) SettingsVolumeTrack => (712, 920, RowY(3));
+
     /// <summary>The centre of the entry with this build index (1 is the first scene).</summary>
     public static (int X, int Y) Entry(int buildIndex) => (400, 150 + (buildIndex - 1) * 92 + 42);
 }

@@ -150,10 +150,10 @@ public static partial class ProceduralSounds
     /// <summary>The hammer on metal: inharmonic partials ringing down over a hit.</summary>
     public static AudioClip Strike() => Make("strike", 0.45f, (t, noise) =>
     {
-        float ring = MathF.Sin(MathF.Tau * 523f * t) * MathF.Exp(-t / 0.12f)
+        float ring = MathF.Sin(MathF.Tau * 523f * t) * MathF.Exp(-t / 0.18f)
             + 0.6f * MathF.Sin(MathF.Tau * 1187f * t) * MathF.Exp(-t / 0.07f)
             + 0.4f * MathF.Sin(MathF.Tau * 1931f * t) * MathF.Exp(-t / 0.04f);
-        float hit = noise.Next() * 1.5f * MathF.Exp(-t / 0.01f);
+        float hit = noise.Next() * 0.7f * MathF.Exp(-t / 0.01f);
         return (ring + hit) * Attack(t, 0.001f);
     });
 

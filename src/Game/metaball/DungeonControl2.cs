@@ -24,6 +24,7 @@ public class DungeonControl2 : Behaviour
         if (playerGuard != null && !playerGuard.KeepClear(brush.Transform.Position) && metaball != null && metaball.UndoLastStroke())
         {
             notice?.Show(NoRoomText);
+            SceneSounds.Play("refuse");
         }
         metaball?.ShareMeshWithCollider();
     }

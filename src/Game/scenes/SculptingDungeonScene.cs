@@ -30,7 +30,6 @@ public static class SculptingDungeonScene
         DungeonControl2 dungeon = cave.SceneObject.AddComponent<DungeonControl2>();
         dungeon.myCamera = cam;
         dungeon.metaball = cave;
-        dungeon.audioSource = SculptSceneKit.Sound(cave.SceneObject, ProceduralSounds.Thud(), 0.6f);
         // Outside the lattice is rock, so the volume's floor is as low as the player can go.
         dungeon.playerGuard = SculptSceneKit.Guard(player, cc, cave, VolumeCentre.Y - VolumeSize.Y * 0.5f);
         dungeon.notice = SculptSceneKit.Notice();
