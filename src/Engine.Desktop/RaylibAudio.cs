@@ -5,7 +5,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// The sound card as the engine's <see cref="IAudioDevice"/>. Each clip becomes one Raylib sound
 /// the first time it plays (16-bit PCM through a <c>Wave</c>); every voice is an alias of it, so
-/// one clip can overlap itself. <see cref="Update"/> (once a frame) restarts looping voices and
+/// one clip can overlap itself. <see cref="Update"/> (once a frame) applies the player's volume, restarts looping voices and
 /// frees finished ones. When no device opens, <see cref="Open"/> logs one warning and the host
 /// keeps the engine's silent device: Raylib's sounds would be invalid anyway. The window library
 /// finds the sound server (PulseAudio, or PipeWire's pulse server) or ALSA as players' machines
@@ -18,6 +18,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private readonly List<int> _finished = [];
     private int _nextVoice = 1;
     private bool _paused;
+    private float _master = -1f;
     private readonly SoundReport? _report = SoundReport.FromEnvironment();
 
     private RaylibAudio(bool ready) => IsReady = ready;
@@ -47,6 +48,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         int id = _nextVoice++;
         if (!IsReady || clip.Samples.Length == 0) return id;
+        ApplyMasterVolume(); // a sound of the first frame, or of one that changed the volume, hears it
         Sound source = SoundFor(clip);
         if (source.FrameCount == 0) return id;
         Sound alias = Raylib.LoadSoundAlias(source);
@@ -74,9 +76,13 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         if (_voices.TryGetValue(voice, out Voice v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
     }
 
-    public void SetMasterVolume(float volume)
+    /// <summary>The player's volume and sound switch as the master gain over every voice; set only when it changed.</summary>
+    private void ApplyMasterVolume()
     {
-        if (IsReady) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+        float volume = AudioOutput.EffectiveVolume;
+        if (volume == _master) return;
+        _master = volume;
+        Raylib.SetMasterVolume(volume);
         _report?.Master(volume);
     }
 
@@ -97,6 +103,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public void Update(string sceneName)
     {
         _report?.Frame(sceneName);
+        ApplyMasterVolume();
         if (_paused) return;
         foreach ((int id, Voice v) in _voices)
         {

@@ -34,6 +34,18 @@ public static class Preferences
 
     public static float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
 
+    /// <summary>The float stored under the key (NaN and infinities too), or false when none is, or another kind is.</summary>
+    public static bool TryGetFloat(string key, out float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            bool found = Values().TryGetValue(key, out object? v) && v is float;
+            value = found ? (float)v! : 0f;
+            return found;
+        }
+    }
+
     public static string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
 
     public static void SetInt(string key, int value) => Set(key, value);
@@ -70,13 +82,19 @@ public static class Preferences
     /// <summary>Removes every key and writes the empty store at once; false (logged) when the file could not be written.</summary>
     public static bool DeleteAll()
     {
+        bool saved;
         lock (Gate)
         {
             Values().Clear();
             _dirty = true;
-            return SaveLocked();
+            saved = SaveLocked();
         }
+        Cleared?.Invoke();
+        return saved;
     }
+
+    /// <summary>After <see cref="DeleteAll"/>: the stored settings tell their observers that their defaults are back.</summary>
+    internal static event Action? Cleared;
 
     /// <summary>Writes unsaved changes; returns false (and logs why) when the file could not be written.</summary>
     public static bool Save()

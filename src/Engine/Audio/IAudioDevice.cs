@@ -16,23 +16,21 @@ public interface IAudioDevice
 
     void SetVolume(int voice, float volume);
 
-    /// <summary>The gain over every voice, playing or to come (0..1): the player's volume, 0 when muted.</summary>
-    void SetMasterVolume(float volume);
-
     /// <summary>Holds every voice where it is (a paused game), or lets them go on.</summary>
     void SetPaused(bool paused);
 }
 
 /// <summary>
 /// The device every <see cref="AudioSource"/> plays through (silent until the host sets a real
-/// one) and the player's sound settings. The volume and the switch act on the device's master
-/// gain, so they change sounds already playing at once, not only the next ones.
+/// one) and the player's sound settings. The volume and the sound switch are read from their
+/// sources (the game's stored settings) and are the device's master gain, which the host applies
+/// every frame, so a change acts at once on sounds already playing, not only on the next ones.
 /// </summary>
 public static class AudioOutput
 {
     private static IAudioDevice _device = new SilentAudioDevice();
-    private static float _masterVolume = 1f;
-    private static bool _soundOn = true;
+    private static Func<float> _masterVolumeSource = () => 1f;
+    private static Func<bool> _soundOnSource = () => true;
     private static bool _paused;
 
     public static IAudioDevice Device
@@ -41,32 +39,39 @@ public static class AudioOutput
         set
         {
             _device = value ?? new SilentAudioDevice();
-            _device.SetMasterVolume(EffectiveVolume);
             _device.SetPaused(_paused);
         }
+    }
+
+    /// <summary>Where <see cref="MasterVolume"/> comes from: the game's stored volume setting; 1 until it is given.</summary>
+    public static Func<float> MasterVolumeSource
+    {
+        get => _masterVolumeSource;
+        set => _masterVolumeSource = value ?? (() => 1f);
+    }
+
+    /// <summary>Where <see cref="SoundOn"/> comes from: the game's stored sound switch; on until it is given.</summary>
+    public static Func<bool> SoundOnSource
+    {
+        get => _soundOnSource;
+        set => _soundOnSource = value ?? (() => true);
     }
 
     /// <summary>The player's overall sound volume (0..1); NaN reads as 1, the rest is clamped.</summary>
     public static float MasterVolume
     {
-        get => _masterVolume;
-        set
+        get
         {
-            _masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
-            _device.SetMasterVolume(EffectiveVolume);
+            float v = _masterVolumeSource();
+            return float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
         }
     }
 
     /// <summary>The sound switch: off silences everything without losing the volume.</summary>
-    public static bool SoundOn
-    {
-        get => _soundOn;
-        set
-        {
-            _soundOn = value;
-            _device.SetMasterVolume(EffectiveVolume);
-        }
-    }
+    public static bool SoundOn => _soundOnSource();
+
+    /// <summary>What the device multiplies every voice by.</summary>
+    public static float EffectiveVolume => SoundOn ? MasterVolume : 0f;
 
     /// <summary>Holds every sound while the game is paused.</summary>
     public static bool Paused
@@ -78,9 +83,6 @@ public static class AudioOutput
             _device.SetPaused(value);
         }
     }
-
-    /// <summary>What the device multiplies every voice by.</summary>
-    public static float EffectiveVolume => _soundOn ? _masterVolume : 0f;
 }
 
 public readonly record struct PlayedSound(int Voice, AudioClip Clip, float Volume, float Pitch, bool Loop);
@@ -99,8 +101,6 @@ public sealed class SilentAudioDevice : IAudioDevice
     private int _nextVoice = 1;
 
     public bool IsAudible => false;
-
-    public float MasterVolume { get; private set; } = 1f;
 
     public bool IsPaused { get; private set; }
 
@@ -143,8 +143,6 @@ public sealed class SilentAudioDevice : IAudioDevice
             _played[i] = _played[i] with { Volume = volume };
         }
     }
-
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
 
     public void SetPaused(bool paused) => IsPaused = paused;
 

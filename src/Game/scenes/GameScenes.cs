@@ -11,32 +11,30 @@ public static class GameScenes
 
     public static SceneRegistry CreateRegistry()
     {
+        PlayerSettings.Connect();
         var r = new SceneRegistry();
-        // The player's stored options apply before each scene is built, whichever comes first.
-        void Add(string name, string description, Action<Scene> build, params (string Keys, string Action)[] controls) =>
-            r.Add(name, description, scene => { PlayerSettings.Apply(); build(scene); }, controls);
-        Add("Title", "Pick a scene to play", TitleScene.Build,
+        r.Add("Title", "Pick a scene to play", TitleScene.Build,
             ("Up / Down", "choose a scene"), ("Enter or click", "start the chosen scene"), ("Wheel", "scroll the list"),
             ("Escape", "close Settings"));
-        Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
-        Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
-        Add("Dungeon", "A metaball cave walked in first person; Space adds a lump of rock", DungeonScene.Build,
+        r.Add(WitnessScene.SceneName, WitnessScene.Description, WitnessScene.Build, WitnessScene.Controls);
+        r.Add(DroneScene.Name, DroneScene.Description, DroneScene.Build, DroneScene.Controls);
+        r.Add("Dungeon", "A metaball cave walked in first person; Space adds a lump of rock", DungeonScene.Build,
             ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
             ("Space", "add a lump where the crosshair points"));
-        Add("SculptingDungeon", "Sculpt a cave with a lump gun and a tunnel gun, then walk into your tunnels", SculptingDungeonScene.Build,
+        r.Add("SculptingDungeon", "Sculpt a cave with a lump gun and a tunnel gun, then walk into your tunnels", SculptingDungeonScene.Build,
             ("Mouse", "look (Esc frees the pointer, a click takes it back)"), ("W A S D / arrows", "walk"),
             ("Space", "fire the gun in hand"), ("Shift", "switch between the sphere gun and the tunnel gun"),
             ("F5", "save the sculpt (also on leaving)"), ("F9", "load the saved sculpt"), ("F6", "export the cave as .glb and .obj"));
-        Add("Tentacle", "A skinned metaball tentacle on a jointed physics chain, swaying under a circling moon", TentacleScene.Build,
+        r.Add("Tentacle", "A skinned metaball tentacle on a jointed physics chain, swaying under a circling moon", TentacleScene.Build,
             ("Mouse", "aim the cross"), ("Click or Space", "push the tentacle where the cross points"));
-        Add("Showcase", "Ragdoll dolls, the component copier, scene helpers and the five outline modes", ShowcaseScene.Build, ShowcaseScene.Controls);
-        Add("GuiGallery", "Screen panels and popups, the panel history, proportional layouts, the settings popup and the tutorial hand", GuiGalleryScene.Build,
+        r.Add("Showcase", "Ragdoll dolls, the component copier, scene helpers and the five outline modes", ShowcaseScene.Build, ShowcaseScene.Controls);
+        r.Add("GuiGallery", "Screen panels and popups, the panel history, proportional layouts, the settings popup and the tutorial hand", GuiGalleryScene.Build,
             ("Mouse", "press the buttons"), ("Escape", "back through the panel history"), ("H", "show or hide the hand"));
-        Add("CameraRig", "Four virtual cameras blending under the camera manager; 1 to 5 switch and zoom", CameraRigScene.Build,
+        r.Add("CameraRig", "Four virtual cameras blending under the camera manager; 1 to 5 switch and zoom", CameraRigScene.Build,
             ("1 / 2 / 3 / 5", "wide, close, top or low camera"), ("4", "zoom the current camera"));
-        Add("Demo", "Lit shapes, a bending skinned arm, particles, sprites and world text", DemoScene.Build,
+        r.Add("Demo", "Lit shapes, a bending skinned arm, particles, sprites and world text", DemoScene.Build,
             ("F2", "show the glass sphere's wire box"));
-        Add("Stress", "300 lit meshes and one 300,000-vertex mesh, for frame timing", StressScene.Build,
+        r.Add("Stress", "300 lit meshes and one 300,000-vertex mesh, for frame timing", StressScene.Build,
             ("F3", "frame time, draw calls, triangles"));
         return r;
     }

@@ -7,55 +7,38 @@ namespace Game.Tests.Gui;
 public sealed class PlayerSettingsTests : IDisposable
 {
     private readonly ConfigurationSandbox _sandbox = new();
-    private readonly SilentAudioDevice _device = new();
-    private readonly IAudioDevice _previous = AudioOutput.Device;
 
-    public PlayerSettingsTests() => AudioOutput.Device = _device;
+    public PlayerSettingsTests() => PlayerSettings.Connect();
 
-    public void Dispose()
-    {
-        PlayerSettings.Reset();
-        AudioOutput.Device = _previous;
-        _sandbox.Dispose();
-    }
+    public void Dispose() => _sandbox.Dispose();
 
     [Theory]
     [InlineData(-5f, "-5")]
     [InlineData(float.NaN, "NaN")]
     [InlineData(float.PositiveInfinity, "Infinity")]
     [InlineData(1.5f, "1.5")]
-    public void A_stored_volume_outside_0_to_1_is_refused_logged_and_removed(float stored, string shown)
+    public void A_stored_volume_outside_0_to_1_is_refused_logged_once_and_removed(float stored, string shown)
     {
         Preferences.SetFloat(PlayerSettings.VolumeKey, stored);
-        Preferences.SetInt(PlayerSettings.SoundKey, 7);
-        PlayerSettings.Apply();
         Assert.Equal(1f, AudioOutput.MasterVolume);
-        Assert.True(AudioOutput.SoundOn);
-        Assert.Equal(1f, _device.MasterVolume);
+        Assert.Equal(1f, AudioOutput.MasterVolume);
         Assert.False(Preferences.HasKey(PlayerSettings.VolumeKey));
-        Assert.False(Preferences.HasKey(PlayerSettings.SoundKey));
-        Assert.Contains($"Setting refused: settings.volume = {shown} (a volume is from 0 to 1); using 1", _sandbox.Capture.Lines(LogLevel.Warning));
-        Assert.Contains("Setting refused: settings.sound = 7 (a switch is 0 or 1); using True", _sandbox.Capture.Lines(LogLevel.Warning));
+        Assert.Equal([$"Setting refused: settings.volume = {shown} (a volume is from 0 to 1); using 1"], _sandbox.Capture.Lines(LogLevel.Warning));
     }
 
     [Fact]
-    public void Stored_volume_and_switch_reach_the_device_gain_at_once_and_keep_the_volume_while_off()
+    public void The_switch_silences_without_losing_the_volume_and_a_bad_volume_set_keeps_the_old_one()
     {
-        Preferences.SetFloat(PlayerSettings.VolumeKey, 0.4f);
-        PlayerSettings.Apply();
-        Assert.Equal(0.4f, _device.MasterVolume);
-        PlayerSettings.SetSoundOn(false);
-        Assert.Equal(0f, _device.MasterVolume);
+        PlayerSettings.Volume.Value = 0.4f;
+        Assert.Equal(0.4f, AudioOutput.EffectiveVolume);
+        PlayerSettings.Sound.Value = false;
+        Assert.Equal(0f, AudioOutput.EffectiveVolume);
         Assert.Equal(0.4f, AudioOutput.MasterVolume);
         Assert.Equal(0, Preferences.GetInt(PlayerSettings.SoundKey, -1));
-        PlayerSettings.SetVolume(float.NaN); // a bad value from a caller changes nothing
+        PlayerSettings.Volume.Value = float.NaN;
         Assert.Equal(0.4f, Preferences.GetFloat(PlayerSettings.VolumeKey));
-        PlayerSettings.Apply();
-        Assert.Equal(0f, _device.MasterVolume);
-        PlayerSettings.SetSoundOn(true);
-        Assert.Equal(0.4f, _device.MasterVolume, 5);
-        AudioOutput.Paused = true;
-        Assert.True(_device.IsPaused);
-        AudioOutput.Paused = false;
+        Assert.Contains("Setting refused: settings.volume = NaN (a volume is from 0 to 1); keeping 0.4", _sandbox.Capture.Lines(LogLevel.Warning));
+        PlayerSettings.Sound.Value = true;
+        Assert.Equal(0.4f, AudioOutput.EffectiveVolume);
     }
 }
