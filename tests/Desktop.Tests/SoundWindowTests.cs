@@ -147,10 +147,11 @@ public sealed class SoundWindowTests(ITestOutputHelper output)
 
     private void WriteTable(List<Measured> measured, string file)
     {
-        var sb = new StringBuilder("sound\tpeak dB\tRMS dB\tlength s\tframe\n");
+        double latency = Median(measured.Select(m => m.Onset - m.Voice.Start));
+        var sb = new StringBuilder("sound\tpeak dB\tRMS dB\tlength s\tframe\tonset - common latency, ms\n");
         foreach (Measured m in measured)
         {
-            sb.Append(CultureInfo.InvariantCulture, $"{m.Voice.Name}\t{m.PeakDb:0.0}\t{m.RmsDb:0.0}\t{m.Length:0.000}\t{m.Voice.Frame}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{m.Voice.Name}\t{m.PeakDb:0.0}\t{m.RmsDb:0.0}\t{m.Length:0.000}\t{m.Voice.Frame}\t{(m.Onset - m.Voice.Start - latency) * 1000:0.0}\n");
         }
         output.WriteLine(sb.ToString());
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");
