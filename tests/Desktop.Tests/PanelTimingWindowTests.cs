@@ -14,8 +14,8 @@ public sealed class PanelTimingWindowTests
 
     // Title: the Settings button at the top right; in the popup, the red "Clear all game data" row and Close.
     private static readonly (int X, int Y) SettingsButton = (1166, 52);
-    private static readonly (int X, int Y) ClearData = (640, 488);
-    private static readonly (int X, int Y) Close = (640, 570);
+    private static readonly (int X, int Y) ClearData = (640, TitleLayout.RowY(6));
+    private static readonly (int X, int Y) Close = TitleLayout.SettingsClose;
 
     private static bool IsDanger((byte R, byte G, byte B) p) => p.R > 170 && p.G < 90 && p.B < 90;
     private static bool IsLight((byte R, byte G, byte B) p) => p.R > 110 && p.G > 110 && p.B > 110;

@@ -20,7 +20,7 @@ internal static class SettingsStore
         {
             // "Show the interface" and "Back button (Escape)" switches of the popup, 1280 x 720. The
             // popup takes clicks once it has faded in (0.35 s): 20 frames later is too soon at 60 fps.
-            lines.Add($"{60 + k * spacing} click 815 {(k % 2 == 0 ? 470 : 392)}");
+            lines.Add($"{60 + k * spacing} click 815 {720 - TitleLayout.SettingsSwitch(k % 2).Y}");
         }
         string path = Path.Combine(Path.GetTempPath(), $"flips-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(path, lines);

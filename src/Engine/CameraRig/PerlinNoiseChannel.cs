@@ -29,11 +29,11 @@ public sealed class PerlinNoiseChannel
     /// <summary>Advances the noise clock by <paramref name="dt"/> seconds.</summary>
     public void Advance(float dt) => _clock += dt * Frequency * FrequencyGain;
 
-    /// <summary>Position offset for the present clock, already scaled by the amplitude gain.</summary>
-    public Vec3 PositionOffset => Track(0) * PositionAmplitude * AmplitudeGain;
+    /// <summary>Position offset for the present clock, already scaled by the amplitude gain; zero with <see cref="ReducedMotion"/> on.</summary>
+    public Vec3 PositionOffset => ReducedMotion.On ? Vec3.Zero : Track(0) * PositionAmplitude * AmplitudeGain;
 
-    /// <summary>Rotation offset in degrees (pitch, yaw, roll) for the present clock, scaled by the gain.</summary>
-    public Vec3 RotationOffset => Track(3) * RotationAmplitude * AmplitudeGain;
+    /// <summary>Rotation offset in degrees (pitch, yaw, roll) for the present clock, scaled by the gain; zero with <see cref="ReducedMotion"/> on.</summary>
+    public Vec3 RotationOffset => ReducedMotion.On ? Vec3.Zero : Track(3) * RotationAmplitude * AmplitudeGain;
 
     // Three tracks from far-apart stretches of the noise; the odd offsets keep them off whole numbers together.
     private Vec3 Track(int first)

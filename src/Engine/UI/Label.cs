@@ -6,7 +6,9 @@ namespace Engine;
 /// <see cref="Wrap"/> breaks lines at spaces to fit the rectangle's width; text that still does not
 /// fit (too many lines, or an unwrapped line too long) shrinks with <see cref="ShrinkToFit"/>, down to
 /// <see cref="MinShrink"/> of its size; <see cref="Alignment"/> places the block. The layout is redone only when the text, a style value, the rectangle's size
-/// or the measurer changes; <see cref="Runs"/> holds its result.
+/// or the measurer changes; <see cref="Runs"/> holds its result. On a screen canvas the player's text
+/// size (<see cref="TextScaleSource"/>) multiplies every authored size before shrinking, so larger
+/// text still stays inside its rectangle.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -24,6 +26,16 @@ public sealed class Label : Graphic
     [NonSerialized] private Vector2 _laidOutSize;
     [NonSerialized] private Color _laidOutColor;
     [NonSerialized] private int _laidOutMeasurer = -1;
+    [NonSerialized] private float _laidOutTextScale = 1f;
+
+    private static Func<float> _textScaleSource = () => 1f;
+
+    /// <summary>Where the player's text size for screen labels comes from (the game's stored setting); 1 until it is given.</summary>
+    public static Func<float> TextScaleSource
+    {
+        get => _textScaleSource;
+        set => _textScaleSource = value ?? (() => 1f);
+    }
 
     public Label()
     {
@@ -43,7 +55,7 @@ public sealed class Label : Graphic
     /// <summary>The smallest fraction of the authored sizes that shrinking goes to.</summary>
     public const float MinShrink = 0.5f;
 
-    /// <summary>The fraction of the authored sizes the last layout used (1 unless shrunk).</summary>
+    /// <summary>The fraction of the authored sizes, times the text size, that the last layout used (1 unless shrunk).</summary>
     public float Shrink
     {
         get
@@ -76,32 +88,44 @@ public sealed class Label : Graphic
         get
         {
             Vector2 size = RectTransform.Size;
-            if (_runs is null || size != _laidOutSize || _laidOutColor != Color || _laidOutMeasurer != TextMeasure.Version)
+            float textScale = _textScaleSource();
+            if (_runs is null || size != _laidOutSize || _laidOutColor != Color || _laidOutMeasurer != TextMeasure.Version || _laidOutTextScale != textScale)
             {
                 _laidOutSize = size;
                 _laidOutColor = Color;
                 _laidOutMeasurer = TextMeasure.Version;
+                _laidOutTextScale = textScale;
                 List<StyledSpan> spans = Engine.RichText.Parse(_text, BaseStyle, _richText);
                 ITextMeasurer m = TextMeasure.Current;
-                _runs = TextLayout.Layout(spans, BaseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, m);
+                float own = textScale != 1f && RectTransform.Canvas is { RenderMode: CanvasRenderMode.ScreenSpace } ? textScale : 1f;
+                _runs = LayoutAt(spans, own, size, m);
                 _shrink = 1f;
                 if (_shrinkToFit && size.X > 0 && size.Y > 0)
                 {
                     while (_shrink > MinShrink && Overflows(_runs, size, m))
                     {
                         _shrink = Math.Max(_shrink * 0.9f, MinShrink);
-                        var scaled = new List<StyledSpan>(spans.Count);
-                        foreach (StyledSpan sp in spans)
-                        {
-                            scaled.Add(sp with { Style = sp.Style with { Size = sp.Style.Size * _shrink } });
-                        }
-                        TextStyle baseStyle = BaseStyle with { Size = _fontSize * _shrink };
-                        _runs = TextLayout.Layout(scaled, baseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, m);
+                        _runs = LayoutAt(spans, own * _shrink, size, m);
                     }
                 }
             }
             return _runs;
         }
+    }
+
+    private List<TextRun> LayoutAt(List<StyledSpan> spans, float factor, Vector2 size, ITextMeasurer m)
+    {
+        if (factor == 1f)
+        {
+            return TextLayout.Layout(spans, BaseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, m);
+        }
+        var scaled = new List<StyledSpan>(spans.Count);
+        foreach (StyledSpan sp in spans)
+        {
+            scaled.Add(sp with { Style = sp.Style with { Size = sp.Style.Size * factor } });
+        }
+        TextStyle baseStyle = BaseStyle with { Size = _fontSize * factor };
+        return TextLayout.Layout(scaled, baseStyle, size.X, size.Y, _wrap, _alignment, _lineSpacing, m);
     }
 
     /// <summary>Whether a run leaves the rectangle (half a unit of slack for rounding).</summary>

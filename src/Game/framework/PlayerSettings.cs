@@ -11,6 +11,8 @@ public static class PlayerSettings
     public const string BackButtonKey = "settings.backButton";
     public const string VolumeKey = "settings.volume";
     public const string SoundKey = "settings.sound";
+    public const string ReduceMotionKey = "settings.reduceMotion";
+    public const string TextSizeKey = "settings.textSize";
 
     /// <summary>Whether the global GUI is shown (the GUI configuration's <c>GuiVisible</c> is the default).</summary>
     public static readonly StoredSetting<bool> ShowInterface = new(ShowInterfaceKey, () => GuiConfig.Current.GuiVisible);
@@ -25,6 +27,15 @@ public static class PlayerSettings
     /// <summary>The sound switch: off silences the game and keeps the volume.</summary>
     public static readonly StoredSetting<bool> Sound = new(SoundKey, () => true);
 
+    /// <summary>Camera shakes, zoom punches and flashes off (see <see cref="ReducedMotion"/>).</summary>
+    public static readonly StoredSetting<bool> ReduceMotion = new(ReduceMotionKey, () => false);
+
+    /// <summary>Every screen text's size, 0.8 to 1.5 times the designed one; anything else stored is refused.</summary>
+    public static readonly StoredSetting<float> TextSize = new(TextSizeKey, () => 1f, v => Math.Clamp(v, MinTextSize, MaxTextSize),
+        v => float.IsFinite(v) && v is >= MinTextSize and <= MaxTextSize ? null : "a text size is from 0.8 to 1.5");
+
+    public const float MinTextSize = 0.8f, MaxTextSize = 1.5f;
+
     static PlayerSettings() => Connect();
 
     /// <summary>Hands the settings to the engine's readers (the sound output); the game calls it before its first frame.</summary>
@@ -32,6 +43,8 @@ public static class PlayerSettings
     {
         AudioOutput.MasterVolumeSource = () => Volume.Value;
         AudioOutput.SoundOnSource = () => Sound.Value;
+        ReducedMotion.Source = () => ReduceMotion.Value;
+        Label.TextScaleSource = () => TextSize.Value;
     }
 
     /// <summary>Forgets every stored choice: the configuration's values are in force again, and the observers hear it.</summary>
@@ -41,6 +54,8 @@ public static class PlayerSettings
         BackButton.Reset();
         Volume.Reset();
         Sound.Reset();
+        ReduceMotion.Reset();
+        TextSize.Reset();
     }
 
     /// <summary>The configuration's defaults may have changed (a reloaded asset): observers of settings the player has not chosen hear it.</summary>
@@ -50,5 +65,7 @@ public static class PlayerSettings
         BackButton.TellIfChanged();
         Volume.TellIfChanged();
         Sound.TellIfChanged();
+        ReduceMotion.TellIfChanged();
+        TextSize.TellIfChanged();
     }
 }

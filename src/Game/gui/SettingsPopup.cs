@@ -16,6 +16,8 @@ public class SettingsPopup : Behaviour, IEscapeHandler
     public Label? guiVisibleText;
     public Label? backButtonText;
     public Label? soundText;
+    public Label? textSizeText;
+    public Label? reduceMotionText;
     public Slider? volumeSlider;
     public GUICanvasGroupAnimator? confirmDialog;
 
@@ -30,6 +32,11 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         _observed.Add(PlayerSettings.ShowInterface.Observe(v => SetText(guiVisibleText, v)));
         _observed.Add(PlayerSettings.BackButton.Observe(v => SetText(backButtonText, v)));
         _observed.Add(PlayerSettings.Sound.Observe(v => SetText(soundText, v)));
+        _observed.Add(PlayerSettings.ReduceMotion.Observe(v => SetText(reduceMotionText, v)));
+        _observed.Add(PlayerSettings.TextSize.Observe(v =>
+        {
+            if (textSizeText is not null) textSizeText.Text = $"{MathF.Round(v * 100f)} %";
+        }));
         _observed.Add(PlayerSettings.Volume.Observe(v => volumeSlider?.SetValueWithoutNotify(v)));
     }
 
@@ -58,6 +65,25 @@ public class SettingsPopup : Behaviour, IEscapeHandler
     }
 
     public void SetVolume(float volume) => PlayerSettings.Volume.Value = volume;
+
+    public void ToggleReduceMotion()
+    {
+        bool on = PlayerSettings.ReduceMotion.Value = !PlayerSettings.ReduceMotion.Value;
+        Log.Info("Setting changed: reduce motion " + (on ? "on" : "off"));
+    }
+
+    public void LargerText() => StepTextSize(+1);
+
+    public void SmallerText() => StepTextSize(-1);
+
+    /// <summary>Tenths from 80 to 150 %: a step past either end stays there.</summary>
+    private static void StepTextSize(int tenths)
+    {
+        float now = MathF.Round(PlayerSettings.TextSize.Value * 10f);
+        float next = Math.Clamp((now + tenths) / 10f, PlayerSettings.MinTextSize, PlayerSettings.MaxTextSize);
+        PlayerSettings.TextSize.Value = next;
+        Log.Info($"Setting changed: text size {MathF.Round(next * 100f)} %");
+    }
 
     /// <summary>Shows the confirmation; nothing is deleted yet.</summary>
     public void AskClearData() => confirmDialog?.OpenPanel(true);
@@ -103,7 +129,7 @@ public class SettingsPopup : Behaviour, IEscapeHandler
     public static GUIPanel Build(GUISystem system, int sortOrder = 20)
     {
         Canvas canvas = Ui.CreateCanvas("Settings Canvas", sortOrder);
-        GUIPanel panel = GuiBuilder.CreatePanel(canvas.Transform, "Settings Panel", PanelNameID.Settings, PanelType.Popup, size: new Vector2(620, 520),
+        GUIPanel panel = GuiBuilder.CreatePanel(canvas.Transform, "Settings Panel", PanelNameID.Settings, PanelType.Popup, size: new Vector2(620, 640),
             dim: true);
         system.allGuiPanels.Add(panel);
         RectTransform view = GuiBuilder.View(panel);
@@ -113,12 +139,14 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         RectTransform rows = Ui.CreateRect("Rows", view.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -10), new Vector2(-60, -220));
         VerticalProportionalLayout column = rows.SceneObject.AddComponent<VerticalProportionalLayout>();
         column.spacing = 14;
-        column.proportions.AddRange([0.2f, 0.2f, 0.2f, 0.2f, 0.2f]);
+        column.proportions.AddRange(Enumerable.Repeat(1f / 7, 7));
 
         settings.guiVisibleText = SwitchRow(rows, "Show the interface", settings, nameof(ToggleGuiVisible));
         settings.backButtonText = SwitchRow(rows, "Back button (Escape)", settings, nameof(ToggleBackButton));
         settings.soundText = SwitchRow(rows, "Sound", settings, nameof(ToggleSound));
         settings.volumeSlider = VolumeRow(rows, settings);
+        settings.textSizeText = TextSizeRow(rows, settings);
+        settings.reduceMotionText = SwitchRow(rows, "Reduce motion", settings, nameof(ToggleReduceMotion));
 
         RectTransform clear = Ui.CreateRect("Clear Data", rows.Transform, Vector2.Zero, new Vector2(10, 10));
         Ui.MakeButton(clear, "Clear all game data", GuiBuilder.DangerColor, 22).onClick.AddEntry(settings, nameof(AskClearData));
@@ -153,6 +181,19 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         Button b = Ui.MakeButton(sw, "On", GuiBuilder.ButtonColor);
         b.onClick.AddEntry(target, method);
         return b.GetComponentInChildren<Label>()!;
+    }
+
+    private static Label TextSizeRow(RectTransform rows, SettingsPopup target)
+    {
+        RectTransform row = Row(rows, "Text size");
+        RectTransform stepper = Ui.CreateRect("Text Size", row.Transform, Vector2.Zero, new Vector2(10, 10));
+        HorizontalProportionalLayout layout = stepper.SceneObject.AddComponent<HorizontalProportionalLayout>();
+        layout.spacing = 6;
+        layout.proportions.AddRange([0.28f, 0.44f, 0.28f]);
+        Ui.MakeButton(Ui.CreateRect("Smaller", stepper.Transform, Vector2.Zero, new Vector2(10, 10)), "-", GuiBuilder.ButtonColor).onClick.AddEntry(target, nameof(SmallerText));
+        Label shown = Ui.AddLabel(Ui.CreateRect("Size", stepper.Transform, Vector2.Zero, new Vector2(10, 10)), "100 %", 24, Color.White);
+        Ui.MakeButton(Ui.CreateRect("Larger", stepper.Transform, Vector2.Zero, new Vector2(10, 10)), "+", GuiBuilder.ButtonColor).onClick.AddEntry(target, nameof(LargerText));
+        return shown;
     }
 
     private static Slider VolumeRow(RectTransform rows, SettingsPopup target)

@@ -52,7 +52,8 @@ public class CameraManager : SingletonBehaviour<CameraManager>
         isZoomed = !wasZoomed;
         if (currentCam == null) return;
         float target = wasZoomed ? ZoomedOutFieldOfView : ZoomedInFieldOfView;
-        World.Tweens.Float(currentCam.FieldOfView, target, ZoomTime, WriteCurrentFieldOfView).SetLink(this);
+        // With reduced motion the lens is there at once instead of zooming.
+        World.Tweens.Float(currentCam.FieldOfView, target, ReducedMotion.On ? 0f : ZoomTime, WriteCurrentFieldOfView).SetLink(this);
     }
 
     /// <summary>(Re)starts the shake: a running one stops where it is, and the new one eases on from there.</summary>
