@@ -44,16 +44,36 @@ public sealed class WindowSizeTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_widget_and_text_stays_inside_the_window_and_its_box(string view, int width, int height)
+    public void Every_widget_and_text_stays_inside_the_window_and_its_box(string view, int width, int height) =>
+        CheckLayout(view, width, height, 1f);
+
+    /// <summary>The player's largest text size on the smallest window: still nothing cut off.</summary>
+    [Theory]
+    [InlineData("Title")]
+    [InlineData("TitleSettings")]
+    [InlineData("Witness")]
+    [InlineData("WitnessTools")]
+    [InlineData("GallerySettings")]
+    [InlineData("Drone")]
+    [InlineData("SculptingDungeon")]
+    public void At_150_percent_text_size_on_800_x_600_every_text_stays_inside_its_box(string view) =>
+        CheckLayout(view, 800, 600, 1.5f);
+
+    private static void CheckLayout(string view, int width, int height, float textSize)
     {
         (string scene, int frames, string[] script) = Plan(view, width, height);
-        string shot = $"size-{view}-{width}x{height}.png";
+        string shot = textSize == 1f ? $"size-{view}-{width}x{height}.png" : FormattableString.Invariant($"size-{view}-{width}x{height}-text{textSize * 100:0}.png");
         string report = Path.Combine(Path.GetTempPath(), $"ui-{Guid.NewGuid():N}.tsv");
         string input = Path.Combine(Path.GetTempPath(), $"ui-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(input, script);
         try
         {
-            using var game = GameProcess.Start(new Dictionary<string, string?> { ["UI_REPORT"] = report },
+            string data = Directory.CreateTempSubdirectory("game-test-").FullName;
+            if (textSize != 1f)
+            {
+                File.WriteAllText(Path.Combine(data, "preferences.json"), FormattableString.Invariant($"{{ \"settings.textSize\": {{ \"float\": {textSize} }} }}"));
+            }
+            using var game = GameProcess.StartIn(data, new Dictionary<string, string?> { ["UI_REPORT"] = report },
                 "--scene", scene, "--width", width.ToString(), "--height", height.ToString(), "--input", input,
                 "--frames", frames.ToString(), "--screenshot", shot);
             Assert.Equal(0, game.WaitForExit(120));

@@ -118,10 +118,11 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
         _pictures ??= LoadPictures();
         canvas.Rect(0, 0, canvas.Width, canvas.Height, Background);
         // The player's text size (0.8 to 1.5): larger text moves up into the room around it, and
-        // what would still be too wide is fitted to its width.
-        float k = Label.TextScaleSource(), grow = k - 1f;
-        canvas.Text(GameScenes.GameName, Left, 44 - grow * 20, 56 * k, Color.White);
-        canvas.TextFit("Choose a scene: arrow keys and Enter, or click; the wheel scrolls", Left, 110 + grow * 16, canvas.Width - 2 * Left - 380, 20 * k,
+        // what would still be too wide is fitted to its width. The big title grows least: it is
+        // readable as it is, and the line under it needs the room.
+        float k = Label.TextScaleSource(), grow = k - 1f, titleSize = Math.Min(k, 1.15f);
+        canvas.Text(GameScenes.GameName, Left, 44 - (titleSize - 1f) * 53, 56 * titleSize, Color.White);
+        canvas.TextFit("Choose a scene: arrow keys and Enter, or click; the wheel scrolls", Left, 110 + grow * 8, canvas.Width - 2 * Left - 380, 20 * k,
             new Color(0.75f, 0.8f, 0.9f, 1f));
         IReadOnlyList<SceneEntry> entries = World.Registry.Entries;
         int visible = VisibleRows;
@@ -136,8 +137,8 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
             else canvas.Rect(px, py, PictureWidth, PictureHeight, Background);
             if (on) canvas.Frame(Left, y, rowWidth, RowHeight, Highlight, 3);
             float textX = px + PictureWidth + 20, textWidth = Left + rowWidth - textX - 16;
-            canvas.TextFit(entries[i].Name, textX, y + 10 - grow * 4, textWidth, 26 * k, on ? Highlight : Color.White);
-            canvas.TextFit(entries[i].Description, textX, y + 46 + grow * 8, textWidth, 18 * k, Muted);
+            canvas.TextFit(entries[i].Name, textX, y + 10 - grow * 12, textWidth, 26 * k, on ? Highlight : Color.White);
+            canvas.TextFit(entries[i].Description, textX, y + 46 + grow * 10, textWidth, 18 * k, Muted);
         }
         DrawScrollBar(canvas, entries.Count - 1, visible);
         canvas.TextFit("F1 controls   F3 statistics   Home returns here", Left, canvas.Height - 34 - grow * 10, canvas.Width - 2 * Left, 16 * k,
