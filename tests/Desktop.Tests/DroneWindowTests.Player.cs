@@ -203,7 +203,7 @@ public sealed partial class DroneWindowTests
     /// Where the screws, parts and places are, and where the parts show on the rebuild camera, read
     /// from the real scene run headless at the window's size.
     /// </summary>
-    private sealed record PartScreen(Vector3[] Screws, (Vector2 Screen, Vector3 World)[] Parts, Vector3[] Places)
+    internal sealed record PartScreen(Vector3[] Screws, (Vector2 Screen, Vector3 World)[] Parts, Vector3[] Places, Vector2[] PlacesOnScreen)
     {
         public static PartScreen Measure()
         {
@@ -226,7 +226,12 @@ public sealed partial class DroneWindowTests
                 m.droneParts[0].targetTR!.Position, m.droneParts[1].targetTR!.Position,
                 m.connectors[0].correctSnapElement!.Position, m.connectors[1].correctSnapElement!.Position,
             ];
-            return new PartScreen(screws, onScreen, places);
+            Vector2[] placesOnScreen = [.. places.Select(p =>
+            {
+                Vector3 s = Camera.Main!.WorldToScreenPoint(p);
+                return new Vector2(s.X, H - s.Y);
+            })];
+            return new PartScreen(screws, onScreen, places, placesOnScreen);
         }
     }
 }

@@ -56,6 +56,14 @@ public static partial class WitnessScene
             pick.colorToSelect = ink;
             pick.buttonIndex = i;
             button.onClick.AddEntry(pick.OnPickColorButtonDown);
+            // The colour's name above it while the pointer is on it, on a dark tag that reads over the room.
+            RectTransform tag = Ui.CreateRect("Name", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(84, 28), new Vector2(0.5f, 0f));
+            Ui.AddImage(tag, new Color(0.05f, 0.06f, 0.09f, 0.9f), 6f).RaycastTarget = false;
+            Ui.AddLabel(Ui.CreateStretched("Text", tag.Transform, 2f), Inks[i].Name.ToUpperInvariant(), 16, Color.White).Bold = true;
+            tag.SceneObject.SetActive(false);
+            HoverCaption named = holder.SceneObject.AddComponent<HoverCaption>();
+            named.target = button;
+            named.caption = tag.SceneObject;
         }
 
         s.SizeSlider = LabelledSlider("Size", t, new Vector2(530, 46), 0.02f, 0.3f, 0.05f, v => NotepadController.instance.SetBrushSize(v));
