@@ -36,8 +36,8 @@ public static class ShowcaseScene
         copyOutline.OutlineMode = ShaderOutline.Mode.OutlineVisible;
         copyOutline.OutlineColor = new Color(0.95f, 0.97f, 1f);
         copyOutline.OutlineWidth = 2f;
-        Label("Doll", new Vector3(-3.5f, 2.05f, 1.2f), 0.15f);
-        Label("Copy (by bone name)", new Vector3(-1.8f, 2.2f, 1.2f), 0.15f);
+        DollLabel("Doll", doll, 0.25f);
+        DollLabel("Copy (by bone name)", copy, 0.4f);
 
         SceneObject director = SceneObject.Create("Showcase Director");
         ShowcaseDirector d = director.AddComponent<ShowcaseDirector>();
@@ -95,8 +95,8 @@ public static class ShowcaseScene
         var droneCentre = new Vector3(-0.8f, shelfTop + 0.5f, z);
         SceneObject drone = SceneKit.Shape("Drone", PrimitiveMeshes.Box(new Vector3(0.4f, 0.15f, 0.4f)), SceneKit.Lit("Drone", new Color(0.8f, 0.8f, 0.85f)), droneCentre);
         drone.AddComponent<Orbiter>().centre = droneCentre;
-        d.followers.Add(Follower("Snap Follower", new Color(1f, 0.4f, 0.3f), drone.Transform, droneCentre + new Vector3(1.2f, 0.45f, 0), smooth: false));
-        d.followers.Add(Follower("Smooth Follower", new Color(0.3f, 0.9f, 1f), drone.Transform, droneCentre + new Vector3(1.2f, 0.9f, 0), smooth: true));
+        d.followers.Add(Follower("Snap Follower", new Color(1f, 0.4f, 0.3f), drone.Transform, droneCentre + new Vector3(1.2f, 0.3f, 0), smooth: false));
+        d.followers.Add(Follower("Smooth Follower", new Color(0.3f, 0.9f, 1f), drone.Transform, droneCentre + new Vector3(1.2f, 0.55f, 0), smooth: true));
         Label("FollowGO: snap (red), smooth (cyan)", new Vector3(-0.8f, shelfTop + 1.75f, z), 0.17f);
 
         SceneObject turntable = SceneKit.Shape("Turntable", PrimitiveMeshes.Cylinder(0.7f, 0.1f), SceneKit.Lit("Turntable", new Color(0.45f, 0.4f, 0.5f)), new Vector3(2.4f, shelfTop + 0.05f, z));
@@ -111,7 +111,8 @@ public static class ShowcaseScene
         SceneKit.Label("keeps its heading", new Vector3(2.4f, shelfTop + 0.78f, z), 0.17f).Transform.SetParent(caption);
 
         d.sparksAt = new Vector3(5.4f, shelfTop + 0.05f, z);
-        Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.4f, shelfTop + 1.75f, z), 0.17f);
+        // Low enough that the frame-time box (F3) in the top right corner leaves it readable.
+        Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.4f, shelfTop + 1.2f, z), 0.17f);
     }
 
     private static FollowGO Follower(string name, Color color, Transform target, Vector3 at, bool smooth)
@@ -133,9 +134,45 @@ public static class ShowcaseScene
         return arrow;
     }
 
+    private static void DollLabel(string text, Transform doll, float above)
+    {
+        Transform label = SceneKit.Label(text, Vector3.Zero, 0.15f).Transform;
+        label.SceneObject.AddComponent<KeepLabelHeight>();
+        LabelOverDoll over = label.SceneObject.AddComponent<LabelOverDoll>();
+        over.doll = doll;
+        over.above = above;
+        over.Place();
+    }
+
     /// <summary>A label that keeps its height on screen when a narrow window widens the view.</summary>
     private static void Label(string text, Vector3 position, float size) =>
         SceneKit.Label(text, position, size).SceneObject.AddComponent<KeepLabelHeight>();
+}
+
+/// <summary>Keeps a label over its doll: above the highest bone, wherever the doll stands, lies or rolls.</summary>
+public sealed class LabelOverDoll : Behaviour
+{
+    public Transform? doll;
+    public float above = 0.25f;
+    private Transform? _hips;
+
+    protected override void OnFrame() => Place();
+
+    public void Place()
+    {
+        _hips ??= doll is null ? null : ShowcaseRig.Hips(doll);
+        if (_hips is not { } hips) return;
+        float top = Highest(hips, hips.Position.Y);
+        Vector3 at = hips.Position;
+        Transform.Position = new Vector3(at.X, top + above, at.Z);
+    }
+
+    private static float Highest(Transform bone, float top)
+    {
+        top = MathF.Max(top, bone.Position.Y);
+        for (int i = 0; i < bone.ChildCount; i++) top = Highest(bone.GetChild(i), top);
+        return top;
+    }
 }
 
 /// <summary>Flies its object round a circle in scaled time.</summary>
