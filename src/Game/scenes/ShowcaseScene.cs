@@ -36,8 +36,8 @@ public static class ShowcaseScene
         copyOutline.OutlineMode = ShaderOutline.Mode.OutlineVisible;
         copyOutline.OutlineColor = new Color(0.95f, 0.97f, 1f);
         copyOutline.OutlineWidth = 2f;
-        DollLabel("Doll", doll, 0.25f);
-        DollLabel("Copy (by bone name)", copy, 0.4f);
+        DollLabel("Doll", doll, 0.05f);
+        DollLabel("Copy (by bone name)", copy, 0.2f);
 
         SceneObject director = SceneObject.Create("Showcase Director");
         ShowcaseDirector d = director.AddComponent<ShowcaseDirector>();
@@ -149,11 +149,14 @@ public static class ShowcaseScene
         SceneKit.Label(text, position, size).SceneObject.AddComponent<KeepLabelHeight>();
 }
 
-/// <summary>Keeps a label over its doll: above the highest bone, wherever the doll stands, lies or rolls.</summary>
+/// <summary>Keeps a label over its doll: above the highest limb, wherever the doll stands, lies or rolls.</summary>
 public sealed class LabelOverDoll : Behaviour
 {
+    /// <summary>How far a limb's mesh reaches past its centre (half a forearm and its radius).</summary>
+    private const float LimbReach = 0.2f;
+
     public Transform? doll;
-    public float above = 0.25f;
+    public float above = 0.05f;
     private Transform? _hips;
 
     protected override void OnFrame() => Place();
@@ -164,7 +167,7 @@ public sealed class LabelOverDoll : Behaviour
         if (_hips is not { } hips) return;
         float top = Highest(hips, hips.Position.Y);
         Vector3 at = hips.Position;
-        Transform.Position = new Vector3(at.X, top + above, at.Z);
+        Transform.Position = new Vector3(at.X, top + LimbReach + above, at.Z);
     }
 
     private static float Highest(Transform bone, float top)

@@ -202,7 +202,7 @@ public sealed class ShowcaseSceneTests : IDisposable
         foreach ((string label, RagDollController doll) in new[] { ("Doll", Director.doll!), ("Copy (by bone name)", Director.CopyController!) })
         {
             Vector3 at = Text(label).Transform.Position, hips = doll.hipsTransform!.Position;
-            Assert.True(at.Y < standing - 1f && at.Y > hips.Y, $"'{label}' at {at} over hips at {hips}");
+            Assert.True(at.Y < standing - 0.8f && at.Y > hips.Y + 0.3f, $"'{label}' at {at} over hips at {hips}");
             Assert.True(new Vector2(at.X - hips.X, at.Z - hips.Z).Length() < 0.01f, $"'{label}' at {at} not over hips at {hips}");
         }
 
