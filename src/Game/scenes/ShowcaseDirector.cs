@@ -195,7 +195,7 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
     /// Text at the F1 list's size (the smallest any scene text is drawn at), so the key panel reads
     /// as well as the host's list at every window size.
     /// </summary>
-    private const float TextSize = 18f, Line = 23f, KeysColumn = 104f;
+    private const float TextSize = 18f, Line = 20f, KeysColumn = 96f;
 
     private float _panelWidth;
 
@@ -213,6 +213,7 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
             foreach (var (_, action) in ShowcaseScene.Controls) _panelWidth = MathF.Max(_panelWidth, canvas.Measure(action, TextSize).X);
             _panelWidth += 12 + KeysColumn + 24;
         }
+        // No taller than the dolls' labels leave room for, above them in the top left corner.
         float height = 16 + Line * (ShowcaseScene.Controls.Length + 1) + 8;
         canvas.Rect(10, 10, _panelWidth, height, new Color(0.05f, 0.06f, 0.09f, 0.72f));
         float y = 18;

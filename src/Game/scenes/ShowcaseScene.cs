@@ -103,16 +103,22 @@ public static class ShowcaseScene
         turntable.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 40, 0);
         Arrow("Turning Arrow", turntable.Transform, new Vector3(-0.35f, 0.3f, 0), new Color(0.6f, 0.6f, 0.65f));
         Arrow("Held Arrow", turntable.Transform, new Vector3(0.35f, 0.3f, 0), new Color(1f, 0.8f, 0.2f)).AddComponent<FreeRotateHandle>();
-        // Two centred lines that grow together about their middle.
-        Transform caption = SceneObject.Create("Label FreeRotateHandle").Transform;
-        caption.Position = new Vector3(2.4f, shelfTop + 0.89f, z);
-        caption.SceneObject.AddComponent<KeepLabelHeight>();
-        SceneKit.Label("FreeRotateHandle: the gold arrow", new Vector3(2.4f, shelfTop + 1.0f, z), 0.17f).Transform.SetParent(caption);
-        SceneKit.Label("keeps its heading", new Vector3(2.4f, shelfTop + 0.78f, z), 0.17f).Transform.SetParent(caption);
+        CaptionLines("Label FreeRotateHandle", new Vector3(2.4f, shelfTop + 0.89f, z), "FreeRotateHandle: the gold arrow", "keeps its heading");
 
         d.sparksAt = new Vector3(5.4f, shelfTop + 0.05f, z);
-        // Low enough that the frame-time box (F3) in the top right corner leaves it readable.
-        Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.4f, shelfTop + 1.2f, z), 0.17f);
+        // Low enough that the frame-time box (F3) in the top right corner leaves it readable, and in
+        // two short lines so that it keeps clear of the caption beside it.
+        CaptionLines("Label DestroyGO", new Vector3(5.4f, shelfTop + 1.2f, z), "DestroyGO: sparks stop,", "then go (P)");
+    }
+
+    /// <summary>Two centred lines that grow together about their middle.</summary>
+    private static void CaptionLines(string name, Vector3 middle, string first, string second)
+    {
+        Transform caption = SceneObject.Create(name).Transform;
+        caption.Position = middle;
+        caption.SceneObject.AddComponent<KeepLabelHeight>();
+        SceneKit.Label(first, middle + new Vector3(0, 0.11f, 0), 0.17f).Transform.SetParent(caption);
+        SceneKit.Label(second, middle - new Vector3(0, 0.11f, 0), 0.17f).Transform.SetParent(caption);
     }
 
     private static FollowGO Follower(string name, Color color, Transform target, Vector3 at, bool smooth)
