@@ -12,22 +12,17 @@ public static class SceneSounds
     private static AudioSource? _source;
 
     /// <summary>Plays the named built-in clip once; an unknown name is a programming error.</summary>
-    public static void Play(string name, float volume = 1f)
-    {
-        AudioClip clip = ProceduralSounds.Get(name) ?? throw new ArgumentException($"no sound named '{name}'", nameof(name));
-        Source()?.PlayOneShot(clip, volume);
-    }
+    public static void Play(string name, float volume = 1f) => Source()?.PlayOneShot(Clip(name), volume);
 
     /// <summary>
     /// Plays a short one-shot straight on the device, bound to no scene: for a click whose action
     /// leaves the scene at once (it would be cut off with the scene's sound object). Only for clips
     /// a fraction of a second long, as buttons' clicks are.
     /// </summary>
-    public static void PlayUnbound(string name, float volume = 1f)
-    {
-        AudioClip clip = ProceduralSounds.Get(name) ?? throw new ArgumentException($"no sound named '{name}'", nameof(name));
-        AudioOutput.Device.Play(clip, Math.Clamp(volume, 0f, 1f), 1f, false);
-    }
+    public static void PlayUnbound(string name, float volume = 1f) => AudioOutput.Device.Play(Clip(name), Math.Clamp(volume, 0f, 1f), 1f, false);
+
+    private static AudioClip Clip(string name) =>
+        ProceduralSounds.Get(name) ?? throw new ArgumentException($"no sound named '{name}'", nameof(name));
 
     private static AudioSource? Source()
     {
