@@ -117,13 +117,13 @@ public sealed class GuiGalleryWindowTests
         using (var before = Run(260, "gallery-settings.png", OpenMenu, OpenSettings))
         {
             var png = PngImage.Load(before.KeepScreenshot("gallery-settings.png"));
-            Assert.True(png.Fraction(400, 470, 480, 30, IsDangerRed) > 0.8, "the settings popup is not up");
+            Assert.True(png.Fraction(400, TitleLayout.RowY(6) - 15, 480, 30, IsDangerRed) > 0.8, "the settings popup is not up");
             Assert.Contains("Open Settings", before.LogText);
         }
 
         using var game = Run(360, "gallery-settings-escape.png", OpenMenu, OpenSettings, "260 key Escape tap");
         var after = PngImage.Load(game.KeepScreenshot("gallery-settings-escape.png"));
-        Assert.True(after.Fraction(400, 470, 480, 30, IsDangerRed) < 0.05, "Escape left the settings popup up");
+        Assert.True(after.Fraction(400, TitleLayout.RowY(6) - 15, 480, 30, IsDangerRed) < 0.05, "Escape left the settings popup up");
         Assert.True(after.Fraction(470, 520, 340, 50, IsButtonBlue) > 0.5, "the menu is not back after Escape");
         Assert.Contains("Close Settings", game.LogText);
         Assert.Empty(game.ErrorLines());

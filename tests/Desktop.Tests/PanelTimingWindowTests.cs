@@ -83,7 +83,7 @@ public sealed class PanelTimingWindowTests
         using (game)
         {
             var shot = XScreen.Grab(window, "panel-settings-again.png");
-            Assert.True(shot.Fraction(400, 470, 480, 36, IsDanger) > 0.8, "the popup did not come back after the second click");
+            Assert.True(shot.Fraction(400, TitleLayout.RowY(6) - 18, 480, 36, IsDanger) > 0.8, "the popup did not come back after the second click");
             Assert.Empty(game.ErrorLines());
         }
     }
@@ -107,13 +107,13 @@ public sealed class PanelTimingWindowTests
         using (game)
         {
             var gone = XScreen.Grab(window, "panel-closed-mid-show.png");
-            Assert.True(gone.Fraction(400, 470, 480, 36, IsDanger) < 0.05, "the popup is still up after Close");
+            Assert.True(gone.Fraction(400, TitleLayout.RowY(6) - 18, 480, 36, IsDanger) < 0.05, "the popup is still up after Close");
 
             Click(window, SettingsButton);
             Thread.Sleep(1200);
             // The popup opens on its own rows, not on the delete confirmation that would cover them.
             var reopened = XScreen.Grab(window, "panel-reopened.png");
-            Assert.True(reopened.Fraction(400, 470, 480, 36, IsDanger) > 0.8, "the popup opened on the delete confirmation");
+            Assert.True(reopened.Fraction(400, TitleLayout.RowY(6) - 18, 480, 36, IsDanger) > 0.8, "the popup opened on the delete confirmation");
             Assert.Empty(game.ErrorLines());
         }
     }

@@ -64,9 +64,10 @@ public sealed class SoundWindowTests(ITestOutputHelper output)
             Assert.True(measured.Exists(m => m.Voice.Name == name), $"no '{name}' heard on its own; asked for: {string.Join(", ", report.Voices.Select(v => v.Name))}");
         }
 
-        // Onsets: the output's latency is the same for every sound, so each one's lateness lies
-        // within a frame of the common one (a sound a frame late was asked for a frame late).
-        double latency = Median(measured.Select(m => m.Onset - m.Voice.Start));
+        // Onsets: the output's latency is one for every sound, give or take where in the sound
+        // server's buffer period a request lands; each sound's lateness lies within a frame of that
+        // common latency (the middle of the lateness range), so none starts a frame off.
+        double latency = CommonLatency(measured);
         Assert.InRange(latency, 0, 0.4);
         output.WriteLine($"output latency {latency * 1000:0.0} ms; onsets within {measured.Max(m => Math.Abs(m.Onset - m.Voice.Start - latency)) * 1000:0.0} ms of it");
         foreach (Measured m in measured)
@@ -147,7 +148,7 @@ public sealed class SoundWindowTests(ITestOutputHelper output)
 
     private void WriteTable(List<Measured> measured, string file)
     {
-        double latency = Median(measured.Select(m => m.Onset - m.Voice.Start));
+        double latency = CommonLatency(measured);
         var sb = new StringBuilder("sound\tpeak dB\tRMS dB\tlength s\tframe\tonset - common latency, ms\n");
         foreach (Measured m in measured)
         {
@@ -157,6 +158,12 @@ public sealed class SoundWindowTests(ITestOutputHelper output)
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, file), sb.ToString());
+    }
+
+    private static double CommonLatency(List<Measured> measured)
+    {
+        double[] late = [.. measured.Select(m => m.Onset - m.Voice.Start)];
+        return late.Length == 0 ? double.NaN : (late.Min() + late.Max()) / 2;
     }
 
     private static double Median(IEnumerable<double> values)
