@@ -69,6 +69,49 @@ public sealed class InputFrame
 
     public void AddScroll(Vector2 scroll) => Scroll += scroll;
 
+    /// <summary>
+    /// What <see cref="CopyFrom"/> lets through. <see cref="Keys"/> null: no key events, held keys
+    /// or typed text; otherwise the keys marked true are left out. <see cref="Buttons"/> null: no
+    /// button events, held buttons or motion; otherwise the buttons marked true are left out.
+    /// </summary>
+    public readonly record struct Pass(bool[]? Keys, bool[]? Buttons, bool Wheel)
+    {
+        private static readonly bool[] NoKeys = new bool[KeyCount], NoButtons = new bool[ButtonCount];
+
+        public static Pass All { get; } = new(NoKeys, NoButtons, true);
+    }
+
+    /// <summary>
+    /// Adds another frame's events to this one and takes its held sets, sizes and pointer, leaving
+    /// out what <paramref name="pass"/> keeps back. The one place a frame is copied: a field added
+    /// to the frame is added here, and every view, recording and replay carries it.
+    /// </summary>
+    public void CopyFrom(InputFrame from, in Pass pass)
+    {
+        ScreenWidth = from.ScreenWidth;
+        ScreenHeight = from.ScreenHeight;
+        PointerPosition = from.PointerPosition;
+        if (pass.Keys is { } keysLeftOut)
+        {
+            foreach (KeyEvent e in from._keyEvents)
+            {
+                if (!keysLeftOut[(int)e.Key]) _keyEvents.Add(e);
+            }
+            _typed.AddRange(from._typed);
+        }
+        for (int k = 1; k < KeyCount; k++) _keysHeld[k] = pass.Keys is { } left && !left[k] && from._keysHeld[k];
+        if (pass.Buttons is { } buttonsLeftOut)
+        {
+            foreach (ButtonEvent e in from._buttonEvents)
+            {
+                if (!buttonsLeftOut[e.Button]) _buttonEvents.Add(e);
+            }
+            PointerMotion += from.PointerMotion;
+        }
+        for (int b = 0; b < ButtonCount; b++) _buttonsHeld[b] = pass.Buttons is { } left && !left[b] && from._buttonsHeld[b];
+        if (pass.Wheel) Scroll += from.Scroll;
+    }
+
     /// <summary>Drops the last frame's events and relative amounts; held sets and position stay.</summary>
     internal void BeginFrame()
     {
