@@ -49,8 +49,7 @@ public static class DesktopHost
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
         (string font, string bold) = TextRenderer.GameFonts();
-        IInputSource source = new RaylibInputSource();
-        if (script != null) source = new ScriptedOverlaySource(source, script);
+        IInputSource source = script != null ? new InputDevices(new RaylibInputSource(), script) : new RaylibInputSource();
         using SessionRecording session = SessionRecording.Start(options, replay, registry[firstScene].Name, ref source);
         var input = new HostInput(source);
         var worldOptions = new WorldOptions { InputSource = input.Game, Registry = registry, Deterministic = session.Active, RandomSeed = session.Seed };

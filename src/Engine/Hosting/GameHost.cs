@@ -47,10 +47,13 @@ public sealed class GameHost
     /// stands still, so every step is 1/60 s unless <see cref="FrameTime"/> says otherwise.
     /// </summary>
     public static GameHost Headless(IInputSource source, Func<IInputSource, World> makeWorld, Func<int, float, float>? frameTime = null,
-        Func<int, bool>? endsAfter = null)
+        bool endsOnQuit = true)
     {
         var input = new HostInput(source);
-        return new GameHost(makeWorld(input.Game), input, new HeadlessRenderer(), () => 0) { FixedStep = true, FrameTime = frameTime, EndsAfter = endsAfter };
+        return new GameHost(makeWorld(input.Game), input, new HeadlessRenderer(), () => 0)
+        {
+            FixedStep = true, FrameTime = frameTime, EndsOnQuit = endsOnQuit,
+        };
     }
 
     public World Game { get; }
@@ -74,6 +77,9 @@ public sealed class GameHost
 
     /// <summary>Whether the run must stop before the next frame (the window closed, a signal).</summary>
     public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>Whether the game's quit request (the title's Quit) ends the run; the soak plays on past it.</summary>
+    public bool EndsOnQuit { get; init; } = true;
 
     public AssetReloader? Reloader { get; init; }
 
@@ -126,7 +132,7 @@ public sealed class GameHost
         if (!f.Untimed) Times.Add(split);
         Recent.Add(end, split);
         FrameShown?.Invoke(f.Number);
-        _ended = f.IsLast || Game.QuitRequested;
+        _ended = f.IsLast || (EndsOnQuit && Game.QuitRequested);
         return !_ended;
     }
 

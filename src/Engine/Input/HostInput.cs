@@ -48,7 +48,7 @@ public sealed class HostInput
     public int ScreenHeight => _raw.ScreenHeight;
 
     /// <summary>The pointer as last pumped: window pixels from the bottom-left.</summary>
-    public Vector2 PointerPosition => new(_raw.PointerPosition.X, _raw.ScreenHeight - _raw.PointerPosition.Y);
+    public Vector2 PointerPosition => _raw.PointerPosition;
 
     public bool PointerHeld => _raw.IsButtonHeld(0);
 

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The raw input of one frame as a source reports it: key and button transitions in the order
 /// they happened, the held sets at the moment of the poll, and pointer data in window pixels
-/// with the origin at the top-left (y grows downward), as windowing systems report it.
+/// with the origin at the bottom-left (y grows upward): the engine's one pointer convention,
+/// which the game's formulas rely on. A source that reads a window system (origin top-left)
+/// converts once, where it reads it.
 /// One instance is reused for the whole run, so polling allocates nothing.
 /// </summary>
 public sealed class InputFrame
@@ -20,10 +22,10 @@ public sealed class InputFrame
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
-    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    /// <summary>Pointer position in window pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>Relative pointer motion since the last poll (y down); works while captured.</summary>
+    /// <summary>Relative pointer motion since the last poll (y up); works while captured.</summary>
     public Vector2 PointerMotion { get; set; }
 
     /// <summary>Wheel movement since the last poll; +y is away from the player.</summary>

@@ -40,10 +40,16 @@ public sealed class ScreenCanvas
     }
 
     /// <summary>A pointer position (pixels, origin bottom-left) in canvas units (origin top-left).</summary>
-    public Vector2 FromPointer(Vector2 pointer)
+    public Vector2 FromPointer(Vector2 pointer) => ToUnits(pointer, PixelWidth, PixelHeight);
+
+    /// <summary>A world's pointer in the units of a canvas the size of its screen.</summary>
+    public static Vector2 PointerUnits(Input input) => ToUnits(input.PointerPosition, input.ScreenWidth, input.ScreenHeight);
+
+    // The one place the pointer's rule (pixels, y up) meets the canvas's (units, y down).
+    private static Vector2 ToUnits(Vector2 pointer, int pixelWidth, int pixelHeight)
     {
-        float s = Scale;
-        return new Vector2(pointer.X / s, (PixelHeight - pointer.Y) / s);
+        float s = Canvas.FitScale(new Vector2(pixelWidth, pixelHeight), Canvas.DefaultReference);
+        return new Vector2(pointer.X / s, (pixelHeight - pointer.Y) / s);
     }
 
     public void Rect(float x, float y, float w, float h, Color color) =>

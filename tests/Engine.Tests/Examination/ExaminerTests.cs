@@ -7,6 +7,7 @@ public sealed class InputCounter : Behaviour
 {
     public int presses;
     public int keys;
+    public int scrolls;
     public float speed = 1f;
     public Vector3 offset;
     public bool lit = true;
@@ -15,6 +16,7 @@ public sealed class InputCounter : Behaviour
     {
         if (Input.PointerDown) presses++;
         if (Input.AnyKeyDown) keys++;
+        if (Input.ScrollDelta != Vector2.Zero) scrolls++;
     }
 }
 
