@@ -75,6 +75,7 @@ public static class DesktopHost
                 StopRequested = () => DesktopWindow.CloseRequested || StopRequests.Reason != null,
                 FrameShown = n => FirstFrame(n, work.Checks),
             };
+            host.Push(new PauseLayer(onFocusLoss: Environment.GetEnvironmentVariable(PauseLayer.FocusVariable) != "0"));
             host.Push(new HostOverlay());
             host.Push(examiner);
             DesktopLayers.Push(host, options, audio, renderer.TextMeasurer);

@@ -38,6 +38,7 @@ public sealed class RaylibInputSource : IInputSource
         }
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
+        frame.Focused = Raylib.IsWindowFocused();
         if (_hooked) Report(frame);
         else PollTransitions(frame);
         foreach ((Key key, KeyboardKey native) in Keys) frame.SetKeyHeld(key, WindowEvents.IsKeyDown(native));

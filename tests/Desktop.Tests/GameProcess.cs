@@ -72,6 +72,9 @@ public sealed class GameProcess : IDisposable
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        // Several windows share the test screen and each new one takes the focus: pausing on
+        // losing it is left to the test that asks for it.
+        psi.Environment["PAUSE_ON_FOCUS"] = "0";
         if (environment != null)
         {
             foreach (var (k, v) in environment)

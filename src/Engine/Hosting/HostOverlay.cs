@@ -142,6 +142,7 @@ public sealed class HostOverlay : IHostLayer
         ("F2", "selection drawings (debug lines)"),
         ("F3", "frame time and its split, worst frame"),
         ("F4", "examiner: objects and their values"),
+        ("F7", "pause (also when the window loses focus)"),
         ("Home", "back to the title scene"),
     ];
 

@@ -47,6 +47,9 @@ public sealed class HostInput
     public int ScreenWidth => _raw.ScreenWidth;
     public int ScreenHeight => _raw.ScreenHeight;
 
+    /// <summary>Whether the window had the keyboard focus at the last pump.</summary>
+    public bool Focused => _raw.Focused;
+
     /// <summary>The pointer as last pumped: window pixels from the bottom-left.</summary>
     public Vector2 PointerPosition => _raw.PointerPosition;
 

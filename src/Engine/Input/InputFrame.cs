@@ -22,6 +22,9 @@ public sealed class InputFrame
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Whether the window has the keyboard focus (a source without a window always has it).</summary>
+    public bool Focused { get; set; } = true;
+
     /// <summary>Pointer position in window pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; set; }
 
@@ -92,6 +95,7 @@ public sealed class InputFrame
     {
         ScreenWidth = from.ScreenWidth;
         ScreenHeight = from.ScreenHeight;
+        Focused = from.Focused;
         PointerPosition = from.PointerPosition;
         if (pass.Keys is { } keysLeftOut)
         {

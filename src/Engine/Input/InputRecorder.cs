@@ -26,6 +26,7 @@ namespace Engine;
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
+    private bool _focused = true;
     private readonly IInputSource _inner;
     private readonly TextWriter _writer;
     private readonly bool[] _keys = new bool[InputFrame.KeyCount];
@@ -64,6 +65,11 @@ public sealed class InputRecorder : IInputSource, IDisposable
             _screenWidth = frame.ScreenWidth;
             _screenHeight = frame.ScreenHeight;
             Write("screen", $"{_screenWidth} {_screenHeight}");
+        }
+        if (frame.Focused != _focused)
+        {
+            _focused = frame.Focused;
+            Write("focus", _focused ? "on" : "off");
         }
         if (_pointer != frame.PointerPosition)
         {

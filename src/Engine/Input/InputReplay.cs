@@ -11,6 +11,7 @@ namespace Engine;
 /// </summary>
 public sealed class InputReplay : IInputSource
 {
+    private bool _focused = true;
     private readonly List<float> _deltaTimes = [];
     private readonly List<List<Op>> _ops = [];
     private readonly bool[] _keys = new bool[InputFrame.KeyCount];
@@ -48,6 +49,7 @@ public sealed class InputReplay : IInputSource
                     frame.ScreenHeight = (int)op.B;
                     break;
                 case OpKind.Window: frame.PointerPosition = new Vector2(op.A, op.B); break;
+                case OpKind.Focus: _focused = op.On; break;
                 case OpKind.Motion: frame.AddMotion(new Vector2(op.A, op.B)); break;
                 case OpKind.Key:
                     frame.AddKeyEvent((Key)op.Code, op.On);
@@ -63,6 +65,7 @@ public sealed class InputReplay : IInputSource
                 case OpKind.HoldButton: _buttons[op.Code] = op.On; break;
             }
         }
+        frame.Focused = _focused;
         for (int k = 1; k < _keys.Length; k++) frame.SetKeyHeld((Key)k, _keys[k]);
         for (int b = 0; b < _buttons.Length; b++) frame.SetButtonHeld(b, _buttons[b]);
     }
@@ -96,6 +99,7 @@ public sealed class InputReplay : IInputSource
         {
             "screen" => Two(parts, OpKind.Screen, "screen W H"),
             "window" => Window(parts),
+            "focus" => new Op(OpKind.Focus, 0, State(parts, 2, "on", "off")),
             "motion" => YUp(Two(parts, OpKind.Motion, "motion DX DY")),
             "scroll" => Two(parts, OpKind.Scroll, "scroll DY DX"),
             "key" => new Op(OpKind.Key, KeyCode(parts, 2), State(parts, 3, "down", "up")),
@@ -187,7 +191,7 @@ public sealed class InputReplay : IInputSource
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v : throw new FormatException($"'{s}' is not a number");
 
-    private enum OpKind { Screen, Window, Motion, Key, Button, Char, Scroll, HoldKey, HoldButton }
+    private enum OpKind { Screen, Window, Motion, Key, Button, Char, Scroll, HoldKey, HoldButton, Focus }
 
     private readonly record struct Op(OpKind Kind, int Code, bool On = false, float A = 0, float B = 0);
 }
