@@ -38,7 +38,7 @@ public sealed class ColourVisionWindowTests
         // Hovering a swatch names it above it, in white on a dark tag.
         foreach ((string name, Vector2 at) in swatches.Where(s => s.n is "Brown" or "Red"))
         {
-            Xdo("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+            XInput.MoveTo(window, (int)at.X, (int)at.Y);
             Thread.Sleep(500);
             PngImage hovered = PngImage.Load(XGestures.Screenshot(window, $"colour-witness-hover-{name}.png"));
             double white = hovered.Fraction((int)at.X - 40, (int)at.Y - 70, 80, 26, p => p.R > 200 && p.G > 200 && p.B > 200);
@@ -133,13 +133,5 @@ public sealed class ColourVisionWindowTests
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         Assert.True(p.ExitCode == 0 && File.Exists(output), "the filtered picture was not written: " + p.StandardError.ReadToEnd());
-    }
-
-    private static void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
     }
 }

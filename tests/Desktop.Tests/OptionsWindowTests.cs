@@ -70,24 +70,9 @@ public sealed class OptionsWindowTests
         PngImage a = PngImage.Load(XGestures.Screenshot(window, $"options-motion-{reduce}-a.png"));
         Thread.Sleep(700);
         PngImage b = PngImage.Load(XGestures.Screenshot(window, $"options-motion-{reduce}-b.png"));
-        double moved = (Changed(a, b, 0, 100, 360, 200) + Changed(a, b, 920, 100, 360, 200)) / 2;
+        double moved = (a.ChangedFrom(b, 0, 100, 360, 200) + a.ChangedFrom(b, 920, 100, 360, 200)) / 2;
         if (reduce) Assert.True(moved < 0.0005, $"{moved:P2} of the still view changed with reduce motion on");
         else Assert.True(moved > 0.002, $"only {moved:P2} of the view changed with the shake on: the check would not see it");
         Assert.Empty(game.ErrorLines());
-    }
-
-    /// <summary>The share of pixels in the rectangle that differ by more than a little between two shots.</summary>
-    private static double Changed(PngImage a, PngImage b, int x0, int y0, int w, int h)
-    {
-        int changed = 0;
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var (p, q) = (a[x, y], b[x, y]);
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) changed++;
-            }
-        }
-        return changed / (double)(w * h);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Desktop.Tests;
@@ -36,13 +35,13 @@ public sealed partial class PauseWindowTests
             PngImage a = PngImage.Load(first), b = PngImage.Load(second);
             // The note's white letters in the middle band; the swaying tentacle stands still around it.
             Assert.True(a.Fraction(500, 300, 280, 60, Bright) > 0.05, "no Paused note in the middle of the window");
-            Assert.True(Changed(a, b, 0, 0, 1280, 280) < 0.0005, "the scene moved while paused");
+            Assert.True(a.ChangedFrom(b, 0, 0, 1280, 280) < 0.0005, "the scene moved while paused");
             XInput.Key(window, "F7");
             game.WaitForLog("Resumed (F7)");
 
-            Xdo("windowfocus", Root()); // another program takes the focus
+            XInput.Focus(XInput.RootWindow()); // another program takes the focus
             game.WaitForLog("Paused (the window lost the focus)");
-            Xdo("windowfocus", window);
+            XInput.Focus(window);
             game.WaitForLog("Resumed (the window has the focus again)");
             Thread.Sleep(600);
             PngImage going = PngImage.Load(XGestures.Screenshot(window, "pause-resumed.png"));
@@ -64,38 +63,5 @@ public sealed partial class PauseWindowTests
         Assert.Contains("Paused (the window lost the focus)", replay.LogText);
         Assert.Empty(replay.ErrorLines());
         File.Delete(recording);
-    }
-
-    private static double Changed(PngImage a, PngImage b, int x0, int y0, int w, int h)
-    {
-        int changed = 0;
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var (p, q) = (a[x, y], b[x, y]);
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) changed++;
-            }
-        }
-        return changed / (double)(w * h);
-    }
-
-    private static string Root()
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
-        foreach (string a in (string[])["search", "--maxdepth", "0", "--name", ""]) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string id = p.StandardOutput.ReadToEnd().Trim();
-        p.WaitForExit();
-        return id.Length > 0 ? id.Split('\n')[0] : throw new InvalidOperationException("no root window found");
-    }
-
-    private static void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("xdotool failed: " + p.StandardError.ReadToEnd());
     }
 }

@@ -119,6 +119,21 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>The share (0..1) of pixels in the rectangle that differ by more than a little (24 over the three channels) in <paramref name="other"/>.</summary>
+    public double ChangedFrom(PngImage other, int x0, int y0, int w, int h)
+    {
+        int changed = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var (p, q) = (this[x, y], other[x, y]);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) changed++;
+            }
+        }
+        return changed / (double)(w * h);
+    }
+
     /// <summary>The share (0..1) of pixels in the rectangle for which <paramref name="match"/> holds.</summary>
     public double Fraction(int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> match)
     {

@@ -72,6 +72,20 @@ public static class XInput
         Check(Run("click", "--repeat", Math.Abs(clicks).ToString(), "--delay", "0", clicks > 0 ? "5" : "4"));
     }
 
+    /// <summary>The pointer to a point of the window, no button pressed (a hover).</summary>
+    public static void MoveTo(string window, int x, int y) => Check(Run("mousemove", "--window", window, x.ToString(), y.ToString()));
+
+    /// <summary>Gives the keyboard focus to a window (the screen's root window takes it from every program).</summary>
+    public static void Focus(string window) => Check(Run("windowfocus", window));
+
+    /// <summary>The screen's root window.</summary>
+    public static string RootWindow()
+    {
+        (int code, string output) = Run("search", "--maxdepth", "0", "--name", "");
+        string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+        return code == 0 && id.Length > 0 ? id : throw new InvalidOperationException("no root window found: " + output);
+    }
+
     private static void Check((int Code, string Output) r)
     {
         if (r.Code != 0) throw new InvalidOperationException("xdotool failed: " + r.Output);
