@@ -93,17 +93,34 @@ public sealed class SculptKeepingTests : IDisposable
         Assert.Empty(_w.Capture.Errors);
     }
 
-    public static TheoryData<string, string> BadFiles => new()
+    /// <summary>A well-formed file of the given format: the scene's lattice and one lump, with parts replaced.</summary>
+    private static string File_(int version = 2, string threshold = "0.15", string radius = "1.555", string fade = "0.8",
+        string frame = "1,0,0,0, 0,1,0,0, 0,0,1,0, -2,-1.5,-4,1", string extents = "{\"x\":1,\"y\":1,\"z\":1}") =>
+        $"{{ \"version\": {version}, \"centre\": {{\"x\":0,\"y\":2.75,\"z\":0}}, \"size\": {{\"x\":22,\"y\":7.5,\"z\":22}}, "
+        + $"\"gridSize\": 0.25, \"threshold\": {threshold}, \"reverse\": true, \"strokes\": [ {{ \"shape\": \"sphere\", "
+        + $"\"fadeRadius\": {fade}, \"powerScale\": -1, \"sphereRadius\": {radius}, \"boxExtents\": {extents}, \"frame\": [{frame}] }} ] }}";
+
+    public static TheoryData<string, string, string> BadFiles => new()
     {
-        { "{ \"version\": 1, \"centre\": ", "damaged" },
-        { "{ \"version\": 7, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":1,\"y\":1,\"z\":1}, \"gridSize\": 0.25, \"strokes\": [] }", "newer version" },
-        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4,\"y\":4,\"z\":4}, \"gridSize\": 0.25, \"threshold\": 0.15, \"strokes\": [ { \"shape\": \"cone\", \"frame\": [] } ] }", "unknown shape" },
-        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4000,\"y\":4000,\"z\":4000}, \"gridSize\": 0.01, \"threshold\": 0.15, \"strokes\": [] }", "samples" },
+        { "{ \"version\": 1, \"centre\": ", "damaged", SculptArchive.DamagedText },
+        { "{ \"version\": 7, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":1,\"y\":1,\"z\":1}, \"gridSize\": 0.25, \"strokes\": [] }", "newer version", SculptArchive.NewerText },
+        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4,\"y\":4,\"z\":4}, \"gridSize\": 0.25, \"threshold\": 0.15, \"strokes\": [ { \"shape\": \"cone\", \"frame\": [] } ] }", "unknown shape", SculptArchive.DamagedText },
+        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4000,\"y\":4000,\"z\":4000}, \"gridSize\": 0.01, \"threshold\": 0.15, \"strokes\": [] }", "samples (at most 16,000,000)", SculptArchive.DamagedText },
+        // Values that parse but make no sense: each number has a range.
+        { File_(threshold: "5"), "threshold 5 is not between 0 and 1", SculptArchive.DamagedText },
+        { File_(radius: "1e30"), "radius 1E+30 that is not between 0 and 10000", SculptArchive.DamagedText },
+        { File_(fade: "1e300"), "soft edge Infinity that is not between -10000 and 10000", SculptArchive.DamagedText },
+        { File_(frame: "0,0,0,0, 0,0,0,0, 0,0,0,0, 0,0,0,0"), "flattens", SculptArchive.DamagedText },
+        { File_(frame: "1,0,0,0, 0,1,0,0, 0,0,1,0, 0,-1e30,0,1"), "moves it too far", SculptArchive.DamagedText },
+        { File_(extents: "{\"x\":1,\"y\":0,\"z\":1}"), "box size that has y 0, not between 0 and 10000", SculptArchive.DamagedText },
+        // The old format wrote each vector three ways: copies that disagree are refused.
+        { File_(version: 1, extents: "{\"Vector\":{\"X\":1,\"Y\":2,\"Z\":1},\"IsFinite\":true,\"x\":1,\"y\":1,\"z\":1}"), "disagrees with its own copy", SculptArchive.DamagedText },
+        { File_(version: 2, extents: "{\"Vector\":{\"X\":1,\"Y\":1,\"Z\":1},\"x\":1,\"y\":1,\"z\":1}"), "unknown key 'Vector'", SculptArchive.DamagedText },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_damaged_or_newer_file_is_refused_in_words_and_kept_aside(string contents, string reason)
+    public void A_damaged_newer_or_senseless_file_is_refused_in_a_few_words_and_kept_aside(string contents, string reason, string screen)
     {
         Directory.CreateDirectory(_folder);
         string path = Path.Combine(_folder, SculptArchive.FileName);
@@ -112,17 +129,90 @@ public sealed class SculptKeepingTests : IDisposable
         int strokes = Cave._brushHistory.Count;
 
         Tap(Key.F9);
-        string shown = _w.World.FindFirst<Notice>()!.Text;
-        Assert.Contains("was not loaded", shown);
-        Assert.Contains(reason, shown);
-        Assert.Contains(shown, _w.Capture.Lines(LogLevel.Warning));
         // The file is moved aside, with its bytes, and the cave is as it was.
         Assert.False(File.Exists(path));
         string aside = Assert.Single(Directory.GetFiles(_folder, SculptArchive.FileName + ".refused-*"));
         Assert.Equal(contents, File.ReadAllText(aside));
-        Assert.Contains(aside, shown);
         Assert.Equal(strokes, Cave._brushHistory.Count);
         Assert.Equal(before, Fingerprint(Cave));
+        // The screen says what happened in a line; the log keeps the detail.
+        string shown = _w.World.FindFirst<Notice>()!.Text;
+        Assert.Equal(string.Format(screen, Path.GetFileName(aside)), shown);
+        Assert.True(shown.Length < 100, shown);
+        string logged = Assert.Single(_w.Capture.Lines(LogLevel.Warning), l => l.Contains("was not loaded"));
+        Assert.Contains(reason, logged);
+        Assert.Contains(aside, logged);
+    }
+
+    [Fact]
+    public void Each_value_is_written_once_and_a_file_of_the_old_format_still_loads()
+    {
+        Tap(Key.LeftShift);
+        Shoot(2);
+        (int Vertices, string Hash) sculpted = Fingerprint(Cave);
+        Tap(Key.F5);
+        string path = Path.Combine(_folder, SculptArchive.FileName);
+        string saved = File.ReadAllText(path);
+        Assert.DoesNotContain("Vector", saved);
+        Assert.DoesNotContain("IsFinite", saved);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(saved)!.AsObject();
+        Assert.Equal(2, (int)json["version"]!);
+        Assert.Equal(["x", "y", "z"], json["centre"]!.AsObject().Select(p => p.Key));
+
+        // The same sculpt as the old format wrote it: every vector also as "Vector" and "IsFinite".
+        json["version"] = 1;
+        foreach (var triple in new[] { json["centre"]!, json["size"]! }.Concat(json["strokes"]!.AsArray().Select(s => s!["boxExtents"]!)))
+        {
+            var t = triple.AsObject();
+            t.Insert(0, "Vector", new System.Text.Json.Nodes.JsonObject { ["X"] = t["x"]!.DeepClone(), ["Y"] = t["y"]!.DeepClone(), ["Z"] = t["z"]!.DeepClone() });
+            t.Insert(1, "IsFinite", true);
+        }
+        File.WriteAllText(path, json.ToJsonString());
+        Shoot(1);
+        Assert.NotEqual(sculpted, Fingerprint(Cave));
+        Tap(Key.F9, 1);
+        WaitBuilt();
+        Assert.Equal(sculpted, Fingerprint(Cave));
+        Assert.Equal(SculptKeeper.LoadedText, _w.World.FindFirst<Notice>()!.Text);
+        Assert.Empty(_w.Capture.Errors);
+    }
+
+    [Fact]
+    public void A_loaded_sculpt_that_would_bury_the_player_is_taken_back()
+    {
+        // A well-formed sculpt of a cave turned inside out with no air carved: rock everywhere.
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, SculptArchive.FileName);
+        File.WriteAllText(path, File_().Replace("\"strokes\": [", "\"strokes\": [], \"unused\": ["));
+        (int Vertices, string Hash) before = Fingerprint(Cave);
+        int strokes = Cave._brushHistory.Count;
+        Vector3 at = _w.World.FindFirst<FPControl2>()!.cc!.Transform.Position;
+
+        Tap(Key.F9, 1);
+        WaitBuilt();
+        _w.Frames(3);
+        WaitBuilt();
+        Assert.Equal(strokes, Cave._brushHistory.Count);
+        Assert.Equal(before, Fingerprint(Cave));
+        Assert.Equal(SculptKeeper.BuriesText, _w.World.FindFirst<Notice>()!.Text);
+        Assert.True(Vector3.Distance(at, _w.World.FindFirst<FPControl2>()!.cc!.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void After_a_load_the_player_stands_on_the_ground_at_once()
+    {
+        Tap(Key.F5);
+        CharacterController cc = _w.World.FindFirst<FPControl2>()!.cc!;
+        Vector3 standing = cc.Transform.Position;
+        // Lifted over the floor, as when the loaded cave's floor lies lower than the one stood on.
+        cc.Transform.Position = standing + new Vector3(0f, 1.5f, 0f);
+        Tap(Key.F9, 1);
+        WaitBuilt();
+        Vector3 placed = cc.Transform.Position;
+        Assert.True(MathF.Abs(placed.Y - standing.Y) < 0.1f, $"stood at {standing}, placed at {placed}");
+        // And stays there with no input: no slide down to the floor.
+        _w.Frames(30);
+        Assert.True(Vector3.Distance(placed, cc.Transform.Position) < 0.05f, $"placed at {placed}, then at {cc.Transform.Position}");
     }
 
     [Fact]

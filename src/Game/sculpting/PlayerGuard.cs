@@ -120,6 +120,32 @@ public sealed class PlayerGuard : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Sets the capsule straight down on the ground below it, if there is ground within
+    /// <see cref="searchRadius"/>: after the cave is swapped under the player, who would otherwise
+    /// sink to it at the walking fall speed.
+    /// </summary>
+    public void SetOnGround()
+    {
+        if (cc == null)
+        {
+            return;
+        }
+        Vector3 at = cc.Transform.Position;
+        float toFeet = cc.Height * 0.5f - cc.Center.Y;
+        if (Physics.Raycast(at + cc.Center, -Vector3.UnitY, out RaycastHit hit, searchRadius + cc.Height))
+        {
+            cc.Transform.Position = new Vector3(at.X, hit.Point.Y + toFeet + cc.SkinWidth, at.Z);
+            if (!IsBuried(cc.Transform.Position))
+            {
+                _lastSafe = cc.Transform.Position;
+                _hasSafe = true;
+                return;
+            }
+            cc.Transform.Position = at;
+        }
+    }
+
     /// <summary>Whether any part of the capsule centred at <paramref name="centre"/> lies in rock.</summary>
     public bool IsBuried(Vector3 centre) => model != null && cc != null && InRock(new ModelField(model, centre, cc.Height), centre, cc.Radius - Inset);
 
