@@ -216,33 +216,73 @@ public sealed class SculptKeepingTests : IDisposable
     }
 
     [Fact]
-    public void The_export_reads_back_with_the_cave_s_counts_and_bounds_and_its_path_is_shown()
+    public void The_export_is_one_closed_surface_that_reads_back_with_the_cave_s_counts_and_bounds()
     {
+        // Both guns, so lumps and tunnels cross the blocks' seams.
         Tap(Key.LeftShift);
-        Shoot(2);
+        Shoot(3);
+        Tap(Key.LeftShift);
+        Shoot(3);
         Tap(Key.F6);
         SculptKeeper keeper = _w.World.FindFirst<SculptKeeper>()!;
         string glb = keeper.LastExport!;
         Assert.StartsWith(_folder, glb);
-        Assert.Contains(Path.ChangeExtension(glb, null), _w.World.FindFirst<Notice>()!.Text);
-        Assert.True(File.Exists(Path.ChangeExtension(glb, ".obj")));
+        Assert.Contains(Path.GetFileNameWithoutExtension(glb), _w.World.FindFirst<Notice>()!.Text);
 
-        Mesh game = SculptExport.Combine(Cave.ChunkMeshes);
+        Mesh joined = SculptExport.Combine(Cave.ChunkMeshes);
+        Mesh game = SculptExport.Weld(joined);
+        Assert.NotEmpty(MeshChecks.OpenEdges(joined.Triangles));
+        Assert.True(game.Vertices.Length < joined.Vertices.Length);
         MeshPrimitive prim = ModelRoot.Load(glb).LogicalMeshes.Single().Primitives.Single();
         IList<Vector3> positions = prim.GetVertexAccessor("POSITION").AsVector3Array();
         Assert.Equal(game.Vertices.Length, positions.Count);
         Assert.Equal(game.Vertices.Length, prim.GetVertexAccessor("NORMAL").Count);
         Assert.Equal(game.Vertices.Length, prim.GetVertexAccessor("COLOR_0").Count);
-        Assert.Equal(game.Triangles.Length / 3, prim.GetTriangleIndices().Count());
+        int[] glbTriangles = [.. prim.GetTriangleIndices().SelectMany(t => new[] { t.A, t.B, t.C })];
+        Assert.Equal(game.Triangles.Length, glbTriangles.Length);
+        Assert.Empty(MeshChecks.OpenEdges(glbTriangles));
         // The file is right-handed: z is mirrored.
         Vector3 min = positions.Aggregate(Vector3.Min), max = positions.Aggregate(Vector3.Max);
         Vector3 gameMin = game.Bounds.Min, gameMax = game.Bounds.Max;
         Assert.True(Vector3.Distance(min, new Vector3(gameMin.X, gameMin.Y, -gameMax.Z)) < 1e-4f, $"{min} vs {gameMin}");
         Assert.True(Vector3.Distance(max, new Vector3(gameMax.X, gameMax.Y, -gameMin.Z)) < 1e-4f, $"{max} vs {gameMax}");
 
+        // The .obj holds the same surface: its counts, its bounds, and every edge met once each way.
         string[] obj = File.ReadAllLines(Path.ChangeExtension(glb, ".obj"));
-        Assert.Equal(game.Vertices.Length, obj.Count(l => l.StartsWith("v ")));
-        Assert.Equal(game.Triangles.Length / 3, obj.Count(l => l.StartsWith("f ")));
+        Vector3[] objVertices = [.. obj.Where(l => l.StartsWith("v ")).Select(l => l.Split(' ')).Select(p => new Vector3(F(p[1]), F(p[2]), F(p[3])))];
+        int[] objTriangles = [.. obj.Where(l => l.StartsWith("f ")).SelectMany(l => l.Split(' ').Skip(1)).Select(i => int.Parse(i.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture) - 1)];
+        Assert.Equal(positions.Count, objVertices.Length);
+        Assert.Equal(glbTriangles.Length, objTriangles.Length);
+        Assert.Equal(min, objVertices.Aggregate(Vector3.Min));
+        Assert.Equal(max, objVertices.Aggregate(Vector3.Max));
+        Assert.Empty(MeshChecks.OpenEdges(objTriangles));
+    }
+
+    private static float F(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+
+    [GltfValidatorFact]
+    public void The_khronos_validator_finds_no_error_or_warning_in_the_export()
+    {
+        Tap(Key.LeftShift);
+        Shoot(3);
+        Tap(Key.F6);
+        GltfValidator.Report report = GltfValidator.Validate(_w.World.FindFirst<SculptKeeper>()!.LastExport!);
+        Assert.True(report.Errors == 0 && report.Warnings == 0, report.Text);
+    }
+
+    [Fact]
+    public void Exports_in_the_same_second_each_get_their_own_name()
+    {
+        SculptKeeper keeper = _w.World.FindFirst<SculptKeeper>()!;
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Tap(Key.F6, 1);
+            names.Add(keeper.LastExport!);
+        }
+        Assert.Equal(3, names.Distinct().Count());
+        Assert.All(names, n => Assert.True(File.Exists(n) && File.Exists(Path.ChangeExtension(n, ".obj")), n));
+        Assert.Equal(3, Directory.GetFiles(_folder, "sculpt-*.glb").Length);
     }
 
     [Fact]

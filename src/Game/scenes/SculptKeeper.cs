@@ -155,12 +155,12 @@ public sealed class SculptKeeper : Behaviour
 
     public bool Export()
     {
-        string stem = Path.Combine(UserData.Folder, "sculpt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        string stem = SculptExport.FreeStem(UserData.Folder, DateTime.Now);
         try
         {
             // A shot of this very frame is still being meshed: the file holds it too.
             cave!.FinishRemesh();
-            Mesh mesh = SculptExport.Combine(cave.ChunkMeshes);
+            Mesh mesh = SculptExport.Weld(SculptExport.Combine(cave.ChunkMeshes));
             SculptExport.WriteGlb(mesh, stem + ".glb");
             SculptExport.WriteObj(mesh, stem + ".obj");
             LastExport = stem + ".glb";
