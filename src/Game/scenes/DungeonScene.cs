@@ -45,6 +45,7 @@ public static class DungeonScene
         // The leaning rim (the top ring, at 0.84 of the hall and 4.3 up) reaches in over the floor.
         dungeon.playerGuard.rimHeight = 3.2f;
         dungeon.playerGuard.rimScale = 0.7f;
+        dungeon.playerGuard.roofed = true;
         dungeon.lumpRoom = LumpRoom;
         dungeon.notice = SculptSceneKit.Notice();
 
@@ -75,6 +76,7 @@ public static class DungeonScene
         // The floor is part of the field, so the walls blend into it along a rounded foot instead of
         // cutting a separate plane in a hard, faceted line.
         seed.groundStrokes.Add(Floor());
+        seed.groundStrokes.Add(Roof());
         blocks.SceneObject.AddComponent<GroundTint>().color = Authored(FloorColor);
         return seed;
     }
@@ -88,6 +90,26 @@ public static class DungeonScene
     private static IncrementalModeling.Brush Floor()
     {
         float top = FloorFade * 0.15f, bottom = LumpRoom.Min.Y - 2f;
+        return new IncrementalModeling.Brush
+        {
+            shape = IncrementalModeling.Brush.Shape.box,
+            boxExtents = new Vector3(LumpRoom.extents.X + 4f, (top - bottom) * 0.5f, LumpRoom.extents.Z + 4f),
+            invTransform = Matrix4x4.CreateTranslation(0f, -(top + bottom) * 0.5f, 0f),
+            fadeRadius = FloorFade,
+            powerScale = 1f,
+        };
+    }
+
+    /// <summary>Where the roof's underside lies: below the leaning rim's top, so the two are one rock.</summary>
+    public const float RoofHeight = 5f;
+
+    /// <summary>
+    /// A slab over the whole cave, from <see cref="RoofHeight"/> up past the lattice: the cave is
+    /// closed, so no pile of lumps lifts the player into a view of the world outside it.
+    /// </summary>
+    private static IncrementalModeling.Brush Roof()
+    {
+        float bottom = RoofHeight - FloorFade * 0.15f, top = LumpRoom.Max.Y + 2f;
         return new IncrementalModeling.Brush
         {
             shape = IncrementalModeling.Brush.Shape.box,
@@ -121,6 +143,15 @@ public static class DungeonScene
         // Ceiling drips hanging from the rim.
         Node(pillars, "Drip", new Vector3(-1.5f, 4.6f, 4.5f), 1.3f, new Color(0.45f, 0.45f, 0.5f));
         Node(pillars, "Drip", new Vector3(2.5f, 4.8f, -4.2f), 1.2f, new Color(0.45f, 0.45f, 0.5f));
+
+        // Knobs hanging from the roof, so it reads as rock overhead rather than a flat lid.
+        var knobs = new Random(13);
+        for (int i = 0; i < 9; i++)
+        {
+            float a = i * MathF.Tau / 9f + knobs.NextSingle() * 0.4f, r = 0.25f + 0.45f * knobs.NextSingle();
+            var at = new Vector3(MathF.Cos(a) * RingX * r, RoofHeight - 0.2f - 0.3f * knobs.NextSingle(), MathF.Sin(a) * RingZ * r);
+            Node(pillars, "Drip", at, 1.1f + 0.4f * knobs.NextSingle(), new Color(0.5f, 0.46f, 0.42f));
+        }
 
         Transform alcoves = SceneObject.Create("Alcoves", root).Transform;
         Node(alcoves, "Alcove", new Vector3(0f, 1.3f, RingZ - 0.9f), 2.4f, Color.White, subtract: true);

@@ -33,6 +33,9 @@ public sealed class PlayerGuard : Behaviour
     public float rimHeight = float.PositiveInfinity;
     public float rimScale = 1f;
 
+    /// <summary>Whether the cave has rock over every place in it, so a place with none overhead is outside.</summary>
+    public bool roofed;
+
     private const float SearchStep = 0.25f;
 
     // Samples are taken this far inside the capsule: a player resting on the floor is not in it.
@@ -215,8 +218,13 @@ public sealed class PlayerGuard : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Clear of rock, in the hall, over something to stand on and, in a cave with a roof, under
+    /// it: the top of the roof is open too, but outside the cave.
+    /// </summary>
     private bool Open(in ModelField field, Vector3 centre, float radius) =>
-        InHall(centre) && !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f);
+        InHall(centre) && !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f)
+        && (!roofed || Physics.Raycast(centre, Vector3.UnitY, 50f));
 
     private bool InHall(Vector3 centre)
     {
