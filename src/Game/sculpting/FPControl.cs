@@ -47,8 +47,24 @@ public class FPControl : Behaviour
         _my = _pointer.Y;
     }
 
+    /// <summary>Shown under the crosshair while the pointer is free, so a view that does not turn says why.</summary>
+    public const string FreePointerText = "Click to look around";
+
+    // Held for a while (the cave being rebuilt): the pointer is given back on return as it was.
+    [NonSerialized] private bool _recaptureOnEnable;
+
+    protected override void OnEnabled()
+    {
+        if (_recaptureOnEnable)
+        {
+            _recaptureOnEnable = false;
+            Input.PointerCaptured = true;
+        }
+    }
+
     protected override void OnDisabled()
     {
+        _recaptureOnEnable = Input.PointerCaptured;
         Input.PointerCaptured = false;
     }
 
@@ -75,6 +91,12 @@ public class FPControl : Behaviour
             Shoot();
         }
         AfterFrame();
+        if (!Input.PointerCaptured)
+        {
+            float s = Canvas.FitScale(new Vector2(Input.ScreenWidth, Input.ScreenHeight), Canvas.DefaultReference);
+            ScreenLabels.DrawCurrent(new ViewportRect(0, Input.ScreenHeight * 0.5f + 28 * s, Input.ScreenWidth, 30 * s), FreePointerText,
+                new Color(1f, 0.95f, 0.8f, 0.95f), 20f, backdrop: true);
+        }
     }
 
     /// <summary>Heading and pitch after a mouse move of (dx, dy) pixels: one wrap of the heading, clamped pitch.</summary>
