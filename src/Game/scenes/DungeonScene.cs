@@ -77,7 +77,10 @@ public static class DungeonScene
         // cutting a separate plane in a hard, faceted line.
         seed.groundStrokes.Add(Floor());
         seed.groundStrokes.Add(Roof());
-        blocks.SceneObject.AddComponent<GroundTint>().color = Authored(FloorColor);
+        GroundTint ground = blocks.SceneObject.AddComponent<GroundTint>();
+        ground.color = Authored(FloorColor);
+        // Up over the rounded foot, which faces the light: in the pillars' own colour it shone as a pale halo.
+        ground.blendTop = 0.9f;
         return seed;
     }
 
