@@ -48,7 +48,8 @@ public sealed class FirstPersonTests : IDisposable
     {
         _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
         _w.Frames(5);
-        bool Noted() => RenderScene.Of(_w.World).Labels.Current.Any(l => l.Text == FPControl.FreePointerText);
+        FPControl fp = _w.World.FindFirst<FPControl>()!;
+        bool Noted() => fp.FreePointerNoted;
         Assert.True(_w.Input.PointerCaptured);
         Assert.False(Noted());
 
