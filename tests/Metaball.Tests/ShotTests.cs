@@ -62,12 +62,17 @@ public sealed class ShotTests : IDisposable
         Assert.NotEmpty(seen);
         Assert.All(seen, t => Assert.Contains(t, new[] { DungeonControl.NoRoomText, DungeonControl.BuriesText }));
         Assert.DoesNotContain(_w.Capture.Errors, e => e.StartsWith(MetaballSeedBase.ErrorPrefix));
-        // Still answering: a lump elsewhere lands.
+        // Still answering: a lump elsewhere lands (looking level, and round until a wall is clear of the pile).
         int nodes = seed.sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;
-        _w.Input.MovePointerRelative(300f, 100f);
+        _w.Input.MovePointerRelative(0f, 150f);
         _w.Frames(3);
-        _w.Input.TapKey(Key.Space);
-        _w.Frames(2);
+        for (int turn = 0; turn < 12 && seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length == nodes; turn++)
+        {
+            _w.Input.MovePointerRelative(150f, 0f);
+            _w.Frames(3);
+            _w.Input.TapKey(Key.Space);
+            _w.Frames(2);
+        }
         Assert.Equal(nodes + 1, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
     }
 

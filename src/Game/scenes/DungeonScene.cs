@@ -151,9 +151,12 @@ public static class DungeonScene
         var knobs = new Random(13);
         for (int i = 0; i < 9; i++)
         {
-            float a = i * MathF.Tau / 9f + knobs.NextSingle() * 0.4f, r = 0.25f + 0.45f * knobs.NextSingle();
-            var at = new Vector3(MathF.Cos(a) * RingX * r, RoofHeight - 0.2f - 0.3f * knobs.NextSingle(), MathF.Sin(a) * RingZ * r);
-            Node(pillars, "Drip", at, 1.1f + 0.4f * knobs.NextSingle(), new Color(0.5f, 0.46f, 0.42f));
+            float a = i * MathF.Tau / 9f + knobs.NextSingle() * 0.4f, d = 0.25f + 0.45f * knobs.NextSingle();
+            var at = new Vector3(MathF.Cos(a) * RingX * d, RoofHeight - 0.2f - 0.3f * knobs.NextSingle(), MathF.Sin(a) * RingZ * d);
+            float r = 1.1f + 0.4f * knobs.NextSingle();
+            Node(pillars, "Drip", at, r, new Color(0.5f, 0.46f, 0.42f));
+            // A smaller ball under each, so it tapers as a drip rather than hanging as a round bulb.
+            Node(pillars, "Drip", at - new Vector3(0f, 0.55f * r, 0f), 0.55f * r, new Color(0.55f, 0.5f, 0.44f));
         }
 
         Transform alcoves = SceneObject.Create("Alcoves", root).Transform;
