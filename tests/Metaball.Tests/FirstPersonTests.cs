@@ -69,15 +69,7 @@ public sealed class FirstPersonTests : IDisposable
         _w.Input.TapKey(Key.F9);
         _w.Frames(1);
         Assert.False(_w.Input.PointerCaptured);
-        CaveLoader loader = _w.World.FindFirst<CaveLoader>()!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!loader.IsReady)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60));
-            Thread.Sleep(2);
-            _w.Frames(1);
-        }
-        _w.Frames(2);
+        _w.WaitForCave();
         Assert.True(_w.Input.PointerCaptured);
         Assert.False(Noted());
     }

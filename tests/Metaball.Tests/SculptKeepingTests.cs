@@ -47,18 +47,7 @@ public sealed class SculptKeepingTests : IDisposable
         }
     }
 
-    private void WaitBuilt()
-    {
-        CaveLoader loader = _w.World.FindFirst<CaveLoader>()!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!loader.IsReady)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60));
-            Thread.Sleep(2);
-            _w.Frames(1);
-        }
-        _w.Frames(2);
-    }
+    private void WaitBuilt() => _w.WaitForCave();
 
     /// <summary>Vertex count and a hash of every position, block by block.</summary>
     private static (int Vertices, string Hash) Fingerprint(ChunkedModeling cave)

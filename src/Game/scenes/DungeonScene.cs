@@ -89,39 +89,27 @@ public static class DungeonScene
     /// <summary>How far the floor's edge ramps; its surface lies at height 0.</summary>
     private const float FloorFade = 1.2f;
 
-    /// <summary>A slab filling the lattice below height 0, wider than the lattice so only its top shows.</summary>
-    private static IncrementalModeling.Brush Floor()
-    {
-        float top = FloorFade * 0.15f, bottom = LumpRoom.Min.Y - 2f;
-        return new IncrementalModeling.Brush
-        {
-            shape = IncrementalModeling.Brush.Shape.box,
-            boxExtents = new Vector3(LumpRoom.extents.X + 4f, (top - bottom) * 0.5f, LumpRoom.extents.Z + 4f),
-            invTransform = Matrix4x4.CreateTranslation(0f, -(top + bottom) * 0.5f, 0f),
-            fadeRadius = FloorFade,
-            powerScale = 1f,
-        };
-    }
-
     /// <summary>Where the roof's underside lies: below the leaning rim's top, so the two are one rock.</summary>
     public const float RoofHeight = 5f;
+
+    /// <summary>A slab filling the lattice below height 0, wider than the lattice so only its top shows.</summary>
+    private static IncrementalModeling.Brush Floor() => Slab(LumpRoom.Min.Y - 2f, FloorFade * 0.15f);
 
     /// <summary>
     /// A slab over the whole cave, from <see cref="RoofHeight"/> up past the lattice: the cave is
     /// closed, so no pile of lumps lifts the player into a view of the world outside it.
     /// </summary>
-    private static IncrementalModeling.Brush Roof()
+    private static IncrementalModeling.Brush Roof() => Slab(RoofHeight - FloorFade * 0.15f, LumpRoom.Max.Y + 2f);
+
+    /// <summary>A box stroke from <paramref name="bottom"/> to <paramref name="top"/> over and beyond the whole lattice, its faces ramped over <see cref="FloorFade"/>.</summary>
+    private static IncrementalModeling.Brush Slab(float bottom, float top) => new()
     {
-        float bottom = RoofHeight - FloorFade * 0.15f, top = LumpRoom.Max.Y + 2f;
-        return new IncrementalModeling.Brush
-        {
-            shape = IncrementalModeling.Brush.Shape.box,
-            boxExtents = new Vector3(LumpRoom.extents.X + 4f, (top - bottom) * 0.5f, LumpRoom.extents.Z + 4f),
-            invTransform = Matrix4x4.CreateTranslation(0f, -(top + bottom) * 0.5f, 0f),
-            fadeRadius = FloorFade,
-            powerScale = 1f,
-        };
-    }
+        shape = IncrementalModeling.Brush.Shape.box,
+        boxExtents = new Vector3(LumpRoom.extents.X + 4f, (top - bottom) * 0.5f, LumpRoom.extents.Z + 4f),
+        invTransform = Matrix4x4.CreateTranslation(0f, -(top + bottom) * 0.5f, 0f),
+        fadeRadius = FloorFade,
+        powerScale = 1f,
+    };
 
     /// <summary>Two rings of wall, a leaning rim above them, three pillars and two carved alcoves.</summary>
     private static void Nodes(Transform root)
