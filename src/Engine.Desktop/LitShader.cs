@@ -72,7 +72,7 @@ internal sealed unsafe class LitShader : IDisposable
             if (unlit > 0.5) { finalColor = baseColor; return; }
             if (grain > 0.0) {
                 vec3 p = fragPosition * grain;
-                baseColor.rgb *= 1.0 + 0.42 * (0.5 * octave(p) + 0.3 * octave(p * 2.7 + 11.0) + 0.2 * octave(p * 7.3 + 23.0));
+                baseColor.rgb *= 1.0 + 0.45 * (0.45 * octave(p) + 0.3 * octave(p * 2.7 + 11.0) + 0.25 * octave(p * 7.3 + 23.0));
             }
             vec3 n;
             if (flatShade > 0.5) {
