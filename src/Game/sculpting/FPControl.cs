@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
 
 /// <summary>
 /// First-person walking and mouse look; Space shoots from the centre of the view and, on a hit of
