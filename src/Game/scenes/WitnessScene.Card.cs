@@ -15,6 +15,9 @@ public static partial class WitnessScene
     private const float RuleStart = -2.35f;
     private const float RuleEnd = -0.55f;
 
+    // The sketch frame on the card, in the card's local units.
+    private const float SketchLeft = -0.35f, SketchRight = 2.38f, SketchBottom = -1.62f, SketchTop = 1.42f;
+
     /// <summary>Report lines on the card: caption and the height of the line the text sits on.</summary>
     private static readonly (string Caption, float Y, int Lines)[] ReportLines =
     [
@@ -145,12 +148,20 @@ public static partial class WitnessScene
             for (int l = 0; l < lines; l++)
                 Rect(RuleStart, y - 0.2f - l * FieldLineStep, RuleEnd, y - 0.2f - l * FieldLineStep + Thin, RuleColor);
         var frame = new Color(0.62f, 0.62f, 0.66f);
-        Rect(-0.35f, -1.62f, 2.38f, -1.62f + Thin, frame);
-        Rect(-0.35f, 1.42f, 2.38f, 1.42f + Thin, frame);
-        Rect(-0.35f, -1.62f, -0.35f + Thin, 1.42f, frame);
-        Rect(2.38f - Thin, -1.62f, 2.38f, 1.42f, frame);
+        Rect(SketchLeft, SketchBottom, SketchRight, SketchBottom + Thin, frame);
+        Rect(SketchLeft, SketchTop, SketchRight, SketchTop + Thin, frame);
+        Rect(SketchLeft, SketchBottom, SketchLeft + Thin, SketchTop, frame);
+        Rect(SketchRight - Thin, SketchBottom, SketchRight, SketchTop, frame);
         t.Apply();
         return t;
+    }
+
+    /// <summary>The middle half of the sketch frame, in paper texels: where the face goes.</summary>
+    private static (int X0, int Y0, int X1, int Y1) FaceArea()
+    {
+        float cx = (SketchLeft + SketchRight) * 0.5f, cy = (SketchBottom + SketchTop) * 0.5f;
+        float hw = (SketchRight - SketchLeft) * 0.25f, hh = (SketchTop - SketchBottom) * 0.25f;
+        return (ToTexel(cx - hw, CardWidth), ToTexel(cy - hh, CardHeight), ToTexel(cx + hw, CardWidth), ToTexel(cy + hh, CardHeight));
     }
 
     private static int ToTexel(float local, float size) => (int)MathF.Round((local / size + 0.5f) * PaperTexels);

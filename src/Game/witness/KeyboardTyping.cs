@@ -3,8 +3,7 @@ using Engine;
 /// <summary>
 /// The physical keyboard while the on-screen keyboard is up: letters, digits and space press the
 /// key with the same label, Backspace the "back" key and Enter the "&lt;br&gt;" key, so typed text
-/// goes the same way as taps. When another panel takes over (the back button, say) the keyboard
-/// panel is put away rather than left showing.
+/// goes the same way as taps.
 /// </summary>
 public class KeyboardTyping : Behaviour
 {
@@ -17,7 +16,6 @@ public class KeyboardTyping : Behaviour
     private readonly Dictionary<char, VirtualKeyboardButton> _byChar = [];
     private VirtualKeyboardButton? _delete;
     private VirtualKeyboardButton? _lineBreak;
-    private bool _wasTyping;
 
     /// <summary>Whether the keyboard panel is the current panel.</summary>
     public bool IsTyping => panel != null && GUISystem.instance is { } gui && gui.currentPanel == panel.nameID;
@@ -36,10 +34,7 @@ public class KeyboardTyping : Behaviour
 
     protected override void OnFrame()
     {
-        bool typing = IsTyping;
-        if (_wasTyping && !typing && panel?.View is { } view && view.SceneObject.ActiveSelf) panel.HidePanel();
-        _wasTyping = typing;
-        if (!typing) return;
+        if (!IsTyping) return;
         Input input = Input;
         foreach (char c in input.TypedText)
         {

@@ -38,7 +38,7 @@ public sealed class WitnessSceneTests : IDisposable
         StartDrawing();
         _rig.Field("FEATURES").Text = "old";
         _rig.TapAt(FieldPoint("FEATURES"));
-        Assert.Equal("", _rig.Field("FEATURES").Text);
+        Assert.Equal("old", _rig.Field("FEATURES").Text); // until the first key replaces it
         _rig.Seconds(0.8f);
         Assert.Equal(PanelNameID.KeyboardPanel, GUISystem.instance!.currentPanel);
 
