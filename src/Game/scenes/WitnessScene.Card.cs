@@ -69,7 +69,9 @@ public static partial class WitnessScene
         notepad.brushSphere = Sphere("Brush", Color.Black, PaintBlend.Normal, 0.85f);
         notepad.rubberSphere = Sphere("Rubber", Color.White, PaintBlend.Erase, 0.6f);
         ScreenHitPainter painter = SceneObject.Create("Screen painter").AddComponent<ScreenHitPainter>();
-        painter.LayerMask = Layers.Everything; // the report lines in front of the paper take their own taps
+        // A stroke paints through the report lines' tap boxes; one that starts on a line is the line's.
+        painter.LayerMask = Layers.Everything & ~(1 << TextLayer);
+        painter.PressBlockingLayers = 1 << TextLayer;
         painter.MaxDistance = 100f;
         notepad.screen = painter;
         s.Painter = painter;

@@ -346,6 +346,30 @@ public sealed class NoDeadEndTests : IDisposable
         Assert.Equal(plausible, WitnessVerdict.PlausibleAge(age));
 
     [Fact]
+    public void A_stroke_from_the_paper_paints_unbroken_across_the_lines_and_one_from_a_line_paints_nothing()
+    {
+        _rig.FillLine("NAME", "J");
+        PickUpCard();
+        Transform pad = _rig.Card.Transform;
+        PaintCanvas paper = _rig.Notepad.paintableTexture!.Canvas;
+        static int Texel(float local, float size) => (int)MathF.Round((local / size + 0.5f) * 1024);
+
+        // From the card's title down past the last rule, through every line's tap box.
+        _rig.Drag(_rig.ScreenOf(pad.TransformPoint(new Vec3(-1.4f, 1.45f, 0))), _rig.ScreenOf(pad.TransformPoint(new Vec3(-1.4f, -1.65f, 0))), 30);
+        int column = Texel(-1.4f, WitnessScene.CardWidth);
+        var gaps = Enumerable.Range(Texel(-1.55f, WitnessScene.CardHeight), Texel(1.35f, WitnessScene.CardHeight) - Texel(-1.55f, WitnessScene.CardHeight))
+            .Where(row => paper.CountPaintedTexels(column - 3, row, column + 4, row + 1) == 0).ToList();
+        Assert.Empty(gaps);
+        Assert.Equal("J", _rig.Field("NAME").Text);
+
+        int before = paper.CountPaintedTexels();
+        Vector2 onAge = _rig.ScreenOf(_rig.FieldPoint("AGE"));
+        _rig.Drag(onAge, onAge + new Vector2(0, 150), 12);
+        Assert.Equal(before, paper.CountPaintedTexels());
+        Assert.Equal(PanelNameID.DrawPanel, Gui.currentPanel);
+    }
+
+    [Fact]
     public void Physical_keys_type_into_the_line_through_the_keyboard_and_no_test_key_fires_meanwhile()
     {
         _rig.TapAt(_rig.FieldPoint("FEATURES"));
