@@ -24,7 +24,7 @@ public static partial class WitnessScene
         ("Alt+D / Alt+A", "test keys: next / previous stage controller"),
         ("Alt+Q / Alt+W", "test keys: witness Win / Lose reaction"),
         ("Alt+F / Alt+C", "test keys: drawing / task panel"),
-        ("Alt+H / F9", "test keys: hide the hand pointer / simulate the analytics overlay"),
+        ("Alt+H / Alt+F9", "test keys: hide the hand pointer / simulate the analytics overlay (pauses)"),
     ];
 
     // Layers of the card: the notepad camera draws them over the room, the main camera does not.
@@ -85,7 +85,7 @@ public static partial class WitnessScene
         SceneObject.Create("Game").AddComponent<GameManager>();
         SceneObject services = SceneObject.Create("Analytics");
         services.AddComponent<FacebookManager>();
-        services.AddComponent<AppEventsDebugKeys>();
+        services.AddComponent<AppEventsDebugKeys>().allowed = () => TestKeys.Open(services.World);
     }
 
     private static void BuildFlow(Parts s)

@@ -35,6 +35,8 @@ public partial class WitnessSceneFlow : Behaviour
     public Label? mannequinButtonLabel;
     public SceneObject? paintTools;
     public SceneObject? mannequinTools;
+    public SceneObject? hairToolMarker;
+    public SceneObject? itemToolMarker;
     public Slider? brushSizeSlider;
     public InputFieldSelection? fieldPicker;
     public KeyboardTyping? typing;
@@ -67,6 +69,8 @@ public partial class WitnessSceneFlow : Behaviour
         bool mannequin = controller >= HairController;
         paintTools?.SetActive(!mannequin);
         mannequinTools?.SetActive(mannequin);
+        hairToolMarker?.SetActive(controller == HairController);
+        itemToolMarker?.SetActive(controller == ItemController);
         if (mannequinButtonLabel != null) mannequinButtonLabel.Text = mannequin ? "CARD" : "MANNEQUIN";
         if (hintLabel != null) hintLabel.Text = Hint(controller);
         if (scalpMaterial != null) scalpMaterial.Color = controller == HairController && !_ended ? scalpHairModeColor : scalpColor;
@@ -126,6 +130,7 @@ public partial class WitnessSceneFlow : Behaviour
 
     private string Hint(int controller)
     {
+        if (Time.TimeScale == 0f) return "Paused: the analytics overlay covers the game. Alt+F9 again to go on.";
         if (_verdictShown) return LastVerdict.Convinced ? "Case closed. PLAY AGAIN, or go back to the TITLE." : "Not convinced yet. KEEP WORKING (or Escape) to add more.";
         if (_ended) return "The witness looks at your work...";
         PanelNameID panel = GUISystem.instance?.currentPanel ?? PanelNameID.DrawPanel;
