@@ -28,6 +28,9 @@ public sealed class MannequinAndEndingTests : IDisposable
         _rig.Press("Mannequin");
         _rig.Seconds(1f); // the camera blend
         _rig.Press(tool);
+        // The tool in use, and only it, wears the marker (from the next frame).
+        _rig.Frames(1);
+        Assert.Equal((tool == "Hair tool", tool == "Item tool"), (_rig.Flow.hairToolMarker!.ActiveSelf, _rig.Flow.itemToolMarker!.ActiveSelf));
     }
 
     [Fact]

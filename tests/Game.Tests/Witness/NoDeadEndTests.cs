@@ -393,10 +393,11 @@ public sealed class NoDeadEndTests : IDisposable
     public void Test_keys_answer_only_with_Alt_held()
     {
         CanvasGroup hand = _rig.Find<CanvasGroup>("Hand position");
-        foreach (Key key in new[] { Key.D, Key.Digit2, Key.H, Key.Q, Key.C })
+        foreach (Key key in new[] { Key.D, Key.Digit2, Key.H, Key.Q, Key.C, Key.F9 })
             _rig.TapKey(key);
         _rig.Seconds(0.5f);
         Assert.Equal((0, 0, 1f, PanelNameID.DrawPanel), (_rig.CameraIndex, _rig.ControllerIndex, hand.Alpha, Gui.currentPanel));
+        Assert.Equal(1f, _rig.World.Time.TimeScale);
         Assert.Equal("Idle", _rig.Flow.witnessAnimator!.CurrentStateName);
 
         _rig.Input.PressKey(Key.LeftAlt);
@@ -406,6 +407,14 @@ public sealed class NoDeadEndTests : IDisposable
         _rig.Seconds(0.5f);
         Assert.Equal((1, 1, 0f), (_rig.CameraIndex, _rig.ControllerIndex, hand.Alpha));
         Assert.Equal("Win", _rig.Flow.witnessAnimator!.CurrentStateName);
+        // The overlay key pauses and the hint says so; again, and the game goes on.
+        _rig.TapKey(Key.F9);
+        _rig.Frames(1);
+        Assert.Equal(0f, _rig.World.Time.TimeScale);
+        Assert.StartsWith("Paused", _rig.Flow.hintLabel!.Text);
+        _rig.TapKey(Key.F9);
+        _rig.Frames(1);
+        Assert.Equal(1f, _rig.World.Time.TimeScale);
         _rig.TapKey(Key.C);
         _rig.Input.ReleaseKey(Key.LeftAlt);
         _rig.Frames(1);
