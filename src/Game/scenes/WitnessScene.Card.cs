@@ -12,6 +12,7 @@ public static partial class WitnessScene
 
     private const float FieldTextSize = 0.22f;
     private const float FieldLineStep = FieldTextSize * ReportLine.LabelLineHeight;
+    private const float TextDrop = 0.065f;
     private const float RuleStart = -2.35f;
     private const float RuleEnd = -0.55f;
 
@@ -109,14 +110,15 @@ public static partial class WitnessScene
     private static WorldText ReportField(string caption, float y, int lines, Transform pad, Material highlightMaterial, List<ReportLine> reportLines)
     {
         float extra = (lines - 1) * FieldLineStep;
-        var firstLine = new Vec3(-2.3f, y, -0.03f);
+        // The text's baseline just above its rule, so a second line's capitals stay clear of the first rule.
+        var firstLine = new Vec3(-2.3f, y - TextDrop, -0.03f);
         WorldText field = CardLabel(caption + " field", "", firstLine, FieldTextSize, InkColor, pad, TextLayer);
         field.RichText = true;
         var box = field.SceneObject.AddComponent<BoxCollider>();
         box.Size = new Vec3(1.9f, 0.5f + extra, 0.06f);
         box.Center = new Vec3(0.95f, -extra * 0.5f, 0);
 
-        SceneObject highlight = Part(caption + " highlight", PrimitiveMeshes.Quad(), highlightMaterial, new Vec3(-1.4f, y - 0.04f - extra * 0.5f, -0.015f), pad, NotepadLayer);
+        SceneObject highlight = Part(caption + " highlight", PrimitiveMeshes.Quad(), highlightMaterial, new Vec3(-1.4f, y - 0.04f - TextDrop * 0.5f - extra * 0.5f, -0.015f), pad, NotepadLayer);
         highlight.Transform.LocalScale = new Vec3(1.9f, 0.42f + extra, 1f);
         highlight.SetActive(false);
 

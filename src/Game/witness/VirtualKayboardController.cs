@@ -17,6 +17,9 @@ public class VirtualKayboardController : Behaviour
     public string currentText = "";
     public WorldText? testTextbox;
 
+    /// <summary>How many keys a full line has refused so far; the keyboard shows each refusal.</summary>
+    public int RefusedKeys { get; private set; }
+
     protected override void OnCreated()
     {
         if (!StaticInstance.Claim(ref instance, this))
@@ -65,7 +68,12 @@ public class VirtualKayboardController : Behaviour
         else if (newLetter == Delete) DeleteFromCurrentText();
         else currentText += newLetter;
         // A report line keeps its text within its ruled width.
-        if (testTextbox.GetComponent<ReportLine>() is { } line) currentText = line.Fit(before, currentText);
+        if (testTextbox.GetComponent<ReportLine>() is { } line)
+        {
+            bool adds = currentText.Length > before.Length;
+            currentText = line.Fit(before, currentText);
+            if (adds && currentText == before) RefusedKeys++;
+        }
         UpdateTesterText();
     }
 

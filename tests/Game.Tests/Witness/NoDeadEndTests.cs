@@ -370,6 +370,45 @@ public sealed class NoDeadEndTests : IDisposable
     }
 
     [Fact]
+    public void Punctuation_types_a_long_answer_wraps_at_a_word_and_a_full_line_says_so()
+    {
+        _rig.TapAt(_rig.FieldPoint("NAME"));
+        _rig.Seconds(0.8f);
+        _rig.Type("o-neil, j.");
+        Assert.Equal("O-NEIL, J.", _rig.Field("NAME").Text);
+        _rig.Press("OK");
+        _rig.Seconds(0.8f);
+
+        _rig.TapAt(_rig.FieldPoint("FEATURES"));
+        _rig.Seconds(0.8f);
+        _rig.Type("big nose and a bushy");
+        string wrapped = _rig.Field("FEATURES").Text;
+        Assert.Equal(2, wrapped.Split("<br>").Length);
+        Assert.Equal("BIG NOSE AND A BUSHY", wrapped.Replace("<br>", " ").Replace("  ", " "));
+        Assert.All(wrapped.Split("<br>"), part => Assert.Contains(part.Trim(), "BIG NOSE AND A BUSHY"));
+
+        Label caption = _rig.Find<Label>("Keyboard caption");
+        RectTransform board = _rig.Find<RectTransform>("Keyboard");
+        Vector2 rest = board.AnchoredPosition;
+        _rig.Type(" moustache and more");
+        string full = _rig.Field("FEATURES").Text;
+        Assert.StartsWith(wrapped, full);
+        Assert.True(full.Length < (wrapped + " MOUSTACHE AND MORE").Length, "a full line took every key");
+        Assert.Equal(KeyboardTyping.FullNote, caption.Text);
+        bool shook = false;
+        for (int i = 0; i < 10; i++)
+        {
+            _rig.Type("x");
+            shook |= board.AnchoredPosition != rest;
+        }
+        Assert.True(shook, "the board did not shake");
+        Assert.Equal(full, _rig.Field("FEATURES").Text);
+        _rig.Seconds(3f);
+        Assert.Equal(rest, board.AnchoredPosition);
+        Assert.NotEqual(KeyboardTyping.FullNote, caption.Text);
+    }
+
+    [Fact]
     public void Physical_keys_type_into_the_line_through_the_keyboard_and_no_test_key_fires_meanwhile()
     {
         _rig.TapAt(_rig.FieldPoint("FEATURES"));
