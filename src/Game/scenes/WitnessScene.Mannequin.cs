@@ -32,7 +32,7 @@ public static partial class WitnessScene
         Part("Eye L", PrimitiveMeshes.Sphere(0.08f), dark, new Vec3(-0.24f, 0.12f, -0.63f), head);
         Part("Eye R", PrimitiveMeshes.Sphere(0.08f), dark, new Vec3(0.24f, 0.12f, -0.63f), head);
         Part("Mouth", PrimitiveMeshes.Box(new Vec3(0.28f, 0.04f, 0.05f)), dark, new Vec3(0, -0.3f, -0.64f), head);
-        s.Nose = Shapeable("Nose", Squashed(0.13f, Vec3.One), v => new Vec3(v.X * 0.5f, v.Y * 0.4f - (v.Z < 0 ? 0.05f : 0f), v.Z < 0 ? v.Z * 2.4f : 0f),
+        s.Nose = Shapeable("Nose", Squashed(0.13f, Vec3.One), v => new Vec3(v.X * 0.5f, v.Y * 0.4f - (v.Z < 0 ? 0.03f : 0f), v.Z < 0 ? v.Z * 2.4f : 0f),
             new Vec3(0, -0.02f, -0.7f), plaster, head);
         Shapeable("Ear L", Squashed(0.17f, new Vec3(0.4f, 1f, 0.75f)), v => new Vec3(v.X * 0.6f - 0.05f, v.Y * 1.1f, v.Z * 0.8f),
             new Vec3(-0.7f, 0, 0.02f), plaster, head);
@@ -100,8 +100,9 @@ public static partial class WitnessScene
         underHat.hat = hatItem;
         underHat.strandsRoot = head;
 
-        // The moustache replaces its ghost but keeps its own tilt.
-        Transform moustachePlace = Pivot("Moustache place", new Vec3(0, -0.19f, -0.7f), head).Transform;
+        // The moustache replaces its ghost but keeps its own tilt. It sits on the upper lip, clear
+        // in front of the face and low enough that a grown nose does not hide it.
+        Transform moustachePlace = Pivot("Moustache place", new Vec3(0, -0.24f, -0.79f), head).Transform;
         SceneObject moustacheGhost = Moustache("Moustache placeholder", ghost, head);
         moustacheGhost.Transform.LocalPosition = moustachePlace.LocalPosition;
         SceneObject moustache = Moustache("Moustache", whisker, null);
