@@ -33,6 +33,7 @@ public partial class WitnessSceneFlow
 
         PutCardDown();
         LastVerdict = Evaluate();
+        Log.Info("Witness verdict: " + (LastVerdict.Convinced ? "convinced" : "not convinced: " + string.Join(" ", LastVerdict.Mismatches)));
         notepad.HideCard();
         notepad.ShowZoomInIcon(true); // the fading magnifier still reads as one
         SelectController((int)WitnessChangeStage.DataChanging);
