@@ -110,8 +110,8 @@ public sealed class WitnessWindowTests
         Tap(window, ItemTool);
         Thread.Sleep(300);
         var tools = PngImage.Load(XGestures.Screenshot(window, "witness-active-tool.png"));
-        Assert.True(tools.Fraction(250, 626, 240, 4, IsMarker) > 0.6, "ITEMS in use shows no marker");
-        Assert.True(tools.Fraction(10, 626, 240, 4, IsMarker) < 0.1, "HAIR & SHAPE shows the marker while ITEMS is in use");
+        Assert.True(tools.Fraction(254, 645, 4, 45, IsMarker) > 0.6, "ITEMS in use shows no marker");
+        Assert.True(tools.Fraction(14, 645, 4, 45, IsMarker) < 0.1, "HAIR & SHAPE shows the marker while ITEMS is in use");
 
         XGestures.Drag(window, GlassesShelf, (640, 200), (640, -120), (640, -120));
         XGestures.Drag(window, MoustacheShelf, (500, 600), (500, 820), (500, 820));
@@ -200,7 +200,7 @@ public sealed class WitnessWindowTests
         Thread.Sleep(400);
         var scalp = PngImage.Load(XGestures.Screenshot(window, "witness-scalp-hair-mode.png"));
         Assert.True(scalp.Fraction(470, 255, 130, 30, IsScalpTint) > 0.3, "the scalp is not tinted in hair mode");
-        Assert.True(scalp.Fraction(10, 626, 240, 4, IsMarker) > 0.6, "HAIR & SHAPE in use shows no marker");
+        Assert.True(scalp.Fraction(14, 645, 4, 45, IsMarker) > 0.6, "HAIR & SHAPE in use shows no marker");
         XGestures.Hold(window, Crown.X, Crown.Y, 1600);
         XGestures.Hold(window, Nose.X, Nose.Y, 600);
         Tap(window, ItemTool);
