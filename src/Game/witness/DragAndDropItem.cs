@@ -5,15 +5,18 @@ using Engine;
 /// detaches it to the scene root; while held it moves at a fixed speed toward the finger's point
 /// at the depth of a reference object; a release lets go. Items snap into their places on their own.
 /// Nothing is lost off screen: the point followed stays a margin inside the window, and an item
-/// let go outside <see cref="keepRadius"/> of the reference point (in the x-y plane) or not well
-/// inside the window flies back to where it started.
+/// let go outside <see cref="keepRadius"/> of the reference point (in the x-y plane), or under the
+/// bars at the window's top and bottom, flies back to where it started.
 /// </summary>
 public class DragAndDropItem : SingletonBehaviour<DragAndDropItem>, IStagable
 {
     private const float RayLength = 100f;
 
-    /// <summary>The share of the window's height kept clear at each edge while dragging and on release.</summary>
-    public const float ScreenMargin = 0.08f;
+    /// <summary>The share of the window's height kept clear at each edge while dragging.</summary>
+    public const float DragMargin = 0.08f;
+
+    /// <summary>The share of the window's height at the top and bottom (under the hint line and the toolbars) where a let-go item does not stay.</summary>
+    public const float KeepMargin = 0.18f;
 
     public Transform? cameraTR;
     public DragableItem? currentItem;
@@ -44,7 +47,7 @@ public class DragAndDropItem : SingletonBehaviour<DragAndDropItem>, IStagable
     {
         if (Camera.Main is not { } camera || cameraTR == null || targetTR == null || currentItem == null) return;
         float depth = Vec3.Distance(targetTR.Position, cameraTR.Position);
-        Vector2 pointer = InsideWindow(Input.PointerPosition);
+        Vector2 pointer = InsideWindow(Input.PointerPosition, DragMargin, DragMargin);
         currentItem.UpdateObjectPos(camera.ScreenToWorldPoint(new Vec3(pointer.X, pointer.Y, depth)));
     }
 
@@ -63,15 +66,15 @@ public class DragAndDropItem : SingletonBehaviour<DragAndDropItem>, IStagable
         Vec3 reference = targetTR.Position;
         if (new Vector2(centre.X - reference.X, centre.Y - reference.Y).Length() > keepRadius) return false;
         Vec3 screen = camera.WorldToScreenPoint(centre);
-        Vector2 inside = InsideWindow(new Vector2(screen.X, screen.Y));
+        Vector2 inside = InsideWindow(new Vector2(screen.X, screen.Y), DragMargin, KeepMargin);
         return screen.Z > 0f && inside.X == screen.X && inside.Y == screen.Y;
     }
 
-    /// <summary>The point clamped to the window less <see cref="ScreenMargin"/> of its height at each edge.</summary>
-    private Vector2 InsideWindow(Vector2 p)
+    /// <summary>The point clamped to the window less the given shares of its height at the sides and at the top and bottom.</summary>
+    private Vector2 InsideWindow(Vector2 p, float sides, float topAndBottom)
     {
-        float m = Input.ScreenHeight * ScreenMargin;
-        return new Vector2(Math.Clamp(p.X, m, Math.Max(m, Input.ScreenWidth - m)), Math.Clamp(p.Y, m, Math.Max(m, Input.ScreenHeight - m)));
+        float mx = Input.ScreenHeight * sides, my = Input.ScreenHeight * topAndBottom;
+        return new Vector2(Math.Clamp(p.X, mx, Math.Max(mx, Input.ScreenWidth - mx)), Math.Clamp(p.Y, my, Math.Max(my, Input.ScreenHeight - my)));
     }
 
     public void ActivateStage() => Enabled = true;

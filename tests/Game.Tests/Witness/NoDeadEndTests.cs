@@ -266,7 +266,7 @@ public sealed class NoDeadEndTests : IDisposable
     }
 
     [Fact]
-    public void Items_let_go_outside_the_window_fly_back_to_the_shelf_and_can_still_be_worn()
+    public void Items_let_go_outside_the_window_or_under_its_bars_fly_back_to_the_shelf_and_can_still_be_worn()
     {
         _rig.Press("Mannequin");
         _rig.Seconds(1f);
@@ -277,6 +277,8 @@ public sealed class NoDeadEndTests : IDisposable
             ("Glasses", new Vector2(w * 0.5f, h + 120)), // past the top, let go outside
             ("Moustache", new Vector2(w * 0.4f, -150)), // below the window
             ("Hat", new Vector2(w * 0.45f, h - 2)), // to the very top edge
+            ("Moustache", new Vector2(w * 0.4f, h * 0.05f)), // in the window, behind the toolbar
+            ("Glasses", new Vector2(w * 0.3f, h * 0.95f)), // in the window, behind the hint line
         };
         foreach (var (name, to) in drops)
         {
