@@ -277,8 +277,8 @@ public sealed class NoDeadEndTests : IDisposable
             ("Glasses", new Vector2(w * 0.5f, h + 120)), // past the top, let go outside
             ("Moustache", new Vector2(w * 0.4f, -150)), // below the window
             ("Hat", new Vector2(w * 0.45f, h - 2)), // to the very top edge
-            ("Moustache", new Vector2(w * 0.4f, h * 0.05f)), // in the window, behind the toolbar
-            ("Glasses", new Vector2(w * 0.3f, h * 0.95f)), // in the window, behind the hint line
+            ("Moustache", new Vector2(w * 0.5f, h * 0.12f)), // in the window, behind the toolbar
+            ("Glasses", new Vector2(w * 0.5f, h * 0.9f)), // in the window, under the hint line and the buttons
         };
         foreach (var (name, to) in drops)
         {
