@@ -29,6 +29,9 @@ public sealed class WitnessWindowTests
     private static bool IsPanelDark((byte R, byte G, byte B) p) => p.R < 46 && p.G < 51 && p.B < 61;
     private static bool IsRim((byte R, byte G, byte B) p) => p.R < 64 && p.G < 64 && p.B < 77;
 
+    /// <summary>The yellow frame just inside the left end of a mannequin tool's button (120 units from its middle).</summary>
+    private static bool MarkerOn(PngImage png, (int X, int Y) tool) => png.Fraction(tool.X - 116, 645, 4, 45, IsMarker) > 0.6;
+
     /// <summary>The keyboard's dark board on the right: about a quarter of it between the keys.</summary>
     private static bool KeyboardShown(PngImage png) => png.Fraction(720, 215, 530, 330, IsPanelDark) > 0.12;
 
@@ -110,8 +113,8 @@ public sealed class WitnessWindowTests
         Tap(window, ItemTool);
         Thread.Sleep(300);
         var tools = PngImage.Load(XGestures.Screenshot(window, "witness-active-tool.png"));
-        Assert.True(tools.Fraction(254, 645, 4, 45, IsMarker) > 0.6, "ITEMS in use shows no marker");
-        Assert.True(tools.Fraction(14, 645, 4, 45, IsMarker) < 0.1, "HAIR & SHAPE shows the marker while ITEMS is in use");
+        Assert.True(MarkerOn(tools, ItemTool), "ITEMS in use shows no marker");
+        Assert.False(MarkerOn(tools, HairTool), "HAIR & SHAPE shows the marker while ITEMS is in use");
 
         XGestures.Drag(window, GlassesShelf, (640, 200), (640, -120), (640, -120));
         XGestures.Drag(window, MoustacheShelf, (500, 600), (500, 820), (500, 820));
@@ -200,7 +203,7 @@ public sealed class WitnessWindowTests
         Thread.Sleep(400);
         var scalp = PngImage.Load(XGestures.Screenshot(window, "witness-scalp-hair-mode.png"));
         Assert.True(scalp.Fraction(470, 255, 130, 30, IsScalpTint) > 0.3, "the scalp is not tinted in hair mode");
-        Assert.True(scalp.Fraction(14, 645, 4, 45, IsMarker) > 0.6, "HAIR & SHAPE in use shows no marker");
+        Assert.True(MarkerOn(scalp, HairTool), "HAIR & SHAPE in use shows no marker");
         XGestures.Hold(window, Crown.X, Crown.Y, 1600);
         XGestures.Hold(window, Nose.X, Nose.Y, 600);
         Tap(window, ItemTool);
