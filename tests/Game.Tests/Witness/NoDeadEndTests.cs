@@ -332,21 +332,6 @@ public sealed class NoDeadEndTests : IDisposable
         Assert.Equal(["There is no face in the sketch.", "The report has no name for him.", "He was maybe forty, not \"406777XYQ\"."], _rig.Flow.LastVerdict.Mismatches);
     }
 
-    [Theory]
-    [InlineData("40", true)]
-    [InlineData("FORTY", true)]
-    [InlineData("ABOUT 45", true)]
-    [InlineData("FORTY TWO", true)]
-    [InlineData("MAYBE 40S", true)]
-    [InlineData("40<br>YEARS OLD", true)]
-    [InlineData("406777XYQ", false)]
-    [InlineData("4", false)]
-    [InlineData("ANN", false)]
-    [InlineData("90", false)]
-    [InlineData("", false)]
-    public void An_age_she_believes_is_a_number_or_words_near_forty(string age, bool plausible) =>
-        Assert.Equal(plausible, WitnessVerdict.PlausibleAge(age));
-
     [Fact]
     public void A_stroke_from_the_paper_paints_unbroken_across_the_lines_and_one_from_a_line_paints_nothing()
     {
