@@ -95,7 +95,7 @@ public static partial class WitnessScene
         Transform win = Box("Verdict", winView, right, right, VerdictPlace, new Vector2(500, 400), SheetColor, 14f).Transform;
         Text("Heading", win, top, top, new Vector2(0, -20), new Vector2(460, 44), "\"THAT'S HIM!\"", 34, GoColor, TextAnchor.UpperCenter).Bold = true;
         Text("Sub", win, top, top, new Vector2(0, -70), new Vector2(460, 30), "The witness is convinced. Case closed.", 20, TextDark, TextAnchor.UpperCenter);
-        s.VerdictWin = Text("Checklist", win, top, top, new Vector2(0, -115), new Vector2(420, 140), "", 20, TextDark);
+        s.VerdictWin = Text("Checklist", win, top, top, new Vector2(0, -115), new Vector2(420, 190), "", 20, TextDark);
         Button("Play again", win, bottom, new Vector2(-115, 48), new Vector2(200, 54), "PLAY AGAIN", GoColor, () => s.Flow.PlayAgain());
         Button("Title", win, bottom, new Vector2(115, 48), new Vector2(200, 54), "TITLE", ButtonColor, () => s.Flow.BackToTitle());
 
@@ -103,7 +103,7 @@ public static partial class WitnessScene
         Transform lose = Box("Verdict", loseView, right, right, VerdictPlace, new Vector2(500, 400), SheetColor, 14f).Transform;
         Text("Heading", lose, top, top, new Vector2(0, -20), new Vector2(460, 44), "\"NO... THAT'S NOT HIM.\"", 30, WarnColor, TextAnchor.UpperCenter).Bold = true;
         Text("Sub", lose, top, top, new Vector2(0, -70), new Vector2(460, 30), "It does not match what she remembers:", 18, TextDark, TextAnchor.UpperCenter);
-        s.VerdictLose = Text("Checklist", lose, top, top, new Vector2(0, -115), new Vector2(420, 140), "", 20, TextDark);
+        s.VerdictLose = Text("Checklist", lose, top, top, new Vector2(0, -115), new Vector2(420, 190), "", 20, TextDark);
         Button("Keep working", lose, bottom, new Vector2(-115, 48), new Vector2(200, 54), "KEEP WORKING", GoColor, () => s.Flow.KeepWorking());
         Button("Start over", lose, bottom, new Vector2(115, 48), new Vector2(200, 54), "START OVER", WarnColor, () => s.Flow.PlayAgain());
     }

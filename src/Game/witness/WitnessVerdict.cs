@@ -25,7 +25,7 @@ public sealed class WitnessVerdict
     public const int OldestAge = 50;
 
     /// <summary>How many mismatches the lost verdict lists before it sums up the rest.</summary>
-    public const int ShownMismatches = 4;
+    public const int ShownMismatches = 6;
 
     private static readonly HashSet<string> ShortWords = ["SHORT", "SMALL", "LITTLE", "TINY"];
 

@@ -317,8 +317,7 @@ public sealed class NoDeadEndTests : IDisposable
             ["There is no face in the sketch.", "The report has no name for him.", "He was maybe forty, not \"406777XYQ\".", "He had a hat on.",
              "His nose was bigger than that.", "He had wild dark hair."],
             _rig.Flow.LastVerdict.Mismatches);
-        Assert.Equal("- There is no face in the sketch.\n- The report has no name for him.\n- He was maybe forty, not \"406777XYQ\".\n- He had a hat on.\n...and 2 things more.",
-            _rig.Flow.loseVerdictLabel!.Text);
+        Assert.Equal(string.Join("\n", _rig.Flow.LastVerdict.Mismatches.Select(m => "- " + m)), _rig.Flow.loseVerdictLabel!.Text);
 
         // Keep working, mend one thing at a time: the list shrinks to what is still wrong.
         _rig.Press("Keep working");

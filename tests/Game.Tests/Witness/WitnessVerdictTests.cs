@@ -42,4 +42,14 @@ public sealed class WitnessVerdictTests
     [InlineData("", false)]
     public void An_age_she_believes_is_a_number_or_words_near_forty(string age, bool plausible) =>
         Assert.Equal(plausible, WitnessVerdict.PlausibleAge(age));
+
+    [Fact]
+    public void A_verdict_with_everything_off_lists_the_first_six_and_counts_the_rest()
+    {
+        var nothing = new WitnessWork(0f, "", "", "", [("He wore round glasses.", false), ("He had a hat on.", false), ("He had a bushy moustache.", false)], 0, 0f);
+        WitnessVerdict verdict = WitnessVerdict.Judge(nothing);
+        Assert.Equal(8, verdict.Mismatches.Count);
+        string[] lines = verdict.Summary.Split('\n');
+        Assert.Equal([.. verdict.Mismatches.Take(6).Select(m => "- " + m), "...and 2 things more."], lines);
+    }
 }
