@@ -17,6 +17,7 @@ public class KeyboardTyping : Behaviour
     private const float NoteTime = 2.5f;
     private const float ShakeTime = 0.3f;
     private const float ShakeWidth = 9f;
+    private static readonly Color NoteColor = new(1f, 0.75f, 0.4f);
 
     private const string DeleteKey = "back";
     private const string LineBreakKey = "<br>";
@@ -69,7 +70,7 @@ public class KeyboardTyping : Behaviour
         {
             _refusalsSeen = refused;
             _noteUntil = now + NoteTime;
-            if (caption != null) (caption.Text, caption.Color) = (FullNote, new Color(1f, 0.75f, 0.4f));
+            if (caption != null) (caption.Text, caption.Color) = (FullNote, NoteColor);
             Shake();
         }
         else if (caption != null && now > _noteUntil && caption.Text != _captionText)

@@ -28,6 +28,7 @@ public partial class WitnessSceneFlow : Behaviour
 
     /// <summary>The middle of the sketch frame in paper texels (ends excluded), where a face is drawn.</summary>
     public (int X0, int Y0, int X1, int Y1) faceArea;
+
     public Animator? witnessAnimator;
     public Label? hintLabel;
     public Label? verdictLabel;
