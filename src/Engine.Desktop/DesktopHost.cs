@@ -237,7 +237,7 @@ public static class DesktopHost
             {
                 if (DesktopWindow.SaveScreenshot(options.ScreenshotPath) is string failure)
                 {
-                    Console.Error.WriteLine($"error: the screenshot could not be written to {options.ScreenshotPath}: {failure}");
+                    Console.Error.WriteLine($"error: the screenshot {failure}");
                     exitCode = 1;
                 }
                 else

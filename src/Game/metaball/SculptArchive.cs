@@ -35,12 +35,11 @@ public static class SculptArchive
             reverse = model.bReverse,
             strokes = [.. model._brushHistory.Select(StrokeRecord.Of)],
         };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(file, Options);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        GameFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(file, Options));
     }
+
+    /// <summary>Larger files are refused before they are read: a long session's history is a few megabytes.</summary>
+    public const long MaxFileBytes = 64 << 20;
 
     /// <summary>
     /// Puts the file's lattice and strokes on the model (the caller rebuilds it). Returns none on
@@ -49,35 +48,41 @@ public static class SculptArchive
     /// </summary>
     public static string? Load(IncrementalModeling model, string path)
     {
-        if (!File.Exists(path))
+        if (FileChecks.EntryKindOf(path) == PathKind.Missing)
         {
             return $"No saved sculpt yet ({path}).";
         }
+        // Everything is read and checked before the model is touched: a load is all or nothing.
         string? fault;
         SculptFile? file = null;
+        List<IncrementalModeling.Brush>? strokes = null;
         try
         {
-            file = JsonSerializer.Deserialize<SculptFile>(File.ReadAllBytes(path), Options);
+            file = JsonSerializer.Deserialize<SculptFile>(GameFile.ReadAll(path, MaxFileBytes), Options);
             fault = Check(file);
+            if (fault == null) strokes = [.. file!.strokes!.Select(s => s!.ToBrush())];
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             fault = "it is damaged (" + e.Message + ")";
         }
-        catch (IOException e)
+        catch (GameFileException e) when (e.Fault != GameFileFault.Missing)
         {
-            return $"Could not read the sculpt {path}: {e.Message}";
+            fault = "it " + e.Reason;
+        }
+        catch (GameFileException e)
+        {
+            return $"No saved sculpt yet ({e.FilePath}).";
         }
         if (fault != null)
         {
-            string aside = MoveAside(path);
-            return $"The sculpt {path} was not loaded: {fault}. It was kept as {aside}.";
+            return $"The sculpt {path} was not loaded: {fault}. {MoveAside(path)}";
         }
         model.fixedBounds = new Bounds(file!.centre!.Vector, file.size!.Vector);
         model.gridSize = file.gridSize;
         model.powerThreshold = file.threshold;
         model.bReverse = file.reverse;
-        model._brushHistory = [.. file.strokes!.Select(s => s!.ToBrush())];
+        model._brushHistory = strokes!;
         model._bMapsDirty = true;
         return null;
     }
@@ -116,7 +121,7 @@ public static class SculptArchive
         }
         for (int i = 0; i < f.strokes.Count; i++)
         {
-            if (f.strokes[i]?.Fault() is { } bad)
+            if ((f.strokes[i] is { } stroke ? stroke.Fault() : "is empty") is { } bad)
             {
                 return $"stroke {i + 1} {bad}";
             }
@@ -124,15 +129,25 @@ public static class SculptArchive
         return null;
     }
 
+    /// <summary>Moves the refused file beside itself under a name not yet taken; the sentence says where it went, or why it stayed.</summary>
     private static string MoveAside(string path)
     {
-        string aside = path + ".refused-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 2; File.Exists(aside); n++)
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + ".refused-" + stamp;
+        for (int n = 2; FileChecks.EntryKindOf(aside) != PathKind.Missing; n++)
         {
-            aside = path + ".refused-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
+            aside = path + ".refused-" + stamp + "-" + n;
         }
-        File.Move(path, aside);
-        return aside;
+        try
+        {
+            if (FileChecks.EntryKindOf(path) == PathKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            return $"It was kept as {aside}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"It could not be set aside ({GameFile.Failure(path, "could not be moved", e).Reason}), so it was left as it is.";
+        }
     }
 
     private static Triple V(Vector3 v) => new() { x = v.X, y = v.Y, z = v.Z };
