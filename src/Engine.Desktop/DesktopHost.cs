@@ -22,6 +22,7 @@ public static class DesktopHost
     /// waited for once the first frame is shown (the game checks its configuration there).</param>
     public static int Run(string[] args, string gameName, SceneRegistry registry, Action? started = null)
     {
+        GameFile.Prepare();
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options == null)
         {
@@ -64,13 +65,14 @@ public static class DesktopHost
             {
                 first = registry.Find(replay.Scene)?.BuildIndex
                     ?? throw new DesktopStartException($"the recording starts in '{replay.Scene}', which is not a scene of this build");
-                UserData.Folder = SessionRecording.PrepareReplayFolder(replay, options.DataDir);
+                UserData.Folder = SessionRecording.NewReplayFolder();
             }
             else if (options.DataDir != null)
             {
                 UserData.Folder = options.DataDir;
             }
-            folder = DataFolder.Take(UserData.Folder);
+            folder = DataFolder.Take(UserData.Folder, removeAtEnd: replay != null);
+            if (replay != null) SessionRecording.PutPreferences(replay, folder.Path);
             // The runtime notes which methods it compiled during the start and, on later starts,
             // compiles them on spare cores ahead of the game's thread.
             System.Runtime.ProfileOptimization.SetProfileRoot(folder.Path);

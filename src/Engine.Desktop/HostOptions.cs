@@ -72,6 +72,8 @@ public sealed record HostOptions
         (o => o.ScreenshotPath != null && o.Frames == null && o.ReplayPath == null, "--screenshot needs --frames N (the frame to capture)"),
         (o => o.RecordPath != null && o.ReplayPath != null, "--record and --replay cannot be used together"),
         (o => o.ReplayPath != null && (o.Scene != null || o.InputScript != null), "--replay plays its own scene and input: leave out --scene and --input"),
+        // A replay plays on the recorded settings in a folder of its own; the player's folder is never touched.
+        (o => o.ReplayPath != null && o.DataDir != null, "--replay plays in a data folder of its own: leave out --data-dir"),
     ];
 
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>

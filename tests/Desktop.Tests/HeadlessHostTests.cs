@@ -176,6 +176,10 @@ public sealed class HeadlessHostTests
         foreach (double ms in new[] { 90.0, 80, 70, 60, 1, 2, 3, 4 }) t.Add(new FrameSplit(ms, 0, 0));
         Assert.Equal(4, t.Count);
         Assert.Equal(4, t.Percentile(100), 9); // the slow early frames have been overwritten
+        // The report still counts every frame of the run, and says what the percentiles cover.
+        Assert.Equal(8, t.Recorded);
+        Assert.StartsWith("Frame report: 8 frames (percentiles of the last 4), median 3.00 ms", t.Report());
+        Assert.Contains("worst frame 90.00 ms", t.Report());
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public static partial class FileChecks
     private const int ModeOffset = 28;
     private const int TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000, LinkType = 0xA000;
     private const int SymlinkNoFollow = 0x100, EmptyPath = 0x1000, GetFlags = 3, SetFlags = 4, NonBlocking = 0x800;
+    private const int LockExclusive = 2, LockNoWait = 4, WouldBlock = 11;
     
     public static PathKind KindOf(string path)
     {
@@ -91,6 +92,25 @@ public static partial class FileChecks
         }
     }
 
+    /// <summary>Takes the open file's exclusive lock without waiting: false when another process holds it.
+    /// The lock ends when the file is closed, or with the process however it ends.</summary>
+    internal static bool TryLock(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (Flock((int)handle.DangerousGetHandle(), LockExclusive | LockNoWait) == 0) return true;
+            int errno = Marshal.GetLastPInvokeError();
+            return errno == WouldBlock ? false : throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
     private static PathKind KindAt(int dirFd, string path, int flags)
     {
         Span<byte> buffer = stackalloc byte[256];
@@ -132,6 +152,9 @@ public static partial class FileChecks
 
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Statx(int dirFd, string path, int flags, uint mask, ref byte buffer);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "fcntl")]
     private static partial int Fcntl(int fd, int command, int argument);
