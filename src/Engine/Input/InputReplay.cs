@@ -37,14 +37,14 @@ public sealed class InputReplay : IInputSource
 
     /// <summary>
     /// Leaves out what a cut last line (a run killed mid-write, a disk that filled) may have left
-    /// unfinished: the frame it belongs to, unless the cut line is the next frame's first.
-    /// Returns the frames that remain.
+    /// unfinished: the last frame, unless the cut line can only be the first of the next frame
+    /// (then every frame read is whole). Returns the frames that remain.
     /// </summary>
     public int DropCutLine(string cutLine)
     {
-        string next = $"{Frames + 1} dt ";
-        bool startsNextFrame = cutLine.StartsWith(next, StringComparison.Ordinal) || next.StartsWith(cutLine, StringComparison.Ordinal);
-        if (!startsNextFrame && Frames > 0)
+        static bool Begins(string line, string start) => line.StartsWith(start, StringComparison.Ordinal) || start.StartsWith(line, StringComparison.Ordinal);
+        bool nextFrameOnly = Begins(cutLine, $"{Frames + 1} dt ") && !Begins(cutLine, $"{Frames} ");
+        if (!nextFrameOnly && Frames > 0)
         {
             _deltaTimes.RemoveAt(_deltaTimes.Count - 1);
             _ops.RemoveAt(_ops.Count - 1);
