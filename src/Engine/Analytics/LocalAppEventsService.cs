@@ -75,13 +75,9 @@ public sealed class LocalAppEventsService : IAppEventsService
             {
                 Append(line);
             }
-            catch (GameFileException e)
+            catch (Exception e) when (GameFile.IsFileFault(e))
             {
-                Log.Warning($"App events: the file '{e.FilePath}' {e.Reason}; this record is kept in memory only");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"App events: " + GameFile.Failure(FilePath, "could not be written", e).Message + "; this record is kept in memory only");
+                Log.Warning($"App events: the file {GameFile.Failure(FilePath, "could not be written", e).Message}; this record is kept in memory only");
             }
         }
         Log.Info("App event recorded: " + line);

@@ -132,10 +132,10 @@ public static partial class GameFile
             }
             File.Move(temp, full, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFault(e))
         {
             TryDelete(temp);
-            throw e as GameFileException ?? Failure(path, "could not be written", e);
+            throw Failure(path, "could not be written", e);
         }
         catch
         {
@@ -158,18 +158,28 @@ public static partial class GameFile
             stream.SetLength(0);
             return stream;
         }
-        catch (Exception e) when (e is IOException)
+        catch (Exception e) when (IsFileFault(e))
         {
             stream.Dispose();
             throw Failure(path, "could not be emptied", e);
         }
     }
 
+    /// <summary>
+    /// Whether an exception from a read or write is the file system's answer (and so a
+    /// <see cref="GameFileException"/> through <see cref="Failure"/>): .NET reports the file-size
+    /// limit (EFBIG) as an <see cref="ArgumentOutOfRangeException"/> from its own file code.
+    /// </summary>
+    public static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException || IsSizeLimit(e);
+
+    private static bool IsSizeLimit(Exception e) =>
+        e is ArgumentOutOfRangeException && e.TargetSite?.DeclaringType?.Namespace?.StartsWith("System.IO", StringComparison.Ordinal) == true;
+
     /// <summary>The reason in words for a failed read or write of <paramref name="path"/>, as the exception to throw.</summary>
     public static GameFileException Failure(string path, string what, Exception e)
     {
         if (e is GameFileException known) return known;
-        int errno = e.HResult;
+        int errno = IsSizeLimit(e) ? ErrTooBig : e.HResult;
         return errno switch
         {
             ErrNoSpace => new GameFileException(path, $"{what}: the disk is full", GameFileFault.DiskFull, e),

@@ -141,7 +141,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             _writer.WriteLine($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
         }
-        catch (IOException e)
+        catch (Exception e) when (GameFile.IsFileFault(e))
         {
             _failed = true;
             Failure = GameFile.Failure(Path, "could not be written", e).Reason;
@@ -156,7 +156,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             _writer.Dispose();
         }
-        catch (IOException)
+        catch (Exception e) when (GameFile.IsFileFault(e))
         {
             // The last buffered bytes had nowhere to go; the failure was said when it happened.
         }

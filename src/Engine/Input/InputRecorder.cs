@@ -137,7 +137,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
         {
             _writer.WriteLine(text);
         }
-        catch (IOException e)
+        catch (Exception e) when (GameFile.IsFileFault(e))
         {
             Stop(e);
         }
@@ -151,14 +151,14 @@ public sealed class InputRecorder : IInputSource, IDisposable
             _writer.Flush();
             if (_writer is StreamWriter { BaseStream.CanSeek: true } file) _wholeLength = file.BaseStream.Position;
         }
-        catch (IOException e)
+        catch (Exception e) when (GameFile.IsFileFault(e))
         {
             Stop(e);
         }
     }
 
     /// <summary>Ends the recording after a failed write: the file is cut back to its last whole frame.</summary>
-    private void Stop(IOException e)
+    private void Stop(Exception e)
     {
         Stopped = GameFile.Failure(_name, "could not be written", e).Message;
         if (_writer is StreamWriter { BaseStream: var stream })
@@ -168,7 +168,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
             {
                 if (stream.CanSeek) stream.SetLength(_wholeLength);
             }
-            catch (IOException)
+            catch (Exception cut) when (GameFile.IsFileFault(cut))
             {
             }
             stream.Dispose();
