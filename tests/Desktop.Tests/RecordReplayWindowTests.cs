@@ -33,10 +33,10 @@ public sealed partial class RecordReplayWindowTests
         }
         Assert.Contains(" key DownArrow down", File.ReadAllText(recording));
 
-        using var replay = GameProcess.Start("--replay", recording);
+        using var replay = GameProcess.StartReplay(recording);
         Assert.Equal(0, replay.WaitForExit());
-        Assert.Contains(hash, replay.LogText);
-        Assert.Empty(replay.ErrorLines());
+        Assert.Contains(hash, replay.Output);
+        Assert.DoesNotContain("[error]", replay.Output);
         File.Delete(recording);
     }
 }

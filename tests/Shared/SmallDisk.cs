@@ -47,6 +47,12 @@ internal sealed class SmallDisk : IDisposable
         return filler;
     }
 
+    /// <summary>Mounts the disk again read-only: every write to it fails as on a read-only medium.</summary>
+    public void MakeReadOnly()
+    {
+        if (Run("mount", "-o", "remount,ro", Folder) is string failure) throw new InvalidOperationException("remount failed: " + failure);
+    }
+
     public void Dispose()
     {
         Run("umount", "-l", Folder);
