@@ -37,6 +37,7 @@ internal sealed class DataFolder : IDisposable
             throw new DesktopStartException($"the data folder '{path}' could not be made: {e.Message}");
         }
         string lockPath = System.IO.Path.Combine(path, LockFileName);
+        if (!OperatingSystem.IsLinux()) return TakePortably(path, lockPath, removeAtEnd);
         FileStream held;
         try
         {
@@ -56,9 +57,28 @@ internal sealed class DataFolder : IDisposable
             throw new DesktopStartException($"the data folder '{path}' cannot be used: {LockFileName} could not be locked: {e.Message}");
         }
         held.Dispose();
-        throw new DesktopStartException($"the data folder '{path}' is in use by another running copy of the game; "
-            + "close that one first, or give this one another --data-dir");
+        throw InUse(path);
     }
+
+    /// <summary>Elsewhere .NET's own sharing lock holds the file (links are followed there).</summary>
+    private static DataFolder TakePortably(string path, string lockPath, bool removeAtEnd)
+    {
+        try
+        {
+            return new DataFolder(path, new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), removeAtEnd);
+        }
+        catch (IOException) when (FileChecks.KindOf(lockPath) == PathKind.Regular)
+        {
+            throw InUse(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DesktopStartException($"the data folder '{path}' cannot be used: {LockFileName} could not be opened: {e.Message}");
+        }
+    }
+
+    private static DesktopStartException InUse(string path) => new($"the data folder '{path}' is in use by another running copy of the game; "
+        + "close that one first, or give this one another --data-dir");
 
     /// <summary>Why a path cannot become the data folder because it or a parent is not a folder; none when it can.</summary>
     public static string? Problem(string path) => FileChecks.FileInTheWayOf(path) switch

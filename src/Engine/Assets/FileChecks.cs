@@ -92,11 +92,10 @@ public static partial class FileChecks
         }
     }
 
-    /// <summary>Takes the open file's exclusive lock without waiting: false when another process holds it.
+    /// <summary>Takes the open file's exclusive lock without waiting (Linux): false when another process holds it.
     /// The lock ends when the file is closed, or with the process however it ends.</summary>
     internal static bool TryLock(SafeFileHandle handle)
     {
-        if (!OperatingSystem.IsLinux()) return true;
         bool added = false;
         try
         {
