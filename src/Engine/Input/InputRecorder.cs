@@ -38,6 +38,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private Vector2? _pointer;
     private readonly string _name;
     private long _wholeLength;
+    private bool _disposed;
 
     /// <summary>Stored preferences go in pieces of this many bytes, so every line stays far below a script line's limit.</summary>
     public const int PreferencesBytesPerLine = 2048;
@@ -124,6 +125,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         FlushWholeFrames();
         if (Stopped == null) _writer.Dispose();
     }
