@@ -58,6 +58,11 @@ public sealed class SessionRecording : IDisposable
         }
     }
 
+    /// <summary>The build index of the scene the recording starts in.</summary>
+    public static int FirstScene(InputReplay replay, SceneRegistry registry) =>
+        registry.Find(replay.Scene)?.BuildIndex
+        ?? throw new DesktopStartException($"the recording starts in '{replay.Scene}', which is not a scene of this build");
+
     /// <summary>A new, empty data folder for a replay, in the system's temporary folder; the replay's
     /// data folder is removed when the run ends (see <see cref="DataFolder"/>).</summary>
     public static string NewReplayFolder() => Directory.CreateTempSubdirectory("tinkerbox-replay-").FullName;
