@@ -27,6 +27,7 @@ public sealed record HostOptions
           --data-dir DIR        per-user data folder (preferences, save file, log)
           --record FILE         write everything the window reports, frame by frame, for --replay
           --replay FILE         play a recording back exactly (its scene, seed, settings and frame times)
+                                in a data folder of its own, removed at the end (not with --data-dir)
           --help                print this text
         """;
 
