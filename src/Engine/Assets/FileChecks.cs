@@ -57,52 +57,33 @@ public static partial class FileChecks
     }
 
     /// <summary>What an open file is (Linux; elsewhere a regular file).</summary>
-    internal static PathKind KindOf(SafeFileHandle handle)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return PathKind.Regular;
-        }
-        bool added = false;
-        try
-        {
-            handle.DangerousAddRef(ref added);
-            return KindAt((int)handle.DangerousGetHandle(), "", EmptyPath);
-        }
-        finally
-        {
-            if (added) handle.DangerousRelease();
-        }
-    }
+    internal static PathKind KindOf(SafeFileHandle handle) =>
+        OperatingSystem.IsLinux() ? WithDescriptor(handle, fd => KindAt(fd, "", EmptyPath)) : PathKind.Regular;
 
     /// <summary>Makes reads and writes of an open file wait again (it was opened without waiting).</summary>
-    internal static void ClearNonBlocking(SafeFileHandle handle)
+    internal static void ClearNonBlocking(SafeFileHandle handle) => WithDescriptor(handle, fd =>
     {
-        bool added = false;
-        try
-        {
-            handle.DangerousAddRef(ref added);
-            int fd = (int)handle.DangerousGetHandle();
-            int flags = Fcntl(fd, GetFlags, 0);
-            if (flags >= 0) Fcntl(fd, SetFlags, flags & ~NonBlocking);
-        }
-        finally
-        {
-            if (added) handle.DangerousRelease();
-        }
-    }
+        int flags = Fcntl(fd, GetFlags, 0);
+        return flags >= 0 ? Fcntl(fd, SetFlags, flags & ~NonBlocking) : flags;
+    });
 
     /// <summary>Takes the open file's exclusive lock without waiting (Linux): false when another process holds it.
     /// The lock ends when the file is closed, or with the process however it ends.</summary>
-    internal static bool TryLock(SafeFileHandle handle)
+    internal static bool TryLock(SafeFileHandle handle) => WithDescriptor(handle, fd =>
+    {
+        if (Flock(fd, LockExclusive | LockNoWait) == 0) return true;
+        int errno = Marshal.GetLastPInvokeError();
+        return errno == WouldBlock ? false : throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+    });
+
+    /// <summary>Runs a system call on the handle's descriptor, kept open meanwhile.</summary>
+    private static T WithDescriptor<T>(SafeFileHandle handle, Func<int, T> call)
     {
         bool added = false;
         try
         {
             handle.DangerousAddRef(ref added);
-            if (Flock((int)handle.DangerousGetHandle(), LockExclusive | LockNoWait) == 0) return true;
-            int errno = Marshal.GetLastPInvokeError();
-            return errno == WouldBlock ? false : throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+            return call((int)handle.DangerousGetHandle());
         }
         finally
         {
