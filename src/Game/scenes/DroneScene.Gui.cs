@@ -45,13 +45,14 @@ public static partial class DroneScene
         winView.AnchoredPosition = new Vector2(0, -90);
         Ui.AddLabel(Ui.CreateStretched("Cheer", winView.Transform, 10), "Rebuilt! The drone flies again.", 32, HintText).Bold = true;
 
-        GUIPanel lose = GuiBuilder.CreatePanel(root, "Retry", PanelNameID.GameoverLose, PanelType.Popup, size: new Vector2(620, 260));
+        GUIPanel lose = GuiBuilder.CreatePanel(root, "Retry", PanelNameID.GameoverLose, PanelType.Popup, size: new Vector2(620, 230), dim: true);
         RectTransform loseView = GuiBuilder.View(lose);
+        loseView.SceneObject.AddComponent<KeepOnEscape>();
         GuiBuilder.AddTitle(loseView, "Boom! The cables were crossed.", 32);
-        Ui.AddLabel(Ui.CreateRect("Why", loseView.Transform, new Vector2(0, -10), new Vector2(560, 40)),
-            "Plug each lead into the socket of its own colour.", 22, HintText);
-        GuiBuilder.AddButton(loseView.Transform, "Try again", new Vector2(-130, -80), new Vector2(220, 64), flow, nameof(DroneSceneFlow.Retry));
-        GuiBuilder.AddButton(loseView.Transform, "Title", new Vector2(130, -80), new Vector2(220, 64), flow, nameof(DroneSceneFlow.BackToTitle),
+        Ui.AddLabel(Ui.CreateRect("Why", loseView.Transform, new Vector2(0, 28), new Vector2(560, 36)),
+            "Plug each lead into its own socket: red into +, black into -.", 22, HintText);
+        GuiBuilder.AddButton(loseView.Transform, "Try again", new Vector2(-130, -62), new Vector2(220, 64), flow, nameof(DroneSceneFlow.Retry));
+        GuiBuilder.AddButton(loseView.Transform, "Title", new Vector2(130, -62), new Vector2(220, 64), flow, nameof(DroneSceneFlow.BackToTitle),
             color: new Color(0.4f, 0.42f, 0.5f, 1f));
         lose.PostHideEvent.AddEntry(flow, nameof(DroneSceneFlow.KeepRetryOpen));
     }

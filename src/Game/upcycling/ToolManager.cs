@@ -4,12 +4,13 @@ namespace Upcycling;
 
 /// <summary>
 /// Runs the tool phase: builds the hammer and the screwdriver, routes the pointer to the current
-/// one, switches tools on Q and W, ends the phase on Space, finds screws and drives the aim marker.
+/// one, switches tools on Q and W, ends the phase on Space, finds screws and drives the aim marker,
+/// which shows only while the hammer is in hand.
 /// </summary>
 public partial class ToolManager : SingletonBehaviour<ToolManager>
 {
     private const float ToolMoveTime = 0.5f;
-    private const float ScrewReach = 1f;
+    public const float ScrewReach = 1f;
 
     public List<Tool> toolsList = [];
 
@@ -83,12 +84,14 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
     /// </summary>
     private void SetCurrentToolActive()
     {
+        // The marker belongs to the hammer: it goes with it and comes back with it.
+        aimTR?.SceneObject.SetActive(currentTool is Hammer);
         foreach (Tool tool in toolsList)
         {
             tool.LetGo();
             if (tool == currentTool)
             {
-                tool.toolTransform.MoveTo(startToolTR!.Position, ToolMoveTime);
+                tool.toolTransform.MoveTo(tool.WorkingPosition(startToolTR!.Position), ToolMoveTime);
                 tool.toolTransform.RotateTo(tool.rotationOnTable, ToolMoveTime);
             }
             else
@@ -132,6 +135,8 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
 
     public void DisableCurrentTool()
     {
+        // A hammer put away mid-strike must not go on striking on its way back to the table.
+        if (currentTool is Hammer hammer) hammer.LetGo();
         currentTool?.DisableTool();
         HideAim();
     }

@@ -81,16 +81,9 @@ public sealed class FinaleTests : DroneTest
 /// <summary>The whole rebuild, wired right or wrong, ending in the finale the wiring earns.</summary>
 public sealed class RebuildTests : DroneTest
 {
-    private const float MoveSpeed = 6f;
-
     private void Drag(MovingObject part, Transform place)
     {
-        Vector3 s = Camera.Main!.WorldToScreenPoint(part.objectTR!.Position);
-        rig.Press(s.X, s.Y);
-        Vector3 d = place.Position - part.objectTR!.Position;
-        float k = 3f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
-        rig.MovePointer(640 - d.X * k * 1280 / MoveSpeed, 360 - d.Z * k * 720 / MoveSpeed);
-        rig.RunUntil(() => part.hasSnapped, 5f);
+        rig.PickAndSteer(part, place.Position, () => part.hasSnapped);
         rig.Seconds(0.45f);
         rig.Release();
         rig.Seconds(0.8f); // back to the overview before the next pick
