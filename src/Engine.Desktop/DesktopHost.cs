@@ -176,6 +176,7 @@ public static class DesktopHost
         var stats = new FrameStats();
         stats.Set(default, default, 0, 0);
         int statsWindowFrames = 0;
+        bool statsWereShown = false;
 
         Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
 
@@ -193,12 +194,6 @@ public static class DesktopHost
             double start = clock.Elapsed.TotalMilliseconds;
             double frameMs = frame == 1 || options.FixedStep ? 1000.0 / 60.0 : start - last;
             last = start;
-            if (++statsWindowFrames == 30)
-            {
-                if (overlay.ShowStats) stats.Set(recent.Mean(30), recent.Worst(start), renderer.DrawCalls, renderer.Triangles);
-                statsWindowFrames = 0;
-            }
-
             float dt = session.FrameTime(frame, (float)Math.Min(frameMs / 1000.0, 0.1));
             reloader?.Update();
             examiner.BeginFrame();
@@ -209,6 +204,15 @@ public static class DesktopHost
             renderer.Canvas.PixelWidth = DesktopWindow.Width;
             renderer.Canvas.PixelHeight = DesktopWindow.Height;
             overlay.Update(world, renderer.Canvas);
+            // Twice a second; and every frame over the first half second and right after F3 shows
+            // the figures, so they are never the zeros or stale numbers of before.
+            bool statsJustShown = overlay.ShowStats && !statsWereShown;
+            statsWereShown = overlay.ShowStats;
+            if (++statsWindowFrames == 30 || frame < 30 || statsJustShown)
+            {
+                if (overlay.ShowStats) stats.Set(recent.Mean(30), recent.Worst(start), renderer.DrawCalls, renderer.Triangles);
+                if (statsWindowFrames == 30) statsWindowFrames = 0;
+            }
             renderer.ShowGizmos = overlay.ShowGizmos;
             double updated = clock.Elapsed.TotalMilliseconds;
 

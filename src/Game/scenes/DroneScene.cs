@@ -28,6 +28,9 @@ public static partial class DroneScene
     /// <summary>The mat: where the tools work (the screwdriver's tip, the hammer's head), all of it in view.</summary>
     public static readonly PlayArea ToolArea = new(5f, 15f, -3f, 5f);
 
+    /// <summary>Where the hammer's head goes: over the drone and a little round it (its arms reach 2.6 out).</summary>
+    public static readonly PlayArea HammerArea = new(7f, 13f, -3f, 3f);
+
     /// <summary>
     /// The part of the table the rebuild camera shows (trays, mat and the leads' places) that a
     /// carried part's footprint stays inside: clear of the screwdriver's holster, the hammer and the dish.
@@ -68,6 +71,7 @@ public static partial class DroneScene
         toolManager.startToolTR = tools.WorkingSpot;
         toolManager.aimTR = tools.Aim;
         toolManager.playArea = ToolArea;
+        toolManager.hammerArea = HammerArea;
         drone.Shell.Listeners.Add(tools.HeadContact);
 
         var movable = managers.AddComponent<MovableManager>();
@@ -138,9 +142,13 @@ public static partial class DroneScene
         closeUp.Damping = 0.05f;
         closeUp.BlendInTime = 0.25f;
         tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
-        // Farther back than the tools camera: the hammer rests 15 above the table and winds up higher still.
-        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 34, 24), new Vector3(10, 7.5f, -0.5f), 40f);
-        manager.allCams.AddRange([tools, overview, finale, closeUp, hammer]);
+        // The hammer rests 15 above the table: from high up and steeply, the head over any corner
+        // of its area, up at rest or down in a strike, stays in the frame with the drone large below it.
+        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 29.8f, 8.7f), new Vector3(10, 7f, -1.5f), 40f);
+        // Pulled back round the drone's flight height: the wrong wiring's blast flings the pieces
+        // far across the room, and the first second of it stays in the frame.
+        VirtualCamera blast = VirtualCam("Camera 5 Blast", new Vector3(10, 21, 40), new Vector3(10, 16, 0), 55f);
+        manager.allCams.AddRange([tools, overview, finale, closeUp, hammer, blast]);
         manager.currentCam = tools;
         tools.Priority = 1;
         return manager;

@@ -32,6 +32,9 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
     /// <summary>Where a steered tool's working point may go (the part of the table in view).</summary>
     public PlayArea playArea;
 
+    /// <summary>Where the hammer's head may go, when set: around the drone, so its camera can frame head and targets closely.</summary>
+    public PlayArea hammerArea;
+
     public Tool? CurrentTool => currentTool;
 
     protected override void OnEnabled() => Messenger.AddListener("ToolPartDone", DisableToolInput);
@@ -122,12 +125,13 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
         return null;
     }
 
-    /// <summary>Pulls the tool back so that its working point lies inside the play area.</summary>
+    /// <summary>Pulls the tool back so that its working point lies inside its play area.</summary>
     public void KeepInPlayArea(Tool tool)
     {
-        if (playArea.IsEmpty) return;
+        PlayArea area = tool is Hammer && !hammerArea.IsEmpty ? hammerArea : playArea;
+        if (area.IsEmpty) return;
         Vec3 point = tool.WorkPoint;
-        Vec3 inside = playArea.Clamp(point);
+        Vec3 inside = area.Clamp(point);
         if (inside != point) tool.toolTransform.Position += inside - point;
     }
 
