@@ -126,8 +126,10 @@ public static partial class DroneScene
         var manager = holder.AddComponent<CameraManager>();
         VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 30, 9.5f), new Vector3(10, 1.2f, 1.5f), 34f);
         VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.6f, 15, 11.5f), new Vector3(8.6f, 0.6f, 1.8f), 42f);
-        // From the drone on the table (above the hint bar) up to its flight height.
-        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(6, 12, 32), new Vector3(6.5f, 11, 0), 56f);
+        // From the drone on the table (above the hint bar) up to its flight height, which sits a
+        // quarter down from the top: the wrong wiring's blast flings pieces far across the room,
+        // and its first second stays in the frame. One camera for both endings, so it tells nothing.
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(8, 13, 38), new Vector3(8, 12.5f, 0), 56f);
         VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
         // Frames a carried part and the places around it from above and behind, looking down across
         // the table. Its target (the carry view) stays where the part was picked while the part
@@ -145,10 +147,7 @@ public static partial class DroneScene
         // The hammer rests 15 above the table: from high up and steeply, the head over any corner
         // of its area, up at rest or down in a strike, stays in the frame with the drone large below it.
         VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 29.8f, 8.7f), new Vector3(10, 7f, -1.5f), 40f);
-        // Pulled back round the drone's flight height: the wrong wiring's blast flings the pieces
-        // far across the room, and the first second of it stays in the frame.
-        VirtualCamera blast = VirtualCam("Camera 5 Blast", new Vector3(10, 21, 40), new Vector3(10, 16, 0), 55f);
-        manager.allCams.AddRange([tools, overview, finale, closeUp, hammer, blast]);
+        manager.allCams.AddRange([tools, overview, finale, closeUp, hammer]);
         manager.currentCam = tools;
         tools.Priority = 1;
         return manager;

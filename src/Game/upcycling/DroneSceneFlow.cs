@@ -15,7 +15,6 @@ public partial class DroneSceneFlow : Behaviour
     private const int FinaleCamera = 2;
     private const int CloseUpCamera = 3;
     private const int HammerCamera = 4;
-    private const int BlastCamera = 5;
     private const float ScrewToDishTime = 0.6f;
     private const float ScrewArcHeight = 3f;
 
@@ -163,7 +162,6 @@ public partial class DroneSceneFlow : Behaviour
             GUISystem.instance?.OpenPopup(PanelNameID.GameoverWin);
             return;
         }
-        if (BlastCamera < CameraManager.instance.allCams.Count) CameraManager.instance.ChangeCamera(BlastCamera);
         World.Tweens.DelayedCall(retryDelay, OpenRetry).SetLink(this);
     }
 

@@ -6,7 +6,7 @@ namespace Upcycling;
 /// Shows where the screwdriver reaches: a ring lying on whatever is straight below its tip (the
 /// cap, a screw, the mat), as wide as the reach, so a screw inside the ring is one the screwdriver
 /// takes. The ring turns the in-reach colour and that screw lights up while one is in reach. The
-/// ring shows while the empty screwdriver is in hand in the tool phase; the tip looks past the
+/// ring shows while the empty screwdriver is in hand over the mat in the tool phase; the tip looks past the
 /// screws from the camera's angle, the ring does not.
 /// </summary>
 public class ReachMarker : Behaviour
@@ -17,7 +17,7 @@ public class ReachMarker : Behaviour
 
     /// <summary>The ring's object; its sprite renderer is tinted.</summary>
     public Transform? marker;
-    public Color idleColor = new(1f, 1f, 1f, 0.8f);
+    public Color idleColor = new(0.95f, 0.35f, 0.9f, 0.9f);
     public Color inReachColor = new(1f, 0.8f, 0.2f, 1f);
 
     /// <summary>Worn by the screw in reach instead of its own material.</summary>
@@ -35,8 +35,11 @@ public class ReachMarker : Behaviour
     protected override void OnFrame()
     {
         if (marker == null) return;
+        // Not on its way out of the holster: only over the mat, where it works.
+        var tools = ToolManager.instance;
         Screw? driver = MoveObjectsManager.instance.currentState == UpcyclingState.Tool
-            && ToolManager.instance.CurrentTool is Screw { HasScrew: false } s ? s : null;
+            && tools.CurrentTool is Screw { HasScrew: false } s
+            && (tools.playArea.IsEmpty || tools.playArea.Contains(s.toolTransform.Position)) ? s : null;
         if (marker.SceneObject.ActiveSelf != (driver != null)) marker.SceneObject.SetActive(driver != null);
         if (driver == null)
         {
@@ -47,7 +50,7 @@ public class ReachMarker : Behaviour
         marker.Position = Physics.Raycast(tip, -Vec3.UnitY, out RaycastHit hit, RayLength, SurfaceMask)
             ? hit.Point + Vec3.UnitY * Lift
             : tip with { Y = Lift };
-        Transform? screw = ToolManager.instance.FindClothestScrew(driver.toolTransform);
+        Transform? screw = tools.FindClothestScrew(driver.toolTransform);
         _sprite ??= marker.SceneObject.GetComponentInChildren<SpriteRenderer>(true);
         if (_sprite != null) _sprite.Color = screw != null ? inReachColor : idleColor;
         Light(screw);
