@@ -47,10 +47,11 @@ public class ReachMarker : Behaviour
             return;
         }
         Vec3 tip = driver.toolTransform.Position;
-        marker.Position = Physics.Raycast(tip, -Vec3.UnitY, out RaycastHit hit, RayLength, SurfaceMask)
-            ? hit.Point + Vec3.UnitY * Lift
-            : tip with { Y = Lift };
         Transform? screw = tools.FindClothestScrew(driver.toolTransform);
+        Vec3 spot = Physics.Raycast(tip, -Vec3.UnitY, out RaycastHit hit, RayLength, SurfaceMask) ? hit.Point : tip with { Y = 0f };
+        // With a screw in reach the ring lies at its head, not on the mat beside the cap, where the drone would hide it.
+        if (screw != null) spot.Y = Math.Max(spot.Y, screw.Position.Y);
+        marker.Position = spot + Vec3.UnitY * Lift;
         _sprite ??= marker.SceneObject.GetComponentInChildren<SpriteRenderer>(true);
         if (_sprite != null) _sprite.Color = screw != null ? inReachColor : idleColor;
         Light(screw);
