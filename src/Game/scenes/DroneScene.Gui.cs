@@ -65,7 +65,7 @@ public static partial class DroneScene
         var white = new Color(1f, 1f, 1f, 0.85f);
 
         RectTransform ring = Ui.CreateRect("Steer Ring", layer.Transform, new Vector2(0, 0), new Vector2(64, 64));
-        Ui.AddImage(ring, white).Texture = RingTexture();
+        Ui.AddImage(ring, white).Texture = RingTexture("Steer Ring", 64, ring: 27f, width: 3f, dot: 3f);
         RectTransform arrow = Ui.CreateRect("Steer Arrow", ring.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero,
             new Vector2(40, 8), pivot: new Vector2(0, 0.5f));
         Ui.AddImage(arrow, white, 4f);
@@ -98,18 +98,18 @@ public static partial class DroneScene
         progress.SceneObject.SetActive(false);
     }
 
-    private static Texture2D RingTexture()
+    /// <summary>A white ring of radius <paramref name="ring"/> and a dot at its middle on transparent, <paramref name="n"/> pixels square; the tint colours it.</summary>
+    internal static Texture2D RingTexture(string name, int n, float ring, float width, float dot)
     {
-        const int n = 64;
-        var t = new Texture2D(n, n, "Steer Ring");
+        var t = new Texture2D(n, n, name);
         for (int y = 0; y < n; y++)
         {
             for (int x = 0; x < n; x++)
             {
                 float d = (new Vector2(x + 0.5f, y + 0.5f) - new Vector2(n / 2f)).Length();
-                float ring = Math.Clamp(1f - MathF.Abs(d - 27f) / 3f, 0f, 1f);
-                float dot = Math.Clamp(1f - (d - 3f) / 1.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1, 1, 1, Math.Max(ring, dot)));
+                float r = Math.Clamp(1f - MathF.Abs(d - ring) / width, 0f, 1f);
+                float c = Math.Clamp(1f - (d - dot) / 1.5f, 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Max(r, c)));
             }
         }
         t.Apply();

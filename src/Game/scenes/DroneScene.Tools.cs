@@ -82,7 +82,7 @@ public static partial class DroneScene
 
         SceneObject reach = SceneObject.Create("Reach Marker");
         var reachRing = reach.AddComponent<SpriteRenderer>();
-        reachRing.Texture = ReachTexture();
+        reachRing.Texture = RingTexture("Reach", 128, ring: 60f, width: 3.5f, dot: 5f); // the ring reaches the edge
         reachRing.Facing = SpriteFacing.Flat;
         // The ring's edge is the reach: a screw whose middle lies inside it is taken.
         reachRing.Size = new Vector2(2f * ToolManager.ScrewReach);
@@ -98,25 +98,6 @@ public static partial class DroneScene
         SceneObject post = Box("Holster Post", new Vector3(0.3f, 4.4f, 0.3f), metal, new Vector3(tip.X - 0.7f, 2.2f, tip.Z), SceneObject.Create("Holster").Transform);
         Box("Holster Arm", new Vector3(0.7f, 0.12f, 0.2f), metal, new Vector3(0.35f, 1.5f, 0), post.Transform, collider: false);
         Cylinder("Holster Ring", 0.32f, 0.12f, metal, new Vector3(0.7f, 1.5f, 0), post.Transform);
-    }
-
-    /// <summary>A ring reaching the texture's edge, with a dot at the middle (the tip), on transparent.</summary>
-    private static Texture2D ReachTexture()
-    {
-        const int n = 128;
-        var t = new Texture2D(n, n, "Reach");
-        for (int y = 0; y < n; y++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                float d = (new Vector2(x + 0.5f, y + 0.5f) - new Vector2(n / 2f)).Length();
-                float ring = Math.Clamp(1f - MathF.Abs(d - 60f) / 3.5f, 0f, 1f);
-                float dot = Math.Clamp(1f - (d - 5f) / 1.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1, 1, 1, Math.Max(ring, dot)));
-            }
-        }
-        t.Apply();
-        return t;
     }
 
     /// <summary>A crosshair ring on transparent; the sprite colour tints it.</summary>

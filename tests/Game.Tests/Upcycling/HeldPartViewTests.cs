@@ -47,7 +47,10 @@ public sealed class HeldPartViewTests : DroneTest
     /// resting screwdriver or its holster may lie over the board on screen meanwhile.
     /// </summary>
     [Fact]
-    public void The_idle_screwdriver_never_covers_the_board_being_picked()
+    public void The_idle_screwdriver_never_covers_the_board_being_picked() => AssertIdleToolsNeverCover(PickBoard(), 60);
+
+    /// <summary>In the rebuild, the board pressed on where it shows.</summary>
+    private MovingObject PickBoard()
     {
         rig.Key(Key.Space);
         rig.Seconds(1.5f);
@@ -55,7 +58,7 @@ public sealed class HeldPartViewTests : DroneTest
         Vector3 s = Camera.Main!.WorldToScreenPoint(board.objectTR!.Position);
         rig.Press(s.X, s.Y);
         Assert.Same(board, rig.Parts.currentMoving);
-        AssertIdleToolsNeverCover(board, 60);
+        return board;
     }
 
     /// <summary>
@@ -66,16 +69,12 @@ public sealed class HeldPartViewTests : DroneTest
     [Fact]
     public void A_part_held_into_the_corner_lands_clear_of_the_tools_and_stays_in_sight()
     {
-        rig.Key(Key.Space);
-        rig.Seconds(1.5f);
-        MovingObject board = rig.Parts.movingObjects.Single(m => m.objectTR!.Name == "Flight Board");
-        Vector3 s = Camera.Main!.WorldToScreenPoint(board.objectTR!.Position);
-        rig.Press(s.X, s.Y);
+        MovingObject board = PickBoard();
         rig.MovePointer(DroneRig.Width - 1, 1);
         rig.Seconds(4.5f);
         rig.Release();
         rig.Seconds(2f);
-        Bounds b = board.objectTR.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
+        Bounds b = board.objectTR!.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
         Assert.InRange(b.Min.Y, -0.05f, 0.2f); // on the table
         foreach (MeshRenderer r in IdleTools())
         {
@@ -83,7 +82,7 @@ public sealed class HeldPartViewTests : DroneTest
             bool inside = b.Min.X < t.Max.X && t.Min.X < b.Max.X && b.Min.Z < t.Max.Z && t.Min.Z < b.Max.Z && b.Min.Y < t.Max.Y && t.Min.Y < b.Max.Y;
             Assert.False(inside, $"the board {b.Min}..{b.Max} lies in {r.Name} {t.Min}..{t.Max}");
         }
-        s = Camera.Main.WorldToScreenPoint(board.objectTR.Position);
+        Vector3 s = Camera.Main!.WorldToScreenPoint(board.objectTR!.Position);
         rig.Press(s.X, s.Y);
         Assert.Same(board, rig.Parts.currentMoving);
         rig.MovePointer(DroneRig.Width / 2, DroneRig.Height / 2);
