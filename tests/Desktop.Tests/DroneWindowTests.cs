@@ -36,6 +36,8 @@ public sealed partial class DroneWindowTests
         player.Rebuild(crossed: true, screenshots: false);
         game.WaitForLog("Hint: Wrong wiring... Try again.", 60);
         player.Shot("drone-exploded.png");
+        Thread.Sleep(700);
+        player.Shot("drone-exploded-later.png");
         game.WaitForLog("Open GameoverLose", 30);
         Thread.Sleep(1200); // the popup fades in and turns clickable
         player.Shot("drone-retry-popup.png");

@@ -6,6 +6,29 @@ namespace Game.Tests.Upcycling;
 public sealed class ReachTests : DroneTest
 {
     /// <summary>
+    /// The tools camera looks down steeply enough that the screwdriver's tip drawn over a screw,
+    /// at its working height, is within reach of it: what looks over it is over it.
+    /// </summary>
+    [Fact]
+    public void A_tip_that_shows_over_a_screw_is_in_reach_of_it()
+    {
+        rig.Seconds(1f);
+        float height = rig.Screwdriver.toolTransform.Position.Y;
+        Assert.Equal(DroneScene.ScrewdriverOnTable.Y, height, 2);
+        foreach (Transform screw in rig.Tools.screwsTR.ToList())
+        {
+            Vector3 s = Camera.Main!.WorldToScreenPoint(screw.Position);
+            Ray ray = Camera.Main.ScreenPointToRay(s);
+            Vector3 tip = ray.Origin + ray.Direction * ((height - ray.Origin.Y) / ray.Direction.Y);
+            var probe = SceneObject.Create("Tip Probe");
+            probe.Transform.Position = tip;
+            Assert.Same(screw, rig.Tools.FindClothestScrew(probe.Transform));
+            float off = Vector2.Distance(new Vector2(tip.X, tip.Z), new Vector2(screw.Position.X, screw.Position.Z));
+            Assert.True(off < 0.75f * ToolManager.ScrewReach, $"the tip over {screw.Name} on the screen is {off:0.00} from it");
+        }
+    }
+
+    /// <summary>
     /// A player steers by the screen only: the ring toward the screw as they show on the screen,
     /// until the screw lights up, then holds. Every screw is reached so and the lit one is the one taken.
     /// </summary>
