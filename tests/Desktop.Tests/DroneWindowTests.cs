@@ -43,7 +43,7 @@ public sealed partial class DroneWindowTests
         player.Shot("drone-retry-popup.png");
         player.Click(510, 422); // "Try again"
         player.WaitForCount("Scene loaded: Drone", 2, 60);
-        player.WaitForCount("Hint: Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer it over a screw (4 left).", 2, 30);
+        player.WaitForCount("Hint: Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer its ring over a screw (4 left).", 2, 30);
         var png = PngImage.Load(player.Shot("drone-retry.png"));
         Assert.True(png.DistinctColours() > 12);
         Assert.Empty(game.ErrorLines());

@@ -100,7 +100,7 @@ public class DroneHints : Behaviour
         string hammer = broken == 0 ? "" : left == 1
             ? " Last screw: use the hammer (Q) on the broken bits first, it is put away when the cap comes off."
             : " Q: hammer, to smash the broken bits before the last screw.";
-        return $"Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer it over a screw ({left} left).{hammer}";
+        return $"Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer its ring over a screw ({left} left).{hammer}";
     }
 
     /// <summary>The bar is as tall as the wrapped text needs at the width the screen gives it.</summary>

@@ -50,7 +50,7 @@ public sealed class HintTests : DroneTest
     {
         Label hint = rig.world.FindFirst<DroneHints>()!.label!;
         rig.Step();
-        Assert.Contains("Steer it over a screw (4 left)", hint.Text);
+        Assert.Contains("Steer its ring over a screw (4 left)", hint.Text);
         Assert.Contains("Q: hammer, to smash the broken bits before the last screw", hint.Text);
         rig.Key(Key.Q);
         Assert.StartsWith("Hammer: smash the burnt chips behind the body and the cracked shell in front (3 left)", hint.Text);
