@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Engine;
+using Upcycling;
 
 namespace Desktop.Tests;
 
@@ -51,7 +53,7 @@ public sealed class ColourVisionWindowTests
     [Fact]
     public void Under_deuteranopia_the_drones_red_and_black_leads_and_sockets_stay_apart()
     {
-        var screen = DroneWindowTests.PartScreen.Measure();
+        (Vector2 redSocket, Vector2 blackSocket, Vector2 redLead, Vector2 blackLead) = LeadsOnScreen();
         using var game = GameProcess.Start("--scene", "Drone");
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox", game);
@@ -61,10 +63,29 @@ public sealed class ColourVisionWindowTests
         Thread.Sleep(3000); // the overview camera has come in
         string shot = XGestures.Screenshot(window, "colour-drone.png");
         PngImage png = PngImage.Load(shot);
-        AssertDistinct(png, [("red socket", screen.PlacesOnScreen[2]), ("black socket", screen.PlacesOnScreen[3])]);
-        AssertDistinct(png, [("red lead", screen.Parts[2].Screen), ("black lead", screen.Parts[3].Screen)]);
+        AssertDistinct(png, [("red socket", redSocket), ("black socket", blackSocket)]);
+        AssertDistinct(png, [("red lead", redLead), ("black lead", blackLead)]);
         Filtered(shot, "colour-drone-deuteranopia.png");
         Assert.Empty(game.ErrorLines());
+    }
+
+    /// <summary>Where the sockets and the plugs show on the rebuild's overview camera, from the real scene run headless at the window's size.</summary>
+    private static (Vector2 RedSocket, Vector2 BlackSocket, Vector2 RedLead, Vector2 BlackLead) LeadsOnScreen()
+    {
+        var input = new ScriptedInputSource(W, H);
+        using var world = new World(new WorldOptions { InputSource = input, Registry = GameScenes.CreateRegistry(), MultithreadedPhysics = false });
+        world.Scenes.LoadSceneNow(world.Registry.Find(DroneScene.Name)!.BuildIndex);
+        world.RunFrames(60, 1 / 60f);
+        input.TapKey(Key.Space);
+        world.RunFrames(180, 1 / 60f);
+        MovableManager m = MovableManager.instance;
+        static Vector2 Window(Vector3 p)
+        {
+            Vector3 s = Camera.Main!.WorldToScreenPoint(p);
+            return new Vector2(s.X, H - s.Y);
+        }
+        return (Window(m.connectors[0].correctSnapElement!.Position), Window(m.connectors[1].correctSnapElement!.Position),
+            Window(m.connectors[0].objectTR!.Position), Window(m.connectors[1].objectTR!.Position));
     }
 
     private static void AssertDistinct(PngImage png, (string Name, Vector2 At)[] cues)
