@@ -56,12 +56,12 @@ public sealed partial class PauseWindowTests
         Assert.Contains(" key F7 down", recorded);
         Assert.Contains(" focus off", recorded);
 
-        using var replay = GameProcess.Start(focusOn, "--replay", recording); // as the session ran
+        using var replay = GameProcess.StartReplay(recording, focusOn); // as the session ran
         Assert.Equal(0, replay.WaitForExit());
-        Assert.Contains(hash, replay.LogText);
-        Assert.Contains("Paused (F7)", replay.LogText);
-        Assert.Contains("Paused (the window lost the focus)", replay.LogText);
-        Assert.Empty(replay.ErrorLines());
+        Assert.Contains(hash, replay.Output);
+        Assert.Contains("Paused (F7)", replay.Output);
+        Assert.Contains("Paused (the window lost the focus)", replay.Output);
+        Assert.DoesNotContain("[error]", replay.Output);
         File.Delete(recording);
     }
 }
