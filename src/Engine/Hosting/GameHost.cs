@@ -11,6 +11,16 @@ namespace Engine;
 /// (<see cref="IHostLayer.Drawn"/>); the frame is shown. What differs between the window and a
 /// test is only the renderer (<see cref="HeadlessRenderer"/>), the clock and the input source.
 /// </summary>
+/// <remarks>
+/// The view is drawn as the world stands after its step, not interpolated between the last two
+/// physics states. The window paces itself at 60 frames a second and physics steps at 1/60 s, so a
+/// frame on pace takes one step and shows no judder; what would be interpolated is only the rest a
+/// late frame leaves (<see cref="Time.FixedRemainder"/>). And only rigid bodies move in fixed
+/// steps: what holds or follows them moves in the frame (a dragged drone part and the hand on it,
+/// the cameras, tweens), so drawing bodies a fraction of a step behind would part a held body from
+/// its holder; the examiner's picking and the scenes' hit tests read the stepped transforms too,
+/// and would no longer find a body where it is drawn.
+/// </remarks>
 public sealed class GameHost
 {
     /// <summary>From this frame on the run counts as warm: the loop should allocate nothing.</summary>
