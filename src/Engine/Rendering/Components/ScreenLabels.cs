@@ -22,7 +22,10 @@ public sealed class ScreenLabels
     internal ScreenLabels(World world) => _world = world;
 
     /// <summary>Labels of the frame that just ran (or of the current one when drawn outside a step).</summary>
-    public IReadOnlyList<ScreenLabel> Current => _frame >= _world.Time.FrameCount - 1 ? _labels : [];
+    public IReadOnlyList<ScreenLabel> Current => _frame >= _world.Time.FrameCount - 1 ? _labels : NoLabels;
+
+    // A field: an empty collection expression for the interface made a new list on every call.
+    private static readonly ScreenLabel[] NoLabels = [];
 
     public void Draw(ViewportRect rect, string text, Color? color = null, float fontSize = 18f, bool backdrop = false)
     {
