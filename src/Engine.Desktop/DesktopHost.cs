@@ -69,7 +69,6 @@ public static class DesktopHost
         using (AssetReloader? reloader = work.TakeReloader())
         using (var examiner = new Examiner(world, input))
         {
-            world.MakeCurrent();
             var host = new GameHost(world, input, renderer)
             {
                 FixedStep = options.FixedStep, Frames = options.Frames, FrameTime = session.FrameTime, EndsAfter = session.Finished, Reloader = reloader,

@@ -49,6 +49,8 @@ public sealed class GameHost
         _clock = clock;
         _frame = new HostFrame(this);
         _layers.Add(new GameLayer());
+        game.MakeCurrent(); // it may have been built on another thread
+
     }
 
     /// <summary>
@@ -130,6 +132,9 @@ public sealed class GameHost
         for (int i = 0; i < _layers.Count; i++) _layers[i].TakeInput(f);
         Game.Step(f.DeltaTime);
         for (int i = 0; i < _layers.Count; i++) _layers[i].Update(f);
+        // The one hand-over of the frame: a tool layer's world stepped last; drawing and the next
+        // frame's layers work with the game's as the current world.
+        Game.MakeCurrent();
         double updated = _clock();
         Renderer.BeginFrame();
         for (int i = _layers.Count - 1; i >= 0; i--) _layers[i].Draw(f);
