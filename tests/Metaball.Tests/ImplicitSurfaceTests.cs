@@ -9,11 +9,13 @@ public class ImplicitSurfaceTests
 
     private static Mesh Mesh(int nx, int ny, int nz, Vector3[] pos, float[] power, float t, bool reverse = false, int parallelism = 0)
     {
-        string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(nx, ny, nz, pos, power, reverse, t, U, V,
-            new Vector3(0.5f, 0, 0), parallelism > 0 ? parallelism : MetaballBuilder.MaxDegreeOfParallelism, out Mesh mesh);
-        Assert.Null(error);
+        Assert.Null(TryMesh(nx, ny, nz, pos, power, t, reverse, parallelism, out Mesh mesh));
         return mesh;
     }
+
+    private static string? TryMesh(int nx, int ny, int nz, Vector3[] pos, float[] power, float t, bool reverse, int parallelism, out Mesh mesh) =>
+        MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(nx, ny, nz, pos, power, reverse, t, U, V,
+            new Vector3(0.5f, 0, 0), parallelism > 0 ? parallelism : MetaballBuilder.MaxDegreeOfParallelism, out mesh);
 
     [Fact]
     public void Instance_is_one_builder()
@@ -35,7 +37,7 @@ public class ImplicitSurfaceTests
         ReferenceMesher.Output expected = ReferenceMesher.Mesh(nx, ny, nz, pos, (float[])power.Clone(), 0.5f, reverse, U, V, new Vector3(0.5f, 0, 0));
         Mesh m = Mesh(nx, ny, nz, pos, power, 0.5f, reverse, parallelism);
         MeshChecks.AssertSame(expected, m);
-        Assert.Empty(MeshChecks.UnexplainedOpenEdges(m, expected, nx, ny, nz));
+        Assert.Empty(MeshChecks.OpenEdges(m.Triangles));
         MeshChecks.AssertTrianglesFollowNormals(m);
     }
 
@@ -64,7 +66,7 @@ public class ImplicitSurfaceTests
     }
 
     [Fact]
-    public void Noise_inside_a_closed_border_leaves_holes_only_on_complemented_seven_faces()
+    public void Noise_inside_a_closed_border_is_closed_also_where_complemented_seven_cells_meet_their_neighbours()
     {
         const int n = 24;
         float[] power = Fields.Noise(n * n * n, 21);
@@ -85,8 +87,8 @@ public class ImplicitSurfaceTests
         ReferenceMesher.Output reference = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
         Mesh m = Mesh(n, n, n, pos, power, 0.5f);
         Assert.Contains(reference.Configs, c => MeshChecks.ComplementedSeven.Contains(c));
-        Assert.NotEmpty(MeshChecks.OpenEdges(m.Triangles));
-        Assert.Empty(MeshChecks.UnexplainedOpenEdges(m, reference, n, n, n));
+        MeshChecks.AssertSame(reference, m);
+        Assert.Empty(MeshChecks.OpenEdges(m.Triangles));
     }
 
     [Fact]
@@ -137,13 +139,14 @@ public class ImplicitSurfaceTests
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
-    public void At_the_vertex_limit_only_valid_indices_remain(int parallelism)
+    public void At_the_vertex_limit_the_cut_mesh_keeps_valid_indices_and_says_it_was_cut(int parallelism)
     {
         const int n = 80;
         float[] power = Fields.Noise(n * n * n, 3);
         Vector3[] pos = Fields.RegularPositions(n, n, n);
         ReferenceMesher.Output expected = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
-        Mesh m = Mesh(n, n, n, pos, power, 0.5f, false, parallelism);
+        string? cut = TryMesh(n, n, n, pos, power, 0.5f, false, parallelism, out Mesh m);
+        Assert.Matches("^The mesh was cut at 299999 vertices, so it has holes: the surface needs [0-9]{6,}\\.", cut);
         Assert.Equal(MetaballBuilder.MaxVertexCount, m.VertexCount);
         Assert.NotEmpty(m.Triangles);
         MeshChecks.AssertValidIndices(m);

@@ -6,7 +6,8 @@ internal sealed partial class IsoSurfaceExtractor
     /// <summary>
     /// Once every slab is counted: refuses a field that is not finite, else makes the result arrays,
     /// numbers the slabs' vertices in z order and plans the parts that place them. Past the vertex
-    /// limit the vertices are dropped, and so is every triangle that uses one of them.
+    /// limit the vertices are dropped, and so is every triangle that uses one of them (the result
+    /// then says it was cut).
     /// </summary>
     private void Join()
     {
@@ -30,6 +31,7 @@ internal sealed partial class IsoSurfaceExtractor
         }
         int n = Math.Min(total, MetaballBuilder.MaxVertexCount);
         _vertexCount = n;
+        _neededVertices = total;
         _vertices = GC.AllocateUninitializedArray<Vector3>(n);
         _uvs = GC.AllocateUninitializedArray<Vector2>(n);
         _normals = GC.AllocateUninitializedArray<Vector3>(n);

@@ -25,6 +25,12 @@ internal readonly struct IsoSurfaceResult
 
     /// <summary>Why the surface was refused (its arrays are then empty); none on success.</summary>
     public string? Error { get; init; }
+
+    /// <summary>
+    /// Set when the surface needed more than <see cref="MetaballBuilder.MaxVertexCount"/> vertices:
+    /// the arrays hold the part below the limit (a mesh with holes) and this says so.
+    /// </summary>
+    public string? Cut { get; init; }
 }
 
 /// <summary>
@@ -71,6 +77,7 @@ internal sealed partial class IsoSurfaceExtractor
     private SlabOutput[] _slabs = [];
     private int _slabCount;
     private int _vertexCount;
+    private int _neededVertices; // before the vertex limit
     private int _triangleCount;
     private readonly Workers _workers = new();
     private int _parallelism;
@@ -206,6 +213,7 @@ internal sealed partial class IsoSurfaceExtractor
             BoneWeights = _boneWeights,
             Triangles = _triangles,
             InvalidBoneWeightCount = CountInvalidWeights(),
+            Cut = _neededVertices > _vertexCount ? MetaballBuilder.VertexLimitText(_neededVertices) : null,
         };
     }
 

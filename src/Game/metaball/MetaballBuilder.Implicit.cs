@@ -9,21 +9,29 @@ public partial class MetaballBuilder
     /// Inside samples of <paramref name="powerMap"/> closer than 0.001 to the threshold are moved to
     /// threshold + 0.001 in place. A lattice that cannot be meshed (among others one holding a sample that is not a
     /// finite number, or positions that give a non-finite vertex or uv) is logged and gives an empty mesh;
-    /// <see cref="TryCreateImplicitSurfaceMesh"/> returns the reason instead.
+    /// <see cref="TryCreateImplicitSurfaceMesh"/> returns the reason instead. A mesh cut at the vertex
+    /// limit is kept, with a warning.
     /// </summary>
     public Mesh CreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
         bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset)
     {
         string? error = TryCreateImplicitSurfaceMesh(countX, countY, countZ, positionMap, powerMap, bReverse, threshold,
             uDir, vDir, uvOffset, out Mesh mesh);
-        if (error != null)
+        if (error != null && mesh.VertexCount > 0)
+        {
+            Log.Warning(error);
+        }
+        else if (error != null)
         {
             Log.Error(error);
         }
         return mesh;
     }
 
-    /// <summary>As <see cref="CreateImplicitSurfaceMesh"/>; returns none on success, else the error text (the mesh is then empty).</summary>
+    /// <summary>
+    /// As <see cref="CreateImplicitSurfaceMesh"/>; returns none on success, else the error text (the
+    /// mesh is then empty) or the text of a cut at the vertex limit (the mesh then holds the cut surface).
+    /// </summary>
     public string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
         bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, out Mesh mesh) =>
         TryCreateImplicitSurfaceMesh(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset,
@@ -65,12 +73,12 @@ public partial class MetaballBuilder
             mesh.Uv = r.Uvs;
             mesh.Normals = r.Normals;
             mesh.Triangles = r.Triangles;
+            return r.Cut;
         }
         finally
         {
             extractor.Return();
         }
-        return null;
     }
 
     private static string? CheckLattice(int countX, int countY, int countZ, Vector3[]? positionMap, float[]? powerMap)
