@@ -18,6 +18,12 @@ public static class BenchProgram
             SideBySide.Time(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]));
             return;
         }
+        if (args.Length > 5 && args[0] == "--cold")
+        {
+            // --cold FILE N THRESHOLD THREADS CALLS
+            SideBySide.Cold(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]));
+            return;
+        }
         if (args.Length > 0 && args[0] == "--holes")
         {
             HoleSurvey.Run();

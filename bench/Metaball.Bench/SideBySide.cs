@@ -12,8 +12,6 @@ namespace MetaballBench;
 /// </summary>
 public static class SideBySide
 {
-    public static readonly (string Field, float Threshold)[] Fields = [("strokes", 0.5f), ("balls", 0.15f)];
-
     public static string FileName(string dir, int n, string field) => Path.Combine(dir, $"{field}-{n}.f32");
 
     /// <summary>Writes every benchmark field at 128³ and 256³ into <paramref name="dir"/>.</summary>
@@ -23,9 +21,9 @@ public static class SideBySide
         foreach (int n in new[] { 128, 256 })
         {
             Vector3[] pos = BenchFields.Positions(n);
-            foreach ((string field, float threshold) in Fields)
+            foreach ((string field, float threshold) in BenchFields.All)
             {
-                float[] power = field == "strokes" ? BenchFields.Strokes(n, pos) : BenchFields.Balls(n, pos);
+                float[] power = BenchFields.Make(field, n, pos);
                 string file = FileName(dir, n, field);
                 File.WriteAllBytes(file, MemoryMarshal.AsBytes(power.AsSpan()).ToArray());
                 Console.WriteLine($"{file} {n} {n} {n} {threshold.ToString(CultureInfo.InvariantCulture)}");
@@ -33,11 +31,7 @@ public static class SideBySide
         }
     }
 
-    /// <summary>
-    /// Times <paramref name="runs"/> calls of the public mesher on a dumped field after a warm-up and
-    /// prints one JSON line in the peer's shape.
-    /// </summary>
-    public static void Time(string file, int n, float threshold, int threads, int runs)
+    private static (Vector3[] Pos, float[] Power) Load(string file, int n)
     {
         float[] source = MemoryMarshal.Cast<byte, float>(File.ReadAllBytes(file)).ToArray();
         if (source.Length != n * n * n)
@@ -50,7 +44,40 @@ public static class SideBySide
             pos[i] = new Vector3(i % n, i / n % n, i / (n * n));
         }
         // The mesher adjusts samples near the threshold in place; a second call finds nothing to move.
-        float[] power = (float[])source.Clone();
+        return (pos, source);
+    }
+
+    /// <summary>
+    /// Times the first <paramref name="calls"/> calls of a fresh process, with no warm-up at all, and
+    /// prints one JSON line: every call's time and call 2 against call <paramref name="calls"/>.
+    /// </summary>
+    public static void Cold(string file, int n, float threshold, int threads, int calls)
+    {
+        (Vector3[] pos, float[] power) = Load(file, n);
+        var times = new double[calls];
+        Mesh mesh = null!;
+        for (int k = 0; k < calls; k++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            mesh = Build(n, pos, power, threshold, threads);
+            times[k] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
+        double[] last = [.. times[^Math.Min(5, calls)..].Order()];
+        Console.WriteLine("{" + $"\"mesher\": \"this\", \"mode\": \"cold\", \"file\": \"{file}\", \"threads\": {threads}, "
+            + $"\"call1_ms\": {F(times[0])}, \"call2_ms\": {F(times[1])}, \"last_ms\": {F(times[^1])}, "
+            + $"\"last5_median_ms\": {F(last[last.Length / 2])}, \"ratio_2_to_last\": {F(times[1] / times[^1])}, "
+            + $"\"times_ms\": [{string.Join(", ", times.Select(F))}], \"verts\": {mesh.VertexCount}" + "}");
+    }
+
+    /// <summary>
+    /// Times <paramref name="runs"/> calls of the mesher on a dumped field after a warm-up and
+    /// prints one JSON line in the peer's shape. The mesh is not cut at the vertex limit, as the
+    /// peer's is not.
+    /// </summary>
+    public static void Time(string file, int n, float threshold, int threads, int runs)
+    {
+        (Vector3[] pos, float[] power) = Load(file, n);
         Mesh mesh = null!;
         // Long enough for the tiered compiler to settle on its final code: it compiles in the
         // background once calls pause, which on one busy core takes a while.
@@ -114,7 +141,7 @@ public static class SideBySide
     private static Mesh Build(int n, Vector3[] pos, float[] power, float threshold, int threads)
     {
         string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(n, n, n, pos, power, false, threshold,
-            Vector3.UnitX, Vector3.UnitY, Vector3.Zero, threads, out Mesh mesh);
+            Vector3.UnitX, Vector3.UnitY, Vector3.Zero, threads, out Mesh mesh, int.MaxValue);
         return error == null ? mesh : throw new InvalidOperationException(error);
     }
 }

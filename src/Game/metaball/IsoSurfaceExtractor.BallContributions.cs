@@ -7,6 +7,7 @@ using System.Runtime.Intrinsics.X86;
 internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>Adds (p·r, p·g, p·b, p) of eight points, two points per vector; lanes with p = 0 add +0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddColours(int i, Vector256<float> p, Vector256<float> colour)
     {
         if (p == Vector256<float>.Zero)
@@ -31,6 +32,7 @@ internal sealed partial class IsoSurfaceExtractor
         Vector256.Create(6, 6, 6, 6, 7, 7, 7, 7),
     ];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddContribution(int i, int ballIndex, float p, MetaballPointInfo ball, bool withColour = true)
     {
         if (_skin != null)

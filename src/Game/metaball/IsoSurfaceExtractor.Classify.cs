@@ -14,6 +14,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// reads (so no cell ever asks for an edge without a vertex); moving a sample never changes its
     /// side, so it does not matter whether a neighbour's owner has already moved it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ClassifyPlane(int z, ref byte planeFlags, Span<int> rowCount, Span<int> rowXMin, Span<int> rowXMax, bool adjust)
     {
         bool nonFinite = false;
@@ -86,6 +87,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// The same classification eight samples at a time, for every sample whose +x neighbour is in
     /// the row; returns where the scalar loop takes over. Lane tests are the scalar tests.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ClassifyRowVector(int b, ref byte flags, int nx, bool hasY, bool hasZ, bool adjust, ref int count, ref int xMin, ref int xMax,
         ref bool nonFinite)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Engine;
 
@@ -29,7 +30,7 @@ internal sealed partial class IsoSurfaceExtractor
             }
             total += o.VertexCount;
         }
-        int n = Math.Min(total, MetaballBuilder.MaxVertexCount);
+        int n = Math.Min(total, _vertexLimit);
         _vertexCount = n;
         _neededVertices = total;
         _vertices = GC.AllocateUninitializedArray<Vector3>(n);
@@ -47,7 +48,7 @@ internal sealed partial class IsoSurfaceExtractor
             }
             else if (total > n)
             {
-                DropTrianglesPastLimit(o);
+                DropTrianglesPastLimit(o, _vertexLimit);
             }
             o.TriangleOffset = triangles;
             triangles += o.TriangleCount;
@@ -57,9 +58,10 @@ internal sealed partial class IsoSurfaceExtractor
         PlanVertexParts(total);
     }
 
-    private static void DropTrianglesPastLimit(SlabOutput o)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void DropTrianglesPastLimit(SlabOutput o, int limit)
     {
-        int local = MetaballBuilder.MaxVertexCount - o.VertexBase;
+        int local = limit - o.VertexBase;
         int[] t = o.Triangles;
         int kept = 0;
         for (int k = 0; k < o.TriangleCount; k += 3)
@@ -85,6 +87,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Copies the part of a slab's triangles that lands in result[from..to); reversing the whole list turns every triangle when reversed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CopyTriangles(SlabOutput o, int from, int to)
     {
         int count = o.TriangleCount;
@@ -109,6 +112,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>dst[k] = src[k] + offset, eight at a time (the compiler does not vectorise the plain loop).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddOffset(ReadOnlySpan<int> src, Span<int> dst, int offset)
     {
         if (offset == 0)

@@ -12,6 +12,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// triangle that would use an edge without a vertex (where the crossing test and the corner
     /// states disagree at the edge of float precision) is dropped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TriangleLayer(SlabOutput o, int z, PlaneRows upper)
     {
         int nx = _nx, ny = _ny;

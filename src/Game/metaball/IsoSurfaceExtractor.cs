@@ -27,20 +27,32 @@ internal readonly struct IsoSurfaceResult
     public string? Error { get; init; }
 
     /// <summary>
-    /// Set when the surface needed more than <see cref="MetaballBuilder.MaxVertexCount"/> vertices:
+    /// Set when the surface needed more vertices than the build's limit (by default
+    /// <see cref="MetaballBuilder.MaxVertexCount"/>):
     /// the arrays hold the part below the limit (a mesh with holes) and this says so.
     /// </summary>
     public string? Cut { get; init; }
 }
 
 /// <summary>
-/// Iso-surface extraction over a lattice of power samples, in parallel over z-slabs. Each slab walks
-/// its planes once: it classifies a plane (marking the crossing edges and counting them per row),
-/// then places the previous plane's vertices and emits the triangles of the cells below, while those
-/// samples are still in cache. Vertices are numbered within the slab; concatenating the slabs in z
-/// order gives the output a serial walk in grid order gives (vertices by sample z, y, x, then axis
-/// x, y, z; triangles by cell), whatever the number of threads. Instances keep their working arrays
-/// between builds; rent one per build.
+/// Iso-surface extraction over a lattice of power samples, as the steps of one run of a
+/// <see cref="WorkerPool"/>:
+/// <list type="number">
+/// <item>(balls only) fill: each z-slab sums the balls' powers into its samples;</item>
+/// <item>surface: each z-slab walks its planes once, classifying plane z (inside bits, crossing
+/// edges, per-row vertex counts) and emitting the triangles of the cells between z − 1 and z with
+/// slab-local vertex numbers, while both planes are in cache;</item>
+/// <item>join (once): refuses a non-finite field, numbers the slabs' vertices in z order, makes
+/// the result arrays and cuts the planes into parts of about equal vertex counts;</item>
+/// <item>place: the parts place their vertices (position, uv, normal, colour, weights) straight
+/// into the result, and a few tasks copy the slabs' triangles with their vertex offsets.</item>
+/// </list>
+/// The order is the one a serial walk in grid order gives (vertices by sample z, y, x, then axis x,
+/// y, z; triangles by cell), whatever the number of threads. On one thread there is one slab, which
+/// places each plane's vertices two planes behind its classification. The kernels are compiled
+/// fully optimised at their first call: tiered compilation would run a session's first builds in
+/// unoptimised or on-stack-replaced code, and the precompiled image leaves out their wide-vector
+/// paths. Instances keep their working arrays between builds; rent one per build.
 /// </summary>
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -78,8 +90,9 @@ internal sealed partial class IsoSurfaceExtractor
     private int _slabCount;
     private int _vertexCount;
     private int _neededVertices; // before the vertex limit
+    private int _vertexLimit;
     private int _triangleCount;
-    private readonly Workers _workers = new();
+    private readonly WorkerPool _workers = new("Iso-surface worker");
     private int _parallelism;
 
     // Outputs of the current build.
@@ -145,13 +158,16 @@ internal sealed partial class IsoSurfaceExtractor
 
     /// <summary>
     /// Meshes a caller-held lattice. <paramref name="power"/> is classified in place: inside samples
-    /// closer than 0.001 to the threshold move to threshold + 0.001.
+    /// closer than 0.001 to the threshold move to threshold + 0.001. Past <paramref name="vertexLimit"/>
+    /// vertices the surface is cut.
     /// </summary>
     public IsoSurfaceResult ExtractFromMaps(int nx, int ny, int nz, Vector3[] positionMap, float[] power,
-        float threshold, bool reverse, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism)
+        float threshold, bool reverse, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism,
+        int vertexLimit = MetaballBuilder.MaxVertexCount)
     {
         SetLattice(nx, ny, nz, power, threshold, reverse, uDir, vDir, uvOffset, parallelism);
         _positionMap = positionMap;
+        _vertexLimit = Math.Max(vertexLimit, 0);
         return Extract(LatticeHint);
     }
 
@@ -166,6 +182,7 @@ internal sealed partial class IsoSurfaceExtractor
         _colour = null;
         _skin = null;
         _threshold = threshold;
+        _vertexLimit = MetaballBuilder.MaxVertexCount;
         _reverse = reverse;
         _uDir = uDir;
         _vDir = vDir;
@@ -190,11 +207,11 @@ internal sealed partial class IsoSurfaceExtractor
         MetaballBuilder.EnsureCubePatterns();
         _hint = nonFiniteHint;
         _error = null;
-        var surface = new Stage(_makeSurface, _slabCount, _join);
-        var place = new Stage(_placeOut, _copySlots + _partSlots, _checkVertices);
+        var surface = new WorkerPool.Step(_makeSurface, _slabCount, _join);
+        var place = new WorkerPool.Step(_placeOut, _copySlots + _partSlots, _checkVertices);
         if (fill != null)
         {
-            _workers.Run(new Stage(fill, _slabCount), surface, place, _parallelism);
+            _workers.Run(new WorkerPool.Step(fill, _slabCount), surface, place, _parallelism);
         }
         else
         {
@@ -213,7 +230,7 @@ internal sealed partial class IsoSurfaceExtractor
             BoneWeights = _boneWeights,
             Triangles = _triangles,
             InvalidBoneWeightCount = CountInvalidWeights(),
-            Cut = _neededVertices > _vertexCount ? MetaballBuilder.VertexLimitText(_neededVertices) : null,
+            Cut = _neededVertices > _vertexCount ? MetaballBuilder.VertexLimitText(_vertexLimit, _neededVertices) : null,
         };
     }
 

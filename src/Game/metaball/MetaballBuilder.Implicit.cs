@@ -50,8 +50,10 @@ public partial class MetaballBuilder
         return (int)Math.Clamp(samples / SamplesPerThread, 1, Math.Max(1, MaxDegreeOfParallelism));
     }
 
+    /// <summary>As the public call, on <paramref name="parallelism"/> threads and cut past <paramref name="vertexLimit"/> vertices.</summary>
     internal string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
-        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, out Mesh mesh)
+        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, out Mesh mesh,
+        int vertexLimit = MaxVertexCount)
     {
         mesh = new Mesh();
         string? error = CheckLattice(countX, countY, countZ, positionMap, powerMap);
@@ -64,7 +66,7 @@ public partial class MetaballBuilder
         try
         {
             IsoSurfaceResult r = extractor.ExtractFromMaps(countX, countY, countZ, positionMap, powerMap, threshold, bReverse,
-                uDir, vDir, uvOffset, parallelism);
+                uDir, vDir, uvOffset, parallelism, vertexLimit);
             if (r.Error != null)
             {
                 return r.Error;

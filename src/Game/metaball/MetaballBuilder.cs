@@ -18,8 +18,8 @@ public partial class MetaballBuilder
     public const int MaxVertexCount = 299999;
 
     /// <summary>The text of a build cut at the vertex limit (its mesh is kept).</summary>
-    internal static string VertexLimitText(int needed) =>
-        "The mesh was cut at " + MaxVertexCount.ToString(System.Globalization.CultureInfo.InvariantCulture)
+    internal static string VertexLimitText(int limit, int needed) =>
+        "The mesh was cut at " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture)
         + " vertices, so it has holes: the surface needs " + needed.ToString(System.Globalization.CultureInfo.InvariantCulture)
         + ". Use a coarser grid or a smaller model";
 
