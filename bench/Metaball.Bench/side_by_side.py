@@ -7,12 +7,13 @@ process reports the median and the best of its own timed calls. The table gives 
 rounds of those medians, and the best call of all rounds (what each does when the machine lets it).
 
 Usage: side_by_side.py FIELD_DIR [--rounds 3] [--runs 7] [--cores 1,4,8,15] [--sizes 128,256]
-                         [--fields strokes,balls,sculpt,gyroid,steps] [--load K] [--cold CALLS] [--env NAME=VALUE ...]
+                         [--fields strokes,balls,sculpt,gyroid,steps] [--load K] [--cold CALLS] [--keep] [--env NAME=VALUE ...]
 FIELD_DIR holds the files written by `Metaball.Bench --dump FIELD_DIR`; --env sets a variable for
 this project's processes only (a runtime setting to try, say). --load K keeps K busy-looping
 processes running on all cores for the whole set (to measure a loaded machine when it is quiet).
 --cold CALLS times, per cell and round, the first CALLS calls of a fresh process of this project
 with no warm-up (no peer runs then) and reports call 2 against the median of the last five.
+--keep has this project mesh into buffers it keeps between calls (as the peer reuses its output).
 The load average is read before every pair of runs; each row gives the range over its rounds.
 """
 import argparse
@@ -93,6 +94,7 @@ def main():
     ap.add_argument("--fields", default=",".join(FIELDS))
     ap.add_argument("--load", type=int, default=0)
     ap.add_argument("--cold", type=int, default=0)
+    ap.add_argument("--keep", action="store_true", help="this project meshes into buffers it keeps between calls")
     a = ap.parse_args()
     fields = a.fields.split(",")
     spinners = start_load(a.load)
@@ -122,7 +124,7 @@ def measure(a, fields):
                     # The highest-numbered cores: other people's pinned runs tend to start at core 0.
                     top = os.cpu_count() - 1
                     pin = ["taskset", "-c", f"{top - c + 1}-{top}"]
-                    ours = pin + ["dotnet", BENCH, "--time", file, str(n), t, str(c), str(a.runs)]
+                    ours = pin + ["dotnet", BENCH, "--time", file, str(n), t, str(c), str(a.runs)] + (["keep"] if a.keep else [])
                     peer = pin + ["/usr/bin/python3", a.peer, file, str(n), str(n), str(n), t,
                                   "--runs", str(a.runs), "--threads", str(c)]
                     order = [("this", ours, ours_env), ("peer", peer, None)]

@@ -153,6 +153,51 @@ public class ImplicitSurfaceTests
         MeshChecks.AssertSame(expected, m);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void Meshing_into_kept_buffers_gives_the_plain_stages_output_as_the_buffers_shrink_and_grow(int parallelism)
+    {
+        const int n = 30;
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        var into = new IsoSurfaceBuffers();
+        foreach (float r in new[] { 9f, 4f, 12f, 6f })
+        {
+            float[] power = Fields.Spheres(n, n, n, [(new(14.5f, 14.5f, 14.5f), r), (new(9, 18, 15), r * 0.6f)]);
+            ReferenceMesher.Output expected = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, true, U, V, new Vector3(0.5f, 0, 0));
+            Assert.Null(MetaballBuilder.Instance.TryCreateImplicitSurfaceInto(n, n, n, pos, power, true, 0.5f, U, V, new Vector3(0.5f, 0, 0),
+                into, parallelism));
+            var mesh = new Mesh
+            {
+                Vertices = into.Vertices[..into.VertexCount],
+                Uv = into.Uvs[..into.VertexCount],
+                Normals = into.Normals[..into.VertexCount],
+                Triangles = into.Triangles[..into.TriangleIndexCount],
+            };
+            MeshChecks.AssertSame(expected, mesh);
+        }
+    }
+
+    [Fact]
+    public void Meshing_again_into_kept_buffers_makes_no_new_arrays()
+    {
+        const int n = 64;
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        float[] power = Fields.Spheres(n, n, n, [(new(31.5f, 31.5f, 31.5f), 90f)]);
+        var into = new IsoSurfaceBuffers();
+        // One thread: the whole build runs on this one, so its allocations are this thread's.
+        MetaballBuilder.Instance.TryCreateImplicitSurfaceInto(n, n, n, pos, power, false, 0.5f, U, V, Vector3.Zero, into, 1);
+        Vector3[] kept = into.Vertices;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Null(MetaballBuilder.Instance.TryCreateImplicitSurfaceInto(n, n, n, pos, power, false, 0.5f, U, V, Vector3.Zero, into, 1));
+        }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        Assert.Same(kept, into.Vertices);
+        Assert.True(into.VertexCount * 12 > 85_000, $"the mesh is big enough to matter ({into.VertexCount} vertices)");
+    }
+
     [Fact]
     public void Positions_need_not_be_regular()
     {

@@ -33,9 +33,10 @@ internal sealed partial class IsoSurfaceExtractor
         int n = Math.Min(total, _vertexLimit);
         _vertexCount = n;
         _neededVertices = total;
-        _vertices = GC.AllocateUninitializedArray<Vector3>(n);
-        _uvs = GC.AllocateUninitializedArray<Vector2>(n);
-        _normals = GC.AllocateUninitializedArray<Vector3>(n);
+        IsoSurfaceBuffers? into = _into;
+        _vertices = into != null ? Kept(ref into.Vertices, n) : GC.AllocateUninitializedArray<Vector3>(n);
+        _uvs = into != null ? Kept(ref into.Uvs, n) : GC.AllocateUninitializedArray<Vector2>(n);
+        _normals = into != null ? Kept(ref into.Normals, n) : GC.AllocateUninitializedArray<Vector3>(n);
         _colors = _colour != null ? GC.AllocateUninitializedArray<Color>(n) : null;
         _boneWeights = _skin != null ? GC.AllocateUninitializedArray<BoneWeight>(n) : null;
         int triangles = 0;
@@ -54,11 +55,22 @@ internal sealed partial class IsoSurfaceExtractor
             triangles += o.TriangleCount;
         }
         _triangleCount = triangles;
-        _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
+        _triangles = into != null ? Kept(ref into.Triangles, triangles)
+            : triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
         PlanVertexParts(total);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>A caller's buffer of at least <paramref name="n"/> items, grown with a quarter to spare.</summary>
+    private static T[] Kept<T>(ref T[] buffer, int n)
+    {
+        if (buffer.Length < n)
+        {
+            buffer = GC.AllocateUninitializedArray<T>(n + n / 4);
+        }
+        return buffer;
+    }
+
     private static void DropTrianglesPastLimit(SlabOutput o, int limit)
     {
         int local = limit - o.VertexBase;

@@ -10,7 +10,10 @@ internal struct SkinRecord
     public int boneIndex1;
 }
 
-/// <summary>The arrays of one extracted surface, sized exactly; ownership passes to the caller.</summary>
+/// <summary>
+/// The arrays of one extracted surface: sized exactly, and then owned by the caller, or the
+/// caller's <see cref="IsoSurfaceBuffers"/> when it gave them.
+/// </summary>
 internal readonly struct IsoSurfaceResult
 {
     public required Vector3[] Vertices { get; init; }
@@ -22,6 +25,12 @@ internal readonly struct IsoSurfaceResult
 
     /// <summary>Vertices that had no positive bone contribution (they carry zero weights).</summary>
     public int InvalidBoneWeightCount { get; init; }
+
+    /// <summary>Vertices in <see cref="Vertices"/> and the other vertex arrays (they may be longer when they are a caller's buffers).</summary>
+    public int VertexCount { get; init; }
+
+    /// <summary>Indices in <see cref="Triangles"/>.</summary>
+    public int TriangleIndexCount { get; init; }
 
     /// <summary>Why the surface was refused (its arrays are then empty); none on success.</summary>
     public string? Error { get; init; }
@@ -91,6 +100,7 @@ internal sealed partial class IsoSurfaceExtractor
     private int _vertexCount;
     private int _neededVertices; // before the vertex limit
     private int _vertexLimit;
+    private IsoSurfaceBuffers? _into; // the caller's buffers for the result, if it keeps some
     private int _triangleCount;
     private readonly WorkerPool _workers = new("Iso-surface worker");
     private int _parallelism;
@@ -147,6 +157,7 @@ internal sealed partial class IsoSurfaceExtractor
         _colors = null;
         _boneWeights = null;
         _triangles = [];
+        _into = null;
         for (int i = 0; i < Pool.Length; i++)
         {
             if (Interlocked.CompareExchange(ref Pool[i], this, null) == null)
@@ -159,15 +170,17 @@ internal sealed partial class IsoSurfaceExtractor
     /// <summary>
     /// Meshes a caller-held lattice. <paramref name="power"/> is classified in place: inside samples
     /// closer than 0.001 to the threshold move to threshold + 0.001. Past <paramref name="vertexLimit"/>
-    /// vertices the surface is cut.
+    /// vertices the surface is cut. With <paramref name="into"/> the vertices, uvs, normals and
+    /// triangles go into those buffers (grown when short) instead of fresh arrays.
     /// </summary>
     public IsoSurfaceResult ExtractFromMaps(int nx, int ny, int nz, Vector3[] positionMap, float[] power,
         float threshold, bool reverse, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism,
-        int vertexLimit = MetaballBuilder.MaxVertexCount)
+        int vertexLimit = MetaballBuilder.MaxVertexCount, IsoSurfaceBuffers? into = null)
     {
         SetLattice(nx, ny, nz, power, threshold, reverse, uDir, vDir, uvOffset, parallelism);
         _positionMap = positionMap;
         _vertexLimit = Math.Max(vertexLimit, 0);
+        _into = into;
         return Extract(LatticeHint);
     }
 
@@ -183,6 +196,7 @@ internal sealed partial class IsoSurfaceExtractor
         _skin = null;
         _threshold = threshold;
         _vertexLimit = MetaballBuilder.MaxVertexCount;
+        _into = null;
         _reverse = reverse;
         _uDir = uDir;
         _vDir = vDir;
@@ -229,6 +243,8 @@ internal sealed partial class IsoSurfaceExtractor
             Colors = _colors,
             BoneWeights = _boneWeights,
             Triangles = _triangles,
+            VertexCount = _vertexCount,
+            TriangleIndexCount = _triangleCount,
             InvalidBoneWeightCount = CountInvalidWeights(),
             Cut = _neededVertices > _vertexCount ? MetaballBuilder.VertexLimitText(_vertexLimit, _neededVertices) : null,
         };

@@ -83,6 +83,42 @@ public partial class MetaballBuilder
         }
     }
 
+    /// <summary>
+    /// As <see cref="TryCreateImplicitSurfaceMesh"/>, into buffers the caller keeps (their counts say
+    /// what this build wrote; on an error they are 0). Uses <paramref name="parallelism"/> threads, or
+    /// the lattice's share of <see cref="MaxDegreeOfParallelism"/> for 0.
+    /// </summary>
+    public string? TryCreateImplicitSurfaceInto(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
+        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, IsoSurfaceBuffers into, int parallelism = 0,
+        int vertexLimit = MaxVertexCount)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.VertexCount = into.TriangleIndexCount = 0;
+        string? error = CheckLattice(countX, countY, countZ, positionMap, powerMap);
+        if (error != null)
+        {
+            return error;
+        }
+        EnsureCubePatterns();
+        IsoSurfaceExtractor extractor = IsoSurfaceExtractor.Rent();
+        try
+        {
+            IsoSurfaceResult r = extractor.ExtractFromMaps(countX, countY, countZ, positionMap, powerMap, threshold, bReverse,
+                uDir, vDir, uvOffset, parallelism > 0 ? parallelism : LatticeThreads(countX, countY, countZ), vertexLimit, into);
+            if (r.Error != null)
+            {
+                return r.Error;
+            }
+            into.VertexCount = r.VertexCount;
+            into.TriangleIndexCount = r.TriangleIndexCount;
+            return r.Cut;
+        }
+        finally
+        {
+            extractor.Return();
+        }
+    }
+
     private static string? CheckLattice(int countX, int countY, int countZ, Vector3[]? positionMap, float[]? powerMap)
     {
         string Size() => countX.ToString(CultureInfo.InvariantCulture) + " x " + countY.ToString(CultureInfo.InvariantCulture)
