@@ -70,13 +70,19 @@ public static class Preferences
     /// <summary>Removes every key and writes the empty store at once; false (logged) when the file could not be written.</summary>
     public static bool DeleteAll()
     {
+        bool saved;
         lock (Gate)
         {
             Values().Clear();
             _dirty = true;
-            return SaveLocked();
+            saved = SaveLocked();
         }
+        Cleared?.Invoke();
+        return saved;
     }
+
+    /// <summary>After <see cref="DeleteAll"/>: the stored settings tell their observers that their defaults are back.</summary>
+    internal static event Action? Cleared;
 
     /// <summary>Writes unsaved changes; returns false (and logs why) when the file could not be written.</summary>
     public static bool Save()

@@ -28,13 +28,23 @@ public static class AudioOutput
         set => _device = value ?? new SilentAudioDevice();
     }
 
-    private static float _masterVolume = 1f;
+    private static Func<float> _masterVolumeSource = () => 1f;
+
+    /// <summary>Where <see cref="MasterVolume"/> comes from: the game's stored volume setting; 1 until it is given.</summary>
+    public static Func<float> MasterVolumeSource
+    {
+        get => _masterVolumeSource;
+        set => _masterVolumeSource = value ?? (() => 1f);
+    }
 
     /// <summary>The player's overall sound volume (0..1), multiplied into every sound started after a change.</summary>
     public static float MasterVolume
     {
-        get => _masterVolume;
-        set => _masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+        get
+        {
+            float v = _masterVolumeSource();
+            return float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+        }
     }
 }
 

@@ -7,8 +7,12 @@ using Engine;
 /// </summary>
 public class GUIManager : SingletonBehaviour<GUIManager>
 {
+    private IDisposable? _visibility;
+
     protected override void OnEnabled()
     {
+        // Observed, not copied: a stored choice is in force from the first frame, a changed one at once.
+        _visibility = PlayerSettings.ShowInterface.Observe(_ => OnGUIChangeVisibility());
         Messenger<GameState, GameState>.AddListener("PreGameStateChange", OnGameStatePreChange);
         Messenger.AddListener(Message.ActivateKeyboard, OpenKeyboardPanel);
         Messenger.AddListener(Message.ActivateDrawingPanel, OpenDrawingPanel);
@@ -17,6 +21,8 @@ public class GUIManager : SingletonBehaviour<GUIManager>
 
     protected override void OnDisabled()
     {
+        _visibility?.Dispose();
+        _visibility = null;
         Messenger<GameState, GameState>.RemoveListener("PreGameStateChange", OnGameStatePreChange);
         Messenger.RemoveListener(Message.ActivateKeyboard, OpenKeyboardPanel);
         Messenger.RemoveListener(Message.ActivateDrawingPanel, OpenDrawingPanel);
@@ -76,10 +82,10 @@ public class GUIManager : SingletonBehaviour<GUIManager>
     /// <summary>Locks all interface input for a moment (buttons that must not be hit twice).</summary>
     public void ButtonOnClick() => GUIEventSystemLock.instance?.LockForTime();
 
-    /// <summary>Shows or hides the whole GUI under this object by its alpha, as configured.</summary>
+    /// <summary>Shows or hides the whole GUI under this object by its alpha, as the player's setting says.</summary>
     public void OnGUIChangeVisibility()
     {
         CanvasGroup cg = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
-        cg.Alpha = GuiConfig.Current.GuiVisible ? 1f : 0f;
+        cg.Alpha = PlayerSettings.ShowInterface.Value ? 1f : 0f;
     }
 }

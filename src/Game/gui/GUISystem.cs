@@ -30,8 +30,6 @@ public class GUISystem : Behaviour
 
     public List<PanelNameID> panelHistory = [];
 
-    private bool physicalBackButtonEnable;
-
     // Popups in the order they were opened, for Escape; closing one through the system takes it out.
     private readonly List<GUIPanel> _shownPopups = [];
 
@@ -42,7 +40,6 @@ public class GUISystem : Behaviour
             SceneObject.Destroy(SceneObject);
         }
         panelHistory = [];
-        physicalBackButtonEnable = GuiConfig.Current.physicalBackButtonEnable;
         if (GetComponent<GUIManager>() is null)
         {
             SceneObject.AddComponent<GUIManager>();
@@ -55,14 +52,12 @@ public class GUISystem : Behaviour
 
     protected override void OnFrame()
     {
-        if (physicalBackButtonEnable && Input.KeyDown(Key.Escape) && !CloseTopmostPopup())
+        // Read each frame, not copied at creation: the stored choice holds from the first frame.
+        if (Input.KeyDown(Key.Escape) && PlayerSettings.BackButton.Value && !CloseTopmostPopup())
         {
             OpenLastPanel();
         }
     }
-
-    /// <summary>Takes the back-button switch from the configuration again (the settings popup changes it).</summary>
-    public void RefreshBackButtonSetting() => physicalBackButtonEnable = GuiConfig.Current.physicalBackButtonEnable;
 
     public void OpenPanel(PanelNameID openPanel, bool addToHistory, bool closeOtherPanels)
     {

@@ -20,7 +20,7 @@ public sealed class InterfaceRestore : Behaviour
         Ui.AddImage(bar, new Color(0.05f, 0.06f, 0.09f, 0.85f), 10f).RaycastTarget = false;
         Ui.AddLabel(Ui.CreateStretched("Text", bar.Transform, 8), HintText, 22, new Color(0.98f, 0.75f, 0.24f, 1f));
         _hint = canvas.SceneObject;
-        _hint.SetActive(!GuiConfig.Current.GuiVisible);
+        _hint.SetActive(!PlayerSettings.ShowInterface.Value);
     }
 
     protected override void OnDestroyed()
@@ -30,13 +30,12 @@ public sealed class InterfaceRestore : Behaviour
 
     protected override void OnFrame()
     {
-        GUIConfiguration config = GuiConfig.Current;
-        if (!config.GuiVisible && Input.KeyDown(RestoreKey))
+        bool visible = PlayerSettings.ShowInterface.Value;
+        if (!visible && Input.KeyDown(RestoreKey))
         {
-            config.GuiVisible = true;
-            Preferences.SetInt(SettingsPopup.GuiVisibleKey, 1);
-            config.OnGuiVisibleValueChanged();
+            PlayerSettings.ShowInterface.Value = visible = true;
+            Log.Info("Setting changed: show the interface on");
         }
-        if (_hint is { IsAlive: true } h && h.ActiveSelf == config.GuiVisible) h.SetActive(!config.GuiVisible);
+        if (_hint is { IsAlive: true } h && h.ActiveSelf == visible) h.SetActive(!visible);
     }
 }

@@ -3,15 +3,15 @@ using Engine;
 
 /// <summary>
 /// The settings popup's controls: the GUI-visibility and back-button switches, the sound volume,
-/// and "clear all game data" behind a confirmation. The choices are kept in the stored preferences
-/// and applied again when the popup is created; clearing the data deletes them too, so the
-/// switches and volume return to the configuration's values.
+/// and "clear all game data" behind a confirmation. The choices live in <see cref="PlayerSettings"/>
+/// (the popup only shows and changes them); clearing the data deletes them too, so the switches and
+/// volume return to the configuration's values.
 /// </summary>
 public class SettingsPopup : Behaviour, IEscapeHandler
 {
-    public const string GuiVisibleKey = "settings.guiVisible";
-    public const string BackButtonKey = "settings.backButton";
-    public const string VolumeKey = "settings.volume";
+    public const string GuiVisibleKey = PlayerSettings.ShowInterfaceKey;
+    public const string BackButtonKey = PlayerSettings.BackButtonKey;
+    public const string VolumeKey = PlayerSettings.VolumeKey;
 
     public Label? guiVisibleText;
     public Label? backButtonText;
@@ -21,61 +21,35 @@ public class SettingsPopup : Behaviour, IEscapeHandler
     /// <summary>Says what "clear all game data" did, above the Close button.</summary>
     public Label? clearResultText;
 
-    private bool _defaultGuiVisible = true;
-    private bool _defaultBackButton = true;
+    private readonly List<IDisposable> _observed = [];
 
-    protected override void OnCreated()
+    // The rows follow the settings however they change (the I key, clearing the data) while the popup shows.
+    protected override void OnEnabled()
     {
-        GUIConfiguration config = GuiConfig.Current;
-        _defaultGuiVisible = config.GuiVisible;
-        _defaultBackButton = config.physicalBackButtonEnable;
-        if (Preferences.HasKey(GuiVisibleKey))
-        {
-            config.GuiVisible = Preferences.GetInt(GuiVisibleKey) != 0;
-        }
-        if (Preferences.HasKey(BackButtonKey))
-        {
-            config.physicalBackButtonEnable = Preferences.GetInt(BackButtonKey) != 0;
-        }
-        AudioOutput.MasterVolume = Preferences.GetFloat(VolumeKey, 1f);
-        Refresh();
+        _observed.Add(PlayerSettings.ShowInterface.Observe(v => SetText(guiVisibleText, v)));
+        _observed.Add(PlayerSettings.BackButton.Observe(v => SetText(backButtonText, v)));
+        _observed.Add(PlayerSettings.Volume.Observe(v => volumeSlider?.SetValueWithoutNotify(v)));
     }
 
-    // The interface can be switched back on by its key while the popup is closed.
-    protected override void OnEnabled() => Refresh();
-
-    protected override void OnFirstRun()
+    protected override void OnDisabled()
     {
-        // The panel system copied the back-button switch when it was created, maybe before the
-        // stored choice was applied above.
-        GUISystem.instance?.RefreshBackButtonSetting();
+        _observed.ForEach(o => o.Dispose());
+        _observed.Clear();
     }
 
     public void ToggleGuiVisible()
     {
-        GUIConfiguration config = GuiConfig.Current;
-        config.GuiVisible = !config.GuiVisible;
-        Preferences.SetInt(GuiVisibleKey, config.GuiVisible ? 1 : 0);
-        Log.Info("Setting changed: show the interface " + (config.GuiVisible ? "on" : "off"));
-        config.OnGuiVisibleValueChanged();
-        Refresh();
+        bool on = PlayerSettings.ShowInterface.Value = !PlayerSettings.ShowInterface.Value;
+        Log.Info("Setting changed: show the interface " + (on ? "on" : "off"));
     }
 
     public void ToggleBackButton()
     {
-        GUIConfiguration config = GuiConfig.Current;
-        config.physicalBackButtonEnable = !config.physicalBackButtonEnable;
-        Preferences.SetInt(BackButtonKey, config.physicalBackButtonEnable ? 1 : 0);
-        Log.Info("Setting changed: back button " + (config.physicalBackButtonEnable ? "on" : "off"));
-        GUISystem.instance?.RefreshBackButtonSetting();
-        Refresh();
+        bool on = PlayerSettings.BackButton.Value = !PlayerSettings.BackButton.Value;
+        Log.Info("Setting changed: back button " + (on ? "on" : "off"));
     }
 
-    public void SetVolume(float volume)
-    {
-        AudioOutput.MasterVolume = volume;
-        Preferences.SetFloat(VolumeKey, AudioOutput.MasterVolume);
-    }
+    public void SetVolume(float volume) => PlayerSettings.Volume.Value = volume;
 
     /// <summary>Shows the confirmation; nothing is deleted yet.</summary>
     public void AskClearData() => confirmDialog?.OpenPanel(true);
@@ -102,32 +76,15 @@ public class SettingsPopup : Behaviour, IEscapeHandler
             clearResultText.Text = notCleared ?? "All game data cleared.";
             clearResultText.Color = notCleared is null ? Color.White : new Color(1f, 0.55f, 0.45f, 1f);
         }
-        GUIConfiguration config = GuiConfig.Current;
-        bool visibilityChanged = config.GuiVisible != _defaultGuiVisible;
-        config.GuiVisible = _defaultGuiVisible;
-        config.physicalBackButtonEnable = _defaultBackButton;
-        AudioOutput.MasterVolume = 1f;
-        if (visibilityChanged)
-        {
-            config.OnGuiVisibleValueChanged();
-        }
-        GUISystem.instance?.RefreshBackButtonSetting();
-        Refresh();
         confirmDialog?.ClosePanel();
     }
 
-    private void Refresh()
+    private static void SetText(Label? label, bool on)
     {
-        GUIConfiguration config = GuiConfig.Current;
-        if (guiVisibleText is not null)
+        if (label is not null)
         {
-            guiVisibleText.Text = config.GuiVisible ? "On" : "Off";
+            label.Text = on ? "On" : "Off";
         }
-        if (backButtonText is not null)
-        {
-            backButtonText.Text = config.physicalBackButtonEnable ? "On" : "Off";
-        }
-        volumeSlider?.SetValueWithoutNotify(AudioOutput.MasterVolume);
     }
 
     /// <summary>

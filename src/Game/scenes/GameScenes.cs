@@ -11,6 +11,7 @@ public static class GameScenes
 
     public static SceneRegistry CreateRegistry()
     {
+        PlayerSettings.Connect();
         var r = new SceneRegistry();
         r.Add("Title", "Pick a scene to play", TitleScene.Build,
             ("Up / Down", "choose a scene"), ("Enter or click", "start the chosen scene"), ("Wheel", "scroll the list"),

@@ -166,7 +166,7 @@ public sealed class GalleryStatus : Behaviour
             return;
         }
         // The Escape hint only while the settings leave the back button on.
-        bool back = GuiConfig.Current.physicalBackButtonEnable;
+        bool back = PlayerSettings.BackButton.Value;
         if (!_first && back == _back && system.panelHistory.SequenceEqual(_shown))
         {
             return;

@@ -102,7 +102,7 @@ public class DirectorTests : GuiTest
         rig.Settle();
         rig.TapKey(InterfaceRestore.RestoreKey);
         rig.Step();
-        Assert.True(rig.config.GuiVisible);
+        Assert.True(PlayerSettings.ShowInterface.Value);
         Assert.Equal(1, Preferences.GetInt(SettingsPopup.GuiVisibleKey));
         var items = new List<UiDrawItem>();
         UiDrawList.Collect(rig.world, items);

@@ -13,11 +13,11 @@ public class GalleryAndSettingsTests : GuiTest
         public readonly ScriptedInputSource input = new(1280, 720);
         public readonly World world;
 
-        public Gallery(Action<Scene>? build = null)
+        public Gallery(Action<Scene>? build = null, Action? stored = null)
         {
             GuiRig.ResetStatics();
             GUIConfiguration.instance = config;
-            AudioOutput.MasterVolume = 1f;
+            stored?.Invoke();
             world = new World(new WorldOptions { InputSource = input, MultithreadedPhysics = false });
             world.Scenes.LoadAdHoc("gallery", build ?? GuiGalleryScene.Build);
             world.RunSeconds(1f);
@@ -47,7 +47,6 @@ public class GalleryAndSettingsTests : GuiTest
         public void Dispose()
         {
             world.Dispose();
-            AudioOutput.MasterVolume = 1f;
             GuiRig.ResetStatics();
             sandbox.Dispose();
         }
@@ -138,6 +137,28 @@ public class GalleryAndSettingsTests : GuiTest
     }
 
     [Fact]
+    public void Stored_settings_are_in_force_from_the_first_frame_without_opening_Settings()
+    {
+        using var g = new Gallery(stored: () =>
+        {
+            Preferences.SetInt(SettingsPopup.GuiVisibleKey, 0);
+            Preferences.SetInt(SettingsPopup.BackButtonKey, 0);
+            Preferences.SetFloat(SettingsPopup.VolumeKey, 0.3f);
+        });
+        Assert.Equal(0f, g.System.GetComponent<CanvasGroup>()!.Alpha);
+        var items = new List<UiDrawItem>();
+        UiDrawList.Collect(g.world, items);
+        Assert.Contains(items, i => i.Label?.Text == InterfaceRestore.HintText);
+        Assert.Contains(items, i => i.Label?.Text is { } t && t.StartsWith("History:", StringComparison.Ordinal) && !t.Contains("Escape", StringComparison.Ordinal));
+        Assert.Equal(0.3f, AudioOutput.MasterVolume);
+        g.Press("Menu");
+        List<PanelNameID> before = [.. g.System.panelHistory];
+        g.input.TapKey(Key.Escape);
+        g.world.RunFrames(2);
+        Assert.Equal(before, g.System.panelHistory);
+    }
+
+    [Fact]
     public void Settings_switch_the_GUI_and_the_back_button_and_set_the_volume()
     {
         using var g = new Gallery();
@@ -149,7 +170,7 @@ public class GalleryAndSettingsTests : GuiTest
         Vector2 guiSwitch = Gallery.Centre(settings.guiVisibleText!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!);
         g.input.Click(guiSwitch.X, guiSwitch.Y);
         g.world.RunSeconds(0.5f);
-        Assert.False(g.config.GuiVisible);
+        Assert.False(PlayerSettings.ShowInterface.Value);
         Assert.Equal(0f, g.System.GetComponent<CanvasGroup>()!.Alpha);
         Assert.Equal(0, Preferences.GetInt(SettingsPopup.GuiVisibleKey, -1));
         // The popup is above the switched-off interface and stays visible.
@@ -159,7 +180,7 @@ public class GalleryAndSettingsTests : GuiTest
         Vector2 backSwitch = Gallery.Centre(settings.backButtonText!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!);
         g.input.Click(backSwitch.X, backSwitch.Y);
         g.world.RunSeconds(0.5f);
-        Assert.False(g.config.physicalBackButtonEnable);
+        Assert.False(PlayerSettings.BackButton.Value);
         List<PanelNameID> before = [.. g.System.panelHistory];
         g.input.TapKey(Key.Escape);
         g.world.RunFrames(2);

@@ -22,10 +22,15 @@ public sealed class GuiRig : IDisposable
     public readonly List<string> events = [];
     public GUISystem system = null!;
 
+    // The player's settings are read from the stored preferences: each rig has its own, empty.
+    private readonly string _userFolder = Path.Combine(Path.GetTempPath(), "gui-rig-" + Guid.NewGuid().ToString("N"));
+
     public GuiRig(Action<GuiRig>? configure = null, Action<GuiRig, Transform>? extra = null, int width = 1280, int height = 720,
         bool withPanels = true)
     {
         ResetStatics();
+        Preferences.Reload();
+        UserData.Folder = _userFolder;
         GUIConfiguration.instance = config;
         configure?.Invoke(this);
         Log.AddSink(log);
@@ -101,6 +106,12 @@ public sealed class GuiRig : IDisposable
         world.Dispose();
         Log.RemoveSink(log);
         ResetStatics();
+        Preferences.Reload();
+        UserData.Folder = null!;
+        if (Directory.Exists(_userFolder))
+        {
+            Directory.Delete(_userFolder, recursive: true);
+        }
     }
 }
 

@@ -99,8 +99,7 @@ public class HistoryTests : GuiTest
         Assert.Equal([PanelNameID.Gameplay, PanelNameID.KeyboardPanel], rig.History);
 
         // The settings popup's switch takes effect at once.
-        rig.config.physicalBackButtonEnable = true;
-        rig.system.RefreshBackButtonSetting();
+        PlayerSettings.BackButton.Value = true;
         rig.TapKey(Key.Escape);
         Assert.Equal([PanelNameID.Gameplay], rig.History);
     }
