@@ -16,9 +16,10 @@ internal sealed partial class IsoSurfaceExtractor
         }
         ref float acc = ref Unsafe.As<Vector4, float>(ref MemoryMarshal.GetArrayDataReference(_colour!));
         nuint at = (nuint)i * 4;
+        Vector256<int>[] pairIndex = PairIndex; // read once (see ClassifyRowVector)
         for (int pair = 0; pair < 4; pair++)
         {
-            Vector256<float> w = Avx2.PermuteVar8x32(p, PairIndex[pair]);
+            Vector256<float> w = Avx2.PermuteVar8x32(p, pairIndex[pair]);
             nuint o = at + (nuint)(pair * 8);
             (Vector256.LoadUnsafe(ref acc, o) + w * colour).StoreUnsafe(ref acc, o);
         }

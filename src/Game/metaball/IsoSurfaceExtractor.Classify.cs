@@ -97,6 +97,9 @@ internal sealed partial class IsoSurfaceExtractor
         var t = Vector256.Create(_threshold);
         var tAdj = Vector256.Create(_threshold + 0.001f);
         var near = Vector256.Create(0.001f);
+        // Read once: compiled before the type's statics are known to be set, a static read in the
+        // loop would go through an initialisation check every time.
+        ulong[] spread = Spread;
         int plane = nx * _ny;
         // On one thread positions are read by the vertex pass two planes later: ask for them now,
         // while it is known which are needed, so they are in cache by then.
@@ -150,7 +153,7 @@ internal sealed partial class IsoSurfaceExtractor
             }
             uint ey = hasY ? ein ^ Vector256.GreaterThanOrEqual(dy, zero).ExtractMostSignificantBits() : 0u;
             uint ez = hasZ ? ein ^ Vector256.GreaterThanOrEqual(dz, zero).ExtractMostSignificantBits() : 0u;
-            ulong bytes = Spread[ex] | (Spread[ey] << 1) | (Spread[ez] << 2) | (Spread[ein] << 3);
+            ulong bytes = spread[ex] | (spread[ey] << 1) | (spread[ez] << 2) | (spread[ein] << 3);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref flags, x), bytes);
             uint any = ex | ey | ez;
             if (any != 0)

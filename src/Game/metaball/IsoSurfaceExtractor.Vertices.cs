@@ -102,7 +102,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Writes result vertex <paramref name="v"/> on the edge from sample i to j; a vertex without bone weight is listed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MakeVertex(VertexPart part, int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
     {
         // i and j are lattice samples (the maps hold at least that many) and v is below the vertex count.

@@ -56,31 +56,8 @@ public partial class MetaballBuilder
         int vertexLimit = MaxVertexCount)
     {
         mesh = new Mesh();
-        string? error = CheckLattice(countX, countY, countZ, positionMap, powerMap);
-        if (error != null)
-        {
-            return error;
-        }
-        EnsureCubePatterns();
-        IsoSurfaceExtractor extractor = IsoSurfaceExtractor.Rent();
-        try
-        {
-            IsoSurfaceResult r = extractor.ExtractFromMaps(countX, countY, countZ, positionMap, powerMap, threshold, bReverse,
-                uDir, vDir, uvOffset, parallelism, vertexLimit);
-            if (r.Error != null)
-            {
-                return r.Error;
-            }
-            mesh.Vertices = r.Vertices;
-            mesh.Uv = r.Uvs;
-            mesh.Normals = r.Normals;
-            mesh.Triangles = r.Triangles;
-            return r.Cut;
-        }
-        finally
-        {
-            extractor.Return();
-        }
+        return Extract(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset, parallelism,
+            vertexLimit, mesh, null);
     }
 
     /// <summary>
@@ -94,6 +71,14 @@ public partial class MetaballBuilder
     {
         ArgumentNullException.ThrowIfNull(into);
         into.VertexCount = into.TriangleIndexCount = 0;
+        return Extract(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset,
+            parallelism > 0 ? parallelism : LatticeThreads(countX, countY, countZ), vertexLimit, null, into);
+    }
+
+    /// <summary>One lattice build; the result goes into <paramref name="mesh"/> (fresh arrays) or <paramref name="into"/>.</summary>
+    private static string? Extract(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap, bool bReverse,
+        float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, int vertexLimit, Mesh? mesh, IsoSurfaceBuffers? into)
+    {
         string? error = CheckLattice(countX, countY, countZ, positionMap, powerMap);
         if (error != null)
         {
@@ -104,13 +89,23 @@ public partial class MetaballBuilder
         try
         {
             IsoSurfaceResult r = extractor.ExtractFromMaps(countX, countY, countZ, positionMap, powerMap, threshold, bReverse,
-                uDir, vDir, uvOffset, parallelism > 0 ? parallelism : LatticeThreads(countX, countY, countZ), vertexLimit, into);
+                uDir, vDir, uvOffset, parallelism, vertexLimit, into);
             if (r.Error != null)
             {
                 return r.Error;
             }
-            into.VertexCount = r.VertexCount;
-            into.TriangleIndexCount = r.TriangleIndexCount;
+            if (mesh != null)
+            {
+                mesh.Vertices = r.Vertices;
+                mesh.Uv = r.Uvs;
+                mesh.Normals = r.Normals;
+                mesh.Triangles = r.Triangles;
+            }
+            if (into != null)
+            {
+                into.VertexCount = r.VertexCount;
+                into.TriangleIndexCount = r.TriangleIndexCount;
+            }
             return r.Cut;
         }
         finally
