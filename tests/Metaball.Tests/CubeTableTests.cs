@@ -132,14 +132,14 @@ public class CubeTableTests
         {
             MetaballBuilder.MB3DCubePattern p = MetaballBuilder.__cubePatterns[config];
             Assert.True(MetaballBuilder.AmbiguousFaces.Follows(config, p.IndexBuf.AsSpan(0, p.IndexCount)), $"config {config}");
-            int[] derived = DerivedEdges(p);
-            if (!derived.AsSpan().SequenceEqual(p.IndexBuf.AsSpan(0, p.IndexCount)))
+            if (!DerivedEdges(p).AsSpan().SequenceEqual(p.IndexBuf.AsSpan(0, p.IndexCount)))
             {
                 changed.Add(config);
                 Assert.True(MetaballBuilder.AmbiguousFaces.HasAmbiguousFace(config), $"config {config} has no ambiguous face and changed");
             }
         }
-        Console.WriteLine("changed: " + string.Join(",", changed));
+        // Only the complemented primitive 7 cut its ambiguous faces against the rule.
+        Assert.Equal(MeshChecks.ComplementedSeven.Order(), changed);
     }
 
     /// <summary>The entry as the primitive match alone derives it.</summary>

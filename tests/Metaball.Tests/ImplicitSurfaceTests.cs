@@ -185,17 +185,22 @@ public class ImplicitSurfaceTests
         Vector3[] pos = Fields.RegularPositions(n, n, n);
         float[] power = Fields.Spheres(n, n, n, [(new(31.5f, 31.5f, 31.5f), 90f)]);
         var into = new IsoSurfaceBuffers();
-        // One thread: the whole build runs on this one, so its allocations are this thread's.
-        MetaballBuilder.Instance.TryCreateImplicitSurfaceInto(n, n, n, pos, power, false, 0.5f, U, V, Vector3.Zero, into, 1);
+        // One extractor (the shared ones may be taken by other tests meanwhile, and a fresh one grows
+        // its working arrays) on one thread: the whole build runs here, so its allocations are this thread's.
+        IsoSurfaceExtractor extractor = IsoSurfaceExtractor.Rent();
+        IsoSurfaceResult Build() => extractor.ExtractFromMaps(n, n, n, pos, power, 0.5f, false, U, V, Vector3.Zero, 1, into: into);
+        Build();
         Vector3[] kept = into.Vertices;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int k = 0; k < 3; k++)
         {
-            Assert.Null(MetaballBuilder.Instance.TryCreateImplicitSurfaceInto(n, n, n, pos, power, false, 0.5f, U, V, Vector3.Zero, into, 1));
+            Assert.Null(Build().Error);
         }
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
-        Assert.Same(kept, into.Vertices);
-        Assert.True(into.VertexCount * 12 > 85_000, $"the mesh is big enough to matter ({into.VertexCount} vertices)");
+        IsoSurfaceResult last = Build();
+        extractor.Return();
+        Assert.Same(kept, last.Vertices);
+        Assert.True(last.VertexCount * 12 > 85_000, "the mesh is big enough to matter");
     }
 
     [Fact]
