@@ -27,6 +27,7 @@ public sealed record HostOptions
           --data-dir DIR        per-user data folder (preferences, save file, log)
           --record FILE         write everything the window reports, frame by frame, for --replay
           --replay FILE         play a recording back exactly (its scene, seed, settings and frame times)
+                                in a data folder of its own, removed at the end (not with --data-dir)
           --help                print this text
         """;
 
@@ -72,7 +73,44 @@ public sealed record HostOptions
         (o => o.ScreenshotPath != null && o.Frames == null && o.ReplayPath == null, "--screenshot needs --frames N (the frame to capture)"),
         (o => o.RecordPath != null && o.ReplayPath != null, "--record and --replay cannot be used together"),
         (o => o.ReplayPath != null && (o.Scene != null || o.InputScript != null), "--replay plays its own scene and input: leave out --scene and --input"),
+        // A replay plays on the recorded settings in a folder of its own; the player's folder is never touched.
+        (o => o.ReplayPath != null && o.DataDir != null, "--replay plays in a data folder of its own: leave out --data-dir"),
     ];
+
+    /// <summary>
+    /// Parses the arguments and answers what needs no window (--help, --list-scenes, a bad option or
+    /// scene name: printed here). Returns the options of a run to start in <paramref name="firstScene"/>,
+    /// or none with the process's <paramref name="exitCode"/>.
+    /// </summary>
+    public static HostOptions? Start(string[] args, SceneRegistry registry, out int firstScene, out int exitCode)
+    {
+        firstScene = 0;
+        exitCode = 0;
+        HostOptions? options = Parse(args, out string? error);
+        if (options == null) Console.Error.WriteLine("error: " + error);
+        else if (options.Help) Console.WriteLine(Usage);
+        else if (options.ListScenes)
+        {
+            foreach (SceneEntry e in registry.Entries) Console.WriteLine($"{e.BuildIndex,2}  {e.Name,-14} {e.Description}");
+        }
+        else if (options.Scene != null && registry.Find(options.Scene) == null)
+        {
+            Console.Error.WriteLine($"error: no scene named '{options.Scene}' (see --list-scenes)");
+            options = null;
+        }
+        else if (registry.Count == 0)
+        {
+            Console.Error.WriteLine("error: the build list has no scenes");
+            options = null;
+        }
+        else
+        {
+            firstScene = options.Scene != null ? registry.Find(options.Scene)!.BuildIndex : 0;
+            return options;
+        }
+        exitCode = options == null ? 2 : 0;
+        return null;
+    }
 
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -13,10 +13,18 @@ namespace Engine.Desktop;
 /// FRAME type TEXT                the rest of the line as typed characters
 /// FRAME scroll DY
 /// </code>
-/// FRAME counts from 1 (the first frame of the run). Lines may come in any order.
+/// FRAME counts from 1 (the first frame of the run). Lines may come in any order. As a device
+/// (<see cref="InputDevices"/>, after the window's) it plays each poll's frame on top of the real
+/// keyboard and mouse.
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IInputSource
 {
+    private int _polled;
+
+    public void Poll(InputFrame frame) => Apply(++_polled, frame);
+
+    public void SetPointerCaptured(bool captured) { }
+
     private readonly SortedDictionary<int, List<Action<InputFrame, InputScript>>> _actions = [];
     private readonly HashSet<Key> _heldKeys = [];
     private readonly bool[] _heldButtons = new bool[InputFrame.ButtonCount];
@@ -51,10 +59,15 @@ public sealed class InputScript
 
     /// <summary>The file's lines, read as they are needed, within the line and file limits; each must be UTF-8 text.
     /// <paramref name="what"/> names the kind of file in the errors.</summary>
-    internal static IEnumerable<string> ReadLines(string path, string what, long maxFileBytes)
+    internal static IEnumerable<string> ReadLines(string path, string what, long maxFileBytes) =>
+        ReadLines(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), path, what, maxFileBytes, null);
+
+    /// <summary>The stream's lines (see above); the stream is closed at the end. With <paramref name="cutLast"/>, a last
+    /// line the file ends in without its line break is handed to it (with its number) instead of being read as a line.</summary>
+    internal static IEnumerable<string> ReadLines(Stream input, string path, string what, long maxFileBytes, Action<int, string>? cutLast)
     {
         var utf8 = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using Stream stream = input is FileStream { CanSeek: true } ? new BufferedStream(input, 1 << 16) : input;
         byte[] line = new byte[MaxLineBytes];
         int length = 0, number = 1;
         long total = 0;
@@ -67,6 +80,11 @@ public sealed class InputScript
             if (b < 0 || b == '\n')
             {
                 if (b < 0 && length == 0) yield break;
+                if (b < 0 && cutLast != null)
+                {
+                    cutLast(number, new System.Text.UTF8Encoding(false, false).GetString(line, 0, length));
+                    yield break;
+                }
                 string text;
                 try
                 {
@@ -115,40 +133,40 @@ public sealed class InputScript
         {
             if (_heldButtons[b]) frame.SetButtonHeld(b, true);
         }
-        if (_pointer is Vector2 p) frame.PointerPosition = new Vector2(p.X, frame.ScreenHeight - p.Y);
+        if (_pointer is Vector2 p) frame.PointerPosition = p;
     }
 
     private void ParseLine(string line)
     {
         string[] parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{line}'");
+        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{ScriptLines.Shown(line)}'");
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-            throw new FormatException($"frame '{parts[0]}' must be a whole number from 1");
+            throw new FormatException($"frame '{ScriptLines.Shown(parts[0])}' must be a whole number from 1");
         string rest = parts.Length > 2 ? parts[2] : "";
         string[] args = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         switch (parts[1])
         {
             case "key":
                 Need(args, 2, "key NAME down|up|tap");
-                if (!char.IsLetter(args[0][0]) || !Enum.TryParse(args[0], false, out Key key) || key == Key.None)
-                    throw new FormatException($"unknown key '{args[0]}'");
+                if (!KeyNames.TryParse(args[0], out Key key))
+                    throw new FormatException($"unknown key '{ScriptLines.Shown(args[0])}'");
                 switch (args[1])
                 {
                     case "down": At(frame, (f, s) => s.SetKey(f, key, true)); break;
                     case "up": At(frame, (f, s) => s.SetKey(f, key, false)); break;
                     case "tap": At(frame, (f, s) => { s.SetKey(f, key, true); s.SetKey(f, key, false); }); break;
-                    default: throw new FormatException($"key state '{args[1]}' must be down, up or tap");
+                    default: throw new FormatException($"key state '{ScriptLines.Shown(args[1])}' must be down, up or tap");
                 }
                 break;
             case "button":
                 Need(args, 2, "button 0|1|2 down|up");
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int b) || b >= InputFrame.ButtonCount)
-                    throw new FormatException($"button '{args[0]}' must be 0, 1 or 2");
+                    throw new FormatException($"button '{ScriptLines.Shown(args[0])}' must be 0, 1 or 2");
                 bool down = args[1] switch
                 {
                     "down" => true,
                     "up" => false,
-                    _ => throw new FormatException($"button state '{args[1]}' must be down or up"),
+                    _ => throw new FormatException($"button state '{ScriptLines.Shown(args[1])}' must be down or up"),
                 };
                 At(frame, (f, s) => s.SetButton(f, b, down));
                 break;
@@ -173,7 +191,7 @@ public sealed class InputScript
                 At(frame, (f, _) => f.AddScroll(new Vector2(0, dy)));
                 break;
             default:
-                throw new FormatException($"unknown action '{parts[1]}' (key, button, pointer, click, type, scroll)");
+                throw new FormatException($"unknown action '{ScriptLines.Shown(parts[1])}' (key, button, pointer, click, type, scroll)");
         }
     }
 
@@ -184,7 +202,7 @@ public sealed class InputScript
 
     private static float Number(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
-            ? v : throw new FormatException($"'{s}' is not a number");
+            ? v : throw new FormatException($"'{ScriptLines.Shown(s)}' is not a number");
 
     private void At(int frame, Action<InputFrame, InputScript> action)
     {
@@ -208,25 +226,10 @@ public sealed class InputScript
 
     private void MoveTo(InputFrame f, Vector2 gamePosition)
     {
-        Vector2 from = _pointer ?? new Vector2(f.PointerPosition.X, f.ScreenHeight - f.PointerPosition.Y);
-        Vector2 d = gamePosition - from;
-        f.AddMotion(new Vector2(d.X, -d.Y));
+        f.AddMotion(gamePosition - (_pointer ?? f.PointerPosition));
         _pointer = gamePosition;
     }
 }
 
 public sealed class InputScriptException(string message) : Exception(message);
 
-/// <summary>A source that plays an <see cref="InputScript"/> over another source (the window).</summary>
-public sealed class ScriptedOverlaySource(IInputSource inner, InputScript script) : IInputSource
-{
-    private int _frame;
-
-    public void Poll(InputFrame frame)
-    {
-        inner.Poll(frame);
-        script.Apply(++_frame, frame);
-    }
-
-    public void SetPointerCaptured(bool captured) => inner.SetPointerCaptured(captured);
-}

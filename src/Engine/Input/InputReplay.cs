@@ -16,6 +16,7 @@ public sealed class InputReplay : IInputSource
     private readonly bool[] _keys = new bool[InputFrame.KeyCount];
     private readonly bool[] _buttons = new bool[InputFrame.ButtonCount];
     private int _polled;
+    private int _screenHeight = new InputFrame().ScreenHeight;
 
     private InputReplay() { }
 
@@ -33,6 +34,23 @@ public sealed class InputReplay : IInputSource
         var replay = new InputReplay();
         ScriptLines.Parse(lines, fileName, replay.ParseLine, message => new FormatException(message));
         return replay;
+    }
+
+    /// <summary>
+    /// Leaves out what a cut last line (a run killed mid-write, a disk that filled) may have left
+    /// unfinished: the last frame, unless the cut line can only be the first of the next frame
+    /// (then every frame read is whole). Returns the frames that remain.
+    /// </summary>
+    public int DropCutLine(string cutLine)
+    {
+        static bool Begins(string line, string start) => line.StartsWith(start, StringComparison.Ordinal) || start.StartsWith(line, StringComparison.Ordinal);
+        bool nextFrameOnly = Begins(cutLine, $"{Frames + 1} dt ") && !Begins(cutLine, $"{Frames} ");
+        if (!nextFrameOnly && Frames > 0)
+        {
+            _deltaTimes.RemoveAt(_deltaTimes.Count - 1);
+            _ops.RemoveAt(_ops.Count - 1);
+        }
+        return Frames;
     }
 
     public void Poll(InputFrame frame)
@@ -72,9 +90,9 @@ public sealed class InputReplay : IInputSource
     private void ParseLine(string line)
     {
         string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{line}'");
+        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{ScriptLines.Shown(line)}'");
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-            throw new FormatException($"frame '{parts[0]}' must be a whole number");
+            throw new FormatException($"frame '{ScriptLines.Shown(parts[0])}' must be a whole number");
         if (frame == 0)
         {
             ParseSetting(parts);
@@ -85,25 +103,40 @@ public sealed class InputReplay : IInputSource
             Need(parts, 3, "dt SECONDS");
             if (frame != _deltaTimes.Count + 1) throw new FormatException($"frame {frame} follows frame {_deltaTimes.Count}");
             float dt = Number(parts[2]);
-            if (dt < 0) throw new FormatException($"time step {parts[2]} is negative");
+            if (dt < 0) throw new FormatException($"time step {ScriptLines.Shown(parts[2])} is negative");
             _deltaTimes.Add(dt);
             _ops.Add([]);
             return;
         }
         if (frame != _deltaTimes.Count) throw new FormatException($"frame {frame} has no 'dt' line before it");
-        _ops[^1].Add(parts[1] switch
+        Op op = parts[1] switch
         {
             "screen" => Two(parts, OpKind.Screen, "screen W H"),
-            "window" => Two(parts, OpKind.Window, "window X Y"),
-            "motion" => Two(parts, OpKind.Motion, "motion DX DY"),
+            "window" => Window(parts),
+            "motion" => YUp(Two(parts, OpKind.Motion, "motion DX DY")),
             "scroll" => Two(parts, OpKind.Scroll, "scroll DY DX"),
             "key" => new Op(OpKind.Key, KeyCode(parts, 2), State(parts, 3, "down", "up")),
             "button" => new Op(OpKind.Button, ButtonCode(parts, 2), State(parts, 3, "down", "up")),
             "char" => new Op(OpKind.Char, CharCode(parts)),
             "hold" when parts.Length == 5 && parts[2] == "key" => new Op(OpKind.HoldKey, KeyCode(parts, 3), State(parts, 4, "on", "off")),
             "hold" when parts.Length == 5 && parts[2] == "button" => new Op(OpKind.HoldButton, ButtonCode(parts, 3), State(parts, 4, "on", "off")),
-            _ => throw new FormatException($"unknown action '{string.Join(' ', parts[1..])}'"),
-        });
+            _ => throw new FormatException($"unknown action '{ScriptLines.Shown(string.Join(' ', parts[1..]))}'"),
+        };
+        if (op.Kind == OpKind.Screen) _screenHeight = (int)op.B;
+        _ops[^1].Add(op);
+    }
+
+    /// <summary>
+    /// The file keeps the window's axes (origin top-left, y down; motion too); they are turned here,
+    /// once, into the engine's (origin bottom-left, y up) at the window height the file gave last.
+    /// The recorder writes y from the top as a double, so the difference comes back to the same bits.
+    /// </summary>
+    private Op Window(string[] parts)
+    {
+        Need(parts, 4, "window X Y");
+        double fromTop = double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double y) && double.IsFinite(y)
+            ? y : throw new FormatException($"'{ScriptLines.Shown(parts[3])}' is not a number");
+        return new Op(OpKind.Window, 0, false, Number(parts[2]), (float)(_screenHeight - fromTop));
     }
 
     private void ParseSetting(string[] parts)
@@ -113,7 +146,7 @@ public sealed class InputReplay : IInputSource
             case "seed":
                 Need(parts, 3, "seed N");
                 Seed = int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)
-                    ? s : throw new FormatException($"seed '{parts[2]}' is not a whole number");
+                    ? s : throw new FormatException($"seed '{ScriptLines.Shown(parts[2])}' is not a whole number");
                 break;
             case "scene":
                 Scene = parts.Length >= 3 ? string.Join(' ', parts[2..]) : throw new FormatException("scene needs a name");
@@ -121,7 +154,8 @@ public sealed class InputReplay : IInputSource
             case "preferences":
                 try
                 {
-                    Preferences = parts.Length >= 3 ? System.Convert.FromBase64String(parts[2]) : [];
+                    // Long settings come in several lines, in order.
+                    if (parts.Length >= 3) Preferences = [.. Preferences, .. System.Convert.FromBase64String(parts[2])];
                 }
                 catch (FormatException)
                 {
@@ -129,9 +163,11 @@ public sealed class InputReplay : IInputSource
                 }
                 break;
             default:
-                throw new FormatException($"unknown setting '{parts[1]}'");
+                throw new FormatException($"unknown setting '{ScriptLines.Shown(parts[1])}'");
         }
     }
+
+    private static Op YUp(Op motion) => motion with { B = -motion.B };
 
     private static Op Two(string[] parts, OpKind kind, string form)
     {
@@ -141,8 +177,8 @@ public sealed class InputReplay : IInputSource
 
     private static int KeyCode(string[] parts, int at)
     {
-        if (parts.Length <= at || !char.IsLetter(parts[at][0]) || !Enum.TryParse(parts[at], false, out Key key) || key == Key.None)
-            throw new FormatException($"unknown key '{(parts.Length > at ? parts[at] : "")}'");
+        if (parts.Length <= at || !KeyNames.TryParse(parts[at], out Key key))
+            throw new FormatException($"unknown key '{(parts.Length > at ? ScriptLines.Shown(parts[at]) : "")}'");
         return (int)key;
     }
 
@@ -157,7 +193,7 @@ public sealed class InputReplay : IInputSource
     private static bool State(string[] parts, int at, string on, string off)
     {
         if (parts.Length != at + 1) throw new FormatException($"expected {on} or {off} last");
-        return parts[at] == on || (parts[at] == off ? false : throw new FormatException($"'{parts[at]}' must be {on} or {off}"));
+        return parts[at] == on || (parts[at] == off ? false : throw new FormatException($"'{ScriptLines.Shown(parts[at])}' must be {on} or {off}"));
     }
 
     private static void Need(string[] parts, int n, string form)
@@ -167,7 +203,7 @@ public sealed class InputReplay : IInputSource
 
     private static float Number(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
-            ? v : throw new FormatException($"'{s}' is not a number");
+            ? v : throw new FormatException($"'{ScriptLines.Shown(s)}' is not a number");
 
     private enum OpKind { Screen, Window, Motion, Key, Button, Char, Scroll, HoldKey, HoldButton }
 

@@ -48,6 +48,66 @@ public static class SculptExport
         return mesh;
     }
 
+    /// <summary>
+    /// The mesh with coincident vertices made one (the first's normal and colour kept) and the
+    /// triangles that merging folds flat dropped. Blocks share their boundary samples, so the
+    /// vertices along a seam are placed from the same two samples on both sides and coincide
+    /// exactly: welded, the blocks' surfaces are one closed surface.
+    /// </summary>
+    public static Mesh Weld(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        var first = new Dictionary<Vector3, int>(v.Length);
+        var map = new int[v.Length];
+        var keep = new List<int>(v.Length);
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!first.TryGetValue(v[i], out int at))
+            {
+                at = keep.Count;
+                first.Add(v[i], at);
+                keep.Add(i);
+            }
+            map[i] = at;
+        }
+        int[] source = mesh.Triangles;
+        var t = new List<int>(source.Length);
+        for (int i = 0; i + 2 < source.Length; i += 3)
+        {
+            int a = map[source[i]], b = map[source[i + 1]], c = map[source[i + 2]];
+            if (a != b && b != c && c != a)
+            {
+                t.Add(a);
+                t.Add(b);
+                t.Add(c);
+            }
+        }
+        var welded = new Mesh(mesh.Name)
+        {
+            Vertices = [.. keep.Select(i => v[i])],
+            Normals = mesh.Normals is { } n && n.Length == v.Length ? [.. keep.Select(i => n[i])] : null,
+            Colors = mesh.Colors is { } colours && colours.Length == v.Length ? [.. keep.Select(i => colours[i])] : null,
+            Triangles = [.. t],
+        };
+        welded.RecalculateBounds();
+        return welded;
+    }
+
+    /// <summary>
+    /// A name for an export in <paramref name="folder"/> taken by neither of its two files:
+    /// sculpt-DATE-TIME, then -2, -3… for exports within the same second.
+    /// </summary>
+    public static string FreeStem(string folder, DateTime when)
+    {
+        string stem = Path.Combine(folder, "sculpt-" + when.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+        string free = stem;
+        for (int n = 2; File.Exists(free + ".glb") || File.Exists(free + ".obj"); n++)
+        {
+            free = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        return free;
+    }
+
     public static void WriteGlb(Mesh mesh, string path)
     {
         ModelRoot model = ModelRoot.CreateModel();
@@ -77,7 +137,7 @@ public static class SculptExport
         prim.SetIndexAccessor(indices);
         prim.Material = model.CreateMaterial("Rock");
         model.UseScene("Sculpt").CreateNode("Sculpt").Mesh = gm;
-        Write(path, temp => model.SaveGLB(temp));
+        GameFile.Write(path, stream => model.WriteGLB(stream));
     }
 
     public static void WriteObj(Mesh mesh, string path)
@@ -116,7 +176,7 @@ public static class SculptExport
                 sb.Append(inv, $"f {a} {b} {c}\n");
             }
         }
-        Write(path, temp => File.WriteAllText(temp, sb.ToString()));
+        GameFile.Write(path, Encoding.UTF8.GetBytes(sb.ToString()));
     }
 
     private static Accessor Accessor<T>(ModelRoot model, T[] data, AttributeFormat format)
@@ -142,14 +202,5 @@ public static class SculptExport
             t[i + 2] = triangles[i + 1];
         }
         return t;
-    }
-
-    /// <summary>Writes beside the target, then renames over it, so a half-written file never has the real name.</summary>
-    private static void Write(string path, Action<string> write)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileNameWithoutExtension(path) + ".tmp" + Path.GetExtension(path));
-        write(temp);
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -185,11 +185,7 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
         ScrollTo(_firstVisible); // a taller window shows more rows
     }
 
-    private Vector2 PointerUnits()
-    {
-        float s = Scale;
-        return new Vector2(Input.PointerPosition.X / s, (Input.ScreenHeight - Input.PointerPosition.Y) / s);
-    }
+    private Vector2 PointerUnits() => ScreenCanvas.PointerUnits(Input);
 
     private void Start(int buildIndex)
     {
