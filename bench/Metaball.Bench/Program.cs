@@ -21,8 +21,9 @@ public static class BenchProgram
         }
         if (args.Length > 5 && args[0] == "--cold")
         {
-            // --cold FILE N THRESHOLD THREADS CALLS
-            SideBySide.Cold(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]));
+            // --cold FILE N THRESHOLD THREADS CALLS [keep]
+            SideBySide.Cold(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]),
+                args.Length > 6 && args[6] == "keep");
             return;
         }
         if (args.Length > 0 && args[0] == "--cave-blocks")

@@ -50,16 +50,18 @@ public static class SideBySide
     /// <summary>
     /// Times the first <paramref name="calls"/> calls of a fresh process, with no warm-up at all, and
     /// prints one JSON line: every call's time and call 2 against call <paramref name="calls"/>.
+    /// With <paramref name="keep"/> the calls mesh into buffers kept between them.
     /// </summary>
-    public static void Cold(string file, int n, float threshold, int threads, int calls)
+    public static void Cold(string file, int n, float threshold, int threads, int calls, bool keep = false)
     {
         (Vector3[] pos, float[] power) = Load(file, n);
+        IsoSurfaceBuffers? into = keep ? new IsoSurfaceBuffers() : null;
         var times = new double[calls];
         (int Vertices, int Triangles) mesh = default;
         for (int k = 0; k < calls; k++)
         {
             long start = Stopwatch.GetTimestamp();
-            mesh = Build(n, pos, power, threshold, threads);
+            mesh = Build(n, pos, power, threshold, threads, into);
             times[k] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);

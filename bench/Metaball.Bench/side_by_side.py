@@ -66,7 +66,8 @@ def cold(a, sizes, cores, fields, ours_env):
                     pin = ["taskset", "-c", f"{top - c + 1}-{top}"]
                     file = os.path.join(a.dir, f"{field}-{n}.f32")
                     ld = load()
-                    res = run(pin + ["dotnet", BENCH, "--cold", file, str(n), FIELDS[field], str(c), str(a.cold)], ours_env)
+                    res = run(pin + ["dotnet", BENCH, "--cold", file, str(n), FIELDS[field], str(c), str(a.cold)]
+                              + (["keep"] if a.keep else []), ours_env)
                     row = rows.setdefault((n, field, c), {"call1": [], "call2": [], "last": [], "ratio": [], "load": []})
                     row["call1"].append(res["call1_ms"])
                     row["call2"].append(res["call2_ms"])
