@@ -166,6 +166,9 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The stop reason logged when the window manager asked the window to close.</summary>
+    public const string WindowClosedReason = "the window was closed";
+
     private static int RunFrames(HostOptions options, World world, SceneRenderer renderer, RaylibAudio audio, Examiner examiner,
         InputSplitter splitter, SessionRecording session, AssetReloader? reloader, Task checks)
     {
@@ -186,8 +189,15 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         int exitCode = 0;
-        for (int frame = 1; !DesktopWindow.CloseRequested && StopRequests.Reason == null; frame++)
+        bool closedByWindow = false;
+        for (int frame = 1; StopRequests.Reason == null; frame++)
         {
+            // The window manager's close button (WM_DELETE_WINDOW) is a stop like a signal.
+            if (DesktopWindow.CloseRequested)
+            {
+                closedByWindow = true;
+                break;
+            }
             if (frame == WarmFrames) allocatedWhenWarm = GC.GetAllocatedBytesForCurrentThread();
             lastFrameNumber = frame;
             double start = clock.Elapsed.TotalMilliseconds;
@@ -276,7 +286,7 @@ public static class DesktopHost
         session.End(world, lastFrameNumber);
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
         bool saved = Preferences.Save();
-        if (StopRequests.Reason is string reason) Log.Info(StopRequests.ShutdownLine(reason, saved));
+        if ((StopRequests.Reason ?? (closedByWindow ? WindowClosedReason : null)) is string reason) Log.Info(StopRequests.ShutdownLine(reason, saved));
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (options.FrameReport)
         {

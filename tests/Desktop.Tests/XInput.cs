@@ -20,7 +20,8 @@ public static class XInput
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < timeoutSeconds)
         {
-            (int code, string output) = Run(["search", .. filter, "--name", title]);
+            // --all: xdotool's conditions otherwise match when any one does, so another game's window of the same title would do.
+            (int code, string output) = Run(["search", .. filter.Length > 0 ? ["--all"] : Array.Empty<string>(), .. filter, "--name", title]);
             string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
             if (code == 0 && id.Length > 0) return id.Trim();
             Thread.Sleep(100);
