@@ -27,7 +27,7 @@ public class ExaminerBench
     }
 
     private readonly List<UiDrawItem> _items = new(1024);
-    private InputSplitter _input = null!;
+    private GameHost _host = null!;
     private World _game = null!;
     private Examiner _examiner = null!;
 
@@ -37,8 +37,8 @@ public class ExaminerBench
     [GlobalSetup]
     public void Setup()
     {
-        _input = new InputSplitter(new StillPointer());
-        _game = new World(new WorldOptions { InputSource = _input.Game, MultithreadedPhysics = false });
+        _host = GameHost.Headless(new StillPointer(), game => new World(new WorldOptions { InputSource = game, MultithreadedPhysics = false }));
+        _game = _host.Game;
         SceneObject? selected = null;
         _game.Scenes.LoadAdHoc("Busy", _ =>
         {
@@ -50,7 +50,8 @@ public class ExaminerBench
                 selected ??= root;
             }
         });
-        _examiner = new Examiner(_game, _input);
+        _examiner = new Examiner(_game, _host.Input);
+        _host.Push(_examiner);
         if (Open)
         {
             _examiner.SetOpen(true);
@@ -70,9 +71,7 @@ public class ExaminerBench
     [Benchmark]
     public int Frame()
     {
-        _examiner.BeginFrame();
-        _game.Step(1f / 60f);
-        _examiner.Step(1f / 60f);
+        _host.RunFrame();
         if (_examiner.Tool is { } tool && _examiner.IsOpen) UiDrawList.Collect(tool, _items);
         return _items.Count;
     }

@@ -74,6 +74,41 @@ public sealed record HostOptions
         (o => o.ReplayPath != null && (o.Scene != null || o.InputScript != null), "--replay plays its own scene and input: leave out --scene and --input"),
     ];
 
+    /// <summary>
+    /// Parses the arguments and answers what needs no window (--help, --list-scenes, a bad option or
+    /// scene name: printed here). Returns the options of a run to start in <paramref name="firstScene"/>,
+    /// or none with the process's <paramref name="exitCode"/>.
+    /// </summary>
+    public static HostOptions? Start(string[] args, SceneRegistry registry, out int firstScene, out int exitCode)
+    {
+        firstScene = 0;
+        exitCode = 0;
+        HostOptions? options = Parse(args, out string? error);
+        if (options == null) Console.Error.WriteLine("error: " + error);
+        else if (options.Help) Console.WriteLine(Usage);
+        else if (options.ListScenes)
+        {
+            foreach (SceneEntry e in registry.Entries) Console.WriteLine($"{e.BuildIndex,2}  {e.Name,-14} {e.Description}");
+        }
+        else if (options.Scene != null && registry.Find(options.Scene) == null)
+        {
+            Console.Error.WriteLine($"error: no scene named '{options.Scene}' (see --list-scenes)");
+            options = null;
+        }
+        else if (registry.Count == 0)
+        {
+            Console.Error.WriteLine("error: the build list has no scenes");
+            options = null;
+        }
+        else
+        {
+            firstScene = options.Scene != null ? registry.Find(options.Scene)!.BuildIndex : 0;
+            return options;
+        }
+        exitCode = options == null ? 2 : 0;
+        return null;
+    }
+
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {

@@ -13,10 +13,18 @@ namespace Engine.Desktop;
 /// FRAME type TEXT                the rest of the line as typed characters
 /// FRAME scroll DY
 /// </code>
-/// FRAME counts from 1 (the first frame of the run). Lines may come in any order.
+/// FRAME counts from 1 (the first frame of the run). Lines may come in any order. As a device
+/// (<see cref="InputDevices"/>, after the window's) it plays each poll's frame on top of the real
+/// keyboard and mouse.
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IInputSource
 {
+    private int _polled;
+
+    public void Poll(InputFrame frame) => Apply(++_polled, frame);
+
+    public void SetPointerCaptured(bool captured) { }
+
     private readonly SortedDictionary<int, List<Action<InputFrame, InputScript>>> _actions = [];
     private readonly HashSet<Key> _heldKeys = [];
     private readonly bool[] _heldButtons = new bool[InputFrame.ButtonCount];
@@ -115,7 +123,7 @@ public sealed class InputScript
         {
             if (_heldButtons[b]) frame.SetButtonHeld(b, true);
         }
-        if (_pointer is Vector2 p) frame.PointerPosition = new Vector2(p.X, frame.ScreenHeight - p.Y);
+        if (_pointer is Vector2 p) frame.PointerPosition = p;
     }
 
     private void ParseLine(string line)
@@ -208,25 +216,10 @@ public sealed class InputScript
 
     private void MoveTo(InputFrame f, Vector2 gamePosition)
     {
-        Vector2 from = _pointer ?? new Vector2(f.PointerPosition.X, f.ScreenHeight - f.PointerPosition.Y);
-        Vector2 d = gamePosition - from;
-        f.AddMotion(new Vector2(d.X, -d.Y));
+        f.AddMotion(gamePosition - (_pointer ?? f.PointerPosition));
         _pointer = gamePosition;
     }
 }
 
 public sealed class InputScriptException(string message) : Exception(message);
 
-/// <summary>A source that plays an <see cref="InputScript"/> over another source (the window).</summary>
-public sealed class ScriptedOverlaySource(IInputSource inner, InputScript script) : IInputSource
-{
-    private int _frame;
-
-    public void Poll(InputFrame frame)
-    {
-        inner.Poll(frame);
-        script.Apply(++_frame, frame);
-    }
-
-    public void SetPointerCaptured(bool captured) => inner.SetPointerCaptured(captured);
-}

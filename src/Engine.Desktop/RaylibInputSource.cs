@@ -40,10 +40,12 @@ public sealed class RaylibInputSource : IInputSource
         frame.ScreenHeight = Raylib.GetScreenHeight();
         if (_hooked) Report(frame);
         else PollTransitions(frame);
-        foreach ((Key key, KeyboardKey native) in Keys) frame.SetKeyHeld(key, Raylib.IsKeyDown(native));
+        foreach ((Key key, KeyboardKey native) in Keys) frame.SetKeyHeld(key, WindowEvents.IsKeyDown(native));
         for (int b = 0; b < Buttons.Length; b++) frame.SetButtonHeld(b, Raylib.IsMouseButtonDown(Buttons[b]));
-        frame.PointerPosition = Raylib.GetMousePosition();
-        frame.AddMotion(Raylib.GetMouseDelta());
+        // The window's edge: Raylib reports the pointer from the top-left, y down; the engine's is from the bottom-left, y up.
+        Vector2 pointer = Raylib.GetMousePosition(), motion = Raylib.GetMouseDelta();
+        frame.PointerPosition = new Vector2(pointer.X, frame.ScreenHeight - pointer.Y);
+        frame.AddMotion(new Vector2(motion.X, -motion.Y));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c is > 0 and <= char.MaxValue) frame.AddChar((char)c);

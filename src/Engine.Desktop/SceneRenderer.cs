@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// overlays, then the interface toolkit's canvases. <see cref="Canvas"/> is free afterwards for
 /// the host's own overlay (<see cref="DrawCanvas"/>). Counts draw calls and triangles.
 /// </summary>
-public sealed partial class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     private static readonly RColor NoCameraBackground = new(24, 26, 34, 255);
 
@@ -34,7 +34,7 @@ public sealed partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    /// <summary>Draws the 3D view and records the scenes' screen overlays (drawn by <see cref="DrawCanvas"/>).</summary>
+    /// <summary>Draws the 3D view, the scenes' screen overlays and labels, and the interface canvases.</summary>
     public void Draw(World world)
     {
         DrawCalls = 0;
@@ -47,19 +47,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (!FirstCameraClearsWindow(RenderScene.Of(world))) Raylib.ClearBackground(NoCameraBackground);
         Draw3D(world);
         Canvas.Clear();
-        Canvas.PixelWidth = Raylib.GetScreenWidth();
-        Canvas.PixelHeight = Raylib.GetScreenHeight();
-        foreach (IScreenOverlay o in _overlays)
-        {
-            try
-            {
-                o.DrawOverlay(Canvas);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{o} failed to draw its overlay: {e.Message}");
-            }
-        }
+        ScreenOverlays.Draw(_overlays, Canvas);
         DrawScreenLabels(world);
         _overlayDrawer.Draw(Canvas);
         Canvas.Clear();
@@ -103,7 +91,11 @@ public sealed partial class SceneRenderer : IDisposable
         return false;
     }
 
-    public void DrawCanvas() => _overlayDrawer.Draw(Canvas);
+    public void DrawCanvas()
+    {
+        _overlayDrawer.Draw(Canvas);
+        Canvas.Clear();
+    }
 
 
     public void Dispose()

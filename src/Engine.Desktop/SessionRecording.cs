@@ -45,6 +45,11 @@ public sealed class SessionRecording : IDisposable
         }
     }
 
+    /// <summary>The build index of the scene the recording starts in.</summary>
+    public static int FirstScene(InputReplay replay, SceneRegistry registry) =>
+        registry.Find(replay.Scene)?.BuildIndex
+        ?? throw new DesktopStartException($"the recording starts in '{replay.Scene}', which is not a scene of this build");
+
     /// <summary>A data folder for a replay: a new one holding the recorded preferences.</summary>
     public static string PrepareReplayFolder(InputReplay replay, string? requested)
     {

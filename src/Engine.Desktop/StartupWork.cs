@@ -58,6 +58,27 @@ internal sealed class StartupWork : IDisposable
     public static StartupWork Begin(WorldOptions options, int firstScene, string fontPath, string boldFontPath, bool watchAssets, Action? checks) =>
         new(options, firstScene, fontPath, boldFontPath, watchAssets, checks);
 
+    /// <summary>The renderer on the rasterised fonts; the window is closed when that fails.</summary>
+    public SceneRenderer OpenRenderer(DesktopWindow window)
+    {
+        try
+        {
+            (FontAtlas font, FontAtlas bold) = TakeFonts();
+            using (font)
+            using (bold)
+            {
+                var renderer = new SceneRenderer(font, bold);
+                TextMeasure.Current = renderer.TextMeasurer;
+                return renderer;
+            }
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
     public RaylibAudio TakeAudio()
     {
         _audioTaken = true;
@@ -70,7 +91,7 @@ internal sealed class StartupWork : IDisposable
         return _world.GetAwaiter().GetResult();
     }
 
-    public (FontAtlas Regular, FontAtlas Bold) TakeFonts()
+    private (FontAtlas Regular, FontAtlas Bold) TakeFonts()
     {
         _fontsTaken = true;
         try

@@ -35,6 +35,18 @@ public sealed unsafe class TextRenderer : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>The game's regular and bold fonts beside the executable; a start-up error when one is missing.</summary>
+    public static (string Regular, string Bold) GameFonts()
+    {
+        string fonts = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+        string regular = Path.Combine(fonts, "DejaVuSans.ttf"), bold = Path.Combine(fonts, "DejaVuSans-Bold.ttf");
+        foreach (string f in (string[])[regular, bold])
+        {
+            if (!File.Exists(f)) throw new DesktopStartException($"the font {f} is missing");
+        }
+        return (regular, bold);
+    }
+
     /// <summary>Rasterises a font file as the renderer draws it; needs no GL, so it runs on any thread.</summary>
     public static FontAtlas Rasterise(string ttf)
     {

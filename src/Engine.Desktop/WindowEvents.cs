@@ -28,7 +28,9 @@ public enum WindowEventKind : byte
 /// at the end of its event poll, so a press released before the poll (a touchpad tap, a quick key,
 /// a slow frame) would vanish; this puts our own callbacks in front of Raylib's window-library
 /// callbacks (which are not exported, so they are found in the library's symbol table) and
-/// passes every event on to Raylib, which keeps working as before.
+/// passes the events on to Raylib, which keeps working as before, except the keys it would act on
+/// by itself (<see cref="KeptFromLibrary"/>: F12 writes a screenshot into the working folder,
+/// Escape can close the window): those are the game's alone, their held state is kept here.
 /// </summary>
 internal static unsafe class WindowEvents
 {
@@ -41,6 +43,18 @@ internal static unsafe class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _nextScroll;
 
     public static bool Installed { get; private set; }
+
+    /// <summary>The keys Raylib never sees (while the hook is installed).</summary>
+    public static readonly KeyboardKey[] KeptFromLibrary = [KeyboardKey.F12, KeyboardKey.Escape];
+
+    private static readonly bool[] KeptHeld = new bool[KeptFromLibrary.Length];
+
+    /// <summary>Whether a key is down: Raylib's state, or this hook's own for a key kept from Raylib.</summary>
+    public static bool IsKeyDown(KeyboardKey key)
+    {
+        int kept = Installed ? Array.IndexOf(KeptFromLibrary, key) : -1;
+        return kept >= 0 ? KeptHeld[kept] : Raylib.IsKeyDown(key);
+    }
 
     // Reading the library's symbol table takes milliseconds; it needs no window, so it can be done ahead.
     private static readonly Lazy<(nint[]? Setters, string? Failure)> Setters = new(ReadSetters);
@@ -116,6 +130,12 @@ internal static unsafe class WindowEvents
         if (key >= 0 && action is Press or Release)
         {
             Add(WindowEvent.KeyEvent(key, action == Press));
+        }
+        int kept = Array.IndexOf(KeptFromLibrary, (KeyboardKey)key);
+        if (kept >= 0)
+        {
+            if (action is Press or Release) KeptHeld[kept] = action == Press;
+            return;
         }
         if (_nextKey != null)
         {

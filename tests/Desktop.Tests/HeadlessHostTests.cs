@@ -112,7 +112,7 @@ public sealed class HeadlessHostTests
             "7 key LeftShift up",
             "5 type hi",
         ]);
-        using var world = new World(new WorldOptions { InputSource = new ScriptedOverlaySource(new NullInputSource(640, 360), script) });
+        using var world = new World(new WorldOptions { InputSource = new InputDevices(new NullInputSource(640, 360), script) });
         var seen = new List<string>();
         for (int frame = 1; frame <= 8; frame++)
         {

@@ -66,6 +66,29 @@ public sealed class InputWindowTests
     }
 
     [Fact]
+    public void F12_and_Escape_never_reach_the_window_library()
+    {
+        (GameProcess game, string window) = StartTitle(0);
+        using (game)
+        {
+            // The window library would write screenshot000.png into the working folder (the data
+            // folder here) on F12, over a file of that name, and close the window on Escape.
+            string before = game.LogText;
+            XInput.TapKeys(window, "F12", "Escape", "F12");
+            Thread.Sleep(600);
+            XInput.TapKeys(window, "F12");
+            Thread.Sleep(600);
+            Assert.Empty(Directory.GetFiles(game.DataDir, "*.png"));
+            Assert.Equal(before, game.LogText);
+            Assert.DoesNotContain("creen", game.Output);
+            Assert.False(game.HasExited);
+            // Still answering: the keys went to the game, and the game goes on.
+            XInput.TapKeys(window, "Down", "Return");
+            game.WaitForLog("Title: starting Drone");
+        }
+    }
+
+    [Fact]
     public void The_wheel_scrolls_the_title_list_one_row_a_notch()
     {
         (GameProcess game, string window) = StartTitle(0);

@@ -58,8 +58,10 @@ public sealed class RandomInputSource : IInputSource
         }
         Vector2 before = _pointer;
         _pointer = Vector2.Clamp(_pointer + _drift, Vector2.Zero, new Vector2(Width - 1, Height - 1));
-        frame.PointerPosition = _pointer;
-        frame.AddMotion(_pointer - before);
+        // The wander is in the window's axes (top-left, y down), turned at this edge as a window's pointer is.
+        frame.PointerPosition = new Vector2(_pointer.X, Height - _pointer.Y);
+        Vector2 moved = _pointer - before;
+        frame.AddMotion(new Vector2(moved.X, -moved.Y));
         if (_random.NextDouble() < 0.005)
         {
             frame.AddScroll(new Vector2(0, _random.Next(-3, 4)));

@@ -5,7 +5,7 @@ namespace Soak.Tests;
 /// <summary>
 /// A session of random play in each scene (pointer, keys, typing, uneven frame times, trips through
 /// the title and the scenes it starts) recorded as it runs, then replayed from the recording in a
-/// new world: the two worlds must pass through the same states, frame for frame.
+/// new world, both in the host the window runs: the two worlds must pass through the same states, frame for frame.
 /// </summary>
 public sealed class RecordReplayTests : IDisposable
 {
@@ -49,12 +49,13 @@ public sealed class RecordReplayTests : IDisposable
     private static List<ulong> Play(SceneRegistry registry, int index, IInputSource input, int seed, Func<int, float> frameTime)
     {
         var hashes = new List<ulong>();
-        using var world = new World(new WorldOptions { InputSource = input, Registry = registry, Deterministic = true, RandomSeed = seed });
+        GameHost host = Soak.Host(registry, input, seed, (n, _) => frameTime(n));
+        using World world = host.Game;
         world.Scenes.LoadSceneNow(index);
         int framesInActive = 0, lastActive = index;
         for (int frame = 1; frame <= Frames; frame++)
         {
-            world.Step(frameTime(frame));
+            Assert.True(host.RunFrame());
             SceneSoakTests.Switch(world, frame, index, ref framesInActive, ref lastActive);
             if (frame % Checkpoint == 0) hashes.Add(WorldHash.Compute(world));
         }

@@ -6,8 +6,9 @@ namespace Soak.Tests;
 /// <summary>
 /// Plays every registered scene for many frames with seeded random input over every key the scene
 /// uses and uneven frame times (hitches included), switching through the title scene now and then
-/// (on a timetable and whenever Home comes up), with the host's selection drawings collected while
-/// F2 has them on. Fails on an error logged that the scene does not expect, an exception out of the
+/// (on a timetable, and the host's own Home), in the host the window runs (<see cref="Soak.Host"/>:
+/// the examiner and the host overlay over the game, its selection drawings collected while F2 has
+/// them on). Fails on an error logged that the scene does not expect, an exception out of the
 /// loop, or managed memory that keeps growing beyond the scene's allowance. SOAK_FRAMES and
 /// SOAK_SEED (printed on failure) replay a run.
 /// </summary>
@@ -64,19 +65,18 @@ public sealed class SceneSoakTests : IDisposable
         using var recorder = new InputRecorder(played ?? (IInputSource)new RandomInputSource(seed, keys), new StreamWriter(recording), seed, sceneName, null);
         if (played != null) frames = played.Frames - registry.Count * 5;
         string replay = $"scene {sceneName}, seed {seed} (replay: SOAK_SEED={seed} SOAK_FRAMES={frames}, or SOAK_REPLAY={recording})";
-        using var world = new World(new WorldOptions
+        float next = 1f / 60f;
+        GameHost host = Soak.Host(registry, recorder, played?.Seed ?? seed, (n, _) =>
         {
-            InputSource = recorder,
-            Registry = registry,
-            Deterministic = true,
-            RandomSeed = played?.Seed ?? seed,
+            float dt = played?.DeltaTime(n) ?? next;
+            recorder.BeginFrame(dt);
+            return dt;
         });
-        int stepped = 0;
+        using World world = host.Game;
         void Step(float dt)
         {
-            dt = played?.DeltaTime(++stepped) ?? dt;
-            recorder.BeginFrame(dt);
-            world.Step(dt);
+            next = dt;
+            host.RunFrame();
         }
         // Every scene once first: the title's list can start any of them, and the process-wide caches
         // they fill (fonts, shared meshes, sounds) are not the scene's growth.
@@ -89,8 +89,6 @@ public sealed class SceneSoakTests : IDisposable
         world.Scenes.LoadSceneNow(index);
 
         var frameTimes = new Random(seed ^ 0x5eed);
-        var gizmos = new Gizmos();
-        bool drawGizmos = false;
         int framesInActive = 0, lastActive = index;
         int checkedErrors = 0;
         int framesInScene = 0;
@@ -104,12 +102,6 @@ public sealed class SceneSoakTests : IDisposable
             try
             {
                 Step(FrameTime(frameTimes));
-                drawGizmos ^= world.Input.KeyDown(Key.F2);
-                if (drawGizmos)
-                {
-                    gizmos.Clear();
-                    world.DrawGizmos(gizmos);
-                }
             }
             catch (Exception e)
             {
@@ -148,8 +140,7 @@ public sealed class SceneSoakTests : IDisposable
     }
 
     /// <summary>
-    /// Goes to the title scene on a timetable and on Home (as the host does outside the title), and
-    /// back to the scene under test once the title has been shown a while. The title's keys and
+    /// Goes to the title scene on a timetable (Home is the host overlay's), and back to the scene under test once the title has been shown a while. The title's keys and
     /// clicks often start another scene meanwhile; that one is played a while, then left for the
     /// scene under test (or the title, when the title is under test).
     /// </summary>
@@ -172,7 +163,7 @@ public sealed class SceneSoakTests : IDisposable
                 world.Scenes.LoadScene(index);
             }
         }
-        else if (frame % 5000 == 4000 || world.Input.KeyDown(Key.Home))
+        else if (frame % 5000 == 4000)
         {
             world.Scenes.LoadScene(0);
         }

@@ -18,7 +18,7 @@ public static class SoakKeys
         Key.Backspace, Key.Enter,
     ];
 
-    /// <summary>Keys the desktop host answers itself (the soak plays its part of them).</summary>
+    /// <summary>Keys the host overlay answers (the soak runs the host, so they act as in the window).</summary>
     public static readonly Key[] HostKeys = [Key.F2, Key.Home];
 
     private static readonly Dictionary<string, Key[]> Named = new(StringComparer.OrdinalIgnoreCase)

@@ -27,6 +27,9 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
+    /// <summary>The build index of the scene the last load replaced (-1 before any, or after an ad-hoc scene).</summary>
+    public int PreviousBuildIndex { get; private set; } = -1;
+
     /// <summary>A scene whose builder is running, if any; objects created now go there.</summary>
     internal Scene? Building { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class SceneManager
     {
         _requestedIndex = -1;
         SceneEntry entry = _world.Registry[buildIndex];
+        PreviousBuildIndex = ActiveScene.BuildIndex;
         UnloadAll();
         _world.Time.TimeScale = 1f;
         var scene = new Scene(entry.Name, entry.BuildIndex) { Controls = entry.Controls };
@@ -80,6 +84,7 @@ public sealed class SceneManager
     public Scene LoadAdHoc(string name, Action<Scene> build)
     {
         _requestedIndex = -1;
+        PreviousBuildIndex = ActiveScene.BuildIndex;
         UnloadAll();
         _world.Time.TimeScale = 1f;
         var scene = new Scene(name, -1);

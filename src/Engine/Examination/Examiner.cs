@@ -5,21 +5,21 @@ namespace Engine;
 /// components with their public members, edits applied as the game runs. The examiner's own
 /// interface lives in a world of its own (built with the interface toolkit), so it never shows in
 /// the game's hierarchy, never competes with the game's event system and keeps working while the
-/// game's time is scaled or stopped. Input is shared through an <see cref="InputSplitter"/>: while
-/// the pointer is over the examiner (or pressed there, or picking in the view) the game gets no
-/// pointer, and while one of its text fields has the keyboard the game gets no keys.
-/// Per frame the host calls <see cref="BeginFrame"/>, steps the game, then <see cref="Step"/>.
+/// game's time is scaled or stopped. It is the host's top layer (<see cref="GameHost"/>): while
+/// the pointer is over the examiner (or pressed there, or picking in the view) it takes the
+/// pointer, and while one of its text fields has the keyboard it takes the keyboard; its world
+/// steps after the game's, and its interface draws over everything below.
 /// </summary>
-public sealed class Examiner : IDisposable
+public sealed class Examiner : IHostLayer, IDisposable
 {
     public const Key ToggleKey = Key.F4;
 
-    private readonly InputSplitter _input;
+    private readonly HostInput _input;
     private World? _tool;
     private ExaminerView? _view;
     private bool _pressInTool;
 
-    public Examiner(World game, InputSplitter input)
+    public Examiner(World game, HostInput input)
     {
         Game = game;
         _input = input;
@@ -52,40 +52,43 @@ public sealed class Examiner : IDisposable
             Game.Input.PointerCaptured = false;
         }
         _view?.SceneObject.SetActive(open);
-        if (!open) _input.ToolOwnsPointer = _input.ToolOwnsKeyboard = false;
         Game.MakeCurrent();
     }
 
     public void Select(SceneObject? obj) => _view?.Select(obj);
 
-    /// <summary>Reads this frame's input and decides who owns the pointer and the keyboard.</summary>
-    public void BeginFrame()
+    /// <summary>F4 opens and closes it (even while one of its fields is typed into); then it takes the pointer and the keyboard it owns.</summary>
+    public void TakeInput(HostFrame frame)
     {
-        _input.Pump();
-        if (_input.KeyWentDown(ToggleKey)) Toggle();
-        if (!IsOpen || _view == null)
+        if (_input.KeyWentDown(ToggleKey))
         {
-            _input.ToolOwnsPointer = _input.ToolOwnsKeyboard = false;
-            return;
+            _input.TakeKey(ToggleKey);
+            Toggle();
         }
-        Vector2 pointer = _input.PointerPosition;
-        bool over = _view.Covers(pointer) || _view.PickInView;
+        if (!IsOpen || _view == null) return;
+        bool over = _view.Covers(_input.PointerPosition) || _view.PickInView;
         if (!_input.PointerHeld) _pressInTool = false;
         else if (over) _pressInTool = true;
         // A press that started in the game stays the game's until released, and one that started
         // in the examiner stays the examiner's even when dragged out over the view.
-        _input.ToolOwnsPointer = _pressInTool || (over && !Game.Input.PointerHeld);
-        _input.ToolOwnsKeyboard = TextField.Focused(_tool!) != null;
+        if (_pressInTool || (over && !Game.Input.PointerHeld)) _input.TakePointer();
+        if (TextField.Focused(_tool!) != null) _input.TakeKeyboard();
     }
 
     /// <summary>Runs the examiner's frame (after the game's), then gives the game back its place as the current world.</summary>
-    public void Step(float unscaledDeltaTime)
+    public void Update(HostFrame frame)
     {
         if (IsOpen && _tool != null)
         {
-            _tool.Step(unscaledDeltaTime);
+            _tool.Step(frame.DeltaTime);
+            frame.Highlighted = Selected;
         }
         Game.MakeCurrent();
+    }
+
+    public void Draw(HostFrame frame)
+    {
+        if (IsOpen && _tool != null) frame.Renderer.DrawInterface(_tool);
     }
 
     /// <summary>Runs an edit of the game's objects with the game as the current world, so hooks it triggers create objects there.</summary>

@@ -106,9 +106,8 @@ public sealed partial class Input
 
         ScreenWidth = _frame.ScreenWidth;
         ScreenHeight = _frame.ScreenHeight;
-        var raw = _frame.PointerPosition;
-        PointerPosition = new Vector2(raw.X, ScreenHeight - raw.Y);
-        PointerDelta = new Vector2(_frame.PointerMotion.X, -_frame.PointerMotion.Y);
+        PointerPosition = _frame.PointerPosition;
+        PointerDelta = _frame.PointerMotion;
         ScrollDelta = _frame.Scroll;
         TypedText = BuildTypedText();
 

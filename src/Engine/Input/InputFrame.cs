@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The raw input of one frame as a source reports it: key and button transitions in the order
 /// they happened, the held sets at the moment of the poll, and pointer data in window pixels
-/// with the origin at the top-left (y grows downward), as windowing systems report it.
+/// with the origin at the bottom-left (y grows upward): the engine's one pointer convention,
+/// which the game's formulas rely on. A source that reads a window system (origin top-left)
+/// converts once, where it reads it.
 /// One instance is reused for the whole run, so polling allocates nothing.
 /// </summary>
 public sealed class InputFrame
@@ -20,10 +22,10 @@ public sealed class InputFrame
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
-    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    /// <summary>Pointer position in window pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>Relative pointer motion since the last poll (y down); works while captured.</summary>
+    /// <summary>Relative pointer motion since the last poll (y up); works while captured.</summary>
     public Vector2 PointerMotion { get; set; }
 
     /// <summary>Wheel movement since the last poll; +y is away from the player.</summary>
@@ -68,6 +70,49 @@ public sealed class InputFrame
     public void AddMotion(Vector2 motion) => PointerMotion += motion;
 
     public void AddScroll(Vector2 scroll) => Scroll += scroll;
+
+    /// <summary>
+    /// What <see cref="CopyFrom"/> lets through. <see cref="Keys"/> null: no key events, held keys
+    /// or typed text; otherwise the keys marked true are left out. <see cref="Buttons"/> null: no
+    /// button events, held buttons or motion; otherwise the buttons marked true are left out.
+    /// </summary>
+    public readonly record struct Pass(bool[]? Keys, bool[]? Buttons, bool Wheel)
+    {
+        private static readonly bool[] NoKeys = new bool[KeyCount], NoButtons = new bool[ButtonCount];
+
+        public static Pass All { get; } = new(NoKeys, NoButtons, true);
+    }
+
+    /// <summary>
+    /// Adds another frame's events to this one and takes its held sets, sizes and pointer, leaving
+    /// out what <paramref name="pass"/> keeps back. The one place a frame is copied: a field added
+    /// to the frame is added here, and every view, recording and replay carries it.
+    /// </summary>
+    public void CopyFrom(InputFrame from, in Pass pass)
+    {
+        ScreenWidth = from.ScreenWidth;
+        ScreenHeight = from.ScreenHeight;
+        PointerPosition = from.PointerPosition;
+        if (pass.Keys is { } keysLeftOut)
+        {
+            foreach (KeyEvent e in from._keyEvents)
+            {
+                if (!keysLeftOut[(int)e.Key]) _keyEvents.Add(e);
+            }
+            _typed.AddRange(from._typed);
+        }
+        for (int k = 1; k < KeyCount; k++) _keysHeld[k] = pass.Keys is { } left && !left[k] && from._keysHeld[k];
+        if (pass.Buttons is { } buttonsLeftOut)
+        {
+            foreach (ButtonEvent e in from._buttonEvents)
+            {
+                if (!buttonsLeftOut[e.Button]) _buttonEvents.Add(e);
+            }
+            PointerMotion += from.PointerMotion;
+        }
+        for (int b = 0; b < ButtonCount; b++) _buttonsHeld[b] = pass.Buttons is { } left && !left[b] && from._buttonsHeld[b];
+        if (pass.Wheel) Scroll += from.Scroll;
+    }
 
     /// <summary>Drops the last frame's events and relative amounts; held sets and position stay.</summary>
     internal void BeginFrame()

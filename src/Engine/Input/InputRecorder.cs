@@ -13,7 +13,7 @@ namespace Engine;
 /// FRAME dt SECONDS                the frame's time step (always the frame's first line)
 /// FRAME screen W H                the window size, when it changed
 /// FRAME window X Y                the pointer in window pixels (origin top-left), when it moved
-/// FRAME motion DX DY              relative motion (window axes), when there was any
+/// FRAME motion DX DY              relative motion (window axes: y down), when there was any
 /// FRAME key NAME down|up          key presses and releases in the order they came
 /// FRAME button B down|up          button presses and releases in order
 /// FRAME char CODE                 a typed character by its UTF-16 code
@@ -21,7 +21,8 @@ namespace Engine;
 /// FRAME hold key NAME on|off      a held state the events above do not explain (pressed
 /// FRAME hold button B on|off      before the window had focus, released outside it)
 /// </code>
-/// Numbers are written so that they read back to the same bits.
+/// Numbers are written so that they read back to the same bits. The pointer is written in the
+/// window's axes, as the file has always kept it, from the frame's (bottom-left, y up).
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
@@ -67,9 +68,9 @@ public sealed class InputRecorder : IInputSource, IDisposable
         if (_pointer != frame.PointerPosition)
         {
             _pointer = frame.PointerPosition;
-            Write("window", $"{Number(frame.PointerPosition.X)} {Number(frame.PointerPosition.Y)}");
+            Write("window", $"{Number(frame.PointerPosition.X)} {Number((double)frame.ScreenHeight - frame.PointerPosition.Y)}");
         }
-        if (frame.PointerMotion != Vector2.Zero) Write("motion", $"{Number(frame.PointerMotion.X)} {Number(frame.PointerMotion.Y)}");
+        if (frame.PointerMotion != Vector2.Zero) Write("motion", $"{Number(frame.PointerMotion.X)} {Number(-frame.PointerMotion.Y)}");
         List<InputFrame.KeyEvent> keys = frame.KeyEvents;
         for (int i = 0; i < keys.Count; i++)
         {
@@ -108,4 +109,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private void Write(string action, string args) => _writer.WriteLine($"{_frame} {action} {args}");
 
     internal static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    // The pointer's distance from the top, exact as a double (a float difference may round), so a
+    // replay turning it back gets the very bits the game saw.
+    private static string Number(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -16,6 +16,7 @@ public sealed class InputReplay : IInputSource
     private readonly bool[] _keys = new bool[InputFrame.KeyCount];
     private readonly bool[] _buttons = new bool[InputFrame.ButtonCount];
     private int _polled;
+    private int _screenHeight = new InputFrame().ScreenHeight;
 
     private InputReplay() { }
 
@@ -91,11 +92,11 @@ public sealed class InputReplay : IInputSource
             return;
         }
         if (frame != _deltaTimes.Count) throw new FormatException($"frame {frame} has no 'dt' line before it");
-        _ops[^1].Add(parts[1] switch
+        Op op = parts[1] switch
         {
             "screen" => Two(parts, OpKind.Screen, "screen W H"),
-            "window" => Two(parts, OpKind.Window, "window X Y"),
-            "motion" => Two(parts, OpKind.Motion, "motion DX DY"),
+            "window" => Window(parts),
+            "motion" => YUp(Two(parts, OpKind.Motion, "motion DX DY")),
             "scroll" => Two(parts, OpKind.Scroll, "scroll DY DX"),
             "key" => new Op(OpKind.Key, KeyCode(parts, 2), State(parts, 3, "down", "up")),
             "button" => new Op(OpKind.Button, ButtonCode(parts, 2), State(parts, 3, "down", "up")),
@@ -103,7 +104,22 @@ public sealed class InputReplay : IInputSource
             "hold" when parts.Length == 5 && parts[2] == "key" => new Op(OpKind.HoldKey, KeyCode(parts, 3), State(parts, 4, "on", "off")),
             "hold" when parts.Length == 5 && parts[2] == "button" => new Op(OpKind.HoldButton, ButtonCode(parts, 3), State(parts, 4, "on", "off")),
             _ => throw new FormatException($"unknown action '{string.Join(' ', parts[1..])}'"),
-        });
+        };
+        if (op.Kind == OpKind.Screen) _screenHeight = (int)op.B;
+        _ops[^1].Add(op);
+    }
+
+    /// <summary>
+    /// The file keeps the window's axes (origin top-left, y down; motion too); they are turned here,
+    /// once, into the engine's (origin bottom-left, y up) at the window height the file gave last.
+    /// The recorder writes y from the top as a double, so the difference comes back to the same bits.
+    /// </summary>
+    private Op Window(string[] parts)
+    {
+        Need(parts, 4, "window X Y");
+        double fromTop = double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double y) && double.IsFinite(y)
+            ? y : throw new FormatException($"'{parts[3]}' is not a number");
+        return new Op(OpKind.Window, 0, false, Number(parts[2]), (float)(_screenHeight - fromTop));
     }
 
     private void ParseSetting(string[] parts)
@@ -132,6 +148,8 @@ public sealed class InputReplay : IInputSource
                 throw new FormatException($"unknown setting '{parts[1]}'");
         }
     }
+
+    private static Op YUp(Op motion) => motion with { B = -motion.B };
 
     private static Op Two(string[] parts, OpKind kind, string form)
     {

@@ -52,7 +52,7 @@ public sealed class ScriptedInputSource : IInputSource
 
     /// <summary>Relative motion without moving the position, as a captured pointer reports it.</summary>
     public ScriptedInputSource MovePointerRelative(float dx, float dy) =>
-        At(0, f => f.AddMotion(new Vector2(dx, -dy)));
+        At(0, f => f.AddMotion(new Vector2(dx, dy)));
 
     public ScriptedInputSource PressPointer(int button = 0) => At(0, f => SetButton(f, button, true));
 
@@ -127,7 +127,7 @@ public sealed class ScriptedInputSource : IInputSource
             _frames.RemoveAt(0);
             foreach (var a in actions) a(frame);
         }
-        frame.PointerPosition = ToWindow(_pointer);
+        frame.PointerPosition = _pointer;
     }
 
     public void SetPointerCaptured(bool captured) => PointerCaptured = captured;
@@ -148,9 +148,8 @@ public sealed class ScriptedInputSource : IInputSource
     private void MoveTo(InputFrame frame, Vector2 position)
     {
         var motion = position - _pointer;
-        frame.AddMotion(new Vector2(motion.X, -motion.Y));
+        frame.AddMotion(motion);
         _pointer = position;
     }
 
-    private Vector2 ToWindow(Vector2 game) => new(game.X, ScreenHeight - game.Y);
 }

@@ -19,12 +19,18 @@ public static class SceneKit
     }
 
     /// <summary>A line naming a scene's own keys at the top centre of the screen, <paramref name="below"/> units down.</summary>
-    public static Label KeyHint(string text, float below = 24f)
+    public static Label KeyHint(string text, float below = 24f) => KeyHint(text, new Vector2(0.5f, 1f), new Vector2(0, -below));
+
+    /// <summary>A key hint on a band along the bottom edge, clear of the help list (F1) in the top right corner.</summary>
+    public static Label KeyHintAtBottom(string text, float above = 24f) => KeyHint(text, new Vector2(0.5f, 0f), new Vector2(0, above));
+
+    /// <summary>Text at the F1 list's size, on a band wide enough that it needs no shrinking.</summary>
+    private static Label KeyHint(string text, Vector2 anchor, Vector2 offset)
     {
         Canvas hud = Ui.CreateCanvas("Key Hint Canvas");
-        RectTransform keys = Ui.CreateRect("Keys", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -below), new Vector2(560, 28));
+        RectTransform keys = Ui.CreateRect("Keys", hud.Transform, anchor, anchor, offset, new Vector2(760, 30));
         Ui.AddImage(keys, new Color(0.05f, 0.06f, 0.09f, 0.6f), 8f).RaycastTarget = false;
-        return Ui.AddLabel(Ui.CreateStretched("Text", keys.Transform, 4), text, 17, new Color(0.9f, 0.92f, 1f), TextAnchor.MiddleCenter);
+        return Ui.AddLabel(Ui.CreateStretched("Text", keys.Transform, 4), text, 18, new Color(0.9f, 0.92f, 1f), TextAnchor.MiddleCenter);
     }
 
     /// <summary>A directional light shining along the given world direction.</summary>

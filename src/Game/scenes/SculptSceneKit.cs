@@ -135,13 +135,16 @@ public sealed class HintLine : Behaviour
     /// <summary>Lines above the bottom one (0 is the lowest).</summary>
     public int row;
 
-    protected override void OnFrame() => Draw(text, row, Input);
+    /// <summary>The share of the window's width the line may take before its text is drawn smaller.</summary>
+    public float widthFraction = 0.62f;
+
+    protected override void OnFrame() => Draw(text, row, Input, widthFraction);
 
     /// <summary>Margins and rows are in interface units, so the lines keep their spacing as the text scales with the window.</summary>
-    public static void Draw(string text, int row, Input input)
+    public static void Draw(string text, int row, Input input, float widthFraction = 0.62f)
     {
         float s = UnitScale(input);
-        ScreenLabels.DrawCurrent(new ViewportRect(16 * s, (10 + row * 28) * s, input.ScreenWidth * 0.62f, 28 * s), text,
+        ScreenLabels.DrawCurrent(new ViewportRect(16 * s, (10 + row * 28) * s, input.ScreenWidth * widthFraction, 28 * s), text,
             new Color(1f, 1f, 1f, 0.9f), 18f, backdrop: true);
     }
 

@@ -31,6 +31,7 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
     private bool _stripped;
     private readonly StringBuilder _hint = new();
     private string? _status;
+    private int _getUps;
 
     /// <summary>The copy's ragdoll controller, made once its physics has been copied.</summary>
     public RagDollController? CopyController => _copy;
@@ -83,11 +84,17 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
         _status = "ragdoll: physics takes the bones";
         ForEachDoll(d =>
         {
+            EndBlend(d);
             d.TurnToRagDoll(true, true);
             // A push on the chest and head so the dolls fall toward the viewer rather than folding in place.
-            for (int i = 1; i < d.allRigidbodies.Count && i < 3; i++)
+            for (int i = 0; i < d.allRigidbodies.Count; i++)
             {
-                d.allRigidbodies[i].AddForce(new Vector3(-0.5f, 0.2f, -2.4f), ForceMode.VelocityChange);
+                RigidBody body = d.allRigidbodies[i];
+                // Whatever the bodies gathered while they were held (a pose written over a falling
+                // body, the get-up blend) must not fling the doll out of the view.
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+                if (i is 1 or 2) body.AddForce(new Vector3(-0.5f, 0.2f, -2.4f), ForceMode.VelocityChange);
             }
         });
     }
@@ -99,15 +106,20 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
             _status = "save a ground pose first (G)";
             return;
         }
-        const string getting = "getting up: one-second blend into the ground pose";
+        // The blend runs in game time: slow motion stretches it, and the message says by how much.
+        float scale = Time.TimeScale;
+        string getting = scale > 0f && MathF.Abs(scale - 1f) > 0.01f
+            ? $"getting up: 1 s blend, {1f / scale:0.#} s in slow motion"
+            : "getting up: one-second blend into the ground pose";
         _status = getting;
-        // The blend follows the time scale, and so does the word that it ended.
+        int getUp = ++_getUps; // a later U starts its own blend; only the last one's end is told
         World.Tweens.DelayedCall(1.05f, () =>
         {
-            if (ReferenceEquals(_status, getting)) _status = "got up: standing in the ground pose";
+            if (getUp == _getUps && ReferenceEquals(_status, getting)) _status = "got up: standing in the ground pose";
         }).SetLink(this);
         ForEachDoll(d =>
         {
+            EndBlend(d);
             d.TurnToRagDoll(false, false);
             d.SetTransformToRagdollPostion();
         });
@@ -116,16 +128,26 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
     private void TPose()
     {
         _status = "T-pose restored";
-        ForEachDoll(TPose);
+        ForEachDoll(d =>
+        {
+            EndBlend(d);
+            TPose(d);
+        });
     }
 
     private static void TPose(RagDollController d)
     {
         d.TurnToRagDoll(false, true);
         if (d.GetComponent<Animator>() is { } animator) animator.Enabled = false;
-        if (d.hipsTransform is { } hips) hips.LocalPosition = new Vector3(0, 1f, 0);
+        if (d.hipsTransform is { } hips) hips.LocalPosition = ShowcaseRig.StandingHips;
         d.RestoreTpose();
     }
+
+    /// <summary>
+    /// Ends a get-up blend that is still running, so the key pressed last decides the doll's state
+    /// (the blend would otherwise go on writing the bones and hand them to the animator).
+    /// </summary>
+    private static void EndBlend(RagDollController d) => d.StopAllRoutines();
 
     private void ForEachDoll(Action<RagDollController> act)
     {
@@ -169,9 +191,16 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
         fx.SetActive(true);
     }
 
+    /// <summary>
+    /// Text at the F1 list's size (the smallest any scene text is drawn at), so the key panel reads
+    /// as well as the host's list at every window size.
+    /// </summary>
+    private const float TextSize = 18f, Line = 20f, KeysColumn = 96f;
+
+    private float _panelWidth;
+
     public void DrawOverlay(ScreenCanvas canvas)
     {
-        const float size = 16f, line = 20f;
         _hint.Clear();
         _hint.Append("doll: ").Append(doll is { isRagdoll: true } ? "ragdoll" : "animated");
         _hint.Append(doll?.onGroundRotations is null ? ", no ground pose saved" : ", ground pose saved");
@@ -179,16 +208,22 @@ public sealed class ShowcaseDirector : Behaviour, IScreenOverlay
         _hint.Append("   time scale ").Append(Time.TimeScale.ToString("0.00"));
         _hint.Append("   followers ").Append(_following ? "on" : "off");
         if (_stripped) _hint.Append("   copy stripped");
-        float height = 16 + line * (ShowcaseScene.Controls.Length + 1) + 8;
-        canvas.Rect(10, 10, 430, height, new Color(0.05f, 0.06f, 0.09f, 0.72f));
+        if (_panelWidth == 0)
+        {
+            foreach (var (_, action) in ShowcaseScene.Controls) _panelWidth = MathF.Max(_panelWidth, canvas.Measure(action, TextSize).X);
+            _panelWidth += 12 + KeysColumn + 24;
+        }
+        // No taller than the dolls' labels leave room for, above them in the top left corner.
+        float height = 16 + Line * (ShowcaseScene.Controls.Length + 1) + 8;
+        canvas.Rect(10, 10, _panelWidth, height, new Color(0.05f, 0.06f, 0.09f, 0.72f));
         float y = 18;
         foreach (var (keys, action) in ShowcaseScene.Controls)
         {
-            canvas.Text(keys, 22, y, size, new Color(1f, 0.85f, 0.35f));
-            canvas.Text(action, 120, y, size, new Color(0.92f, 0.92f, 0.9f));
-            y += line;
+            canvas.Text(keys, 22, y, TextSize, new Color(1f, 0.85f, 0.35f));
+            canvas.Text(action, 22 + KeysColumn, y, TextSize, new Color(0.92f, 0.92f, 0.9f));
+            y += Line;
         }
-        canvas.Text(_status ?? "", 22, y + 4, size, new Color(0.6f, 0.9f, 1f));
-        canvas.Text(_hint.ToString(), 12, canvas.Height - 56, size, new Color(0.92f, 0.92f, 0.9f));
+        canvas.TextFit(_status ?? "", 22, y + 4, _panelWidth - 24, TextSize, new Color(0.6f, 0.9f, 1f));
+        canvas.TextFit(_hint.ToString(), 12, canvas.Height - 56, canvas.Width - 24, TextSize, new Color(0.92f, 0.92f, 0.9f));
     }
 }

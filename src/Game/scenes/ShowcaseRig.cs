@@ -5,7 +5,9 @@ using Engine;
 /// A jointed doll for the showcase: hips, spine, head, two-part arms and legs. Every bone's
 /// origin is its joint's pivot, so hinges need no anchors. Hinge angles grow as a joint bends
 /// the way a body does (elbows and knees one way only). Built in the T-pose; its idle clip
-/// lowers the arms, so the T-pose and the standing pose look different.
+/// lowers the arms, so the T-pose and the standing pose look different. The hips hang from an
+/// "Armature" at the height they rest at when the doll lies on its back: getting up blends the
+/// hips to their parent's origin, which thus keeps a lying doll on the floor rather than in it.
 /// </summary>
 public static class ShowcaseRig
 {
@@ -14,9 +16,15 @@ public static class ShowcaseRig
     private sealed record Bone(string Name, string? Parent, Vector3 Local, Shape Shape, float Radius, float Length,
         Vector3 HingeAxis, float Min, float Max, Vector3 Idle);
 
+    /// <summary>The armature's height above the root: the hips' height when the doll lies on its back.</summary>
+    public const float LyingHipsHeight = 0.13f;
+
+    /// <summary>The hips' local position when the doll stands (its T-pose and idle clip).</summary>
+    public static readonly Vector3 StandingHips = new(0, 1.0f - LyingHipsHeight, 0);
+
     private static readonly Bone[] Bones =
     [
-        new("Hips", null, new(0, 1.0f, 0), Shape.Box, 0.12f, 0.34f, default, 0, 0, default),
+        new("Hips", null, StandingHips, Shape.Box, 0.12f, 0.34f, default, 0, 0, default),
         new("Spine", "Hips", new(0, 0.1f, 0), Shape.CapsuleY, 0.14f, 0.5f, Vector3.UnitX, -15, 40, default),
         new("Head", "Spine", new(0, 0.55f, 0), Shape.Head, 0.13f, 0.3f, Vector3.UnitX, -30, 30, default),
         new("LeftUpperArm", "Spine", new(-0.2f, 0.45f, 0), Shape.CapsuleX, 0.06f, -0.32f, Vector3.UnitZ, -90, 90, new(0, 0, 75)),
@@ -29,7 +37,7 @@ public static class ShowcaseRig
         new("RightShin", "RightThigh", new(0, -0.45f, 0), Shape.CapsuleY, 0.06f, -0.45f, Vector3.UnitX, -3, 120, default),
     ];
 
-    public static Transform Hips(Transform root) => root.Find("Hips")!;
+    public static Transform Hips(Transform root) => root.Find("Armature/Hips")!;
 
     /// <summary>
     /// Builds the bones with their meshes and an animator; with <paramref name="physics"/> also
@@ -39,10 +47,12 @@ public static class ShowcaseRig
     {
         Transform root = SceneObject.Create(name).Transform;
         root.Position = position;
+        Transform armature = SceneObject.Create("Armature", root).Transform;
+        armature.LocalPosition = new Vector3(0, LyingHipsHeight, 0);
         var made = new Dictionary<string, Transform>();
         foreach (Bone b in Bones)
         {
-            Transform parent = b.Parent is null ? root : made[b.Parent];
+            Transform parent = b.Parent is null ? armature : made[b.Parent];
             Transform bone = SceneObject.Create(b.Name, parent).Transform;
             bone.LocalPosition = b.Local;
             made[b.Name] = bone;

@@ -36,8 +36,8 @@ public static class ShowcaseScene
         copyOutline.OutlineMode = ShaderOutline.Mode.OutlineVisible;
         copyOutline.OutlineColor = new Color(0.95f, 0.97f, 1f);
         copyOutline.OutlineWidth = 2f;
-        Label("Doll", new Vector3(-3.5f, 2.05f, 1.2f), 0.15f);
-        Label("Copy (by bone name)", new Vector3(-1.8f, 2.2f, 1.2f), 0.15f);
+        DollLabel("Doll", doll, 0.05f);
+        DollLabel("Copy (by bone name)", copy, 0.2f);
 
         SceneObject director = SceneObject.Create("Showcase Director");
         ShowcaseDirector d = director.AddComponent<ShowcaseDirector>();
@@ -95,23 +95,30 @@ public static class ShowcaseScene
         var droneCentre = new Vector3(-0.8f, shelfTop + 0.5f, z);
         SceneObject drone = SceneKit.Shape("Drone", PrimitiveMeshes.Box(new Vector3(0.4f, 0.15f, 0.4f)), SceneKit.Lit("Drone", new Color(0.8f, 0.8f, 0.85f)), droneCentre);
         drone.AddComponent<Orbiter>().centre = droneCentre;
-        d.followers.Add(Follower("Snap Follower", new Color(1f, 0.4f, 0.3f), drone.Transform, droneCentre + new Vector3(1.2f, 0.45f, 0), smooth: false));
-        d.followers.Add(Follower("Smooth Follower", new Color(0.3f, 0.9f, 1f), drone.Transform, droneCentre + new Vector3(1.2f, 0.9f, 0), smooth: true));
+        d.followers.Add(Follower("Snap Follower", new Color(1f, 0.4f, 0.3f), drone.Transform, droneCentre + new Vector3(1.2f, 0.3f, 0), smooth: false));
+        d.followers.Add(Follower("Smooth Follower", new Color(0.3f, 0.9f, 1f), drone.Transform, droneCentre + new Vector3(1.2f, 0.55f, 0), smooth: true));
         Label("FollowGO: snap (red), smooth (cyan)", new Vector3(-0.8f, shelfTop + 1.75f, z), 0.17f);
 
         SceneObject turntable = SceneKit.Shape("Turntable", PrimitiveMeshes.Cylinder(0.7f, 0.1f), SceneKit.Lit("Turntable", new Color(0.45f, 0.4f, 0.5f)), new Vector3(2.4f, shelfTop + 0.05f, z));
         turntable.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 40, 0);
         Arrow("Turning Arrow", turntable.Transform, new Vector3(-0.35f, 0.3f, 0), new Color(0.6f, 0.6f, 0.65f));
         Arrow("Held Arrow", turntable.Transform, new Vector3(0.35f, 0.3f, 0), new Color(1f, 0.8f, 0.2f)).AddComponent<FreeRotateHandle>();
-        // Two centred lines that grow together about their middle.
-        Transform caption = SceneObject.Create("Label FreeRotateHandle").Transform;
-        caption.Position = new Vector3(2.4f, shelfTop + 0.89f, z);
-        caption.SceneObject.AddComponent<KeepLabelHeight>();
-        SceneKit.Label("FreeRotateHandle: the gold arrow", new Vector3(2.4f, shelfTop + 1.0f, z), 0.17f).Transform.SetParent(caption);
-        SceneKit.Label("keeps its heading", new Vector3(2.4f, shelfTop + 0.78f, z), 0.17f).Transform.SetParent(caption);
+        CaptionLines("Label FreeRotateHandle", new Vector3(2.4f, shelfTop + 0.89f, z), "FreeRotateHandle: the gold arrow", "keeps its heading");
 
         d.sparksAt = new Vector3(5.4f, shelfTop + 0.05f, z);
-        Label("DestroyGO: sparks stop, then go (P)", new Vector3(5.4f, shelfTop + 1.75f, z), 0.17f);
+        // Low enough that the frame-time box (F3) in the top right corner leaves it readable, and in
+        // two short lines so that it keeps clear of the caption beside it.
+        CaptionLines("Label DestroyGO", new Vector3(5.4f, shelfTop + 1.2f, z), "DestroyGO: sparks stop,", "then go (P)");
+    }
+
+    /// <summary>Two centred lines that grow together about their middle.</summary>
+    private static void CaptionLines(string name, Vector3 middle, string first, string second)
+    {
+        Transform caption = SceneObject.Create(name).Transform;
+        caption.Position = middle;
+        caption.SceneObject.AddComponent<KeepLabelHeight>();
+        SceneKit.Label(first, middle + new Vector3(0, 0.11f, 0), 0.17f).Transform.SetParent(caption);
+        SceneKit.Label(second, middle - new Vector3(0, 0.11f, 0), 0.17f).Transform.SetParent(caption);
     }
 
     private static FollowGO Follower(string name, Color color, Transform target, Vector3 at, bool smooth)
@@ -133,9 +140,48 @@ public static class ShowcaseScene
         return arrow;
     }
 
+    private static void DollLabel(string text, Transform doll, float above)
+    {
+        Transform label = SceneKit.Label(text, Vector3.Zero, 0.15f).Transform;
+        label.SceneObject.AddComponent<KeepLabelHeight>();
+        LabelOverDoll over = label.SceneObject.AddComponent<LabelOverDoll>();
+        over.doll = doll;
+        over.above = above;
+        over.Place();
+    }
+
     /// <summary>A label that keeps its height on screen when a narrow window widens the view.</summary>
     private static void Label(string text, Vector3 position, float size) =>
         SceneKit.Label(text, position, size).SceneObject.AddComponent<KeepLabelHeight>();
+}
+
+/// <summary>Keeps a label over its doll: above the highest limb, wherever the doll stands, lies or rolls.</summary>
+public sealed class LabelOverDoll : Behaviour
+{
+    /// <summary>How far a limb's mesh reaches past its centre (half a forearm and its radius).</summary>
+    private const float LimbReach = 0.2f;
+
+    public Transform? doll;
+    public float above = 0.05f;
+    private Transform? _hips;
+
+    protected override void OnFrame() => Place();
+
+    public void Place()
+    {
+        _hips ??= doll is null ? null : ShowcaseRig.Hips(doll);
+        if (_hips is not { } hips) return;
+        float top = Highest(hips, hips.Position.Y);
+        Vector3 at = hips.Position;
+        Transform.Position = new Vector3(at.X, top + LimbReach + above, at.Z);
+    }
+
+    private static float Highest(Transform bone, float top)
+    {
+        top = MathF.Max(top, bone.Position.Y);
+        for (int i = 0; i < bone.ChildCount; i++) top = Highest(bone.GetChild(i), top);
+        return top;
+    }
 }
 
 /// <summary>Flies its object round a circle in scaled time.</summary>

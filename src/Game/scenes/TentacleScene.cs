@@ -54,8 +54,10 @@ public static class TentacleScene
         d.crosshair = SculptSceneKit.Crosshair();
         d.crosshair.followPointer = true;
         d.pushPS = SculptSceneKit.Burst("Push Ripple", new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.5f, 0.3f, 0f), 60, 4.5f, 0.18f, 0f, 25f, 0.7f);
-        SceneObject.Create("Hint").AddComponent<HintLine>().text =
-            "Click or Space: push the tentacle where the cross points (the tip when it points beside it)   (F1: all controls)";
+        // Nothing else sits along the bottom: the line may take the window's width and keep its size.
+        HintLine hint = SceneObject.Create("Hint").AddComponent<HintLine>();
+        hint.text = "Click or Space: push the tentacle where the cross points (the tip when it points beside it)   (F1: all controls)";
+        hint.widthFraction = 0.95f;
     }
 
     /// <summary>Each vertex gets the colours of its two bones' nodes, mixed by its weights.</summary>

@@ -62,7 +62,13 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
     public int VisibleRows => Math.Max(1, (int)((UnitsHigh - Top - Bottom + RowGap) / (RowHeight + RowGap)));
 
     // Decoded as the scene is built (the first one off the game's thread) rather than in the first frame.
-    protected override void OnCreated() => _pictures = LoadPictures();
+    protected override void OnCreated()
+    {
+        _pictures = LoadPictures();
+        // Back from a scene, its row is highlighted (and scrolled into view) so Enter plays it again.
+        int left = World.Scenes.PreviousBuildIndex;
+        if (left >= 1 && left < World.Registry.Count) Selected = left;
+    }
 
     protected override void OnFrame()
     {
@@ -179,11 +185,7 @@ public sealed class TitleMenu : Behaviour, IScreenOverlay
         ScrollTo(_firstVisible); // a taller window shows more rows
     }
 
-    private Vector2 PointerUnits()
-    {
-        float s = Scale;
-        return new Vector2(Input.PointerPosition.X / s, (Input.ScreenHeight - Input.PointerPosition.Y) / s);
-    }
+    private Vector2 PointerUnits() => ScreenCanvas.PointerUnits(Input);
 
     private void Start(int buildIndex)
     {

@@ -5,6 +5,8 @@ using Engine;
 /// Decides which of the scene's virtual cameras is live by priority (the rig shows the
 /// highest and blends by itself), zooms the current camera's lens and shakes it through its
 /// noise gain. Desktop test keys: 1, 2, 3 and 5 pick cameras 0, 1, 2 and 3; 4 toggles zoom.
+/// The zoom toggle belongs to the camera it zoomed: each camera keeps its own, so the first zoom
+/// of a camera never zoomed before goes in, and a camera chosen again zooms back from where it was.
 /// </summary>
 public class CameraManager : SingletonBehaviour<CameraManager>
 {
@@ -21,6 +23,12 @@ public class CameraManager : SingletonBehaviour<CameraManager>
     public VirtualCamera? currentCam;
 
     private bool isZoomed;
+
+    /// <summary>The cameras left while zoomed in (their toggle comes back with them).</summary>
+    private readonly HashSet<VirtualCamera> _zoomedAway = [];
+
+    /// <summary>Whether the current camera is zoomed in: the next zoom goes out.</summary>
+    public bool IsZoomed => isZoomed;
 
     protected override void OnFrame()
     {
@@ -103,6 +111,7 @@ public class CameraManager : SingletonBehaviour<CameraManager>
             if (i == index)
             {
                 cam.Priority = 1;
+                if (!ReferenceEquals(cam, currentCam)) SwapZoomState(currentCam, cam);
                 currentCam = cam;
                 if (setFollow) cam.Follow = follow;
             }
@@ -111,5 +120,15 @@ public class CameraManager : SingletonBehaviour<CameraManager>
                 cam.Priority = 0;
             }
         }
+    }
+
+    private void SwapZoomState(VirtualCamera? left, VirtualCamera chosen)
+    {
+        if (left is not null)
+        {
+            if (isZoomed) _zoomedAway.Add(left);
+            else _zoomedAway.Remove(left);
+        }
+        isZoomed = _zoomedAway.Remove(chosen);
     }
 }

@@ -7,6 +7,7 @@ public sealed class InputCounter : Behaviour
 {
     public int presses;
     public int keys;
+    public int scrolls;
     public float speed = 1f;
     public Vector3 offset;
     public bool lit = true;
@@ -15,6 +16,7 @@ public sealed class InputCounter : Behaviour
     {
         if (Input.PointerDown) presses++;
         if (Input.AnyKeyDown) keys++;
+        if (Input.ScrollDelta != Vector2.Zero) scrolls++;
     }
 }
 
@@ -24,8 +26,7 @@ public sealed class ExaminerFixture : IDisposable
     public ExaminerFixture()
     {
         Input = new ScriptedInputSource();
-        Splitter = new InputSplitter(Input);
-        Game = new World(new WorldOptions { InputSource = Splitter.Game, MultithreadedPhysics = false });
+        Host = GameHost.Headless(Input, game => new World(new WorldOptions { InputSource = game, MultithreadedPhysics = false }));
         Game.Scenes.LoadAdHoc("Room", _ =>
         {
             SceneObject cam = SceneObject.Create("Main Camera");
@@ -37,13 +38,16 @@ public sealed class ExaminerFixture : IDisposable
             SceneObject.Create("Jar", parent.Transform);
             Counter = SceneObject.Create("Counter").AddComponent<InputCounter>();
         });
-        Examiner = new Examiner(Game, Splitter);
+        Examiner = new Examiner(Game, Host.Input);
+        Host.Push(new HostOverlay());
+        Host.Push(Examiner);
         Log.AddSink(Capture);
     }
 
     public ScriptedInputSource Input { get; }
-    public InputSplitter Splitter { get; }
-    public World Game { get; }
+    /// <summary>The frame the window runs, headless: the examiner over the host overlay over the game.</summary>
+    public GameHost Host { get; }
+    public World Game => Host.Game;
     public Examiner Examiner { get; }
     public SceneObject Cube { get; private set; } = null!;
     public InputCounter Counter { get; private set; } = null!;
@@ -53,9 +57,7 @@ public sealed class ExaminerFixture : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Examiner.BeginFrame();
-            Game.Step(1 / 60f);
-            Examiner.Step(1 / 60f);
+            Host.RunFrame();
         }
     }
 

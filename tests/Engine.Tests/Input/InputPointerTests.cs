@@ -13,20 +13,18 @@ public class InputPointerTests
     private void Step() => _input.Update(1 / 60f);
 
     [Fact]
-    public void Window_coordinates_are_flipped_to_a_bottom_left_origin()
+    public void A_recording_s_window_coordinates_are_turned_once_to_a_bottom_left_origin()
     {
-        var source = new LambdaSource(f =>
-        {
-            f.ScreenWidth = 800;
-            f.ScreenHeight = 600;
-            f.PointerPosition = new Vector2(10, 50); // 50 px below the top edge
-            f.PointerMotion = new Vector2(3, 4);     // moved right and down
-        });
-        var input = new Engine.Input(source);
+        // The recording keeps the window's axes (top-left, y down), as the window reported them.
+        InputReplay replay = InputReplay.Parse(["1 dt 0.016", "1 screen 800 600", "1 window 10 50", "1 motion 3 4", "2 dt 0.016", "2 screen 800 400"]);
+        var input = new Engine.Input(replay);
+        input.Update(0.016f);
+        Assert.Equal(new Vector2(10, 550), input.PointerPosition); // 50 px below the top edge
+        Assert.Equal(new Vector2(3, -4), input.PointerDelta);      // moved right and down
+        Assert.Equal((800, 600), (input.ScreenWidth, input.ScreenHeight));
+        // A resize alone leaves the pointer where the engine had it, until the recording moves it.
         input.Update(0.016f);
         Assert.Equal(new Vector2(10, 550), input.PointerPosition);
-        Assert.Equal(new Vector2(3, -4), input.PointerDelta);
-        Assert.Equal((800, 600), (input.ScreenWidth, input.ScreenHeight));
     }
 
     [Fact]

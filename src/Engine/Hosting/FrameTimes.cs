@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>
 /// One frame's time in its three parts: the world's step (update), building and sending the draw

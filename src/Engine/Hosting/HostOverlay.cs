@@ -1,11 +1,15 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>
-/// The host's own screen layer over every scene: F1 toggles the scene's declared controls, F2
-/// the selection drawings (debug lines), F3 frame statistics, and outside the title scene the Home key or the on-screen
-/// "Title" button goes back to the title scene (build index 0). Home clashes with no scene key.
+/// The host's own layer over every scene, under the examiner. Its widgets: the "< Title" button
+/// and Home outside the title scene (back to build index 0; Home clashes with no scene key), the
+/// F1 box of the scene's declared controls (Escape hides it first), F2 for the selection drawings
+/// (debug lines), the F3 frame statistics box, the loading box (<see cref="LoadingIndicator"/>)
+/// and the banner of a refused configuration edit (<see cref="ReloadNotice"/>). It takes the keys
+/// it answers and a press on the back button, so the scene below never sees them; the scene
+/// load it asks for happens after the world's step, as a scene's own request would.
 /// </summary>
-public sealed class DebugOverlay
+public sealed class HostOverlay : IHostLayer
 {
     public const Key HelpKey = Key.F1;
     public const Key GizmoKey = Key.F2;
@@ -13,39 +17,70 @@ public sealed class DebugOverlay
     public const Key BackKey = Key.Home;
     public const float BackButtonWidth = 110, BackButtonHeight = 34, Margin = 10;
 
+    /// <summary>Frames between two updates of the statistics box (its numbers would flicker every frame).</summary>
+    private const int StatsEvery = 30;
+
     private static readonly Color Panel = new(0.05f, 0.06f, 0.09f, 0.82f);
     private static readonly Color PanelLit = new(0.2f, 0.22f, 0.3f, 0.92f);
     private static readonly Color Accent = new(0.98f, 0.75f, 0.24f, 1f);
+
+    private readonly LoadingIndicator _loading = new();
+    private FrameStats _stats;
+    private bool _goBack;
+
+    public HostOverlay() => _stats.Set(default, default, 0, 0);
 
     public bool ShowHelp { get; set; }
     public bool ShowStats { get; set; }
     public bool ShowGizmos { get; set; }
 
-    /// <summary>
-    /// Escape hides the controls box first, before the scene sees the key (it is drawn over
-    /// everything, so it is what Escape is expected to close); call before the world steps.
-    /// </summary>
-    public void TakeEscape(InputSplitter input)
+    public void TakeInput(HostFrame frame)
     {
-        if (!ShowHelp || input.ToolOwnsKeyboard || !input.KeyWentDown(Key.Escape)) return;
-        ShowHelp = false;
-        input.WithholdFromGame(Key.Escape);
-    }
-
-    /// <summary>Reads this frame's toggles and back requests; call after the world stepped.</summary>
-    public void Update(World world, ScreenCanvas canvas)
-    {
-        Input input = world.Input;
-        if (input.KeyDown(HelpKey)) ShowHelp = !ShowHelp;
-        if (input.KeyDown(StatsKey)) ShowStats = !ShowStats;
-        if (input.KeyDown(GizmoKey)) ShowGizmos = !ShowGizmos;
-        if (!OnTitle(world) && (input.KeyDown(BackKey) || (input.PointerDown && BackButtonContains(canvas, canvas.FromPointer(input.PointerPosition)))))
+        HostInput input = frame.Input;
+        GameHost host = frame.Host;
+        if (frame.Number % StatsEvery == 0 && ShowStats)
         {
-            world.Scenes.LoadScene(0);
+            _stats.Set(host.Recent.Mean(StatsEvery), host.Recent.Worst(host.FrameStartMs), frame.Renderer.DrawCalls, frame.Renderer.Triangles);
+        }
+        // Escape closes the controls box first: it is drawn over the scene, so it is what Escape is expected to close.
+        if (ShowHelp && Take(input, Key.Escape)) ShowHelp = false;
+        if (Take(input, HelpKey)) ShowHelp = !ShowHelp;
+        if (Take(input, StatsKey)) ShowStats = !ShowStats;
+        if (Take(input, GizmoKey)) ShowGizmos = !ShowGizmos;
+        _goBack = false;
+        if (OnTitle(frame.Game)) return;
+        if (Take(input, BackKey)) _goBack = true;
+        if (input.PointerWentDown && BackButtonContains(frame.Canvas, frame.Canvas.FromPointer(input.PointerPosition)))
+        {
+            input.TakePress();
+            _goBack = true;
         }
     }
 
-    public void Draw(World world, ScreenCanvas canvas, in FrameStats stats)
+    public void Update(HostFrame frame)
+    {
+        frame.ShowGizmos = ShowGizmos;
+        if (_goBack && !OnTitle(frame.Game)) frame.Game.Scenes.LoadScene(0);
+    }
+
+    public void Draw(HostFrame frame)
+    {
+        ScreenCanvas canvas = frame.Canvas;
+        _loading.Draw(frame.Game, canvas);
+        DrawWidgets(frame.Game, canvas, _stats);
+        ReloadNotice.Draw(canvas, frame.Host.Reloader?.Problem ?? "");
+        frame.Renderer.DrawCanvas();
+    }
+
+    private static bool Take(HostInput input, Key key)
+    {
+        if (!input.KeyWentDown(key)) return false;
+        input.TakeKey(key);
+        return true;
+    }
+
+    /// <summary>The back button, the F1 hint, and the statistics and controls boxes, for the given statistics.</summary>
+    public void DrawWidgets(World world, ScreenCanvas canvas, in FrameStats stats)
     {
         bool onTitle = OnTitle(world);
         float right = canvas.Width - Margin;

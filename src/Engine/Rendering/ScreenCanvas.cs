@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>
 /// Immediate-mode screen drawing for scenes and overlays: components that implement
@@ -28,10 +28,10 @@ public sealed class ScreenCanvas
     public float Width => PixelWidth / Scale;
     public float Height => PixelHeight / Scale;
 
-    internal IReadOnlyList<Command> Commands => _commands;
+    public IReadOnlyList<Command> Commands => _commands;
 
     /// <summary>When set, every command is also kept here as it is cleared (for <see cref="UiReport"/>).</summary>
-    internal List<Command>? Kept { get; set; }
+    public List<Command>? Kept { get; set; }
 
     public void Clear()
     {
@@ -40,10 +40,16 @@ public sealed class ScreenCanvas
     }
 
     /// <summary>A pointer position (pixels, origin bottom-left) in canvas units (origin top-left).</summary>
-    public Vector2 FromPointer(Vector2 pointer)
+    public Vector2 FromPointer(Vector2 pointer) => ToUnits(pointer, PixelWidth, PixelHeight);
+
+    /// <summary>A world's pointer in the units of a canvas the size of its screen.</summary>
+    public static Vector2 PointerUnits(Input input) => ToUnits(input.PointerPosition, input.ScreenWidth, input.ScreenHeight);
+
+    // The one place the pointer's rule (pixels, y up) meets the canvas's (units, y down).
+    private static Vector2 ToUnits(Vector2 pointer, int pixelWidth, int pixelHeight)
     {
-        float s = Scale;
-        return new Vector2(pointer.X / s, (PixelHeight - pointer.Y) / s);
+        float s = Canvas.FitScale(new Vector2(pixelWidth, pixelHeight), Canvas.DefaultReference);
+        return new Vector2(pointer.X / s, (pixelHeight - pointer.Y) / s);
     }
 
     public void Rect(float x, float y, float w, float h, Color color) =>
@@ -87,9 +93,9 @@ public sealed class ScreenCanvas
 
     public Vector2 Measure(string text, float size) => Measurer(text, size);
 
-    internal enum CommandKind { Rect, Frame, Text, Image }
+    public enum CommandKind { Rect, Frame, Text, Image }
 
-    internal readonly record struct Command(CommandKind Kind, float X, float Y, float W, float H, Color Color, string? Text,
+    public readonly record struct Command(CommandKind Kind, float X, float Y, float W, float H, Color Color, string? Text,
         float Thickness = 0f, Texture2D? Texture = null);
 }
 
@@ -97,4 +103,23 @@ public sealed class ScreenCanvas
 public interface IScreenOverlay
 {
     void DrawOverlay(ScreenCanvas canvas);
+}
+
+internal static class ScreenOverlays
+{
+    /// <summary>Runs each overlay's drawing; one that throws is logged and the others still draw.</summary>
+    public static void Draw(List<IScreenOverlay> overlays, ScreenCanvas canvas)
+    {
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            try
+            {
+                overlays[i].DrawOverlay(canvas);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{overlays[i]} failed to draw its overlay: {e.Message}");
+            }
+        }
+    }
 }

@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>
 /// Visits every component on active objects of the loaded scenes (kept objects last), depth

@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>A refused asset edit, shown across the top of the window until a good save replaces it.</summary>
 public static class ReloadNotice

@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>
 /// The host's sign that scene content is still loading (<see cref="BackgroundLoads"/>): a box in

@@ -1,0 +1,135 @@
+using Engine.Tests.Examination;
+
+namespace Engine.Tests.Hosting;
+
+/// <summary>
+/// Which layer of the host's frame takes a press, the pointer, the wheel or a key, in each state of
+/// the examiner and the host overlay: the examiner (top), the host overlay (its back button and
+/// keys), or the game (bottom). A layer that takes something leaves nothing of it to the ones below.
+/// </summary>
+public sealed class HostLayerTests
+{
+    public enum Examining { Closed, Picking, Playing, Typing }
+
+    public enum Taker { Game, Host, Examiner }
+
+    private static readonly Vector2 View = new(640, 360), Panel = new(100, 300);
+    private static readonly Vector2 Back = new(1280 - HostOverlay.Margin - HostOverlay.BackButtonWidth / 2, 720 - HostOverlay.Margin - HostOverlay.BackButtonHeight / 2);
+
+    public static TheoryData<Examining, bool, string, Taker> Table() => new()
+    {
+        { Examining.Closed, false, "press view", Taker.Game },
+        { Examining.Closed, false, "press back", Taker.Host },
+        { Examining.Closed, false, "wheel view", Taker.Game },
+        { Examining.Closed, false, "key A", Taker.Game },
+        { Examining.Closed, false, "key Escape", Taker.Game },
+        { Examining.Closed, true, "key Escape", Taker.Host },
+        { Examining.Closed, false, "key F1", Taker.Host },
+        { Examining.Closed, false, "key Home", Taker.Host },
+        { Examining.Picking, false, "press view", Taker.Examiner },
+        { Examining.Picking, false, "press back", Taker.Examiner },
+        { Examining.Picking, false, "wheel view", Taker.Examiner },
+        { Examining.Playing, false, "press view", Taker.Game },
+        { Examining.Playing, false, "press back", Taker.Host },
+        { Examining.Playing, false, "press panel", Taker.Examiner },
+        { Examining.Playing, false, "wheel panel", Taker.Examiner },
+        { Examining.Playing, false, "wheel view", Taker.Game },
+        { Examining.Playing, false, "key A", Taker.Game },
+        { Examining.Playing, true, "key Escape", Taker.Host },
+        { Examining.Playing, false, "key F4", Taker.Examiner },
+        { Examining.Typing, false, "key A", Taker.Examiner },
+        { Examining.Typing, false, "key F1", Taker.Examiner },
+        { Examining.Typing, true, "key Escape", Taker.Examiner },
+        { Examining.Typing, false, "press view", Taker.Game },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void One_layer_takes_each_input(Examining examining, bool helpShown, string action, Taker taker)
+    {
+        using var f = new HostFixture();
+        f.Set(examining, helpShown);
+        (int presses, int keys, int scrolls) = (f.Counter.presses, f.Counter.keys, f.Counter.scrolls);
+        bool help = f.Overlay.ShowHelp;
+        string[] words = action.Split(' ');
+        switch (words[0])
+        {
+            case "press":
+                Vector2 at = words[1] switch { "view" => View, "back" => Back, _ => Panel };
+                f.Input.Click(at.X, at.Y);
+                break;
+            case "wheel":
+                Vector2 over = words[1] == "view" ? View : Panel;
+                f.Input.MovePointer(over);
+                f.Host.RunFrame();
+                f.Input.Scroll(-1);
+                break;
+            default:
+                f.Input.TapKey(Enum.Parse<Key>(words[1]));
+                break;
+        }
+        f.Run(3);
+
+        bool gameSaw = f.Counter.presses > presses || f.Counter.keys > keys || f.Counter.scrolls > scrolls;
+        bool hostActed = f.Game.Scenes.ActiveScene.BuildIndex == 0 || f.Overlay.ShowHelp != help;
+        Assert.Equal(taker == Taker.Game, gameSaw);
+        Assert.Equal(taker == Taker.Host, hostActed);
+    }
+
+    /// <summary>A title and a room with a counter, in a headless host: examiner over host overlay over game.</summary>
+    private sealed class HostFixture : IDisposable
+    {
+        public HostFixture()
+        {
+            var registry = new SceneRegistry();
+            registry.Add("Title", "", _ => SceneObject.Create("title"));
+            registry.Add("Room", "", _ =>
+            {
+                SceneObject cam = SceneObject.Create("Main Camera");
+                cam.Tag = Camera.MainCameraTag;
+                cam.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+                Counter = SceneObject.Create("Counter").AddComponent<InputCounter>();
+            });
+            Host = GameHost.Headless(Input, game => new World(new WorldOptions { InputSource = game, Registry = registry, MultithreadedPhysics = false }));
+            Examiner = new Examiner(Game, Host.Input);
+            Host.Push(Overlay);
+            Host.Push(Examiner);
+            Game.Scenes.LoadSceneNow(1);
+            Run(1);
+        }
+
+        public ScriptedInputSource Input { get; } = new(1280, 720);
+        public GameHost Host { get; }
+        public World Game => Host.Game;
+        public Examiner Examiner { get; }
+        public HostOverlay Overlay { get; } = new();
+        public InputCounter Counter { get; private set; } = null!;
+
+        public void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++) Host.RunFrame();
+        }
+
+        public void Set(Examining examining, bool helpShown)
+        {
+            Overlay.ShowHelp = helpShown;
+            if (examining == Examining.Closed) return;
+            Examiner.SetOpen(true);
+            Run(2);
+            if (examining != Examining.Picking) Examiner.View!.SetPickInView(false);
+            if (examining == Examining.Typing)
+            {
+                Vector2 search = ExaminerFixture.Centre(Examiner.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
+                Input.Click(search.X, search.Y);
+                Run(3);
+                Assert.NotNull(TextField.Focused(Examiner.Tool!));
+            }
+        }
+
+        public void Dispose()
+        {
+            Examiner.Dispose();
+            Game.Dispose();
+        }
+    }
+}
