@@ -59,7 +59,11 @@ public sealed class GameProcess : IDisposable
         StartIn(Directory.CreateTempSubdirectory("game-test-").FullName, environment, args);
 
     /// <summary>Starts the game on a data folder of the test's choosing (which it need not be able to use).</summary>
-    public static GameProcess StartIn(string dataDir, IDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess StartIn(string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
+        StartBuild(GameDll, dataDir, environment, args);
+
+    /// <summary>Starts the game from <paramref name="dll"/> (a copy of the build whose files a test may edit).</summary>
+    public static GameProcess StartBuild(string dll, string dataDir, IDictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -68,7 +72,7 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Directory.Exists(dataDir) ? dataDir : Path.GetTempPath(),
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);

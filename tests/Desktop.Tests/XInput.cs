@@ -73,6 +73,9 @@ public static class XInput
         Check(Run("click", "--repeat", Math.Abs(clicks).ToString(), "--delay", "0", clicks > 0 ? "5" : "4"));
     }
 
+    /// <summary>Resizes the window as a window manager would (no manager needed on the virtual screen).</summary>
+    public static void Resize(string window, int width, int height) => Check(Run("windowsize", window, width.ToString(), height.ToString()));
+
     private static void Check((int Code, string Output) r)
     {
         if (r.Code != 0) throw new InvalidOperationException("xdotool failed: " + r.Output);
