@@ -60,6 +60,9 @@ public abstract class MemberReading
     /// <summary>Reads the member again; true when what it shows changed.</summary>
     public abstract bool Refresh();
 
+    /// <summary>Counts the changes <see cref="Refresh"/> found, so each view of the reading can tell it has not shown the latest.</summary>
+    public int Version { get; protected set; }
+
     public abstract string Text(int element);
 
     /// <summary>The current value of a boolean member (false for other kinds).</summary>
@@ -176,12 +179,14 @@ internal sealed class MemberAccessor<T> : ExaminedMember
             {
                 Error = e.Message;
                 Array.Fill(_text, "(error)");
+                Version++;
                 return true;
             }
             if (_read && EqualityComparer<T>.Default.Equals(value, _value)) return false;
             _read = true;
             _value = value;
             for (int i = 0; i < _text.Length; i++) _text[i] = member.Codec.Format(value, i);
+            Version++;
             return true;
         }
     }

@@ -23,6 +23,7 @@ internal sealed class MemberRow
     private readonly Label _switchLabel, _text;
     private readonly UiImage _swatch;
     private ExaminerView.MemberItem? _item;
+    private int _shownVersion = -1;
 
     public MemberRow(ExaminerView view, RectTransform rect)
     {
@@ -107,13 +108,20 @@ internal sealed class MemberRow
         }
     }
 
+    /// <summary>
+    /// Shows the value in force whenever it is not the one shown: read anew here, or already read
+    /// by whoever changed it (an edit reads the member back to log it).
+    /// </summary>
     public void Refresh()
     {
-        if (_item?.Reading is { } reading && reading.Refresh()) Show(reading);
+        if (_item?.Reading is not { } reading) return;
+        reading.Refresh();
+        if (reading.Version != _shownVersion) Show(reading);
     }
 
     private void Show(MemberReading reading)
     {
+        _shownVersion = reading.Version;
         ExaminedMember m = reading.Member;
         switch (m.Kind)
         {

@@ -222,6 +222,17 @@ public class ExaminerTests
         f.Input.Drag(name, name + new Vector2(40, 0), 4);
         f.Step(7);
         Assert.True(f.Counter.speed > 1.3f, $"speed {f.Counter.speed}");
+        // The row shows the value the drag left in force, not the one it started from.
+        string shown = FieldOfRow(f, "speed").Text;
+        Assert.Equal(f.Counter.speed, float.Parse(shown, System.Globalization.CultureInfo.InvariantCulture), 3);
+
+        // A caption (x) dragged: the same.
+        TextField[] offsetFields = FieldsOfRow(f, "offset");
+        Vector2 x = ExaminerFixture.Centre(offsetFields[0].Transform.Parent!.GetChild(0).SceneObject.GetComponent<RectTransform>()!);
+        f.Input.Drag(x, x + new Vector2(40, 0), 4);
+        f.Step(7);
+        Assert.NotEqual(0f, f.Counter.offset.X);
+        Assert.Equal(f.Counter.offset.X, float.Parse(offsetFields[0].Text, System.Globalization.CultureInfo.InvariantCulture), 3);
 
         f.Click(f.InRow<Button>("lit"));
         Assert.False(f.Counter.lit);
@@ -230,6 +241,18 @@ public class ExaminerTests
         f.Counter.offset = new Vector3(4, 5, 6);
         f.Step();
         Assert.Contains(f.Examiner.Tool!.FindAll<TextField>(), t => t.Text == "5");
+    }
+
+    private static TextField FieldOfRow(ExaminerFixture f, string name) => FieldsOfRow(f, name)[0];
+
+    private static TextField[] FieldsOfRow(ExaminerFixture f, string name)
+    {
+        Label label = f.Examiner.Tool!.FindAll<Label>().First(l => l.Text == name);
+        for (Transform? t = label.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal)) return [.. t.SceneObject.GetComponentsInChildren<TextField>()];
+        }
+        throw new InvalidOperationException($"no row shows '{name}'");
     }
 
     [Fact]
