@@ -39,6 +39,9 @@ public sealed class Examiner : IHostLayer, IDisposable
 
     internal ExaminerView? View => _view;
 
+    /// <summary>Whether a click in the view selects what it hits (rather than playing).</summary>
+    public bool PickInView => _view?.PickInView ?? false;
+
     public void Toggle() => SetOpen(!IsOpen);
 
     public void SetOpen(bool open)
@@ -66,7 +69,10 @@ public sealed class Examiner : IHostLayer, IDisposable
             Toggle();
         }
         if (!IsOpen || _view == null) return;
-        bool over = _view.Covers(_input.PointerPosition) || _view.PickInView;
+        // Where the pointer is before anything runs: a click on a panel may change the panels (Destroy
+        // closes the selection panel), and the press must not then count as one in the view.
+        _view.PressOnPanel = _view.Covers(_input.PointerPosition);
+        bool over = _view.PressOnPanel || _view.PickInView;
         if (!_input.PointerHeld) _pressInTool = false;
         else if (over) _pressInTool = true;
         // A press that started in the game stays the game's until released, and one that started

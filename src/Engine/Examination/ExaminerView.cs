@@ -31,6 +31,9 @@ public sealed partial class ExaminerView : Behaviour
     /// <summary>Clicks in the game's view select what is drawn there (instead of reaching the game).</summary>
     public bool PickInView { get; private set; } = true;
 
+    /// <summary>Whether the pointer was over a panel when the frame's input was handed out; a press then is the panel's alone.</summary>
+    internal bool PressOnPanel { get; set; }
+
     public string Status { get; private set; } = "";
 
     /// <summary>Whether a screen point (pixels, origin bottom-left) lies on one of the panels.</summary>
@@ -111,7 +114,7 @@ public sealed partial class ExaminerView : Behaviour
         _treeList.Layout();
         RefreshSelection();
         Input input = Input;
-        if (PickInView && input.PointerDown && !Covers(input.PointerPosition))
+        if (PickInView && input.PointerDown && !PressOnPanel && !Covers(input.PointerPosition))
         {
             Select(PickAt(input.PointerPosition));
         }

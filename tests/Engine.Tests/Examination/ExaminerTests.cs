@@ -268,12 +268,21 @@ public class ExaminerTests
         f.Click(active);
         Assert.True(f.Cube.ActiveSelf);
 
+        // A wall filling the view behind the panels: the click that destroys (and so closes the
+        // selection panel) must not also pick what was behind the button.
+        SceneObject wall = PrimitiveMeshes.CreateObject(PrimitiveShape.Box, "Wall");
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.Transform.LocalScale = new Vector3(100, 100, 1);
+        Assert.True(f.Examiner.PickInView);
         Vector2 destroy = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
         f.Click(destroy);
         Assert.True(f.Cube.IsAlive); // the first click asks
-        f.Click(destroy);
+        // A tap, down and up in one frame as real clicks often are: the button acts in the same frame as the press.
+        f.Input.TapPointer(destroy.X, destroy.Y);
+        f.Step(3);
         Assert.False(f.Cube.IsAlive);
         Assert.Null(f.Examiner.Selected);
+        Assert.Same(wall, f.Examiner.View!.PickAt(destroy)); // the wall is what a press in the view there would select
         Assert.DoesNotContain(f.Examiner.View!.Tree.Rows, r => r.Object?.Name == "Crate");
         Assert.DoesNotContain(f.Capture.Entries, e => e.Level == LogLevel.Error);
     }
