@@ -36,4 +36,32 @@ public sealed class ExaminerWindowTests
         Assert.True(png.Fraction(30, 300, 250, 200, IsPanel) > 0.6, "no hierarchy panel");
         Assert.True(png.Fraction(880, 560, 350, 100, IsPanel) > 0.5, "no selection panel");
     }
+
+    /// <summary>
+    /// With "Click in view: select" on, Destroy clicked twice with real quick taps (down and up in
+    /// one frame): the tap that destroys closes the selection panel in the same frame, and must not
+    /// then select the wall that was behind the button.
+    /// </summary>
+    [Fact]
+    public void The_tap_that_destroys_selects_nothing_behind_the_button()
+    {
+        using var game = GameProcess.Start("--scene", "Showcase");
+        game.WaitForLog("Window ready");
+        string window = XInput.FindWindow("Tinkerbox", game);
+        Thread.Sleep(800);
+        XInput.Key(window, "F4");
+        Thread.Sleep(500);
+        XInput.Tap(window, 1065, 360); // the purple cube
+        game.WaitForLog("Examiner selected");
+        Thread.Sleep(300);
+        XInput.Tap(window, 1107, 127); // Destroy: asks
+        Thread.Sleep(400);
+        XInput.Tap(window, 1107, 127); // and destroys; the dark wall is behind it
+        game.WaitForLog("Examiner destroyed");
+        Thread.Sleep(600);
+        string log = game.LogText;
+        string after = log[log.IndexOf("Examiner destroyed", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("Examiner selected", after);
+        Assert.Empty(game.ErrorLines());
+    }
 }
