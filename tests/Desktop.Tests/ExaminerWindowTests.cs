@@ -40,23 +40,23 @@ public sealed class ExaminerWindowTests
     /// <summary>
     /// With "Click in view: select" on, Destroy clicked twice with real quick taps (down and up in
     /// one frame): the tap that destroys closes the selection panel in the same frame, and must not
-    /// then select the wall that was behind the button.
+    /// then select the table that was behind the button.
     /// </summary>
     [Fact]
     public void The_tap_that_destroys_selects_nothing_behind_the_button()
     {
-        using var game = GameProcess.Start("--scene", "Showcase");
+        using var game = GameProcess.Start("--scene", "Drone");
         game.WaitForLog("Window ready");
         string window = XInput.FindWindow("Tinkerbox", game);
         Thread.Sleep(800);
         XInput.Key(window, "F4");
         Thread.Sleep(500);
-        XInput.Tap(window, 1065, 360); // the purple cube
+        XInput.Tap(window, 640, 360); // the screwdriver
         game.WaitForLog("Examiner selected");
         Thread.Sleep(300);
         XInput.Tap(window, 1107, 127); // Destroy: asks
         Thread.Sleep(400);
-        XInput.Tap(window, 1107, 127); // and destroys; the dark wall is behind it
+        XInput.Tap(window, 1107, 127); // and destroys; the table is behind it
         game.WaitForLog("Examiner destroyed");
         Thread.Sleep(600);
         string log = game.LogText;
