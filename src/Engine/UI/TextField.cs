@@ -3,8 +3,10 @@ namespace Engine;
 /// <summary>
 /// A one-line text box. A click gives it the keyboard (one field per world at a time); typed
 /// characters then edit a copy of <see cref="Text"/>, the first one replacing it whole (so a
-/// number is retyped, not appended to), Backspace deletes, Enter or a press anywhere else submits,
-/// Escape cancels (<see cref="CancelEdit"/>). <see cref="OnSubmit"/> receives the edited text; the owner decides whether to
+/// number is retyped, not appended to), Backspace and Delete delete, Left, Right, Home and End move
+/// the caret (and keep the text for editing in place), Enter or a press anywhere else submits,
+/// Escape cancels (<see cref="CancelEdit"/>). Every press of the frame counts, in order (taps faster
+/// than the frames, on a slow frame, are not merged); the frame's typed characters go in first. <see cref="OnSubmit"/> receives the edited text; the owner decides whether to
 /// keep it (it sets <see cref="Text"/>), so a refused value simply shows the old text again.
 /// The caret blinks on unscaled time.
 /// </summary>
@@ -18,6 +20,7 @@ public sealed class TextField : Selectable
     [NonSerialized] private string _text = "";
     [NonSerialized] private string _placeholder = "";
     [NonSerialized] private string _edit = "";
+    [NonSerialized] private int _caret;
     [NonSerialized] private bool _replaceOnType;
     [NonSerialized] private int _focusFrame = -1;
     [NonSerialized] private Color _restColor, _restHover;
@@ -74,6 +77,7 @@ public sealed class TextField : Selectable
         (_restColor, _restHover) = (NormalColor, HoverColor);
         NormalColor = HoverColor = FocusedColor;
         _edit = _text;
+        _caret = _edit.Length;
         _replaceOnType = true;
         _focusFrame = Time.FrameCount;
         ShowText();
@@ -132,23 +136,22 @@ public sealed class TextField : Selectable
             return;
         }
         bool changed = false;
-        if (input.KeyDown(Key.Backspace))
-        {
-            _edit = _replaceOnType ? "" : _edit.Length > 0 ? _edit[..^1] : "";
-            _replaceOnType = false;
-            changed = true;
-        }
         string typed = input.TypedText;
         for (int i = 0; i < typed.Length; i++)
         {
             if (char.IsControl(typed[i])) continue;
-            if (_replaceOnType)
+            TakeReplace(clear: true);
+            if (_edit.Length < MaxLength)
             {
-                _edit = "";
-                _replaceOnType = false;
+                _edit = _edit.Insert(_caret, typed[i].ToString());
+                _caret++;
             }
-            if (_edit.Length < MaxLength) _edit += typed[i];
             changed = true;
+        }
+        IReadOnlyList<Key> presses = input.KeyPresses;
+        for (int i = 0; i < presses.Count; i++)
+        {
+            changed |= Edit(presses[i]);
         }
         if (input.KeyDown(Key.Enter) || input.KeyDown(Key.KeypadEnter))
         {
@@ -159,6 +162,59 @@ public sealed class TextField : Selectable
     }
 
     private bool _caretOn;
+
+    /// <summary>One key press of the edit; true when the shown text changes.</summary>
+    private bool Edit(Key key)
+    {
+        switch (key)
+        {
+            case Key.Backspace:
+                if (TakeReplace(clear: true)) return true;
+                if (_caret == 0) return false;
+                _edit = _edit.Remove(--_caret, 1);
+                return true;
+            case Key.Delete:
+                if (TakeReplace(clear: true)) return true;
+                if (_caret >= _edit.Length) return false;
+                _edit = _edit.Remove(_caret, 1);
+                return true;
+            case Key.LeftArrow:
+                TakeReplace(clear: false);
+                return MoveCaret(_caret - 1);
+            case Key.RightArrow:
+                TakeReplace(clear: false);
+                return MoveCaret(_caret + 1);
+            case Key.Home:
+                TakeReplace(clear: false);
+                return MoveCaret(0);
+            case Key.End:
+                TakeReplace(clear: false);
+                return MoveCaret(_edit.Length);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Ends the first-key-replaces state; with <paramref name="clear"/> the text goes as well. True when it was on.</summary>
+    private bool TakeReplace(bool clear)
+    {
+        if (!_replaceOnType) return false;
+        _replaceOnType = false;
+        if (clear)
+        {
+            _edit = "";
+            _caret = 0;
+        }
+        return clear;
+    }
+
+    private bool MoveCaret(int to)
+    {
+        to = Math.Clamp(to, 0, _edit.Length);
+        if (to == _caret) return true; // shown anyway: the caret's blink restarts
+        _caret = to;
+        return true;
+    }
 
     private RectTransform Rect => GetComponent<RectTransform>()!;
 
@@ -182,7 +238,7 @@ public sealed class TextField : Selectable
         if (Display is not { IsAlive: true } label) return;
         if (HasFocus)
         {
-            label.Text = _caretOn ? _edit + "|" : _edit + " ";
+            label.Text = _edit.Insert(_caret, _caretOn ? "|" : " ");
             label.Color = TextColor;
         }
         else
