@@ -64,4 +64,28 @@ public sealed class ExaminerWindowTests
         Assert.DoesNotContain("Examiner selected", after);
         Assert.Empty(game.ErrorLines());
     }
+
+    /// <summary>
+    /// Five Backspace taps 30 ms apart in the search box, on frames slowed to 100 ms (several taps
+    /// fall in one frame): every one deletes, so the filter is the name again and its row selects it.
+    /// </summary>
+    [Fact]
+    public void Backspace_taps_faster_than_the_frames_each_delete_in_the_search_box()
+    {
+        using var game = GameProcess.Start(new Dictionary<string, string?> { ["FRAME_STALL_MS"] = "100" }, "--scene", "Drone");
+        game.WaitForLog("Window ready");
+        string window = XInput.FindWindow("Tinkerbox", game);
+        Thread.Sleep(800);
+        XInput.Key(window, "F4");
+        Thread.Sleep(500);
+        XInput.Click(window, 168, 58); // the search box
+        Thread.Sleep(300);
+        XInput.Type(window, "Screwdriverzzzzz", 120);
+        Thread.Sleep(400);
+        XInput.Repeat(window, "BackSpace", 5, 30);
+        Thread.Sleep(600);
+        XInput.Click(window, 100, 150); // the first match, under the scene's heading
+        game.WaitForLog("Examiner selected Screwdriver", 10);
+        Assert.Empty(game.ErrorLines());
+    }
 }

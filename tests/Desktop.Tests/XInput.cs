@@ -73,6 +73,20 @@ public static class XInput
         Check(Run("click", "--repeat", Math.Abs(clicks).ToString(), "--delay", "0", clicks > 0 ? "5" : "4"));
     }
 
+    /// <summary>Types text into the focused window, a character every <paramref name="delayMs"/> milliseconds.</summary>
+    public static void Type(string window, string text, int delayMs = 60)
+    {
+        Check(Run("windowfocus", window));
+        Check(Run("type", "--delay", delayMs.ToString(), text));
+    }
+
+    /// <summary>Taps a key <paramref name="times"/> times, <paramref name="delayMs"/> apart (faster than a slow frame).</summary>
+    public static void Repeat(string window, string key, int times, int delayMs)
+    {
+        Check(Run("windowfocus", window));
+        Check(Run(["key", "--delay", delayMs.ToString(), .. Enumerable.Repeat(key, times)]));
+    }
+
     /// <summary>Resizes the window as a window manager would (no manager needed on the virtual screen).</summary>
     public static void Resize(string window, int width, int height) => Check(Run("windowsize", window, width.ToString(), height.ToString()));
 
