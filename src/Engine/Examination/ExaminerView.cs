@@ -101,11 +101,20 @@ public sealed partial class ExaminerView : Behaviour
         BindSelection();
     }
 
+    // The scene the status line spoke of: a line about the last scene's objects goes with it.
+    [NonSerialized] private Scene? _statusScene;
+
     protected internal override void OnFrame()
     {
         if (Selected is { IsAlive: false })
         {
             Select(null);
+        }
+        Scene scene = Owner.Game.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _statusScene))
+        {
+            if (_statusScene != null && Status.Length > 0) SetStatus("", error: false);
+            _statusScene = scene;
         }
         // Typing filters as it goes; Enter or a click elsewhere only ends the edit.
         if (_search.HasFocus && _search.EditText != _tree.Filter) SetFilter(_search.EditText);

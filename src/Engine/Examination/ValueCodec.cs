@@ -44,6 +44,8 @@ public abstract class ValueCodec<T>
 
     internal static string FormatReal(float v)
     {
+        // Past a million the digits of a plain number outgrow any field: powers of ten read at a glance.
+        if (MathF.Abs(v) >= 1e6f && float.IsFinite(v)) return v.ToString("0.###E+0", CultureInfo.InvariantCulture);
         string text = v.ToString("0.###", CultureInfo.InvariantCulture);
         // A tiny negative rounds to "-0", which reads as a sign error.
         return text == "-0" ? "0" : text;

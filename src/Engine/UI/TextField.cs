@@ -233,18 +233,53 @@ public sealed class TextField : Selectable
         ShowText();
     }
 
+    /// <summary>
+    /// The part of <paramref name="text"/> that fits the label's box at its font size: the whole when
+    /// it fits, else a run that keeps character <paramref name="keep"/> (the caret; 0: the start) in
+    /// view, with "…" where text is cut off. Longer text would be drawn past the box.
+    /// </summary>
+    private static string Fit(Label label, string text, int keep)
+    {
+        float room = label.GetComponent<RectTransform>()?.Size.X ?? 0f;
+        ITextMeasurer m = TextMeasure.Current;
+        float size = label.FontSize;
+        if (room <= 0f || m.Width(text, size, label.Bold) <= room) return text;
+        float ellipsis = m.Width("…", size, label.Bold);
+        keep = Math.Clamp(keep, 0, text.Length);
+        int start = keep, end = keep;
+        float width = 0f;
+        // Grow the run around the kept character, a character on each side at a time.
+        while (true)
+        {
+            bool grew = false;
+            if (start > 0)
+            {
+                float w = m.Width(text.AsSpan(start - 1, 1), size, label.Bold);
+                if (width + w + 2 * ellipsis <= room) { width += w; start--; grew = true; }
+            }
+            if (end < text.Length)
+            {
+                float w = m.Width(text.AsSpan(end, 1), size, label.Bold);
+                if (width + w + 2 * ellipsis <= room) { width += w; end++; grew = true; }
+            }
+            if (!grew) break;
+        }
+        return (start > 0 ? "…" : "") + text[start..end] + (end < text.Length ? "…" : "");
+    }
+
     private void ShowText()
     {
         if (Display is not { IsAlive: true } label) return;
         if (HasFocus)
         {
-            label.Text = _edit.Insert(_caret, _caretOn ? "|" : " ");
+            string shown = _edit.Insert(_caret, _caretOn ? "|" : " ");
+            label.Text = Fit(label, shown, _caret + 1);
             label.Color = TextColor;
         }
         else
         {
             bool empty = _text.Length == 0;
-            label.Text = empty ? _placeholder : _text;
+            label.Text = Fit(label, empty ? _placeholder : _text, 0);
             label.Color = empty ? PlaceholderColor : TextColor;
         }
     }

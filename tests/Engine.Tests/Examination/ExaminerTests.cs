@@ -212,6 +212,50 @@ public class ExaminerTests
     }
 
     [Fact]
+    public void Huge_numbers_long_searches_generic_types_and_stale_status_read_right()
+    {
+        using var f = new ExaminerFixture();
+        f.Open();
+        f.Examiner.Select(f.Counter.SceneObject);
+        f.Step();
+        // 1e30 typed in: shown as a power of ten that fits the field, not thirty-one digits.
+        f.Click(f.InRow<TextField>("speed"));
+        f.Input.TypeText("1e30");
+        f.Step();
+        f.Input.TapKey(Key.Enter);
+        f.Step(2);
+        Assert.Equal(1e30f, f.Counter.speed);
+        TextField speed = f.Examiner.Tool!.FindAll<TextField>().First(t => t.Text.StartsWith("1E", StringComparison.Ordinal));
+        Assert.Equal("1E+30", speed.Text);
+
+        // 3,000 characters in the search box: what is drawn stays inside the box.
+        TextField search = f.Examiner.Tool!.FindAll<TextField>().First(t => t.Name.Contains("Search", StringComparison.Ordinal));
+        f.Click(ExaminerFixture.Centre(search.GetComponent<RectTransform>()!));
+        f.Input.TypeText(new string('a', 3000));
+        f.Step(2);
+        Assert.True(search.EditText.Length > 100); // as much as the box takes, far more than fits its width
+        Label shown = search.Display!;
+        float drawn = TextMeasure.Current.Width(shown.Text, shown.FontSize, shown.Bold);
+        Assert.True(drawn <= shown.GetComponent<RectTransform>()!.Size.X + 0.5f, $"{drawn} wide in a box of {shown.GetComponent<RectTransform>()!.Size.X}");
+        f.Input.TapKey(Key.Escape);
+        f.Step(2);
+
+        Assert.Equal("List<Vector3>", ReferenceCodec<object>.TypeName(typeof(List<Vector3>)));
+        Assert.Equal("Dictionary<String, Int32[]>", ReferenceCodec<object>.TypeName(typeof(Dictionary<string, int[]>)));
+
+        // A status about an object of the last scene goes when the scene does.
+        f.Examiner.Select(f.Cube);
+        f.Step();
+        Vector2 destroy = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
+        f.Click(destroy);
+        f.Click(destroy);
+        Assert.Equal("Destroyed Crate", f.Examiner.Status);
+        f.Game.Scenes.LoadAdHoc("Other", _ => SceneObject.Create("Thing"));
+        f.Step(2);
+        Assert.Equal("", f.Examiner.Status);
+    }
+
+    [Fact]
     public void Dragging_a_name_changes_the_number_and_toggles_and_values_follow_the_game()
     {
         using var f = new ExaminerFixture();
