@@ -3,8 +3,11 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>The values a number field of a data asset may take from its file, both ends included.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>
+/// The values a number may take, both ends included: a data asset's field from its file, and a
+/// component's field or property (each element of a vector) from the examiner.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ValidRangeAttribute(double min, double max) : Attribute
 {
     public double Min { get; } = min;

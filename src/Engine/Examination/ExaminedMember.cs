@@ -80,12 +80,17 @@ internal sealed class MemberAccessor<T> : ExaminedMember
     public MemberAccessor(MemberInfo info, ValueCodec<T> codec, Func<object, T> get, Action<object, T>? set)
         : base(info, typeof(T), set != null)
     {
+        Range = info.GetCustomAttribute<ValidRangeAttribute>();
         Codec = codec;
         _get = get;
         _set = set;
     }
 
     public ValueCodec<T> Codec { get; }
+
+    /// <summary>The values each element may take (none: any the type holds).</summary>
+    public ValidRangeAttribute? Range { get; }
+
     public override MemberKind Kind => Codec.Kind;
     public override int ElementCount => Codec.ElementCount;
     public override string ElementName(int element) => Codec.ElementName(element);
@@ -95,7 +100,18 @@ internal sealed class MemberAccessor<T> : ExaminedMember
     public override bool TrySetText(object target, int element, string text, out string error)
     {
         if (!TryGet(target, out T current, out error)) return false;
-        return Codec.TryParse(text, current, element, out T value, out error) && TrySet(target, value, out error);
+        return Codec.TryParse(text, current, element, out T value, out error) && InRange(value, element, text.Trim(), out error)
+            && TrySet(target, value, out error);
+    }
+
+    /// <summary>Refuses an element outside the member's range, naming the range and the value kept.</summary>
+    private bool InRange(T value, int element, string written, out string error)
+    {
+        error = "";
+        if (Range is not { } range || Codec.ElementNumber(value, element) is not double v || (v >= range.Min && v <= range.Max)) return true;
+        string part = ElementCount > 1 ? $"{Name}.{ElementName(element)}" : Name;
+        error = FormattableString.Invariant($"{part} {written} is outside its range {range.Min:R} to {range.Max:R}; kept the value it had");
+        return false;
     }
 
     public override bool TryNudge(object target, int element, float amount, out string error)
@@ -106,7 +122,8 @@ internal sealed class MemberAccessor<T> : ExaminedMember
             error = $"{Name} cannot be dragged";
             return false;
         }
-        return TrySet(target, value, out error);
+        // A drag stops at the end of the range.
+        return InRange(value, element, Codec.Format(value, element), out error) && TrySet(target, value, out error);
     }
 
     public override bool TrySetBoolean(object target, bool value, out string error)

@@ -80,6 +80,7 @@ public sealed partial class ExaminerView
 
     private void RefreshSelection()
     {
+        CheckPendingChange();
         if (Selected is not { } obj) return;
         if (obj.Components.Count != _componentCount) BindSelection();
         ShowActive();
@@ -126,6 +127,8 @@ public sealed partial class ExaminerView
     internal void Apply(MemberItem item, Func<ExaminedMember, object, (bool Ok, string Error)> edit)
     {
         if (item.Member is not { } member) return;
+        CheckPendingChange();
+        string before = item.Reading is { } r ? Shown(r) : "";
         (bool ok, string error) result = (false, "");
         Owner.InGame(() => result = edit(member, item.Component));
         if (!result.ok)
@@ -134,11 +137,36 @@ public sealed partial class ExaminerView
             return;
         }
         SetStatus("", error: false);
-        if (item.Reading is { } reading)
-        {
-            reading.Refresh();
-            string value = string.Join(", ", Enumerable.Range(0, member.ElementCount).Select(reading.Text));
-            Log.Info($"Examiner changed {item.Component.SceneObject.Name} {item.Component.GetType().Name}.{member.Name} to {value}");
-        }
+        if (item.Reading is not { } reading) return;
+        reading.Refresh();
+        string value = Shown(reading);
+        // The same value again changes nothing and says nothing.
+        if (value == before) return;
+        // Said once the game has run a frame: a component that sets the member every frame puts
+        // its own value back, and then the edit did not hold.
+        _pendingChange = (item, value);
     }
+
+    // The last edit, to be confirmed against the member after the game's next frame.
+    [NonSerialized] private (MemberItem Item, string Value)? _pendingChange;
+
+    private void CheckPendingChange()
+    {
+        if (_pendingChange is not { } pending) return;
+        _pendingChange = null;
+        if (pending.Item.Member is not { } member || pending.Item.Reading is not { } reading || !pending.Item.Component.IsAlive) return;
+        reading.Refresh();
+        string where = $"{pending.Item.Component.SceneObject.Name} {pending.Item.Component.GetType().Name}.{member.Name}";
+        if (Shown(reading) == pending.Value)
+        {
+            Log.Info($"Examiner changed {where} to {pending.Value}");
+            return;
+        }
+        string text = $"{pending.Item.Component.GetType().Name}.{member.Name} is set again every frame by the game: the edit to {pending.Value} did not hold";
+        Log.Info($"Examiner: {where} is set again every frame by the game; the edit to {pending.Value} did not hold");
+        SetStatus(text, error: true);
+    }
+
+    private static string Shown(MemberReading reading) =>
+        string.Join(", ", Enumerable.Range(0, reading.Member.ElementCount).Select(reading.Text));
 }

@@ -35,6 +35,9 @@ public abstract class ValueCodec<T>
     /// <summary>The value with one element replaced by <paramref name="text"/>, or the reason it was refused.</summary>
     public abstract bool TryParse(string text, T current, int element, out T result, out string error);
 
+    /// <summary>One element as a number (for a range check), or none for kinds that are not numbers.</summary>
+    public virtual double? ElementNumber(T value, int element) => null;
+
     /// <summary>The value with one element moved by <paramref name="amount"/> (a drag); false when the kind has no such move.</summary>
     public virtual bool TryNudge(T current, int element, float amount, out T result)
     {
@@ -80,6 +83,8 @@ public sealed class NumberCodec<T> : ValueCodec<T> where T : struct, INumber<T>
 
     public override string Format(T value, int element) =>
         Integer ? value.ToString(null, CultureInfo.InvariantCulture) : FormatReal(float.CreateSaturating(value));
+
+    public override double? ElementNumber(T value, int element) => double.CreateSaturating(value);
 
     public override bool TryParse(string text, T current, int element, out T result, out string error)
     {

@@ -8,6 +8,7 @@ using Engine;
 public sealed class KeepViewWidth : Behaviour
 {
     /// <summary>The vertical field of view at 16:9 and wider.</summary>
+    [ValidRange(1, 179)]
     public float fieldOfView = 55f;
 
     /// <summary>How much taller the view is than at 16:9 (1 there and wider): what is in it looks that much smaller.</summary>

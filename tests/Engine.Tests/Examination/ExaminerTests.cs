@@ -20,6 +20,14 @@ public sealed class InputCounter : Behaviour
     }
 }
 
+/// <summary>Puts its own value back every frame, as a component that drives another's member does.</summary>
+public sealed class Rewriter : Behaviour
+{
+    public float level = 5f;
+
+    protected internal override void OnFrame() => level = 5f;
+}
+
 /// <summary>A game world with a camera, a cube and a counter, shown through an examiner over shared input.</summary>
 public sealed class ExaminerFixture : IDisposable
 {
@@ -209,6 +217,35 @@ public class ExaminerTests
         // Escape drops an edit.
         Type("9", Key.Escape);
         Assert.Equal(2.5f, f.Counter.speed);
+    }
+
+    [Fact]
+    public void An_edit_the_game_undoes_every_frame_says_so_and_the_same_value_again_logs_nothing()
+    {
+        using var f = new ExaminerFixture();
+        Rewriter rewriter = f.Counter.SceneObject.AddComponent<Rewriter>();
+        f.Open();
+        f.Examiner.Select(f.Counter.SceneObject);
+        f.Step();
+        void Type(string row, string text)
+        {
+            f.Click(f.InRow<TextField>(row));
+            f.Input.TypeText(text);
+            f.Step();
+            f.Input.TapKey(Key.Enter);
+            f.Step(3);
+        }
+
+        Type("level", "7");
+        Assert.Equal(5f, rewriter.level);
+        Assert.Contains("set again every frame", f.Examiner.Status);
+        Assert.DoesNotContain(f.Capture.Entries, e => e.Text.StartsWith("Examiner changed", StringComparison.Ordinal));
+
+        Type("speed", "2");
+        Assert.Single(f.Capture.Entries, e => e.Text == "Examiner changed Counter InputCounter.speed to 2");
+        Type("speed", "2");
+        Assert.Single(f.Capture.Entries, e => e.Text.StartsWith("Examiner changed", StringComparison.Ordinal));
+        Assert.Equal("", f.Examiner.Status);
     }
 
     [Fact]

@@ -115,6 +115,29 @@ public class MemberTableTests
         Assert.Equal(shown, Enumerable.Range(0, m.ElementCount).Select(before.Text));
     }
 
+    [Theory]
+    [InlineData(typeof(Camera), "FieldOfView", 0, "0", "FieldOfView 0 is outside its range 1 to 179")]
+    [InlineData(typeof(Camera), "FieldOfView", 0, "-30", "FieldOfView -30 is outside its range 1 to 179")]
+    [InlineData(typeof(Camera), "NearClip", 0, "-1", "NearClip -1 is outside its range 0.001 to 1000")]
+    [InlineData(typeof(Camera), "NearClip", 0, "1e38", "NearClip 1e38 is outside its range 0.001 to 1000")]
+    [InlineData(typeof(Camera), "FarClip", 0, "0", "FarClip 0 is outside its range 0.01 to 1000000")]
+    [InlineData(typeof(RigidBody), "Velocity", 0, "3e38", "Velocity.x 3e38 is outside its range -1000 to 1000")]
+    public void A_value_outside_the_member_s_range_is_refused_naming_the_range(Type type, string name, int element, string text, string fault)
+    {
+        using var world = new World(new WorldOptions { MultithreadedPhysics = false });
+        Component target = SceneObject.Create("Probe").AddComponent(type);
+        ExaminedMember m = MemberTable.For(type).Single(x => x.Name == name);
+        MemberReading reading = m.Read(target);
+        reading.Refresh();
+        string before = reading.Text(element);
+        Assert.False(m.TrySetText(target, element, text, out string error));
+        Assert.StartsWith(fault, error);
+        reading.Refresh();
+        Assert.Equal(before, reading.Text(element));
+        // The bounds themselves are values it takes.
+        Assert.True(m.TrySetText(target, element, name == "FieldOfView" ? "179" : "1000", out error), error);
+    }
+
     [Fact]
     public void Drags_move_numbers_vectors_angles_and_step_through_choices()
     {
