@@ -20,6 +20,17 @@ if [ ${#need[@]} -gt 0 ]; then
     DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
 fi
 
+# The Khronos glTF validator that the export test runs (npm); without node or npm that test is
+# skipped and says why.
+if [ ! -d .tools/node_modules/gltf-validator ]; then
+    if command -v npm >/dev/null 2>&1; then
+        npm install --prefix .tools --no-audit --no-fund --silent gltf-validator@2.0.0-dev.3.10 >/dev/null 2>&1 \
+            || echo "Could not install gltf-validator from npm: the export's validator test is skipped"
+    else
+        echo "No npm: the export's validator test is skipped"
+    fi
+fi
+
 source scripts/virtual-display.sh
 start_virtual_display
 

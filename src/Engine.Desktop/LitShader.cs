@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The one lit shader: a directional light (diffuse plus Blinn specular), ambient light, vertex
-/// colours, one texture and alpha. Lighting runs in world space, so the left-handed world needs
+/// colours, one texture, an optional procedural grain and alpha. Lighting runs in world space, so the left-handed world needs
 /// no conversion here; only <c>mvp</c> carries the mirror into GL's clip space.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -47,10 +47,33 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float shininess;
         uniform float unlit;
         uniform float flatShade;
+        uniform float grain;
         out vec4 finalColor;
+        float hash(vec3 p) {
+            p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+        float valueNoise(vec3 x) {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
+        // One octave of mottle in -0.5..0.5, faded out where it gets finer than a pixel or two, so
+        // distant rock does not shimmer.
+        float octave(vec3 p) {
+            float footprint = length(fwidth(p));
+            return (valueNoise(p) - 0.5) * clamp(1.2 - 3.0 * footprint, 0.0, 1.0);
+        }
         void main() {
             vec4 baseColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit > 0.5) { finalColor = baseColor; return; }
+            if (grain > 0.0) {
+                vec3 p = fragPosition * grain;
+                baseColor.rgb *= 1.0 + 0.45 * (0.45 * octave(p) + 0.3 * octave(p * 2.7 + 11.0) + 0.25 * octave(p * 7.3 + 23.0));
+            }
             vec3 n;
             if (flatShade > 0.5) {
                 // Shared corners carry no face normal: the surface's slope across the pixel is the face.
@@ -74,7 +97,7 @@ internal sealed unsafe class LitShader : IDisposable
     // The light's highlight strength, scaled per draw by the surface's own.
     private float _lightSpecular;
 
-    private readonly int _mvp, _model, _normal, _diffuse, _lightDir, _lightColor, _ambient, _viewPos, _specular, _shininess, _unlit, _flat, _texture;
+    private readonly int _mvp, _model, _normal, _diffuse, _lightDir, _lightColor, _ambient, _viewPos, _specular, _shininess, _unlit, _flat, _grain, _texture;
 
     public LitShader()
     {
@@ -91,6 +114,7 @@ internal sealed unsafe class LitShader : IDisposable
         _shininess = Loc("shininess");
         _unlit = Loc("unlit");
         _flat = Loc("flatShade");
+        _grain = Loc("grain");
         _texture = Loc("texture0");
     }
 
@@ -119,12 +143,13 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed once more for upload
         Set(_diffuse, surface.Color);
-        float shine = surface.Shininess, unlit = surface.Unlit ? 1f : 0f, flat = surface.Flat ? 1f : 0f;
+        float shine = surface.Shininess, unlit = surface.Unlit ? 1f : 0f, flat = surface.Flat ? 1f : 0f, grain = surface.Grain;
         float specular = _lightSpecular * surface.Specular;
         Rlgl.SetUniform(_shininess, &shine, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_specular, &specular, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_flat, &flat, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_grain, &grain, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(surface.TextureId != 0 ? surface.TextureId : Rlgl.GetTextureIdDefault());
     }
@@ -151,4 +176,4 @@ internal readonly record struct FrameLighting(Vector3 Direction, Vector3 Color, 
 }
 
 /// <summary>What a material asks of the lit shader for one draw.</summary>
-internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Shininess, bool Unlit, bool Flat = false, float Specular = 1f);
+internal readonly record struct SurfaceParams(Vector4 Color, uint TextureId, float Shininess, bool Unlit, bool Flat = false, float Specular = 1f, float Grain = 0f);

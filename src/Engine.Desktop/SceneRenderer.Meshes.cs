@@ -76,7 +76,8 @@ public sealed partial class SceneRenderer
             float shininess = mat.Floats.TryGetValue(MaterialProperties.Shininess, out float s) && s > 0 ? s : DefaultShininess;
             bool unlit = mat.ShaderName == ShaderNames.Unlit;
             float specular = mat.Floats.TryGetValue(MaterialProperties.Specular, out float k) && k >= 0f ? k : 1f;
-            _lit.SetDraw(item.Model, viewProjection, new SurfaceParams(new Vector4(c.r, c.g, c.b, c.a), texture, shininess, unlit, gpu.IsFlat, specular));
+            float grain = mat.Floats.TryGetValue(MaterialProperties.Grain, out float g) && g > 0f ? g : 0f;
+            _lit.SetDraw(item.Model, viewProjection, new SurfaceParams(new Vector4(c.r, c.g, c.b, c.a), texture, shininess, unlit, gpu.IsFlat, specular, grain));
             gpu.Draw();
             DrawCalls++;
             Triangles += gpu.TriangleCount;

@@ -21,6 +21,14 @@ public static class XGestures
         Thread.Sleep(30);
     }
 
+    /// <summary>Two clicks <paramref name="gapMs"/> apart, as a double click.</summary>
+    public static void DoubleTap(string window, int x, int y, int gapMs)
+    {
+        Tap(window, x, y);
+        Thread.Sleep(Math.Max(0, gapMs - HoldMs - 60));
+        Tap(window, x, y);
+    }
+
     /// <summary>Presses at the first point, moves through the others in small steps, releases at the last.</summary>
     public static void Drag(string window, params (int X, int Y)[] points)
     {

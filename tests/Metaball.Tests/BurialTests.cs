@@ -108,6 +108,58 @@ public sealed class BurialTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0f, 120)]
+    [InlineData(700f, 60)]
+    public void However_high_the_lumps_pile_the_player_never_sees_out_of_the_dungeon(float turn, int walk)
+    {
+        _w.Play("Dungeon", DungeonScene.Build);
+        FPControl fp = _w.World.FindFirst<FPControl>()!;
+        _w.Frames(10);
+        _w.Input.MovePointerRelative(turn, 0f);
+        _w.Frames(5);
+        if (walk > 0)
+        {
+            _w.Input.HoldKey(Key.W, walk);
+            _w.Frames(walk);
+        }
+        // A lump every ten frames where the view points, down at the feet and ahead by turns,
+        // walking onto the pile now and then.
+        for (int shot = 0; shot < 150; shot++)
+        {
+            if (shot % 30 == 0)
+            {
+                _w.Input.MovePointerRelative(0f, shot % 60 == 0 ? -300f : 300f);
+                _w.Input.HoldKey(Key.W, 20);
+            }
+            _w.Input.TapKey(Key.Space);
+            _w.Frames(10);
+            if (shot % 10 == 9)
+            {
+                AssertClosedView(fp.myCamera!.Transform.Position, $"shot {shot}");
+            }
+        }
+    }
+
+    /// <summary>Every way the eye can look ends on rock of the cave, not in the void around it.</summary>
+    private static void AssertClosedView(Vector3 eye, string when)
+    {
+        const int count = 200;
+        var open = new List<Vector3>();
+        for (int i = 0; i < count; i++)
+        {
+            // Directions spread evenly over the sphere.
+            float y = 1f - 2f * (i + 0.5f) / count, r = MathF.Sqrt(1f - y * y), a = i * 2.3999632f;
+            var d = new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+            if (!Physics.Raycast(eye, d, 60f))
+            {
+                open.Add(d);
+            }
+        }
+        Assert.True(open.Count == 0, $"{when}: from {eye}, {open.Count} of {count} looks reach the void, e.g. {string.Join(", ", open.Take(3))}");
+    }
+
     /// <summary>Inside the hall, and well inside it once the feet are up at the leaning rim.</summary>
     private static void AssertOffTheRim(CharacterController cc, string when)
     {

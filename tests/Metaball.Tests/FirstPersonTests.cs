@@ -25,6 +25,55 @@ public sealed class FirstPersonTests : IDisposable
         Assert.Equal(phi2, fp._phi, 5);
     }
 
+    [Fact]
+    public void A_free_pointer_says_click_to_look_around_and_a_load_gives_the_captured_one_back()
+    {
+        string saved = UserData.Folder, folder = Path.Combine(Path.GetTempPath(), "free-pointer-" + Guid.NewGuid().ToString("N"));
+        UserData.Folder = folder;
+        try
+        {
+            FreePointer();
+        }
+        finally
+        {
+            UserData.Folder = saved;
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+        }
+    }
+
+    private void FreePointer()
+    {
+        _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
+        _w.Frames(5);
+        FPControl fp = _w.World.FindFirst<FPControl>()!;
+        bool Noted() => fp.FreePointerNoted;
+        Assert.True(_w.Input.PointerCaptured);
+        Assert.False(Noted());
+
+        // Escape frees the pointer (to reach the window's buttons): the view stops turning and says so.
+        _w.Input.TapKey(Key.Escape);
+        _w.Frames(2);
+        Assert.False(_w.Input.PointerCaptured);
+        Assert.True(Noted());
+        _w.Input.Click(640, 360);
+        _w.Frames(2);
+        Assert.True(_w.Input.PointerCaptured);
+        Assert.False(Noted());
+
+        // The controls are held while a loaded sculpt is built; the pointer comes back captured.
+        _w.Input.TapKey(Key.F5);
+        _w.Frames(2);
+        _w.Input.TapKey(Key.F9);
+        _w.Frames(1);
+        Assert.False(_w.Input.PointerCaptured);
+        _w.WaitForCave();
+        Assert.True(_w.Input.PointerCaptured);
+        Assert.False(Noted());
+    }
+
     private (FPControl Fp, Camera Cam) Walker(Vector3 lookDirection, float fallFloorY = float.NaN)
     {
         FPControl? fp = null;

@@ -23,7 +23,7 @@ public sealed class LumpAllocationTests : IDisposable
         {
             Lump();
         }
-        long least = long.MaxValue, meshBytes = 0;
+        long least = long.MaxValue / 2, meshBytes = 0;
         for (int attempt = 0; attempt < 3; attempt++)
         {
             Mesh[] before = [.. blocks.ChunkMeshes];
@@ -32,10 +32,13 @@ public sealed class LumpAllocationTests : IDisposable
             long bytes = GC.GetTotalAllocatedBytes(precise: true) - start;
             Mesh[] made = [.. blocks.ChunkMeshes.Where(m => !before.Contains(m))];
             Assert.NotEmpty(made);
-            if (bytes < least)
+            // The least left over besides the meshes: now and then a block outgrows the collider
+            // buffers kept for it, and they grow (with room, so not again soon).
+            long meshes = made.Sum(MeshBytes);
+            if (bytes - meshes < least - meshBytes)
             {
                 least = bytes;
-                meshBytes = made.Sum(MeshBytes);
+                meshBytes = meshes;
             }
         }
         // The colliders' triangles and trees (about three times the meshes' bytes) reuse the

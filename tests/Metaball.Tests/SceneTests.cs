@@ -23,7 +23,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Space_in_the_dungeon_adds_a_lump_at_the_centre_hit_and_nothing_when_looking_at_the_sky()
+    public void Space_in_the_dungeon_adds_a_lump_at_the_centre_hit_and_nothing_when_nothing_is_hit()
     {
         Play("Dungeon", DungeonScene.Build);
         StaticMetaballSeed seed = _w.World.FindFirst<StaticMetaballSeed>()!;
@@ -49,12 +49,18 @@ public sealed class SceneTests : IDisposable
         // The new rock stands in the way of the same ray, nearer than the wall was.
         Assert.True(Physics.Raycast(centre, out RaycastHit again) && again.Distance < aim.Distance - 0.3f);
 
-        // Look straight up (pitch clamps at one radian) over the open cave.
+        // Look straight up (pitch clamps at one radian): the cave has a roof, so the shot lands there.
         _w.Input.MovePointerRelative(0f, 2000f);
         _w.Frames(100);
         Assert.Equal(1f, fp._phi, 5);
         Tap(Key.Space);
-        Assert.Equal(nodes + 1, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
+        Assert.Equal(nodes + 2, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
+        // With nothing in the view (the rock's blocks switched off) a shot adds nothing and is silent.
+        _w.Frames(100);
+        seed.blocks.SceneObject.SetActive(false);
+        _w.Frames(2);
+        Tap(Key.Space);
+        Assert.Equal(nodes + 2, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
         Assert.False(seed.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Empty(_w.Capture.Errors);
 

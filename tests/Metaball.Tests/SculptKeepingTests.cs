@@ -47,18 +47,7 @@ public sealed class SculptKeepingTests : IDisposable
         }
     }
 
-    private void WaitBuilt()
-    {
-        CaveLoader loader = _w.World.FindFirst<CaveLoader>()!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!loader.IsReady)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60));
-            Thread.Sleep(2);
-            _w.Frames(1);
-        }
-        _w.Frames(2);
-    }
+    private void WaitBuilt() => _w.WaitForCave();
 
     /// <summary>Vertex count and a hash of every position, block by block.</summary>
     private static (int Vertices, string Hash) Fingerprint(ChunkedModeling cave)
@@ -93,17 +82,34 @@ public sealed class SculptKeepingTests : IDisposable
         Assert.Empty(_w.Capture.Errors);
     }
 
-    public static TheoryData<string, string> BadFiles => new()
+    /// <summary>A well-formed file of the given format: the scene's lattice and one lump, with parts replaced.</summary>
+    private static string File_(int version = 2, string threshold = "0.15", string radius = "1.555", string fade = "0.8",
+        string frame = "1,0,0,0, 0,1,0,0, 0,0,1,0, -2,-1.5,-4,1", string extents = "{\"x\":1,\"y\":1,\"z\":1}") =>
+        $"{{ \"version\": {version}, \"centre\": {{\"x\":0,\"y\":2.75,\"z\":0}}, \"size\": {{\"x\":22,\"y\":7.5,\"z\":22}}, "
+        + $"\"gridSize\": 0.25, \"threshold\": {threshold}, \"reverse\": true, \"strokes\": [ {{ \"shape\": \"sphere\", "
+        + $"\"fadeRadius\": {fade}, \"powerScale\": -1, \"sphereRadius\": {radius}, \"boxExtents\": {extents}, \"frame\": [{frame}] }} ] }}";
+
+    public static TheoryData<string, string, string> BadFiles => new()
     {
-        { "{ \"version\": 1, \"centre\": ", "damaged" },
-        { "{ \"version\": 7, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":1,\"y\":1,\"z\":1}, \"gridSize\": 0.25, \"strokes\": [] }", "newer version" },
-        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4,\"y\":4,\"z\":4}, \"gridSize\": 0.25, \"threshold\": 0.15, \"strokes\": [ { \"shape\": \"cone\", \"frame\": [] } ] }", "unknown shape" },
-        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4000,\"y\":4000,\"z\":4000}, \"gridSize\": 0.01, \"threshold\": 0.15, \"strokes\": [] }", "samples" },
+        { "{ \"version\": 1, \"centre\": ", "damaged", SculptArchive.DamagedText },
+        { "{ \"version\": 7, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":1,\"y\":1,\"z\":1}, \"gridSize\": 0.25, \"strokes\": [] }", "newer version", SculptArchive.NewerText },
+        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4,\"y\":4,\"z\":4}, \"gridSize\": 0.25, \"threshold\": 0.15, \"strokes\": [ { \"shape\": \"cone\", \"frame\": [] } ] }", "unknown shape", SculptArchive.DamagedText },
+        { "{ \"version\": 1, \"centre\": {\"x\":0,\"y\":0,\"z\":0}, \"size\": {\"x\":4000,\"y\":4000,\"z\":4000}, \"gridSize\": 0.01, \"threshold\": 0.15, \"strokes\": [] }", "samples (at most 16,000,000)", SculptArchive.DamagedText },
+        // Values that parse but make no sense: each number has a range.
+        { File_(threshold: "5"), "threshold 5 is not between 0 and 1", SculptArchive.DamagedText },
+        { File_(radius: "1e30"), "radius 1E+30 that is not between 0 and 10000", SculptArchive.DamagedText },
+        { File_(fade: "1e300"), "soft edge Infinity that is not between -10000 and 10000", SculptArchive.DamagedText },
+        { File_(frame: "0,0,0,0, 0,0,0,0, 0,0,0,0, 0,0,0,0"), "flattens", SculptArchive.DamagedText },
+        { File_(frame: "1,0,0,0, 0,1,0,0, 0,0,1,0, 0,-1e30,0,1"), "moves it too far", SculptArchive.DamagedText },
+        { File_(extents: "{\"x\":1,\"y\":0,\"z\":1}"), "box size that has y 0, not between 0 and 10000", SculptArchive.DamagedText },
+        // The old format wrote each vector three ways: copies that disagree are refused.
+        { File_(version: 1, extents: "{\"Vector\":{\"X\":1,\"Y\":2,\"Z\":1},\"IsFinite\":true,\"x\":1,\"y\":1,\"z\":1}"), "disagrees with its own copy", SculptArchive.DamagedText },
+        { File_(version: 2, extents: "{\"Vector\":{\"X\":1,\"Y\":1,\"Z\":1},\"x\":1,\"y\":1,\"z\":1}"), "unknown key 'Vector'", SculptArchive.DamagedText },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_damaged_or_newer_file_is_refused_in_words_and_kept_aside(string contents, string reason)
+    public void A_damaged_newer_or_senseless_file_is_refused_in_a_few_words_and_kept_aside(string contents, string reason, string screen)
     {
         Directory.CreateDirectory(_folder);
         string path = Path.Combine(_folder, SculptArchive.FileName);
@@ -112,47 +118,160 @@ public sealed class SculptKeepingTests : IDisposable
         int strokes = Cave._brushHistory.Count;
 
         Tap(Key.F9);
-        string shown = _w.World.FindFirst<Notice>()!.Text;
-        Assert.Contains("was not loaded", shown);
-        Assert.Contains(reason, shown);
-        Assert.Contains(shown, _w.Capture.Lines(LogLevel.Warning));
         // The file is moved aside, with its bytes, and the cave is as it was.
         Assert.False(File.Exists(path));
         string aside = Assert.Single(Directory.GetFiles(_folder, SculptArchive.FileName + ".refused-*"));
         Assert.Equal(contents, File.ReadAllText(aside));
-        Assert.Contains(aside, shown);
         Assert.Equal(strokes, Cave._brushHistory.Count);
         Assert.Equal(before, Fingerprint(Cave));
+        // The screen says what happened in a line; the log keeps the detail.
+        string shown = _w.World.FindFirst<Notice>()!.Text;
+        Assert.Equal(string.Format(screen, Path.GetFileName(aside)), shown);
+        Assert.True(shown.Length < 100, shown);
+        string logged = Assert.Single(_w.Capture.Lines(LogLevel.Warning), l => l.Contains("was not loaded"));
+        Assert.Contains(reason, logged);
+        Assert.Contains(aside, logged);
     }
 
     [Fact]
-    public void The_export_reads_back_with_the_cave_s_counts_and_bounds_and_its_path_is_shown()
+    public void Each_value_is_written_once_and_a_file_of_the_old_format_still_loads()
     {
         Tap(Key.LeftShift);
         Shoot(2);
+        (int Vertices, string Hash) sculpted = Fingerprint(Cave);
+        Tap(Key.F5);
+        string path = Path.Combine(_folder, SculptArchive.FileName);
+        string saved = File.ReadAllText(path);
+        Assert.DoesNotContain("Vector", saved);
+        Assert.DoesNotContain("IsFinite", saved);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(saved)!.AsObject();
+        Assert.Equal(2, (int)json["version"]!);
+        Assert.Equal(["x", "y", "z"], json["centre"]!.AsObject().Select(p => p.Key));
+
+        // The same sculpt as the old format wrote it: every vector also as "Vector" and "IsFinite".
+        json["version"] = 1;
+        foreach (var triple in new[] { json["centre"]!, json["size"]! }.Concat(json["strokes"]!.AsArray().Select(s => s!["boxExtents"]!)))
+        {
+            var t = triple.AsObject();
+            t.Insert(0, "Vector", new System.Text.Json.Nodes.JsonObject { ["X"] = t["x"]!.DeepClone(), ["Y"] = t["y"]!.DeepClone(), ["Z"] = t["z"]!.DeepClone() });
+            t.Insert(1, "IsFinite", true);
+        }
+        File.WriteAllText(path, json.ToJsonString());
+        Shoot(1);
+        Assert.NotEqual(sculpted, Fingerprint(Cave));
+        Tap(Key.F9, 1);
+        WaitBuilt();
+        Assert.Equal(sculpted, Fingerprint(Cave));
+        Assert.Equal(SculptKeeper.LoadedText, _w.World.FindFirst<Notice>()!.Text);
+        Assert.Empty(_w.Capture.Errors);
+    }
+
+    [Fact]
+    public void A_loaded_sculpt_that_would_bury_the_player_is_taken_back()
+    {
+        // A well-formed sculpt of a cave turned inside out with no air carved: rock everywhere.
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, SculptArchive.FileName);
+        File.WriteAllText(path, File_().Replace("\"strokes\": [", "\"strokes\": [], \"unused\": ["));
+        (int Vertices, string Hash) before = Fingerprint(Cave);
+        int strokes = Cave._brushHistory.Count;
+        Vector3 at = _w.World.FindFirst<FPControl2>()!.cc!.Transform.Position;
+
+        Tap(Key.F9, 1);
+        WaitBuilt();
+        _w.Frames(3);
+        WaitBuilt();
+        Assert.Equal(strokes, Cave._brushHistory.Count);
+        Assert.Equal(before, Fingerprint(Cave));
+        Assert.Equal(SculptKeeper.BuriesText, _w.World.FindFirst<Notice>()!.Text);
+        Assert.True(Vector3.Distance(at, _w.World.FindFirst<FPControl2>()!.cc!.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void After_a_load_the_player_stands_on_the_ground_at_once()
+    {
+        Tap(Key.F5);
+        CharacterController cc = _w.World.FindFirst<FPControl2>()!.cc!;
+        Vector3 standing = cc.Transform.Position;
+        // Lifted over the floor, as when the loaded cave's floor lies lower than the one stood on.
+        cc.Transform.Position = standing + new Vector3(0f, 1.5f, 0f);
+        Tap(Key.F9, 1);
+        WaitBuilt();
+        Vector3 placed = cc.Transform.Position;
+        Assert.True(MathF.Abs(placed.Y - standing.Y) < 0.1f, $"stood at {standing}, placed at {placed}");
+        // And stays there with no input: no slide down to the floor.
+        _w.Frames(30);
+        Assert.True(Vector3.Distance(placed, cc.Transform.Position) < 0.05f, $"placed at {placed}, then at {cc.Transform.Position}");
+    }
+
+    [Fact]
+    public void The_export_is_one_closed_surface_that_reads_back_with_the_cave_s_counts_and_bounds()
+    {
+        // Both guns, so lumps and tunnels cross the blocks' seams.
+        Tap(Key.LeftShift);
+        Shoot(3);
+        Tap(Key.LeftShift);
+        Shoot(3);
         Tap(Key.F6);
         SculptKeeper keeper = _w.World.FindFirst<SculptKeeper>()!;
         string glb = keeper.LastExport!;
         Assert.StartsWith(_folder, glb);
-        Assert.Contains(Path.ChangeExtension(glb, null), _w.World.FindFirst<Notice>()!.Text);
-        Assert.True(File.Exists(Path.ChangeExtension(glb, ".obj")));
+        Assert.Contains(Path.GetFileNameWithoutExtension(glb), _w.World.FindFirst<Notice>()!.Text);
 
-        Mesh game = SculptExport.Combine(Cave.ChunkMeshes);
+        Mesh joined = SculptExport.Combine(Cave.ChunkMeshes);
+        Mesh game = SculptExport.Weld(joined);
+        Assert.NotEmpty(MeshChecks.OpenEdges(joined.Triangles));
+        Assert.True(game.Vertices.Length < joined.Vertices.Length);
         MeshPrimitive prim = ModelRoot.Load(glb).LogicalMeshes.Single().Primitives.Single();
         IList<Vector3> positions = prim.GetVertexAccessor("POSITION").AsVector3Array();
         Assert.Equal(game.Vertices.Length, positions.Count);
         Assert.Equal(game.Vertices.Length, prim.GetVertexAccessor("NORMAL").Count);
         Assert.Equal(game.Vertices.Length, prim.GetVertexAccessor("COLOR_0").Count);
-        Assert.Equal(game.Triangles.Length / 3, prim.GetTriangleIndices().Count());
+        int[] glbTriangles = [.. prim.GetTriangleIndices().SelectMany(t => new[] { t.A, t.B, t.C })];
+        Assert.Equal(game.Triangles.Length, glbTriangles.Length);
+        Assert.Empty(MeshChecks.OpenEdges(glbTriangles));
         // The file is right-handed: z is mirrored.
         Vector3 min = positions.Aggregate(Vector3.Min), max = positions.Aggregate(Vector3.Max);
         Vector3 gameMin = game.Bounds.Min, gameMax = game.Bounds.Max;
         Assert.True(Vector3.Distance(min, new Vector3(gameMin.X, gameMin.Y, -gameMax.Z)) < 1e-4f, $"{min} vs {gameMin}");
         Assert.True(Vector3.Distance(max, new Vector3(gameMax.X, gameMax.Y, -gameMin.Z)) < 1e-4f, $"{max} vs {gameMax}");
 
+        // The .obj holds the same surface: its counts, its bounds, and every edge met once each way.
         string[] obj = File.ReadAllLines(Path.ChangeExtension(glb, ".obj"));
-        Assert.Equal(game.Vertices.Length, obj.Count(l => l.StartsWith("v ")));
-        Assert.Equal(game.Triangles.Length / 3, obj.Count(l => l.StartsWith("f ")));
+        Vector3[] objVertices = [.. obj.Where(l => l.StartsWith("v ")).Select(l => l.Split(' ')).Select(p => new Vector3(F(p[1]), F(p[2]), F(p[3])))];
+        int[] objTriangles = [.. obj.Where(l => l.StartsWith("f ")).SelectMany(l => l.Split(' ').Skip(1)).Select(i => int.Parse(i.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture) - 1)];
+        Assert.Equal(positions.Count, objVertices.Length);
+        Assert.Equal(glbTriangles.Length, objTriangles.Length);
+        Assert.Equal(min, objVertices.Aggregate(Vector3.Min));
+        Assert.Equal(max, objVertices.Aggregate(Vector3.Max));
+        Assert.Empty(MeshChecks.OpenEdges(objTriangles));
+    }
+
+    private static float F(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+
+    [GltfValidatorFact]
+    public void The_khronos_validator_finds_no_error_or_warning_in_the_export()
+    {
+        Tap(Key.LeftShift);
+        Shoot(3);
+        Tap(Key.F6);
+        GltfValidator.Report report = GltfValidator.Validate(_w.World.FindFirst<SculptKeeper>()!.LastExport!);
+        Assert.True(report.Errors == 0 && report.Warnings == 0, report.Text);
+    }
+
+    [Fact]
+    public void Exports_in_the_same_second_each_get_their_own_name()
+    {
+        SculptKeeper keeper = _w.World.FindFirst<SculptKeeper>()!;
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Tap(Key.F6, 1);
+            names.Add(keeper.LastExport!);
+        }
+        Assert.Equal(3, names.Distinct().Count());
+        Assert.All(names, n => Assert.True(File.Exists(n) && File.Exists(Path.ChangeExtension(n, ".obj")), n));
+        Assert.Equal(3, Directory.GetFiles(_folder, "sculpt-*.glb").Length);
     }
 
     [Fact]

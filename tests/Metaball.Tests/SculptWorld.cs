@@ -43,6 +43,12 @@ public sealed class SculptWorld : IDisposable
     {
         World.Scenes.LoadAdHoc(name, build);
         Frames(2);
+        WaitForCave();
+    }
+
+    /// <summary>Plays until a cave being built on a worker thread (at the start, after a load) is up.</summary>
+    public void WaitForCave()
+    {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (World.FindFirst<CaveLoader>() is { IsReady: false })
         {

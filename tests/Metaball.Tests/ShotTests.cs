@@ -62,12 +62,48 @@ public sealed class ShotTests : IDisposable
         Assert.NotEmpty(seen);
         Assert.All(seen, t => Assert.Contains(t, new[] { DungeonControl.NoRoomText, DungeonControl.BuriesText }));
         Assert.DoesNotContain(_w.Capture.Errors, e => e.StartsWith(MetaballSeedBase.ErrorPrefix));
-        // Still answering: a lump elsewhere lands.
+        // Still answering: a lump elsewhere lands (looking level, and round until a wall is clear of the pile).
         int nodes = seed.sourceRoot!.SceneObject.GetComponentsInChildren<MetaballNode>().Length;
-        _w.Input.MovePointerRelative(300f, 100f);
+        _w.Input.MovePointerRelative(0f, 150f);
         _w.Frames(3);
-        _w.Input.TapKey(Key.Space);
-        _w.Frames(2);
+        for (int turn = 0; turn < 12 && seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length == nodes; turn++)
+        {
+            _w.Input.MovePointerRelative(150f, 0f);
+            _w.Frames(3);
+            _w.Input.TapKey(Key.Space);
+            _w.Frames(2);
+        }
         Assert.Equal(nodes + 1, seed.sourceRoot.SceneObject.GetComponentsInChildren<MetaballNode>().Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_burst_for_rock_right_at_the_face_starts_far_enough_off_not_to_fill_the_view(bool tunnel)
+    {
+        _w.Play("SculptingDungeon", SculptingDungeonScene.Build);
+        FPControl2 fp = _w.World.FindFirst<FPControl2>()!;
+        _w.Frames(5);
+        // Up to the wall ahead, face against it.
+        _w.Input.HoldKey(Key.W, 240);
+        _w.Frames(240);
+        if (tunnel)
+        {
+            _w.Input.TapKey(Key.LeftShift);
+            _w.Frames(20);
+        }
+        Vector3 eye = fp.myCamera!.Transform.Position;
+        Ray centre = fp.myCamera.ScreenPointToRay(new Vector2(_w.Input.ScreenWidth / 2f, _w.Input.ScreenHeight / 2f));
+        Assert.True(Physics.Raycast(centre, out RaycastHit hit) && hit.Distance < 1.5f, $"the wall is {hit.Distance} away");
+        string name = tunnel ? "Tunnel Sparks" : "Lump Dust";
+        ParticleSystem[] before = [.. _w.World.FindAll<ParticleSystem>()];
+
+        _w.Input.TapKey(Key.Space);
+        _w.Frames(1);
+        ParticleSystem burst = Assert.Single(_w.World.FindAll<ParticleSystem>(), p => p.Name.StartsWith(name) && p.SceneObject.ActiveInHierarchy && !before.Contains(p));
+        float distance = Vector3.Distance(eye, burst.Transform.Position);
+        Assert.True(distance >= EffectSpawner.BurstMinDistance - 0.05f, $"the burst starts {distance} from the eye");
+        // Along the line of sight: it is still where the shot went.
+        Assert.True(Vector3.Distance(burst.Transform.Position, eye + Vector3.Normalize(hit.Point - eye) * distance) < 0.1f, $"the burst at {burst.Transform.Position}, the shot from {eye} to {hit.Point}");
     }
 }

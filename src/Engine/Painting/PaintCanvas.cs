@@ -95,6 +95,26 @@ public sealed partial class PaintCanvas
         return count;
     }
 
+    /// <summary>How many texels in columns x0..x1 and rows y0..y1 (ends excluded, clamped to the canvas) differ from the blank image.</summary>
+    public int CountPaintedTexels(int x0, int y0, int x1, int y1)
+    {
+        ReadOnlySpan<uint> now = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Texture.Pixels);
+        ReadOnlySpan<uint> blank = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_blank);
+        x0 = Math.Max(0, x0);
+        y0 = Math.Max(0, y0);
+        x1 = Math.Min(Width, x1);
+        y1 = Math.Min(Height, y1);
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int i = y * Width + x0, end = y * Width + x1; i < end; i++)
+            {
+                if (now[i] != blank[i]) count++;
+            }
+        }
+        return count;
+    }
+
     /// <summary>Starts a stroke on the image as it is now.</summary>
     public void BeginStroke()
     {

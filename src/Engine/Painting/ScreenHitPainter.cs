@@ -6,7 +6,8 @@ namespace Engine;
 /// <see cref="PaintableTexture"/>, the running paint sphere paints at the hit's texture
 /// coordinate. Hits of consecutive frames on the same texture with the same sphere settings join
 /// into one stroke (a segment from the last hit to this one); a miss, a release, another target
-/// or a changed colour or blend starts a new stroke. A press that begins over an interface widget
+/// or a changed colour or blend starts a new stroke. A press that begins over an interface widget,
+/// or on a collider in <see cref="PressBlockingLayers"/> (which the paint rays pass through),
 /// paints nothing until the pointer is released.
 /// </summary>
 public sealed class ScreenHitPainter : Behaviour
@@ -20,11 +21,14 @@ public sealed class ScreenHitPainter : Behaviour
 
     public bool IgnorePressesOnInterface { get; set; } = true;
 
+    /// <summary>Layers whose colliders keep a press that begins on them from painting (things tapped on the paper); none by default.</summary>
+    public int PressBlockingLayers { get; set; }
+
     [NonSerialized] private PaintableTexture? _target;
     [NonSerialized] private Vector2 _lastUv;
     [NonSerialized] private Color _strokeColor;
     [NonSerialized] private PaintBlend _strokeBlend;
-    [NonSerialized] private bool _pressOnInterface;
+    [NonSerialized] private bool _pressBlocked;
 
     /// <summary>The texture of the stroke in progress, if any.</summary>
     public PaintableTexture? StrokeTarget => _target;
@@ -35,14 +39,15 @@ public sealed class ScreenHitPainter : Behaviour
         if (!input.PointerHeld)
         {
             EndStroke();
-            _pressOnInterface = false;
+            _pressBlocked = false;
             return;
         }
         if (input.PointerDown)
         {
-            _pressOnInterface = IgnorePressesOnInterface && EventSystem.Current(World)?.Raycast(input.PointerPosition) is not null;
+            _pressBlocked = (IgnorePressesOnInterface && EventSystem.Current(World)?.Raycast(input.PointerPosition) is not null)
+                || StartsOnBlocker(input.PointerPosition);
         }
-        if (_pressOnInterface || !TryHit(input.PointerPosition, out RaycastHit hit, out PaintableTexture? target, out PaintSphere? sphere))
+        if (_pressBlocked || !TryHit(input.PointerPosition, out RaycastHit hit, out PaintableTexture? target, out PaintSphere? sphere))
         {
             EndStroke();
             return;
@@ -81,6 +86,13 @@ public sealed class ScreenHitPainter : Behaviour
         }
         target = hit.Collider.GetComponent<PaintableTexture>();
         return target is { IsActiveAndEnabled: true };
+    }
+
+    private bool StartsOnBlocker(Vector2 pointer)
+    {
+        if (PressBlockingLayers == 0 || (Camera is { IsActiveAndEnabled: true } c ? c : Camera.Main) is not { } camera) return false;
+        return Physics.Raycast(camera.ScreenPointToRay(pointer), out RaycastHit hit, MaxDistance, LayerMask | PressBlockingLayers)
+            && (PressBlockingLayers & (1 << hit.Collider.SceneObject.Layer)) != 0;
     }
 
     private void EndStroke()

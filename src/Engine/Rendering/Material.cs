@@ -18,6 +18,12 @@ public static class MaterialProperties
 
     /// <summary>Scales the light's highlight on the surface (1 when unset): rough rock shines less than metal.</summary>
     public const string Specular = "_Specular";
+
+    /// <summary>
+    /// Grains per world unit of a fine light and dark mottle over the lit surface (0 or unset: none),
+    /// for surfaces seen up close that have no texture to show their scale, such as sculpted rock.
+    /// </summary>
+    public const string Grain = "_Grain";
 }
 
 /// <summary>

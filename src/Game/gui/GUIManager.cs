@@ -4,6 +4,10 @@ using Engine;
 /// The panel director: turns bus events and button calls into panel openings through
 /// <see cref="GUISystem.instance"/>. Every scene with it starts on the drawing panel, with the
 /// configured GUI visibility applied to its own object (alpha only: a hidden GUI still takes input).
+/// Openings with history never lengthen the way back for nothing: a panel that is already the
+/// newest entry is not added again, and the panel that back would open (the entry before the
+/// newest) is reached by stepping back to it, so leaving a panel by its own button and by the
+/// back button are the same step.
 /// </summary>
 public class GUIManager : SingletonBehaviour<GUIManager>
 {
@@ -38,9 +42,9 @@ public class GUIManager : SingletonBehaviour<GUIManager>
 
     public void OpenMenuPanel() => GUISystem.instance?.OpenPanel(PanelNameID.Menu, true, true);
 
-    public void OpenDrawingPanel() => GUISystem.instance?.OpenPanel(PanelNameID.DrawPanel, true, true);
+    public void OpenDrawingPanel() => OpenWithHistory(PanelNameID.DrawPanel);
 
-    public void OpenKeyboardPanel() => GUISystem.instance?.OpenPanel(PanelNameID.KeyboardPanel, true, true);
+    public void OpenKeyboardPanel() => OpenWithHistory(PanelNameID.KeyboardPanel);
 
     public void OpenSettingsPanel() => GUISystem.instance?.OpenPanel(PanelNameID.Settings, false, true);
 
@@ -50,15 +54,30 @@ public class GUIManager : SingletonBehaviour<GUIManager>
         GUISystem.instance?.OpenPanel(PanelNameID.Menu, true, true);
     }
 
-    public void ClosePausePanel() => GUISystem.instance?.OpenPanel(PanelNameID.Gameplay, true, true);
+    public void ClosePausePanel() => OpenWithHistory(PanelNameID.Gameplay);
 
-    public void OpenGameplayPanel() => GUISystem.instance?.OpenPanel(PanelNameID.Gameplay, true, true);
+    public void OpenGameplayPanel() => OpenWithHistory(PanelNameID.Gameplay);
 
-    public void OpenGameOverWinPanel() => GUISystem.instance?.OpenPanel(PanelNameID.GameoverWin, true, true);
+    public void OpenGameOverWinPanel() => OpenWithHistory(PanelNameID.GameoverWin);
 
     public void CloseGameOverWinPanel() => GUISystem.instance?.ClosePanel(PanelNameID.GameoverWin, true);
 
-    public void OpenGameOverLoosePanel() => GUISystem.instance?.OpenPanel(PanelNameID.GameoverLose, true, true);
+    public void OpenGameOverLoosePanel() => OpenWithHistory(PanelNameID.GameoverLose);
+
+    private static void OpenWithHistory(PanelNameID id)
+    {
+        if (GUISystem.instance is not { } gui) return;
+        List<PanelNameID> history = gui.panelHistory;
+        if (history.Count >= 2 && history[^2] == id)
+        {
+            history.RemoveAt(history.Count - 1);
+            gui.OpenPanel(id, false, true);
+        }
+        else
+        {
+            gui.OpenPanel(id, history.Count == 0 || history[^1] != id, true);
+        }
+    }
 
     public void OnGameStatePreChange(GameState newGameState, GameState previousGameState)
     {

@@ -18,7 +18,7 @@ public abstract class IMBrush : Behaviour
 
     public void Draw()
     {
-        im ??= Utils.FindComponentInParents<IncrementalModeling>(Transform);
+        im ??= GetComponentInParent<IncrementalModeling>();
         if (im == null)
         {
             Log.Error(NoModelError);

@@ -25,7 +25,7 @@ public class MetaballNode : Behaviour
     /// </summary>
     protected override void OnDrawSelected(Gizmos gizmos)
     {
-        _seed ??= Utils.FindComponentInParents<MetaballSeedBase>(Transform);
+        _seed ??= GetComponentInParent<MetaballSeedBase>();
         if (Density == 0f)
         {
             return;

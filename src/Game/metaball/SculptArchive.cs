@@ -11,8 +11,11 @@ using Engine;
 /// </summary>
 public static class SculptArchive
 {
-    public const int FormatVersion = 1;
+    /// <summary>2: each vector once, as x, y and z (1 also wrote "Vector" and "IsFinite" copies; it still loads).</summary>
+    public const int FormatVersion = 2;
     public const string FileName = "sculpt.json";
+
+    private const int MaxSamples = 16_000_000;
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -20,6 +23,11 @@ public static class SculptArchive
         IncludeFields = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
+
+    public const string NoFileText = "No saved sculpt yet: F5 saves one.";
+    public const string UnreadableText = "The saved sculpt could not be read; the cave is as it was.";
+    public const string DamagedText = "The saved sculpt is damaged; it was kept as {0}.";
+    public const string NewerText = "The saved sculpt is from a newer game; it was kept as {0}.";
 
     public static string DefaultPath => Path.Combine(UserData.Folder, FileName);
 
@@ -47,10 +55,16 @@ public static class SculptArchive
     /// success; otherwise the model is untouched, the file has been moved aside and the text says
     /// why and where it went.
     /// </summary>
-    public static string? Load(IncrementalModeling model, string path)
+    public static string? Load(IncrementalModeling model, string path) => Load(model, path, out _);
+
+    /// <inheritdoc cref="Load(IncrementalModeling, string)"/>
+    /// <param name="brief">On a refusal, the same in a few words for the screen (the returned text is for the log).</param>
+    public static string? Load(IncrementalModeling model, string path, out string? brief)
     {
+        brief = null;
         if (!File.Exists(path))
         {
+            brief = NoFileText;
             return $"No saved sculpt yet ({path}).";
         }
         string? fault;
@@ -66,14 +80,16 @@ public static class SculptArchive
         }
         catch (IOException e)
         {
+            brief = UnreadableText;
             return $"Could not read the sculpt {path}: {e.Message}";
         }
         if (fault != null)
         {
             string aside = MoveAside(path);
+            brief = string.Format(CultureInfo.InvariantCulture, file != null && file.version > FormatVersion ? NewerText : DamagedText, Path.GetFileName(aside));
             return $"The sculpt {path} was not loaded: {fault}. It was kept as {aside}.";
         }
-        model.fixedBounds = new Bounds(file!.centre!.Vector, file.size!.Vector);
+        model.fixedBounds = new Bounds(file!.centre!.ToVector(), file.size!.ToVector());
         model.gridSize = file.gridSize;
         model.powerThreshold = file.threshold;
         model.bReverse = file.reverse;
@@ -96,19 +112,16 @@ public static class SculptArchive
         {
             return $"its format version {f.version} is not one this game wrote";
         }
-        if (f.centre is not { IsFinite: true } || f.size is not { IsFinite: true } || !(f.size.x > 0f && f.size.y > 0f && f.size.z > 0f))
+        if (f.LatticeFault() is { } lattice)
         {
-            return "its lattice box is missing or not a positive size";
+            return lattice;
         }
-        if (!(f.gridSize > 0f) || !float.IsFinite(f.gridSize) || !float.IsFinite(f.threshold))
+        Triple size = f.size!;
+        double samples = 8.0 * (Math.Ceiling(size.x / 2 / f.gridSize) + 1) * (Math.Ceiling(size.y / 2 / f.gridSize) + 1)
+            * (Math.Ceiling(size.z / 2 / f.gridSize) + 1);
+        if (samples > MaxSamples)
         {
-            return "its cell size or threshold is not a usable number";
-        }
-        double samples = 8.0 * (Math.Ceiling(f.size.x / 2 / f.gridSize) + 1) * (Math.Ceiling(f.size.y / 2 / f.gridSize) + 1)
-            * (Math.Ceiling(f.size.z / 2 / f.gridSize) + 1);
-        if (samples > 16_000_000)
-        {
-            return $"its lattice would have {samples.ToString("0", CultureInfo.InvariantCulture)} samples";
+            return $"its lattice would have {SculptFile.Number(samples)} samples (at most {MaxSamples.ToString("N0", CultureInfo.InvariantCulture)})";
         }
         if (f.strokes == null)
         {
@@ -116,7 +129,7 @@ public static class SculptArchive
         }
         for (int i = 0; i < f.strokes.Count; i++)
         {
-            if (f.strokes[i]?.Fault() is { } bad)
+            if (f.strokes[i]?.Fault(f.version) is { } bad)
             {
                 return $"stroke {i + 1} {bad}";
             }

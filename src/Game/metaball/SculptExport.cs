@@ -48,6 +48,66 @@ public static class SculptExport
         return mesh;
     }
 
+    /// <summary>
+    /// The mesh with coincident vertices made one (the first's normal and colour kept) and the
+    /// triangles that merging folds flat dropped. Blocks share their boundary samples, so the
+    /// vertices along a seam are placed from the same two samples on both sides and coincide
+    /// exactly: welded, the blocks' surfaces are one closed surface.
+    /// </summary>
+    public static Mesh Weld(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        var first = new Dictionary<Vector3, int>(v.Length);
+        var map = new int[v.Length];
+        var keep = new List<int>(v.Length);
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!first.TryGetValue(v[i], out int at))
+            {
+                at = keep.Count;
+                first.Add(v[i], at);
+                keep.Add(i);
+            }
+            map[i] = at;
+        }
+        int[] source = mesh.Triangles;
+        var t = new List<int>(source.Length);
+        for (int i = 0; i + 2 < source.Length; i += 3)
+        {
+            int a = map[source[i]], b = map[source[i + 1]], c = map[source[i + 2]];
+            if (a != b && b != c && c != a)
+            {
+                t.Add(a);
+                t.Add(b);
+                t.Add(c);
+            }
+        }
+        var welded = new Mesh(mesh.Name)
+        {
+            Vertices = [.. keep.Select(i => v[i])],
+            Normals = mesh.Normals is { } n && n.Length == v.Length ? [.. keep.Select(i => n[i])] : null,
+            Colors = mesh.Colors is { } colours && colours.Length == v.Length ? [.. keep.Select(i => colours[i])] : null,
+            Triangles = [.. t],
+        };
+        welded.RecalculateBounds();
+        return welded;
+    }
+
+    /// <summary>
+    /// A name for an export in <paramref name="folder"/> taken by neither of its two files:
+    /// sculpt-DATE-TIME, then -2, -3… for exports within the same second.
+    /// </summary>
+    public static string FreeStem(string folder, DateTime when)
+    {
+        string stem = Path.Combine(folder, "sculpt-" + when.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+        string free = stem;
+        for (int n = 2; File.Exists(free + ".glb") || File.Exists(free + ".obj"); n++)
+        {
+            free = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        return free;
+    }
+
     public static void WriteGlb(Mesh mesh, string path)
     {
         ModelRoot model = ModelRoot.CreateModel();

@@ -77,7 +77,7 @@ public partial class StaticMetaballSeed
 
     /// <summary>
     /// Fills a block's vertex colours as the ball builder does: the cells' colours weighted by their
-    /// power at the vertex (carving cells add none); white where no cell reaches. Runs on the
+    /// power at the vertex (carving cells add none), with white for the ground strokes' share. Runs on the
     /// blocks' worker (one build at a time), reading only the cells, which no one changes meanwhile.
     /// </summary>
     private void PaintFromCells(Mesh mesh)
@@ -108,6 +108,11 @@ public partial class StaticMetaballSeed
                     sum += new Vector4(c.baseColor * p, p);
                 }
             }
+            // Where the cells' power falls short of the threshold, the ground strokes make up the
+            // surface: that share is white, so a ball's colour fades into theirs instead of
+            // stopping in steps along the lattice where its reach ends.
+            float ground = MathF.Max(powerThreshold - sum.W, 0f);
+            sum += new Vector4(ground, ground, ground, ground);
             colors[i] = sum.W > 0f ? new Color(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, 1f) : Color.White;
         }
         mesh.Colors = colors;

@@ -45,6 +45,7 @@ public static class DungeonScene
         // The leaning rim (the top ring, at 0.84 of the hall and 4.3 up) reaches in over the floor.
         dungeon.playerGuard.rimHeight = 3.2f;
         dungeon.playerGuard.rimScale = 0.7f;
+        dungeon.playerGuard.roofed = true;
         dungeon.lumpRoom = LumpRoom;
         dungeon.notice = SculptSceneKit.Notice();
 
@@ -75,7 +76,11 @@ public static class DungeonScene
         // The floor is part of the field, so the walls blend into it along a rounded foot instead of
         // cutting a separate plane in a hard, faceted line.
         seed.groundStrokes.Add(Floor());
-        blocks.SceneObject.AddComponent<GroundTint>().color = Authored(FloorColor);
+        seed.groundStrokes.Add(Roof());
+        GroundTint ground = blocks.SceneObject.AddComponent<GroundTint>();
+        ground.color = Authored(FloorColor);
+        // Up over the rounded foot, which faces the light: in the pillars' own colour it shone as a pale halo.
+        ground.blendTop = 0.9f;
         return seed;
     }
 
@@ -84,19 +89,27 @@ public static class DungeonScene
     /// <summary>How far the floor's edge ramps; its surface lies at height 0.</summary>
     private const float FloorFade = 1.2f;
 
+    /// <summary>Where the roof's underside lies: below the leaning rim's top, so the two are one rock.</summary>
+    public const float RoofHeight = 5f;
+
     /// <summary>A slab filling the lattice below height 0, wider than the lattice so only its top shows.</summary>
-    private static IncrementalModeling.Brush Floor()
+    private static IncrementalModeling.Brush Floor() => Slab(LumpRoom.Min.Y - 2f, FloorFade * 0.15f);
+
+    /// <summary>
+    /// A slab over the whole cave, from <see cref="RoofHeight"/> up past the lattice: the cave is
+    /// closed, so no pile of lumps lifts the player into a view of the world outside it.
+    /// </summary>
+    private static IncrementalModeling.Brush Roof() => Slab(RoofHeight - FloorFade * 0.15f, LumpRoom.Max.Y + 2f);
+
+    /// <summary>A box stroke from <paramref name="bottom"/> to <paramref name="top"/> over and beyond the whole lattice, its faces ramped over <see cref="FloorFade"/>.</summary>
+    private static IncrementalModeling.Brush Slab(float bottom, float top) => new()
     {
-        float top = FloorFade * 0.15f, bottom = LumpRoom.Min.Y - 2f;
-        return new IncrementalModeling.Brush
-        {
-            shape = IncrementalModeling.Brush.Shape.box,
-            boxExtents = new Vector3(LumpRoom.extents.X + 4f, (top - bottom) * 0.5f, LumpRoom.extents.Z + 4f),
-            invTransform = Matrix4x4.CreateTranslation(0f, -(top + bottom) * 0.5f, 0f),
-            fadeRadius = FloorFade,
-            powerScale = 1f,
-        };
-    }
+        shape = IncrementalModeling.Brush.Shape.box,
+        boxExtents = new Vector3(LumpRoom.extents.X + 4f, (top - bottom) * 0.5f, LumpRoom.extents.Z + 4f),
+        invTransform = Matrix4x4.CreateTranslation(0f, -(top + bottom) * 0.5f, 0f),
+        fadeRadius = FloorFade,
+        powerScale = 1f,
+    };
 
     /// <summary>Two rings of wall, a leaning rim above them, three pillars and two carved alcoves.</summary>
     private static void Nodes(Transform root)
@@ -121,6 +134,18 @@ public static class DungeonScene
         // Ceiling drips hanging from the rim.
         Node(pillars, "Drip", new Vector3(-1.5f, 4.6f, 4.5f), 1.3f, new Color(0.45f, 0.45f, 0.5f));
         Node(pillars, "Drip", new Vector3(2.5f, 4.8f, -4.2f), 1.2f, new Color(0.45f, 0.45f, 0.5f));
+
+        // Knobs hanging from the roof, so it reads as rock overhead rather than a flat lid.
+        var knobs = new Random(13);
+        for (int i = 0; i < 9; i++)
+        {
+            float a = i * MathF.Tau / 9f + knobs.NextSingle() * 0.4f, d = 0.25f + 0.45f * knobs.NextSingle();
+            var at = new Vector3(MathF.Cos(a) * RingX * d, RoofHeight - 0.2f - 0.3f * knobs.NextSingle(), MathF.Sin(a) * RingZ * d);
+            float r = 1.1f + 0.4f * knobs.NextSingle();
+            Node(pillars, "Drip", at, r, new Color(0.5f, 0.46f, 0.42f));
+            // A smaller ball under each, so it tapers as a drip rather than hanging as a round bulb.
+            Node(pillars, "Drip", at - new Vector3(0f, 0.55f * r, 0f), 0.55f * r, new Color(0.55f, 0.5f, 0.44f));
+        }
 
         Transform alcoves = SceneObject.Create("Alcoves", root).Transform;
         Node(alcoves, "Alcove", new Vector3(0f, 1.3f, RingZ - 0.9f), 2.4f, Color.White, subtract: true);

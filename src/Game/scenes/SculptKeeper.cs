@@ -11,6 +11,11 @@ public sealed class SculptKeeper : Behaviour
     public CaveLoader? loader;
     public Notice? notice;
 
+    /// <summary>Keeps the player clear of the rock of a loaded sculpt, as of a stroke's.</summary>
+    public PlayerGuard? guard;
+
+    [NonSerialized] private Kept? _placeAfterLoad;
+
     [NonSerialized] private int _savedStrokes = -1;
     [NonSerialized] private int _savedFirstHash;
 
@@ -26,6 +31,10 @@ public sealed class SculptKeeper : Behaviour
         if (cave == null || loader is { IsReady: false })
         {
             return;
+        }
+        if (_placeAfterLoad != null)
+        {
+            PlaceAfterLoad();
         }
         if (Input.KeyDown(Key.F5))
         {
@@ -67,12 +76,26 @@ public sealed class SculptKeeper : Behaviour
 
     public bool Load()
     {
-        string? error = SculptArchive.Load(cave!, SavePath);
+        var before = new Kept(cave!);
+        string? error = SculptArchive.Load(cave!, SavePath, out string? brief);
         if (error != null)
         {
-            Tell(error, true);
+            Tell(error, true, brief);
             return false;
         }
+        Rebuild();
+        _placeAfterLoad = before;
+        MarkSaved();
+        Tell($"Loaded the sculpt from {SavePath}", false, LoadedText);
+        if (loader == null)
+        {
+            PlaceAfterLoad();
+        }
+        return true;
+    }
+
+    private void Rebuild()
+    {
         if (loader != null)
         {
             loader.Rebuild();
@@ -81,19 +104,63 @@ public sealed class SculptKeeper : Behaviour
         {
             cave!.CreateMesh();
         }
-        MarkSaved();
-        Tell($"Loaded the sculpt from {SavePath}", false);
-        return true;
+    }
+
+    /// <summary>
+    /// A loaded cave gets the stroke's guard: the player is moved out of any rock it put where they
+    /// stand, and set down on the ground below (they would otherwise sink to it at the walking fall
+    /// speed). A cave with nowhere open to stand is taken back.
+    /// </summary>
+    private void PlaceAfterLoad()
+    {
+        Kept before = _placeAfterLoad!;
+        _placeAfterLoad = null;
+        if (guard is not { cc: { } cc })
+        {
+            return;
+        }
+        if (!guard.KeepClear(cc.Transform.Position))
+        {
+            before.Restore(cave!);
+            Rebuild();
+            _placeAfterLoad = null;
+            MarkSaved();
+            Tell($"The sculpt from {SavePath} was taken back: it leaves the player no open place to stand.", true, BuriesText);
+            return;
+        }
+        guard.SetOnGround();
+    }
+
+    public const string LoadedText = "Loaded the saved sculpt.";
+    public const string BuriesText = "The saved sculpt would bury you; the cave is as it was.";
+
+    /// <summary>What a load replaces, to put back when the loaded cave is refused.</summary>
+    private sealed class Kept(IncrementalModeling m)
+    {
+        private readonly Bounds _bounds = m.fixedBounds;
+        private readonly float _grid = m.gridSize, _threshold = m.powerThreshold;
+        private readonly bool _reverse = m.bReverse;
+        private readonly List<IncrementalModeling.Brush> _strokes = [.. m._brushHistory];
+
+        public void Restore(IncrementalModeling model)
+        {
+            model.fixedBounds = _bounds;
+            model.gridSize = _grid;
+            model.powerThreshold = _threshold;
+            model.bReverse = _reverse;
+            model._brushHistory = [.. _strokes];
+            model._bMapsDirty = true;
+        }
     }
 
     public bool Export()
     {
-        string stem = Path.Combine(UserData.Folder, "sculpt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        string stem = SculptExport.FreeStem(UserData.Folder, DateTime.Now);
         try
         {
             // A shot of this very frame is still being meshed: the file holds it too.
             cave!.FinishRemesh();
-            Mesh mesh = SculptExport.Combine(cave.ChunkMeshes);
+            Mesh mesh = SculptExport.Weld(SculptExport.Combine(cave.ChunkMeshes));
             SculptExport.WriteGlb(mesh, stem + ".glb");
             SculptExport.WriteObj(mesh, stem + ".obj");
             LastExport = stem + ".glb";
@@ -107,7 +174,8 @@ public sealed class SculptKeeper : Behaviour
         }
     }
 
-    private void Tell(string text, bool problem)
+    /// <summary>Logs the full text and shows the brief one (or the full one when there is none).</summary>
+    private void Tell(string text, bool problem, string? brief = null)
     {
         if (problem)
         {
@@ -117,7 +185,7 @@ public sealed class SculptKeeper : Behaviour
         {
             Log.Info(text);
         }
-        notice?.Show(text);
+        notice?.Show(brief ?? text);
     }
 
     private void MarkSaved()

@@ -77,6 +77,8 @@ public static class SculptSceneKit
     {
         Material m = SceneKit.Lit(name, tint, shininess);
         m.SetFloat(MaterialProperties.Specular, 0.3f);
+        // The rock's mottle shows its scale at arm's length, where the smooth shading alone reads as a smear.
+        m.SetFloat(MaterialProperties.Grain, 4f);
         return m;
     }
 

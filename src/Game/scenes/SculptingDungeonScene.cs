@@ -49,6 +49,7 @@ public static class SculptingDungeonScene
         keeper.cave = cave;
         keeper.loader = loader;
         keeper.notice = dungeon.notice;
+        keeper.guard = dungeon.playerGuard;
     }
 
     private static ChunkedModeling Cave()

@@ -11,6 +11,9 @@ public static partial class WitnessScene
         main.CullingMask = Layers.Everything & ~((1 << NotepadLayer) | (1 << TextLayer));
         CameraBrain brain = main.SceneObject.AddComponent<CameraBrain>();
         brain.BlendTime = 0.8f;
+        // On windows narrower than 16:9 the views open up, so the mannequin at the room's left and
+        // the report's labels beside the statement sheet stay in view.
+        brain.KeepWidthBelowAspect = 16f / 9f;
         s.MainCamera = main;
 
         // Draws the card over the room from the same eye, so it never sinks into the table when

@@ -12,8 +12,12 @@ public static partial class WitnessScene
 
     private const float FieldTextSize = 0.22f;
     private const float FieldLineStep = FieldTextSize * ReportLine.LabelLineHeight;
+    private const float TextDrop = 0.065f;
     private const float RuleStart = -2.35f;
     private const float RuleEnd = -0.55f;
+
+    // The sketch frame on the card, in the card's local units.
+    private const float SketchLeft = -0.35f, SketchRight = 2.38f, SketchBottom = -1.62f, SketchTop = 1.42f;
 
     /// <summary>Report lines on the card: caption and the height of the line the text sits on.</summary>
     private static readonly (string Caption, float Y, int Lines)[] ReportLines =
@@ -66,7 +70,9 @@ public static partial class WitnessScene
         notepad.brushSphere = Sphere("Brush", Color.Black, PaintBlend.Normal, 0.85f);
         notepad.rubberSphere = Sphere("Rubber", Color.White, PaintBlend.Erase, 0.6f);
         ScreenHitPainter painter = SceneObject.Create("Screen painter").AddComponent<ScreenHitPainter>();
-        painter.LayerMask = Layers.Everything; // the report lines in front of the paper take their own taps
+        // A stroke paints through the report lines' tap boxes; one that starts on a line is the line's.
+        painter.LayerMask = Layers.Everything & ~(1 << TextLayer);
+        painter.PressBlockingLayers = 1 << TextLayer;
         painter.MaxDistance = 100f;
         notepad.screen = painter;
         s.Painter = painter;
@@ -104,14 +110,15 @@ public static partial class WitnessScene
     private static WorldText ReportField(string caption, float y, int lines, Transform pad, Material highlightMaterial, List<ReportLine> reportLines)
     {
         float extra = (lines - 1) * FieldLineStep;
-        var firstLine = new Vec3(-2.3f, y, -0.03f);
+        // The text's baseline just above its rule, so a second line's capitals stay clear of the first rule.
+        var firstLine = new Vec3(-2.3f, y - TextDrop, -0.03f);
         WorldText field = CardLabel(caption + " field", "", firstLine, FieldTextSize, InkColor, pad, TextLayer);
         field.RichText = true;
         var box = field.SceneObject.AddComponent<BoxCollider>();
         box.Size = new Vec3(1.9f, 0.5f + extra, 0.06f);
         box.Center = new Vec3(0.95f, -extra * 0.5f, 0);
 
-        SceneObject highlight = Part(caption + " highlight", PrimitiveMeshes.Quad(), highlightMaterial, new Vec3(-1.4f, y - 0.04f - extra * 0.5f, -0.015f), pad, NotepadLayer);
+        SceneObject highlight = Part(caption + " highlight", PrimitiveMeshes.Quad(), highlightMaterial, new Vec3(-1.4f, y - 0.04f - TextDrop * 0.5f - extra * 0.5f, -0.015f), pad, NotepadLayer);
         highlight.Transform.LocalScale = new Vec3(1.9f, 0.42f + extra, 1f);
         highlight.SetActive(false);
 
@@ -145,12 +152,20 @@ public static partial class WitnessScene
             for (int l = 0; l < lines; l++)
                 Rect(RuleStart, y - 0.2f - l * FieldLineStep, RuleEnd, y - 0.2f - l * FieldLineStep + Thin, RuleColor);
         var frame = new Color(0.62f, 0.62f, 0.66f);
-        Rect(-0.35f, -1.62f, 2.38f, -1.62f + Thin, frame);
-        Rect(-0.35f, 1.42f, 2.38f, 1.42f + Thin, frame);
-        Rect(-0.35f, -1.62f, -0.35f + Thin, 1.42f, frame);
-        Rect(2.38f - Thin, -1.62f, 2.38f, 1.42f, frame);
+        Rect(SketchLeft, SketchBottom, SketchRight, SketchBottom + Thin, frame);
+        Rect(SketchLeft, SketchTop, SketchRight, SketchTop + Thin, frame);
+        Rect(SketchLeft, SketchBottom, SketchLeft + Thin, SketchTop, frame);
+        Rect(SketchRight - Thin, SketchBottom, SketchRight, SketchTop, frame);
         t.Apply();
         return t;
+    }
+
+    /// <summary>The middle half of the sketch frame, in paper texels: where the face goes.</summary>
+    private static (int X0, int Y0, int X1, int Y1) FaceArea()
+    {
+        float cx = (SketchLeft + SketchRight) * 0.5f, cy = (SketchBottom + SketchTop) * 0.5f;
+        float hw = (SketchRight - SketchLeft) * 0.25f, hh = (SketchTop - SketchBottom) * 0.25f;
+        return (ToTexel(cx - hw, CardWidth), ToTexel(cy - hh, CardHeight), ToTexel(cx + hw, CardWidth), ToTexel(cy + hh, CardHeight));
     }
 
     private static int ToTexel(float local, float size) => (int)MathF.Round((local / size + 0.5f) * PaperTexels);

@@ -61,16 +61,15 @@ public static partial class WitnessScene
         s.SizeSlider = LabelledSlider("Size", t, new Vector2(530, 46), 0.02f, 0.3f, 0.05f, v => NotepadController.instance.SetBrushSize(v));
         LabelledSlider("Opacity", t, new Vector2(730, 46), 0.1f, 1f, 1f, v => NotepadController.instance.SetPaintOpacity(v));
         // The rubber wears the colours' marker when on: picking it is announced like a colour.
-        RectTransform rubberMarker = Ui.CreateRect("Rubber selected", t, left, left, new Vector2(888, 46), new Vector2(114, 64));
-        Ui.AddImage(rubberMarker, new Color(1f, 0.85f, 0.3f), 14f).RaycastTarget = false;
-        rubberMarker.SceneObject.SetActive(false);
+        SceneObject rubberMarker = ToolMarker("Rubber selected", t, new Vector2(888, 46), new Vector2(114, 64));
+        rubberMarker.SetActive(false);
         Button rubber = Button("Rubber", t, left, new Vector2(888, 46), new Vector2(104, 54), "RUBBER", new Color(0.85f, 0.45f, 0.55f), () =>
         {
             NotepadController.instance.UseRubber();
             Messenger<int>.Broadcast(Message.OnColorPicked, Inks.Length);
         }, 18);
         ColorPickBtn rubberPick = rubber.SceneObject.AddComponent<ColorPickBtn>();
-        rubberPick.selectedBtnGO = rubberMarker.SceneObject;
+        rubberPick.selectedBtnGO = rubberMarker;
         rubberPick.buttonIndex = Inks.Length;
         ClearWithUndo? undo = null;
         Button clear = Button("Clear", t, left, new Vector2(1002, 46), new Vector2(104, 54), "CLEAR", WarnColor, () => undo!.Press(), 18);
@@ -124,6 +123,14 @@ public static partial class WitnessScene
         return slider;
     }
 
+    /// <summary>The yellow frame behind a selected tool, a little larger than the tool's button.</summary>
+    private static SceneObject ToolMarker(string name, Transform bar, Vector2 centre, Vector2 size)
+    {
+        RectTransform marker = Ui.CreateRect(name, bar, Vector2.Zero, Vector2.Zero, centre, size);
+        Ui.AddImage(marker, new Color(1f, 0.85f, 0.3f), 14f).RaycastTarget = false;
+        return marker.SceneObject;
+    }
+
     private static SceneObject MannequinToolbar(Parts s, Transform view)
     {
         var bottom = new Vector2(0.5f, 0f);
@@ -131,6 +138,9 @@ public static partial class WitnessScene
         Ui.AddImage(bar, PanelColor, 0f);
         Transform t = bar.Transform;
         var left = Vector2.Zero;
+        // The active tool wears the colours' marker.
+        s.Flow.hairToolMarker = ToolMarker("Hair tool selected", t, new Vector2(130, 52), new Vector2(234, 78));
+        s.Flow.itemToolMarker = ToolMarker("Item tool selected", t, new Vector2(370, 52), new Vector2(234, 78));
         Button("Hair tool", t, left, new Vector2(130, 52), new Vector2(220, 64), "HAIR & SHAPE", new Color(0.45f, 0.3f, 0.2f), () => s.Flow.UseHairTool(), 20);
         Button("Item tool", t, left, new Vector2(370, 52), new Vector2(220, 64), "ITEMS", new Color(0.3f, 0.45f, 0.6f), () => s.Flow.UseItemTool(), 20);
         Text("Mannequin tip", t, left, new Vector2(0, 0.5f), new Vector2(510, 52), new Vector2(700, 70),

@@ -18,6 +18,7 @@ public static partial class WitnessScene
         Canvas canvas = Ui.CreateCanvas("GUI", 0, ReferenceSize);
         canvas.SceneObject.AddComponent<GUISystem>();
         canvas.SceneObject.AddComponent<GUIManager>();
+        canvas.SceneObject.AddComponent<SingleScreen>();
         EventSystem events = Ui.CreateEventSystem();
         events.SceneObject.AddComponent<GUIEventSystemLock>();
 
@@ -77,9 +78,12 @@ public static partial class WitnessScene
             "1. MAGNIFIER: pick up the card and sketch the face.<br>" +
             "2. Tap the lines of the report and type the name, age, height and features.<br>" +
             "3. MANNEQUIN: hold on the scalp to draw hair, on the nose, ears or chin to grow them; with ITEMS drag the glasses, hat and moustache on.<br>" +
-            "4. DONE: show your work to the witness.", 17, TextDark);
+            "4. DONE: show your work to the witness. It must match her statement.", 17, TextDark);
         Button("Start", sheet, new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(220, 54), "START", GoColor, () => GUIManager.instance.OpenDrawingPanel(), 24);
     }
+
+    /// <summary>Right of the witness and low enough that the hand, still hanging from DONE, stays clear of the heading.</summary>
+    private static readonly Vector2 VerdictPlace = new(-24, -70);
 
     private static void BuildVerdictPanels(Parts s, Transform root)
     {
@@ -88,18 +92,18 @@ public static partial class WitnessScene
         var bottom = new Vector2(0.5f, 0f);
 
         var (_, winView) = Panel("Win panel", PanelNameID.GameoverWin, root);
-        Transform win = Box("Verdict", winView, right, right, new Vector2(-24, 0), new Vector2(500, 400), SheetColor, 14f).Transform;
+        Transform win = Box("Verdict", winView, right, right, VerdictPlace, new Vector2(500, 400), SheetColor, 14f).Transform;
         Text("Heading", win, top, top, new Vector2(0, -20), new Vector2(460, 44), "\"THAT'S HIM!\"", 34, GoColor, TextAnchor.UpperCenter).Bold = true;
         Text("Sub", win, top, top, new Vector2(0, -70), new Vector2(460, 30), "The witness is convinced. Case closed.", 20, TextDark, TextAnchor.UpperCenter);
-        s.VerdictWin = Text("Checklist", win, top, top, new Vector2(0, -115), new Vector2(420, 140), "", 20, TextDark);
+        s.VerdictWin = Text("Checklist", win, top, top, new Vector2(0, -115), new Vector2(420, 190), "", 20, TextDark);
         Button("Play again", win, bottom, new Vector2(-115, 48), new Vector2(200, 54), "PLAY AGAIN", GoColor, () => s.Flow.PlayAgain());
         Button("Title", win, bottom, new Vector2(115, 48), new Vector2(200, 54), "TITLE", ButtonColor, () => s.Flow.BackToTitle());
 
         var (_, loseView) = Panel("Lose panel", PanelNameID.GameoverLose, root);
-        Transform lose = Box("Verdict", loseView, right, right, new Vector2(-24, 0), new Vector2(500, 400), SheetColor, 14f).Transform;
+        Transform lose = Box("Verdict", loseView, right, right, VerdictPlace, new Vector2(500, 400), SheetColor, 14f).Transform;
         Text("Heading", lose, top, top, new Vector2(0, -20), new Vector2(460, 44), "\"NO... THAT'S NOT HIM.\"", 30, WarnColor, TextAnchor.UpperCenter).Bold = true;
-        Text("Sub", lose, top, top, new Vector2(0, -70), new Vector2(460, 30), "Finish three of the four tasks to convince the witness.", 18, TextDark, TextAnchor.UpperCenter);
-        s.VerdictLose = Text("Checklist", lose, top, top, new Vector2(0, -115), new Vector2(420, 140), "", 20, TextDark);
+        Text("Sub", lose, top, top, new Vector2(0, -70), new Vector2(460, 30), "It does not match what she remembers:", 18, TextDark, TextAnchor.UpperCenter);
+        s.VerdictLose = Text("Checklist", lose, top, top, new Vector2(0, -115), new Vector2(420, 190), "", 20, TextDark);
         Button("Keep working", lose, bottom, new Vector2(-115, 48), new Vector2(200, 54), "KEEP WORKING", GoColor, () => s.Flow.KeepWorking());
         Button("Start over", lose, bottom, new Vector2(115, 48), new Vector2(200, 54), "START OVER", WarnColor, () => s.Flow.PlayAgain());
     }

@@ -2,7 +2,7 @@ using Engine;
 
 public static partial class WitnessScene
 {
-    private static readonly string[] KeyRows = ["1234567890", "QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"];
+    private static readonly string[] KeyRows = ["1234567890", "QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM,.-"];
     private const float KeySize = 48f;
     private const float KeyGap = 5f;
 
@@ -20,9 +20,11 @@ public static partial class WitnessScene
         s.Typing = typing;
 
         var right = new Vector2(1f, 0.5f);
-        Transform board = Box("Keyboard", view, right, right, new Vector2(-14, -20), new Vector2(560, 360), PanelColor, 14f).Transform;
+        RectTransform boardRect = Box("Keyboard", view, right, right, new Vector2(-14, -20), new Vector2(560, 360), PanelColor, 14f);
+        Transform board = boardRect.Transform;
+        typing.board = boardRect;
         var top = new Vector2(0.5f, 1f);
-        Text("Keyboard caption", board, top, top, new Vector2(0, -10), new Vector2(520, 26),
+        typing.caption = Text("Keyboard caption", board, top, top, new Vector2(0, -10), new Vector2(520, 26),
             "Typing into the report. Your own keyboard types too.", 17, new Color(0.85f, 0.88f, 0.95f), TextAnchor.UpperCenter);
         RectTransform keys = Ui.CreateStretched("Keys", board);
         s.Keys = keys.SceneObject;

@@ -32,7 +32,7 @@ public static partial class WitnessScene
         Part("Eye L", PrimitiveMeshes.Sphere(0.08f), dark, new Vec3(-0.24f, 0.12f, -0.63f), head);
         Part("Eye R", PrimitiveMeshes.Sphere(0.08f), dark, new Vec3(0.24f, 0.12f, -0.63f), head);
         Part("Mouth", PrimitiveMeshes.Box(new Vec3(0.28f, 0.04f, 0.05f)), dark, new Vec3(0, -0.3f, -0.64f), head);
-        Shapeable("Nose", Squashed(0.13f, Vec3.One), v => new Vec3(v.X * 0.5f, v.Y * 0.4f - (v.Z < 0 ? 0.05f : 0f), v.Z < 0 ? v.Z * 2.4f : 0f),
+        s.Nose = Shapeable("Nose", Squashed(0.13f, Vec3.One), v => new Vec3(v.X * 0.5f, v.Y * 0.4f - (v.Z < 0 ? 0.03f : 0f), v.Z < 0 ? v.Z * 2.4f : 0f),
             new Vec3(0, -0.02f, -0.7f), plaster, head);
         Shapeable("Ear L", Squashed(0.17f, new Vec3(0.4f, 1f, 0.75f)), v => new Vec3(v.X * 0.6f - 0.05f, v.Y * 1.1f, v.Z * 0.8f),
             new Vec3(-0.7f, 0, 0.02f), plaster, head);
@@ -86,7 +86,7 @@ public static partial class WitnessScene
         SceneObject glasses = Glasses("Glasses", frame, null, lens);
         glasses.Transform.Position = new Vec3(2.2f, 0.95f, 0.2f);
         glasses.Transform.EulerAngles = new Vec3(0, 0, 12);
-        Item(s, glasses, new Vec3(0.95f, 0.35f, 0.2f), Vec3.Zero, glassesPlace, glassesGhost.Transform, keepRotation: false);
+        Item(s, glasses, new Vec3(0.95f, 0.35f, 0.2f), Vec3.Zero, glassesPlace, glassesGhost.Transform, keepRotation: false, "He wore round glasses.");
 
         // The hat has no placeholder: it sits in its place at local zero.
         Transform hatPlace = Pivot("Hat place", new Vec3(0, 0.6f, 0), head).Transform;
@@ -95,22 +95,24 @@ public static partial class WitnessScene
         Part("Brim", PrimitiveMeshes.Cylinder(0.6f, 0.05f), felt, Vec3.Zero, hat.Transform);
         Part("Crown", PrimitiveMeshes.Cylinder(0.4f, 0.5f), felt, new Vec3(0, 0.27f, 0), hat.Transform);
         Part("Band", PrimitiveMeshes.Cylinder(0.41f, 0.1f), band, new Vec3(0, 0.08f, 0), hat.Transform);
-        DragableItem hatItem = Item(s, hat, new Vec3(1.2f, 0.6f, 1.2f), new Vec3(0, 0.25f, 0), hatPlace, null, keepRotation: false);
+        DragableItem hatItem = Item(s, hat, new Vec3(1.2f, 0.6f, 1.2f), new Vec3(0, 0.25f, 0), hatPlace, null, keepRotation: false, "He had a hat on.");
         HairUnderHat underHat = hat.AddComponent<HairUnderHat>();
         underHat.hat = hatItem;
         underHat.strandsRoot = head;
 
-        // The moustache replaces its ghost but keeps its own tilt.
-        Transform moustachePlace = Pivot("Moustache place", new Vec3(0, -0.19f, -0.7f), head).Transform;
+        // The moustache replaces its ghost but keeps its own tilt. It sits on the upper lip, clear
+        // in front of the face and low enough that a grown nose does not hide it.
+        Transform moustachePlace = Pivot("Moustache place", new Vec3(0, -0.24f, -0.79f), head).Transform;
         SceneObject moustacheGhost = Moustache("Moustache placeholder", ghost, head);
         moustacheGhost.Transform.LocalPosition = moustachePlace.LocalPosition;
         SceneObject moustache = Moustache("Moustache", whisker, null);
         moustache.Transform.Position = new Vec3(2.2f, -1.25f, 0.2f);
         moustache.Transform.EulerAngles = new Vec3(0, 0, -6);
-        Item(s, moustache, new Vec3(0.7f, 0.3f, 0.2f), Vec3.Zero, moustachePlace, moustacheGhost.Transform, keepRotation: true);
+        Item(s, moustache, new Vec3(0.7f, 0.3f, 0.2f), Vec3.Zero, moustachePlace, moustacheGhost.Transform, keepRotation: true, "He had a bushy moustache.");
     }
 
-    private static DragableItem Item(Parts s, SceneObject item, Vec3 size, Vec3 centre, Transform place, Transform? placeholder, bool keepRotation)
+    /// <summary>An item on the shelf, with what the witness says when the mannequin does not wear it.</summary>
+    private static DragableItem Item(Parts s, SceneObject item, Vec3 size, Vec3 centre, Transform place, Transform? placeholder, bool keepRotation, string missing)
     {
         item.Layer = Layers.NameToLayer("Item");
         var box = item.AddComponent<BoxCollider>();
@@ -121,6 +123,7 @@ public static partial class WitnessScene
         dragable.replacingTR = placeholder;
         dragable.keepRotation = keepRotation;
         s.Items.Add(dragable);
+        s.MissingItemLines.Add(missing);
         return dragable;
     }
 
@@ -144,7 +147,7 @@ public static partial class WitnessScene
     }
 
     /// <summary>A part whose first blend shape grows it by <paramref name="grow"/> (a delta per vertex) at weight 100.</summary>
-    private static void Shapeable(string name, Mesh mesh, Func<Vec3, Vec3> grow, Vec3 localPosition, Material material, Transform parent)
+    private static SkinnedMeshRenderer Shapeable(string name, Mesh mesh, Func<Vec3, Vec3> grow, Vec3 localPosition, Material material, Transform parent)
     {
         mesh.AddBlendShape(new BlendShape("Grow", [.. mesh.Vertices.Select(grow)]));
         SceneObject o = SceneObject.Create(name, parent);
@@ -154,6 +157,7 @@ public static partial class WitnessScene
         r.SharedMesh = mesh;
         r.SharedMaterial = material;
         o.AddComponent<MeshCollider>().Mesh = mesh;
+        return r;
     }
 
     private static Mesh Squashed(float radius, Vec3 scale)

@@ -24,7 +24,7 @@ public static partial class WitnessScene
         ("Alt+D / Alt+A", "test keys: next / previous stage controller"),
         ("Alt+Q / Alt+W", "test keys: witness Win / Lose reaction"),
         ("Alt+F / Alt+C", "test keys: drawing / task panel"),
-        ("Alt+H / F9", "test keys: hide the hand pointer / simulate the analytics overlay"),
+        ("Alt+H / Alt+F9", "test keys: hide the hand pointer / simulate the analytics overlay (pauses)"),
     ];
 
     // Layers of the card: the notepad camera draws them over the room, the main camera does not.
@@ -85,7 +85,7 @@ public static partial class WitnessScene
         SceneObject.Create("Game").AddComponent<GameManager>();
         SceneObject services = SceneObject.Create("Analytics");
         services.AddComponent<FacebookManager>();
-        services.AddComponent<AppEventsDebugKeys>();
+        services.AddComponent<AppEventsDebugKeys>().allowed = () => TestKeys.Open(services.World);
     }
 
     private static void BuildFlow(Parts s)
@@ -93,9 +93,14 @@ public static partial class WitnessScene
         WitnessSceneFlow flow = s.Flow;
         flow.card = s.Card;
         flow.sketch = s.Paper;
-        flow.fields = s.Fields;
+        flow.nameField = s.Fields[0];
+        flow.ageField = s.Fields[1];
+        flow.heightField = s.Fields[2];
+        flow.nose = s.Nose;
+        flow.faceArea = FaceArea();
         flow.hairRoot = s.Head;
         flow.items = s.Items;
+        flow.missingItemLines = s.MissingItemLines;
         flow.witnessAnimator = s.WitnessAnimator;
         flow.hintLabel = s.Hint;
         flow.verdictLabel = s.VerdictWin;
@@ -133,6 +138,8 @@ public static partial class WitnessScene
         public HairDrawingController Hair = null!;
         public DragAndDropItem Drag = null!;
         public List<DragableItem> Items = [];
+        public List<string> MissingItemLines = [];
+        public SkinnedMeshRenderer Nose = null!;
         public Label Hint = null!;
         public Label VerdictWin = null!;
         public Label VerdictLose = null!;

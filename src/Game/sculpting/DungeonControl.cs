@@ -59,7 +59,8 @@ public class DungeonControl : Behaviour
         {
             return;
         }
-        EffectSpawner.Spawn(hitPS, position, Quaternion.Identity);
+        Vector3 at = myCamera != null ? EffectSpawner.NoNearer(myCamera.Transform.Position, position, EffectSpawner.BurstMinDistance) : position;
+        EffectSpawner.Spawn(hitPS, at, Quaternion.Identity);
     }
 
     private static bool Inside(Bounds room, Vector3 centre, float radius)

@@ -6,7 +6,7 @@ using Engine;
 /// the static dungeon, adds a ball there. The pointer is captured while the controller runs, so
 /// the mouse position is followed through its relative motion.
 /// </summary>
-public class FPControl : Behaviour
+public class FPControl : Behaviour, IScreenOverlay
 {
     public Camera? myCamera;
     public CharacterController? cc;
@@ -47,8 +47,41 @@ public class FPControl : Behaviour
         _my = _pointer.Y;
     }
 
+    /// <summary>Shown under the crosshair while the pointer is free, so a view that does not turn says why.</summary>
+    public const string FreePointerText = "Click to look around";
+
+    /// <summary>Whether the last frame left the pointer free, so the note is drawn.</summary>
+    public bool FreePointerNoted { get; private set; }
+
+    public void DrawOverlay(ScreenCanvas canvas)
+    {
+        if (!FreePointerNoted || !IsActiveAndEnabled)
+        {
+            return;
+        }
+        const float size = 20f, pad = 8f;
+        Vector2 text = canvas.Measure(FreePointerText, size);
+        float x = (canvas.Width - text.X) * 0.5f, y = canvas.Height * 0.5f + 30f;
+        canvas.Rect(x - pad, y - pad * 0.5f, text.X + 2 * pad, text.Y + pad, new Color(0.04f, 0.05f, 0.07f, 0.55f));
+        canvas.Text(FreePointerText, x, y, size, new Color(1f, 0.95f, 0.8f, 0.95f));
+    }
+
+    // Held for a while (the cave being rebuilt): the pointer is given back on return as it was.
+    [NonSerialized] private bool _recaptureOnEnable;
+
+    protected override void OnEnabled()
+    {
+        if (_recaptureOnEnable)
+        {
+            _recaptureOnEnable = false;
+            Input.PointerCaptured = true;
+        }
+    }
+
     protected override void OnDisabled()
     {
+        FreePointerNoted = false;
+        _recaptureOnEnable = Input.PointerCaptured;
         Input.PointerCaptured = false;
     }
 
@@ -75,6 +108,7 @@ public class FPControl : Behaviour
             Shoot();
         }
         AfterFrame();
+        FreePointerNoted = !Input.PointerCaptured;
     }
 
     /// <summary>Heading and pitch after a mouse move of (dx, dy) pixels: one wrap of the heading, clamped pitch.</summary>

@@ -33,6 +33,9 @@ public sealed class PlayerGuard : Behaviour
     public float rimHeight = float.PositiveInfinity;
     public float rimScale = 1f;
 
+    /// <summary>Whether the cave has rock over every place in it, so a place with none overhead is outside.</summary>
+    public bool roofed;
+
     private const float SearchStep = 0.25f;
 
     // Samples are taken this far inside the capsule: a player resting on the floor is not in it.
@@ -120,6 +123,32 @@ public sealed class PlayerGuard : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Sets the capsule straight down on the ground below it, if there is ground within
+    /// <see cref="searchRadius"/>: after the cave is swapped under the player, who would otherwise
+    /// sink to it at the walking fall speed.
+    /// </summary>
+    public void SetOnGround()
+    {
+        if (cc == null)
+        {
+            return;
+        }
+        Vector3 at = cc.Transform.Position;
+        float toFeet = cc.Height * 0.5f - cc.Center.Y;
+        if (Physics.Raycast(at + cc.Center, -Vector3.UnitY, out RaycastHit hit, searchRadius + cc.Height))
+        {
+            cc.Transform.Position = new Vector3(at.X, hit.Point.Y + toFeet + cc.SkinWidth, at.Z);
+            if (!IsBuried(cc.Transform.Position))
+            {
+                _lastSafe = cc.Transform.Position;
+                _hasSafe = true;
+                return;
+            }
+            cc.Transform.Position = at;
+        }
+    }
+
     /// <summary>Whether any part of the capsule centred at <paramref name="centre"/> lies in rock.</summary>
     public bool IsBuried(Vector3 centre) => model != null && cc != null && InRock(new ModelField(model, centre, cc.Height), centre, cc.Radius - Inset);
 
@@ -189,8 +218,13 @@ public sealed class PlayerGuard : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Clear of rock, in the hall, over something to stand on and, in a cave with a roof, under
+    /// it: the top of the roof is open too, but outside the cave.
+    /// </summary>
     private bool Open(in ModelField field, Vector3 centre, float radius) =>
-        InHall(centre) && !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f);
+        InHall(centre) && !BelowFloor(centre) && !InRock(field, centre, radius) && Physics.Raycast(centre, -Vector3.UnitY, 50f)
+        && (!roofed || Physics.Raycast(centre, Vector3.UnitY, 50f));
 
     private bool InHall(Vector3 centre)
     {

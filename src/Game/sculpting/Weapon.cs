@@ -40,6 +40,9 @@ public abstract class Weapon : Behaviour
     }
 
     public abstract void DoShoot(DungeonControl2 dungeon, Vector3 from, Vector3 to);
+
+    /// <summary>The nearest to the eye a hit burst starts (see <see cref="EffectSpawner.NoNearer"/>).</summary>
+    public float burstMinDistance = EffectSpawner.BurstMinDistance;
 }
 
 /// <summary>Adds a lump where the shot lands.</summary>
@@ -51,7 +54,7 @@ public class SphereGun : Weapon
     {
         weaponBody!.Transform.Position = to;
         dungeon.Attack(brush!);
-        EffectSpawner.Spawn(hitPS, to, Quaternion.Identity);
+        EffectSpawner.Spawn(hitPS, EffectSpawner.NoNearer(from, to, burstMinDistance), Quaternion.Identity);
     }
 }
 
@@ -73,7 +76,7 @@ public class TunnelGun : Weapon
         body.Position = from;
         body.LookAt(to, Vector3.UnitY);
         dungeon.Attack(brush!);
-        EffectSpawner.Spawn(hitPS, to, Quaternion.Identity);
+        EffectSpawner.Spawn(hitPS, EffectSpawner.NoNearer(from, to, burstMinDistance), Quaternion.Identity);
         if (muzzle != null)
         {
             Vector3 at = muzzle.Position;

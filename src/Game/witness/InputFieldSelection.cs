@@ -4,18 +4,23 @@ using Engine;
 /// Picks the text field under a tap by a ray on the layer "Text". A new field becomes the one
 /// typed into and brings up the keyboard; a second tap on it returns to the drawing panel.
 /// A tap is a press released within a few pixels of where it went down: a press that travels
-/// further is a stroke on the card and picks nothing, so it never empties a line. Desktop test
-/// keys: F opens the drawing panel, C the task panel.
+/// further is a stroke on the card and picks nothing. The second tap of a double tap (within
+/// <see cref="DoubleTapTime"/> of the pick) belongs to the pick, so the keyboard stays up for the
+/// line. Desktop test keys: F opens the drawing panel, C the task panel.
 /// </summary>
 public class InputFieldSelection : Behaviour
 {
     /// <summary>How far (in screen pixels) a press may wander and still count as a tap.</summary>
     public const float TapSlop = 8f;
 
+    /// <summary>Seconds (unscaled) after a pick in which a tap on the same line is the rest of a double tap.</summary>
+    public const float DoubleTapTime = 0.4f;
+
     public SceneObject? virtualKeyBoard;
     private WorldText? prevLabel;
     private Vector2 _pressedAt;
     private bool _tapping;
+    private float _pickedAt = float.NegativeInfinity;
 
     protected override void OnFrame()
     {
@@ -53,10 +58,11 @@ public class InputFieldSelection : Behaviour
         if (!KeyboardUp()) prevLabel = null;
         if (label == prevLabel)
         {
-            FinishField();
+            if (Time.UnscaledTimeSinceStart - _pickedAt > DoubleTapTime) FinishField();
             return;
         }
         prevLabel = label;
+        _pickedAt = Time.UnscaledTimeSinceStart;
         Messenger<WorldText>.Broadcast(Message.SetCurrentLabel, label);
         Messenger.Broadcast(Message.ActivateKeyboard);
         RefreshKeyboard();

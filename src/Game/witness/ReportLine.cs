@@ -3,9 +3,11 @@ using Engine;
 /// <summary>
 /// One line of the report card (or a few ruled lines, for a longer answer). Its text stays inside
 /// the ruled width: a letter that would run past it breaks onto the next ruled line, taking the
-/// word it belongs to along, and on the last line it is refused, so nothing is written over the
-/// sketch. Each line of text sits on its own rule (the label is moved as lines are added, its
-/// tap box kept in place), and the line shows a highlight while it is the one being typed into.
+/// word it belongs to along; on the last line the letters are set closer (down to
+/// <see cref="MinSqueeze"/> of their width) before a letter is refused, so nothing is written over
+/// the sketch and a long last word still ends whole more often. Each line of text sits on its own
+/// rule (the label is moved as lines are added, its tap box kept in place), and the line shows a
+/// highlight while it is the one being typed into.
 /// </summary>
 public class ReportLine : Behaviour
 {
@@ -13,6 +15,9 @@ public class ReportLine : Behaviour
 
     /// <summary>Line height of world labels as the renderer lays them out, in character sizes.</summary>
     public const float LabelLineHeight = 1.15f;
+
+    /// <summary>The narrowest the letters are set, as a share of their width, to keep a full last line.</summary>
+    public const float MinSqueeze = 0.8f;
 
     public WorldText? label;
     public BoxCollider? tapBox;
@@ -28,13 +33,14 @@ public class ReportLine : Behaviour
     public KeyboardTyping? typing;
 
     private Vec3 _tapBoxCentre;
+    private Vec3 _tapBoxSize;
     private string? _laidOut;
 
     public float LineStep => (label?.CharacterSize ?? 0f) * LabelLineHeight;
 
     protected override void OnCreated()
     {
-        if (tapBox != null) _tapBoxCentre = tapBox.Center;
+        if (tapBox != null) (_tapBoxCentre, _tapBoxSize) = (tapBox.Center, tapBox.Size);
     }
 
     protected override void OnFrame()
@@ -57,7 +63,7 @@ public class ReportLine : Behaviour
         int used = LineCount(before);
         if (added == LineBreak) return used < lines ? after : before;
         if (FitsLastLine(after)) return after;
-        if (used >= lines) return before;
+        if (used >= lines) return FitsLastLine(after, MinSqueeze) ? after : before;
         // Break after the last space of the line when the word then fits; otherwise break here.
         int lineStart = LastLineStart(before);
         int space = before.LastIndexOf(' ');
@@ -78,10 +84,22 @@ public class ReportLine : Behaviour
         return count;
     }
 
-    private bool FitsLastLine(string text)
+    private bool FitsLastLine(string text, float squeeze = 1f) => LineWidth(text.AsSpan(LastLineStart(text))) * squeeze <= width;
+
+    private float LineWidth(ReadOnlySpan<char> line) => TextMeasure.Current.Width(line, 1f, false) * label!.CharacterSize;
+
+    /// <summary>How much the letters are set closer so the widest line keeps within the ruled width (1 when it fits).</summary>
+    private float Squeeze(string text)
     {
-        ReadOnlySpan<char> last = text.AsSpan(LastLineStart(text));
-        return TextMeasure.Current.Width(last, 1f, false) * label!.CharacterSize <= width;
+        float widest = 0f;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = text.IndexOf(LineBreak, start, StringComparison.Ordinal);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, LineWidth(text.AsSpan(start, end - start)));
+            start = end + LineBreak.Length;
+        }
+        return widest > width ? MathF.Max(MinSqueeze, width / widest) : 1f;
     }
 
     private static int LastLineStart(string text)
@@ -96,6 +114,13 @@ public class ReportLine : Behaviour
         _laidOut = text;
         float drop = (Math.Min(LineCount(text), lines) - 1) * LineStep * 0.5f;
         Transform.LocalPosition = firstLinePosition - new Vec3(0, drop, 0);
-        if (tapBox != null) tapBox.Center = _tapBoxCentre + new Vec3(0, drop, 0);
+        float squeeze = Squeeze(text);
+        Transform.LocalScale = new Vec3(squeeze, 1f, 1f);
+        // The tap box rides on the label: undo the squeeze and the drop so it keeps its place.
+        if (tapBox != null)
+        {
+            tapBox.Center = new Vec3(_tapBoxCentre.X / squeeze, _tapBoxCentre.Y + drop, _tapBoxCentre.Z);
+            tapBox.Size = new Vec3(_tapBoxSize.X / squeeze, _tapBoxSize.Y, _tapBoxSize.Z);
+        }
     }
 }

@@ -3,7 +3,9 @@ using Engine;
 /// <summary>
 /// The on-screen keyboard's editor: keeps the text typed into the current field and writes it
 /// there as rich text after every key. "&lt;br&gt;" adds a line break tag, "back" deletes one
-/// character or one whole tag. Only the first editor created lives; a later one removes its object.
+/// character or one whole tag. A picked field starts afresh, but keeps showing what it said until
+/// the first key replaces it, so a tap that types nothing loses nothing. Only the first editor
+/// created lives; a later one removes its object.
 /// </summary>
 public class VirtualKayboardController : Behaviour
 {
@@ -14,6 +16,9 @@ public class VirtualKayboardController : Behaviour
 
     public string currentText = "";
     public WorldText? testTextbox;
+
+    /// <summary>How many keys a full line has refused so far; the keyboard shows each refusal.</summary>
+    public int RefusedKeys { get; private set; }
 
     protected override void OnCreated()
     {
@@ -63,7 +68,12 @@ public class VirtualKayboardController : Behaviour
         else if (newLetter == Delete) DeleteFromCurrentText();
         else currentText += newLetter;
         // A report line keeps its text within its ruled width.
-        if (testTextbox.GetComponent<ReportLine>() is { } line) currentText = line.Fit(before, currentText);
+        if (testTextbox.GetComponent<ReportLine>() is { } line)
+        {
+            bool adds = currentText.Length > before.Length;
+            currentText = line.Fit(before, currentText);
+            if (adds && currentText == before) RefusedKeys++;
+        }
         UpdateTesterText();
     }
 
@@ -75,11 +85,10 @@ public class VirtualKayboardController : Behaviour
         currentText = currentText[..^cut];
     }
 
-    private void ClearCurrentText()
-    {
-        currentText = "";
-        if (testTextbox != null) testTextbox.Text = "";
-    }
+    private void ClearCurrentText() => currentText = "";
+
+    /// <summary>Whether the current field still shows its earlier text, which the next key replaces.</summary>
+    public bool KeepsEarlierText => testTextbox != null && currentText.Length == 0 && testTextbox.Text.Length > 0;
 
     private void UpdateTesterText()
     {

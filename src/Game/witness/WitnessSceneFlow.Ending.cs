@@ -14,7 +14,7 @@ public partial class WitnessSceneFlow
     private bool _verdictShown;
     private WorkState _before = new(CardCamera, (int)WitnessChangeStage.DataChanging, false, 0f, []);
 
-    public WitnessVerdict LastVerdict { get; private set; }
+    public WitnessVerdict LastVerdict { get; private set; } = WitnessVerdict.Judge(new WitnessWork(0f, "", "", "", [], 0, 0f));
 
     public void OnDone()
     {
@@ -33,6 +33,7 @@ public partial class WitnessSceneFlow
 
         PutCardDown();
         LastVerdict = Evaluate();
+        Log.Info("Witness verdict: " + (LastVerdict.Convinced ? "convinced" : "not convinced: " + string.Join(" ", LastVerdict.Mismatches)));
         notepad.HideCard();
         notepad.ShowZoomInIcon(true); // the fading magnifier still reads as one
         SelectController((int)WitnessChangeStage.DataChanging);
@@ -102,13 +103,8 @@ public partial class WitnessSceneFlow
         if (LastVerdict.Convinced) analytics.TutorialDoneEvent(level);
     }
 
-    /// <summary>The lost verdict fully shown (as its KEEP WORKING button turns live), not still fading in.</summary>
-    private bool LostVerdictUp()
-    {
-        if (!_verdictShown || LastVerdict.Convinced || GUISystem.instance is not { } gui) return false;
-        GUIPanel? lose = gui.allGuiPanels.Find(p => p.nameID == PanelNameID.GameoverLose);
-        return lose != null && lose.IsPanelActiveAndVIsible();
-    }
+    /// <summary>The lost verdict on screen at all, fading in or shown.</summary>
+    private bool LostVerdictUp() => _verdictShown && !LastVerdict.Convinced;
 
     private static int CameraIndex()
     {

@@ -15,9 +15,20 @@ public partial class WitnessSceneFlow : Behaviour
 
     public CardController? card;
     public PaintableTexture? sketch;
-    public List<WorldText> fields = [];
     public Transform? hairRoot;
     public List<DragableItem> items = [];
+
+    /// <summary>What the witness says when item i of <see cref="items"/> is not worn.</summary>
+    public List<string> missingItemLines = [];
+
+    public WorldText? nameField;
+    public WorldText? ageField;
+    public WorldText? heightField;
+    public SkinnedMeshRenderer? nose;
+
+    /// <summary>The middle of the sketch frame in paper texels (ends excluded), where a face is drawn.</summary>
+    public (int X0, int Y0, int X1, int Y1) faceArea;
+
     public Animator? witnessAnimator;
     public Label? hintLabel;
     public Label? verdictLabel;
@@ -25,6 +36,8 @@ public partial class WitnessSceneFlow : Behaviour
     public Label? mannequinButtonLabel;
     public SceneObject? paintTools;
     public SceneObject? mannequinTools;
+    public SceneObject? hairToolMarker;
+    public SceneObject? itemToolMarker;
     public Slider? brushSizeSlider;
     public InputFieldSelection? fieldPicker;
     public KeyboardTyping? typing;
@@ -57,6 +70,8 @@ public partial class WitnessSceneFlow : Behaviour
         bool mannequin = controller >= HairController;
         paintTools?.SetActive(!mannequin);
         mannequinTools?.SetActive(mannequin);
+        hairToolMarker?.SetActive(controller == HairController);
+        itemToolMarker?.SetActive(controller == ItemController);
         if (mannequinButtonLabel != null) mannequinButtonLabel.Text = mannequin ? "CARD" : "MANNEQUIN";
         if (hintLabel != null) hintLabel.Text = Hint(controller);
         if (scalpMaterial != null) scalpMaterial.Color = controller == HairController && !_ended ? scalpHairModeColor : scalpColor;
@@ -85,15 +100,24 @@ public partial class WitnessSceneFlow : Behaviour
 
     public void UseItemTool() => SelectController(ItemController);
 
-    public WitnessVerdict Evaluate()
+    public WitnessWork Work()
     {
-        int painted = sketch != null ? sketch.Canvas.CountPaintedTexels() : 0;
-        int filled = fields.Count(f => f != null && f.Text.Trim().Length > 0);
+        var (x0, y0, x1, y1) = faceArea;
+        int faceTexels = Math.Max(1, (x1 - x0) * (y1 - y0));
+        float faceInk = sketch != null ? sketch.Canvas.CountPaintedTexels(x0, y0, x1, y1) / (float)faceTexels : 0f;
         int strands = hairRoot == null ? 0 : hairRoot.Children.Count(c => c.Name.StartsWith("Strand", StringComparison.Ordinal));
-        int placed = items.Count(i => i != null && i.SceneObject.Layer != Layers.NameToLayer("Item"));
-        int texels = sketch != null ? sketch.Width * sketch.Height : 1;
-        return new WitnessVerdict(painted / (float)texels, filled, fields.Count, strands, placed, items.Count);
+        int itemLayer = Layers.NameToLayer("Item");
+        var worn = new List<(string, bool)>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i] is { } item) worn.Add((i < missingItemLines.Count ? missingItemLines[i] : "He wore " + item.Name + ".", item.SceneObject.Layer != itemLayer));
+        }
+        return new WitnessWork(faceInk, Read(nameField), Read(ageField), Read(heightField), worn, strands, nose?.GetBlendShapeWeight(0) ?? 0f);
     }
+
+    public WitnessVerdict Evaluate() => WitnessVerdict.Judge(Work());
+
+    private static string Read(WorldText? field) => field?.Text.Replace("<br>", " ", StringComparison.Ordinal) ?? "";
 
     public void PlayAgain() => World.Scenes.LoadScene(SceneObject.Scene?.BuildIndex ?? 0);
 
@@ -107,11 +131,17 @@ public partial class WitnessSceneFlow : Behaviour
 
     private string Hint(int controller)
     {
+        if (Time.TimeScale == 0f) return "Paused: the analytics overlay covers the game. Alt+F9 again to go on.";
         if (_verdictShown) return LastVerdict.Convinced ? "Case closed. PLAY AGAIN, or go back to the TITLE." : "Not convinced yet. KEEP WORKING (or Escape) to add more.";
         if (_ended) return "The witness looks at your work...";
         PanelNameID panel = GUISystem.instance?.currentPanel ?? PanelNameID.DrawPanel;
         if (panel == PanelNameID.Menu) return "Read the witness's statement, then press START.";
-        if (panel == PanelNameID.KeyboardPanel) return "Type on the keys or your keyboard: NEW LINE (Enter) breaks the line, BACK deletes. OK when done.";
+        if (panel == PanelNameID.KeyboardPanel)
+        {
+            return VirtualKayboardController.instance is { KeepsEarlierText: true }
+                ? "Typing replaces what the line says; OK keeps it as it is."
+                : "Type on the keys or your keyboard: NEW LINE (Enter) breaks the line, BACK deletes. OK when done.";
+        }
         return controller switch
         {
             HairController => "Hold on the tinted scalp to draw hair. Hold on the nose, ears or chin to make them bigger.",
@@ -121,26 +151,4 @@ public partial class WitnessSceneFlow : Behaviour
             _ => "Press the magnifier to pick up the card. Tap a line on the card to fill it in. DONE when finished.",
         };
     }
-}
-
-/// <summary>What the player produced, and whether it convinces the witness (three of the four tasks done).</summary>
-public readonly record struct WitnessVerdict(float SketchCoverage, int FieldsFilled, int FieldCount, int Strands, int ItemsPlaced, int ItemCount)
-{
-    public const float SketchGoal = 0.01f;
-    public const int StrandGoal = 15;
-
-    public bool Sketched => SketchCoverage >= SketchGoal;
-    public bool FieldsDone => FieldsFilled >= Math.Min(2, FieldCount);
-    public bool HairDone => Strands >= StrandGoal;
-    public bool ItemsDone => ItemsPlaced >= Math.Min(2, ItemCount);
-
-    public int TasksDone => (Sketched ? 1 : 0) + (FieldsDone ? 1 : 0) + (HairDone ? 1 : 0) + (ItemsDone ? 1 : 0);
-
-    public bool Convinced => TasksDone >= 3;
-
-    public string Summary =>
-        $"{Tick(Sketched)} sketch drawn\n{Tick(FieldsDone)} details written ({FieldsFilled} of {FieldCount})\n" +
-        $"{Tick(HairDone)} hair drawn ({Strands} strands)\n{Tick(ItemsDone)} items placed ({ItemsPlaced} of {ItemCount})";
-
-    private static string Tick(bool done) => done ? "[x]" : "[ ]";
 }

@@ -40,6 +40,27 @@ public class DirectorTests : GuiTest
     }
 
     [Fact]
+    public void Opening_the_newest_entry_again_adds_nothing_and_opening_the_one_before_it_steps_back()
+    {
+        using var rig = new GuiRig();
+        rig.Settle();
+        Messenger.Broadcast(Message.ActivateTaskPanel);
+        GUIManager.instance.OpenDrawingPanel();
+        Messenger.Broadcast(Message.ActivateKeyboard);
+        Messenger.Broadcast(Message.ActivateKeyboard); // another field picked while the keyboard is up
+        Assert.Equal([PanelNameID.Menu, PanelNameID.DrawPanel, PanelNameID.KeyboardPanel], rig.History);
+        rig.Settle();
+
+        // Leaving the keyboard by its own button is the step back that Escape would take.
+        Messenger.Broadcast(Message.ActivateDrawingPanel);
+        Assert.Equal([PanelNameID.Menu, PanelNameID.DrawPanel], rig.History);
+        Assert.Equal(PanelNameID.DrawPanel, rig.system.currentPanel);
+        rig.Settle();
+        Assert.True(rig[PanelNameID.DrawPanel].IsPanelActiveAndVIsible());
+        Assert.False(rig.View(PanelNameID.KeyboardPanel).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void CloseSettingsPanel_hides_the_popup_then_opens_Menu()
     {
         using var rig = new GuiRig();

@@ -28,6 +28,9 @@ public sealed class MannequinAndEndingTests : IDisposable
         _rig.Press("Mannequin");
         _rig.Seconds(1f); // the camera blend
         _rig.Press(tool);
+        // The tool in use, and only it, wears the marker (from the next frame).
+        _rig.Frames(1);
+        Assert.Equal((tool == "Hair tool", tool == "Item tool"), (_rig.Flow.hairToolMarker!.ActiveSelf, _rig.Flow.itemToolMarker!.ActiveSelf));
     }
 
     [Fact]
@@ -109,7 +112,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         Vector2 onHat = _rig.ScreenOf(hat.Transform.Position + new Vec3(0, 0.25f, 0));
         _rig.Drag(onHat, onHat + new Vector2(200, 0), 20);
         Assert.Same(hat.targetTR, hat.Transform.Parent);
-        Assert.Equal(2, _rig.Flow.Evaluate().ItemsPlaced);
+        Assert.Equal(2, _rig.Flow.Work().ItemsWorn);
     }
 
     [Fact]
@@ -129,7 +132,7 @@ public sealed class MannequinAndEndingTests : IDisposable
         List<Transform> shown = [.. Strands.Where(s => s.SceneObject.ActiveSelf)];
         Assert.Equal(all - crown, shown.Count);
         Assert.All(shown, s => Assert.True(s.Position.Y < 0.5f, "a strand under the hat is still shown"));
-        Assert.Equal(all, _rig.Flow.Evaluate().Strands);
+        Assert.Equal(all, _rig.Flow.Work().Strands);
 
         // Dropped low, over the bust: the moustache is carried in front of it, not inside it.
         DragableItem moustache = _rig.Flow.items.Single(i => i.Name == "Moustache");
@@ -158,35 +161,18 @@ public sealed class MannequinAndEndingTests : IDisposable
     }
 
     [Fact]
-    public void Done_after_three_tasks_wins_and_reports_the_tutorial_and_the_level()
+    public void Done_after_work_that_matches_the_statement_wins_and_reports_the_tutorial_and_the_level()
     {
-        Vec3 Point(string caption) => _rig.Field(caption).Transform.TransformPoint(new Vec3(0.9f, 0, 0));
-        foreach (string caption in new[] { "NAME", "AGE" })
-        {
-            _rig.TapAt(Point(caption));
-            _rig.Seconds(0.8f);
-            _rig.Press("Key 4");
-        }
-        _rig.Press("OK");
-        _rig.Seconds(0.8f);
-
-        _rig.Press("Mannequin");
-        _rig.Seconds(1f);
-        _rig.Press("Hair tool");
-        _rig.Hold(_rig.ScreenOf(new Vec3(0.1f, 0.6f, -0.38f)), 20);
-        _rig.Press("Item tool");
-        foreach (DragableItem item in _rig.Flow.items.Where(i => i.Name != "Moustache"))
-            _rig.DragUntilSnapped(item);
-
+        _rig.DoTheWork();
         WitnessVerdict verdict = _rig.Flow.Evaluate();
-        Assert.True(verdict is { FieldsDone: true, HairDone: true, ItemsDone: true, Sketched: false }, verdict.Summary);
+        Assert.True(verdict.Convinced, verdict.Summary);
         _rig.Press("Done");
         _rig.Frames(2);
         Assert.Equal("Win", _rig.Flow.witnessAnimator!.CurrentStateName);
         Assert.Equal(2, _rig.Notepad.GetComponent<Animator>()!.GetInteger("NotepadState"));
         _rig.Seconds(2.5f);
         Assert.Equal(PanelNameID.GameoverWin, GUISystem.instance!.currentPanel);
-        Assert.Contains("[x] hair drawn", _rig.Flow.verdictLabel!.Text);
+        Assert.Contains("[x] name ANN, age 40", _rig.Flow.verdictLabel!.Text);
 
         Assert.Equal(["fb_mobile_tutorial_completion", "fb_mobile_level_achieved"], EventNames());
         JsonElement level = Events().Last();

@@ -139,7 +139,8 @@ public sealed class WitnessPartsTests : StaticStateTest
         WorldText field = SceneObject.Create("Field").AddComponent<WorldText>();
         field.Text = "was here";
         Messenger<WorldText>.Broadcast(Message.SetCurrentLabel, field);
-        Assert.Equal("", field.Text);
+        Assert.Equal("was here", field.Text); // shown until the first key, which starts the line afresh
+        Assert.True(editor.KeepsEarlierText);
         editor.AddToCurrentText("back");
         Assert.Equal("", field.Text);
         Assert.True(field.RichText);
@@ -152,7 +153,7 @@ public sealed class WitnessPartsTests : StaticStateTest
     }
 
     [Fact]
-    public void A_field_tapped_a_third_time_is_picked_again_and_emptied()
+    public void A_double_tap_is_one_pick_and_a_field_tapped_a_third_time_is_picked_again()
     {
         SceneObject cam = SceneObject.Create("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -168,18 +169,23 @@ public sealed class WitnessPartsTests : StaticStateTest
         Messenger.AddListener(Message.ActivateDrawingPanel, () => heard.Add("drawing"));
         _world.Step(Dt);
 
-        void Tap()
+        void Tap(float after)
         {
             _input.TapPointer(640, 360);
-            _world.RunFrames(2, Dt);
+            _world.RunFrames((int)(after / Dt), Dt);
         }
-        Tap();
+        // The second tap of a double tap belongs to the pick: the keyboard stays for the line.
+        Tap(0.1f);
+        Tap(0.6f);
+        Assert.Equal(["keyboard"], heard);
         VirtualKayboardController.instance!.AddToCurrentText("Q");
-        Tap();
+        Tap(0.6f);
         Assert.Equal("Q", field.Text);
-        Tap();
+        Tap(0.6f);
         Assert.Equal(["keyboard", "drawing", "keyboard"], heard);
-        Assert.Equal("", field.Text);
+        Assert.Equal("Q", field.Text);
+        VirtualKayboardController.instance.AddToCurrentText("Z");
+        Assert.Equal("Z", field.Text);
     }
 
     [Fact]

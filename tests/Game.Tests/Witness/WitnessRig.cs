@@ -151,17 +151,38 @@ public sealed class WitnessRig : IDisposable
         Assert.True(frames < 120, item.Name + " never snapped");
     }
 
-    /// <summary>Two lines written, hair drawn and two items placed: enough to convince the witness, left in the item tool.</summary>
-    public void DoThreeTasks()
+    /// <summary>Picks up the card and draws a stroke across the middle of the sketch frame.</summary>
+    public void SketchFace()
     {
-        FillLine("NAME", "4");
-        FillLine("AGE", "4");
+        Press("Magnifier");
+        Seconds(1.1f);
+        Transform pad = Card.Transform;
+        Drag(ScreenOf(pad.TransformPoint(new Vec3(0.5f, 0.4f, 0))), ScreenOf(pad.TransformPoint(new Vec3(1.5f, -0.6f, 0))), 20);
+    }
+
+    /// <summary>Grows the nose to full size (the hair tool must be active).</summary>
+    public void GrowNose()
+    {
+        SkinnedMeshRenderer nose = Find<SkinnedMeshRenderer>("Nose");
+        Hold(ScreenOf(nose.Transform.Position + new Vec3(0, 0, -0.12f)), 12);
+    }
+
+    /// <summary>
+    /// Everything the witness remembers: a face sketched, a name and an age written, hair drawn,
+    /// the nose grown and all three items worn; left in the item tool.
+    /// </summary>
+    public void DoTheWork()
+    {
+        SketchFace();
+        FillLine("NAME", "A", "N", "N");
+        FillLine("AGE", "4", "0");
         Press("Mannequin");
         Seconds(1f);
         Press("Hair tool");
         Hold(ScreenOf(new Vec3(0.1f, 0.6f, -0.38f)), 20);
+        GrowNose();
         Press("Item tool");
-        foreach (DragableItem item in Flow.items.Where(i => i.Name != "Moustache")) DragUntilSnapped(item);
+        foreach (DragableItem item in Flow.items) DragUntilSnapped(item);
     }
 
     public void Dispose()

@@ -38,7 +38,7 @@ public sealed class WitnessSceneTests : IDisposable
         StartDrawing();
         _rig.Field("FEATURES").Text = "old";
         _rig.TapAt(FieldPoint("FEATURES"));
-        Assert.Equal("", _rig.Field("FEATURES").Text);
+        Assert.Equal("old", _rig.Field("FEATURES").Text); // until the first key replaces it
         _rig.Seconds(0.8f);
         Assert.Equal(PanelNameID.KeyboardPanel, GUISystem.instance!.currentPanel);
 
@@ -73,12 +73,16 @@ public sealed class WitnessSceneTests : IDisposable
     public void Report_lines_keep_their_text_within_their_rules_and_the_line_being_typed_into_is_highlighted()
     {
         StartDrawing();
-        // Headless text is 0.5 em a character: fifteen fit on a ruled line.
+        // Headless text is 0.5 em a character: fifteen fit on a ruled line, nineteen set closer.
         _rig.TapAt(FieldPoint("HEIGHT"));
         _rig.Seconds(0.8f);
         for (int i = 0; i < 30; i++) _rig.Press("Key 1");
         _rig.Press("Key new line");
-        Assert.Equal(new string('1', 15), _rig.Field("HEIGHT").Text);
+        WorldText height = _rig.Field("HEIGHT");
+        Assert.Equal(new string('1', 19), height.Text);
+        _rig.Frames(1);
+        float ruled = -0.55f - height.Transform.LocalPosition.X;
+        Assert.InRange(19 * 0.5f * 0.22f * height.Transform.LocalScale.X, ruled - 0.01f, ruled);
         _rig.Press("OK");
         _rig.Seconds(0.8f);
 
@@ -90,9 +94,9 @@ public sealed class WitnessSceneTests : IDisposable
         Assert.Equal(["FEATURES highlight"], _rig.World.FindAll<Transform>().Where(t => t.Name.EndsWith(" highlight", StringComparison.Ordinal) && t.SceneObject.ActiveSelf).Select(t => t.Name));
         _rig.Type("big nose and hat wild hair");
         Assert.Equal("BIG NOSE AND <br>HAT WILD HAIR", features.Text);
-        _rig.Type("xyzw");
+        _rig.Type("xyzwabc");
         _rig.TapKey(Key.Enter);
-        Assert.Equal("BIG NOSE AND <br>HAT WILD HAIRXY", features.Text);
+        Assert.Equal("BIG NOSE AND <br>HAT WILD HAIRXYZWAB", features.Text);
         // Two lines of text: the label drops half a line so each sits on its rule; the tap box stays.
         _rig.Frames(1);
         Assert.Equal(oneLine - 0.5f * 0.22f * ReportLine.LabelLineHeight, features.Transform.LocalPosition.Y, 4);
