@@ -66,7 +66,7 @@ public static class DesktopHost
         using (RaylibAudio audio = work.TakeAudio())
         using (World world = work.TakeWorld())
         using (AssetReloader? reloader = work.TakeReloader())
-        using (var examiner = new Examiner(world, input))
+        using (var inspector = new Inspector(world, input))
         {
             world.MakeCurrent();
             var host = new GameHost(world, input, renderer)
@@ -76,7 +76,7 @@ public static class DesktopHost
                 FrameShown = n => FirstFrame(n, work.Checks),
             };
             host.Push(new HostOverlay());
-            host.Push(examiner);
+            host.Push(inspector);
             DesktopLayers.Push(host, options, audio, renderer.TextMeasurer);
             Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
             host.Run();

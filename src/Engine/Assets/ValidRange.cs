@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// The values a number may take, both ends included: a data asset's field from its file, and a
-/// component's field or property (each element of a vector) from the examiner.
+/// component's field or property (each element of a vector) from the inspector.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ValidRangeAttribute(double min, double max) : Attribute

@@ -17,8 +17,8 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
     [NonSerialized] public Vector3[] _positionMap = [];
     [NonSerialized] public float[] _powerMap = [];
     [NonSerialized] public float[] _powerMapMask = [];
-    // The maps' own sizes: set only with the maps, so not offered to the examiner (any other value breaks every read).
-    [NonSerialized, HideInExaminer] public int _countX, _countY, _countZ;
+    // The maps' own sizes: set only with the maps, so not offered to the inspector (any other value breaks every read).
+    [NonSerialized, HideInInspector] public int _countX, _countY, _countZ;
     [NonSerialized] public bool _bMapsDirty = true;
 
     /// <summary>

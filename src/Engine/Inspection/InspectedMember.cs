@@ -9,9 +9,9 @@ namespace Engine;
 /// which keeps the last value and its text so that a still view formats and allocates nothing.
 /// Writes refuse what the value cannot hold and report a failing setter instead of throwing.
 /// </summary>
-public abstract class ExaminedMember
+public abstract class InspectedMember
 {
-    protected ExaminedMember(MemberInfo info, Type valueType, bool canWrite)
+    protected InspectedMember(MemberInfo info, Type valueType, bool canWrite)
     {
         Name = info.Name;
         DeclaringType = info.DeclaringType!;
@@ -45,13 +45,13 @@ public abstract class ExaminedMember
 /// <summary>The last seen value of a member on a target and the text of its elements.</summary>
 public abstract class MemberReading
 {
-    protected MemberReading(ExaminedMember member, object target)
+    protected MemberReading(InspectedMember member, object target)
     {
         Member = member;
         Target = target;
     }
 
-    public ExaminedMember Member { get; }
+    public InspectedMember Member { get; }
     public object Target { get; }
 
     /// <summary>Why the last read failed, or "" (a throwing getter is not asked again until rebound).</summary>
@@ -72,7 +72,7 @@ public abstract class MemberReading
     public abstract Color ColourValue { get; }
 }
 
-internal sealed class MemberAccessor<T> : ExaminedMember
+internal sealed class MemberAccessor<T> : InspectedMember
 {
     private readonly Func<object, T> _get;
     private readonly Action<object, T>? _set;
@@ -212,7 +212,7 @@ internal sealed class MemberAccessor<T> : ExaminedMember
 /// <summary>Compiles the getter and setter delegates of a field or property.</summary>
 internal static class MemberCompiler
 {
-    public static ExaminedMember? TryCreate(MemberInfo info)
+    public static InspectedMember? TryCreate(MemberInfo info)
     {
         Type? type = info switch
         {
@@ -224,7 +224,7 @@ internal static class MemberCompiler
         object? codec = CodecFor(type);
         if (codec == null) return null;
         MethodInfo build = typeof(MemberCompiler).GetMethod(nameof(Build), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
-        return (ExaminedMember)build.Invoke(null, [info, codec])!;
+        return (InspectedMember)build.Invoke(null, [info, codec])!;
     }
 
     private static object? CodecFor(Type type)
@@ -242,7 +242,7 @@ internal static class MemberCompiler
             return Activator.CreateInstance(typeof(NumberCodec<>).MakeGenericType(type));
         }
         if (type == typeof(decimal)) return new NumberCodec<decimal>();
-        // Delegates and events are wiring, not state a reader examines.
+        // Delegates and events are wiring, not state a reader inspects.
         if (!type.IsValueType && !typeof(Delegate).IsAssignableFrom(type))
         {
             return Activator.CreateInstance(typeof(ReferenceCodec<>).MakeGenericType(type));
@@ -250,7 +250,7 @@ internal static class MemberCompiler
         return null;
     }
 
-    private static ExaminedMember Build<T>(MemberInfo info, ValueCodec<T> codec)
+    private static InspectedMember Build<T>(MemberInfo info, ValueCodec<T> codec)
     {
         ParameterExpression target = Expression.Parameter(typeof(object), "target");
         ParameterExpression value = Expression.Parameter(typeof(T), "value");

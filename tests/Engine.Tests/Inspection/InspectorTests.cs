@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Examination;
+namespace Engine.Tests.Inspection;
 
 /// <summary>Counts what the game saw of the pointer and the keyboard.</summary>
 public sealed class InputCounter : Behaviour
@@ -28,10 +28,10 @@ public sealed class Rewriter : Behaviour
     protected internal override void OnFrame() => level = 5f;
 }
 
-/// <summary>A game world with a camera, a cube and a counter, shown through an examiner over shared input.</summary>
-public sealed class ExaminerFixture : IDisposable
+/// <summary>A game world with a camera, a cube and a counter, shown through an inspector over shared input.</summary>
+public sealed class InspectorFixture : IDisposable
 {
-    public ExaminerFixture()
+    public InspectorFixture()
     {
         Input = new ScriptedInputSource();
         Host = GameHost.Headless(Input, game => new World(new WorldOptions { InputSource = game, MultithreadedPhysics = false }));
@@ -46,17 +46,17 @@ public sealed class ExaminerFixture : IDisposable
             SceneObject.Create("Jar", parent.Transform);
             Counter = SceneObject.Create("Counter").AddComponent<InputCounter>();
         });
-        Examiner = new Examiner(Game, Host.Input);
+        Inspector = new Inspector(Game, Host.Input);
         Host.Push(new HostOverlay());
-        Host.Push(Examiner);
+        Host.Push(Inspector);
         Log.AddSink(Capture);
     }
 
     public ScriptedInputSource Input { get; }
-    /// <summary>The frame the window runs, headless: the examiner over the host overlay over the game.</summary>
+    /// <summary>The frame the window runs, headless: the inspector over the host overlay over the game.</summary>
     public GameHost Host { get; }
     public World Game => Host.Game;
-    public Examiner Examiner { get; }
+    public Inspector Inspector { get; }
     public SceneObject Cube { get; private set; } = null!;
     public InputCounter Counter { get; private set; } = null!;
     public CaptureLogSink Capture { get; } = new();
@@ -73,7 +73,7 @@ public sealed class ExaminerFixture : IDisposable
     {
         Input.TapKey(Key.F4);
         Step(2);
-        Assert.True(Examiner.IsOpen);
+        Assert.True(Inspector.IsOpen);
     }
 
     public void Click(Vector2 at)
@@ -85,7 +85,7 @@ public sealed class ExaminerFixture : IDisposable
     /// <summary>The screen centre of the first widget of type T in the row whose label reads <paramref name="text"/>.</summary>
     public Vector2 InRow<T>(string text) where T : Component
     {
-        Label label = Examiner.Tool!.FindAll<Label>().First(l => l.Text == text);
+        Label label = Inspector.Tool!.FindAll<Label>().First(l => l.Text == text);
         for (Transform? t = label.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal))
@@ -106,71 +106,71 @@ public sealed class ExaminerFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(Capture);
-        Examiner.Dispose();
+        Inspector.Dispose();
         Game.Dispose();
     }
 }
 
 [Collection("World")]
-public class ExaminerTests
+public class InspectorTests
 {
     [Fact]
     public void F4_toggles_the_tree_of_the_loaded_scenes_with_fold_out()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Step();
-        Assert.False(f.Examiner.IsOpen);
+        Assert.False(f.Inspector.IsOpen);
         f.Open();
-        HierarchyModel tree = f.Examiner.View!.Tree;
+        HierarchyModel tree = f.Inspector.View!.Tree;
         Assert.Equal(["Room", "Main Camera", "Crate", "Shelf", "Counter"],
             tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
         // The fold arrow of Shelf shows its child.
-        Label arrow = f.Examiner.Tool!.FindAll<Label>().First(l => l.Text == "+");
-        f.Click(ExaminerFixture.Centre(arrow.RectTransform));
+        Label arrow = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "+");
+        f.Click(InspectorFixture.Centre(arrow.RectTransform));
         Assert.Contains(tree.Rows, r => r.Object?.Name == "Jar" && r.Depth == 2);
         f.Input.TapKey(Key.F4);
         f.Step(2);
-        Assert.False(f.Examiner.IsOpen);
+        Assert.False(f.Inspector.IsOpen);
     }
 
     [Fact]
     public void Inactive_objects_are_told_apart_and_search_lists_matches_flat()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Open();
         int keysBefore = f.Counter.keys;
         f.Cube.SetActive(false);
         f.Step();
-        HierarchyRow crate = f.Examiner.View!.Tree.Rows.Single(r => r.Object == f.Cube);
+        HierarchyRow crate = f.Inspector.View!.Tree.Rows.Single(r => r.Object == f.Cube);
         Assert.False(crate.Active);
-        Label crateLabel = f.Examiner.Tool!.FindAll<Label>().First(l => l.Text == "Crate");
+        Label crateLabel = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == "Crate");
         Assert.True(crateLabel.Color.a < 1f);
 
-        Vector2 search = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
+        Vector2 search = InspectorFixture.Centre(f.Inspector.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
         f.Click(search);
         f.Input.TypeText("ja");
         f.Step(2);
-        Assert.Equal(["Room", "Jar"], f.Examiner.View.Tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
+        Assert.Equal(["Room", "Jar"], f.Inspector.View.Tree.Rows.Select(r => r.Scene?.Name ?? r.Object!.Name));
         Assert.Equal(keysBefore, f.Counter.keys); // the game got none of the typing
     }
 
     [Fact]
     public void The_game_gets_no_pointer_over_the_panels_and_picking_selects_what_is_drawn()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Open();
         f.Click(f.InRow<Button>("Counter"));
-        Assert.Same(f.Counter.SceneObject, f.Examiner.Selected);
+        Assert.Same(f.Counter.SceneObject, f.Inspector.Selected);
         // A click in the view picks the crate under it instead of reaching the game.
         f.Click(new Vector2(640, 360));
-        Assert.Same(f.Cube, f.Examiner.Selected);
+        Assert.Same(f.Cube, f.Inspector.Selected);
         f.Click(new Vector2(640, 650));
-        Assert.Null(f.Examiner.Selected);
+        Assert.Null(f.Inspector.Selected);
         Assert.Equal(0, f.Counter.presses);
 
         // With picking off, the view plays again; the panels still keep the pointer.
-        f.Click(ExaminerFixture.Centre(f.Examiner.Tool!.Find("Pick")!.GetComponent<RectTransform>()!));
-        Assert.False(f.Examiner.View!.PickInView);
+        f.Click(InspectorFixture.Centre(f.Inspector.Tool!.Find("Pick")!.GetComponent<RectTransform>()!));
+        Assert.False(f.Inspector.View!.PickInView);
         f.Click(new Vector2(640, 360));
         Assert.Equal(1, f.Counter.presses);
         f.Click(new Vector2(100, 300));
@@ -185,9 +185,9 @@ public class ExaminerTests
     [Fact]
     public void Typed_values_are_applied_live_and_bad_input_is_refused_with_the_value_kept()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Open();
-        f.Examiner.Select(f.Counter.SceneObject);
+        f.Inspector.Select(f.Counter.SceneObject);
         f.Step();
         int keysBefore = f.Counter.keys;
         Vector2 speed = f.InRow<TextField>("speed");
@@ -203,14 +203,14 @@ public class ExaminerTests
 
         Type("2.5", Key.Enter);
         Assert.Equal(2.5f, f.Counter.speed);
-        Assert.Equal("", f.Examiner.Status);
+        Assert.Equal("", f.Inspector.Status);
 
         foreach (string bad in new[] { "fast", "NaN", "1e39" })
         {
             Type(bad, Key.Enter);
             Assert.Equal(2.5f, f.Counter.speed);
-            Assert.NotEqual("", f.Examiner.Status);
-            Assert.Equal("2.5", f.Examiner.Tool!.FindAll<TextField>().First(t => t.Text == "2.5").Text);
+            Assert.NotEqual("", f.Inspector.Status);
+            Assert.Equal("2.5", f.Inspector.Tool!.FindAll<TextField>().First(t => t.Text == "2.5").Text);
         }
         Assert.Equal(keysBefore, f.Counter.keys);
 
@@ -222,10 +222,10 @@ public class ExaminerTests
     [Fact]
     public void An_edit_the_game_undoes_every_frame_says_so_and_the_same_value_again_logs_nothing()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         Rewriter rewriter = f.Counter.SceneObject.AddComponent<Rewriter>();
         f.Open();
-        f.Examiner.Select(f.Counter.SceneObject);
+        f.Inspector.Select(f.Counter.SceneObject);
         f.Step();
         void Type(string row, string text)
         {
@@ -238,22 +238,22 @@ public class ExaminerTests
 
         Type("level", "7");
         Assert.Equal(5f, rewriter.level);
-        Assert.Contains("set again every frame", f.Examiner.Status);
-        Assert.DoesNotContain(f.Capture.Entries, e => e.Text.StartsWith("Examiner changed", StringComparison.Ordinal));
+        Assert.Contains("set again every frame", f.Inspector.Status);
+        Assert.DoesNotContain(f.Capture.Entries, e => e.Text.StartsWith("Inspector changed", StringComparison.Ordinal));
 
         Type("speed", "2");
-        Assert.Single(f.Capture.Entries, e => e.Text == "Examiner changed Counter InputCounter.speed to 2");
+        Assert.Single(f.Capture.Entries, e => e.Text == "Inspector changed Counter InputCounter.speed to 2");
         Type("speed", "2");
-        Assert.Single(f.Capture.Entries, e => e.Text.StartsWith("Examiner changed", StringComparison.Ordinal));
-        Assert.Equal("", f.Examiner.Status);
+        Assert.Single(f.Capture.Entries, e => e.Text.StartsWith("Inspector changed", StringComparison.Ordinal));
+        Assert.Equal("", f.Inspector.Status);
     }
 
     [Fact]
     public void Huge_numbers_long_searches_generic_types_and_stale_status_read_right()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Open();
-        f.Examiner.Select(f.Counter.SceneObject);
+        f.Inspector.Select(f.Counter.SceneObject);
         f.Step();
         // 1e30 typed in: shown as a power of ten that fits the field, not thirty-one digits.
         f.Click(f.InRow<TextField>("speed"));
@@ -262,12 +262,12 @@ public class ExaminerTests
         f.Input.TapKey(Key.Enter);
         f.Step(2);
         Assert.Equal(1e30f, f.Counter.speed);
-        TextField speed = f.Examiner.Tool!.FindAll<TextField>().First(t => t.Text.StartsWith("1E", StringComparison.Ordinal));
+        TextField speed = f.Inspector.Tool!.FindAll<TextField>().First(t => t.Text.StartsWith("1E", StringComparison.Ordinal));
         Assert.Equal("1E+30", speed.Text);
 
         // 3,000 characters in the search box: what is drawn stays inside the box.
-        TextField search = f.Examiner.Tool!.FindAll<TextField>().First(t => t.Name.Contains("Search", StringComparison.Ordinal));
-        f.Click(ExaminerFixture.Centre(search.GetComponent<RectTransform>()!));
+        TextField search = f.Inspector.Tool!.FindAll<TextField>().First(t => t.Name.Contains("Search", StringComparison.Ordinal));
+        f.Click(InspectorFixture.Centre(search.GetComponent<RectTransform>()!));
         f.Input.TypeText(new string('a', 3000));
         f.Step(2);
         Assert.True(search.EditText.Length > 100); // as much as the box takes, far more than fits its width
@@ -281,23 +281,23 @@ public class ExaminerTests
         Assert.Equal("Dictionary<String, Int32[]>", ReferenceCodec<object>.TypeName(typeof(Dictionary<string, int[]>)));
 
         // A status about an object of the last scene goes when the scene does.
-        f.Examiner.Select(f.Cube);
+        f.Inspector.Select(f.Cube);
         f.Step();
-        Vector2 destroy = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
+        Vector2 destroy = InspectorFixture.Centre(f.Inspector.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
         f.Click(destroy);
         f.Click(destroy);
-        Assert.Equal("Destroyed Crate", f.Examiner.Status);
+        Assert.Equal("Destroyed Crate", f.Inspector.Status);
         f.Game.Scenes.LoadAdHoc("Other", _ => SceneObject.Create("Thing"));
         f.Step(2);
-        Assert.Equal("", f.Examiner.Status);
+        Assert.Equal("", f.Inspector.Status);
     }
 
     [Fact]
     public void Dragging_a_name_changes_the_number_and_toggles_and_values_follow_the_game()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Open();
-        f.Examiner.Select(f.Counter.SceneObject);
+        f.Inspector.Select(f.Counter.SceneObject);
         f.Step();
         Vector2 name = f.InRow<DragHandle>("speed");
         f.Input.Drag(name, name + new Vector2(40, 0), 4);
@@ -309,7 +309,7 @@ public class ExaminerTests
 
         // A caption (x) dragged: the same.
         TextField[] offsetFields = FieldsOfRow(f, "offset");
-        Vector2 x = ExaminerFixture.Centre(offsetFields[0].Transform.Parent!.GetChild(0).SceneObject.GetComponent<RectTransform>()!);
+        Vector2 x = InspectorFixture.Centre(offsetFields[0].Transform.Parent!.GetChild(0).SceneObject.GetComponent<RectTransform>()!);
         f.Input.Drag(x, x + new Vector2(40, 0), 4);
         f.Step(7);
         Assert.NotEqual(0f, f.Counter.offset.X);
@@ -321,14 +321,14 @@ public class ExaminerTests
         // A value the game changes shows in its field.
         f.Counter.offset = new Vector3(4, 5, 6);
         f.Step();
-        Assert.Contains(f.Examiner.Tool!.FindAll<TextField>(), t => t.Text == "5");
+        Assert.Contains(f.Inspector.Tool!.FindAll<TextField>(), t => t.Text == "5");
     }
 
-    private static TextField FieldOfRow(ExaminerFixture f, string name) => FieldsOfRow(f, name)[0];
+    private static TextField FieldOfRow(InspectorFixture f, string name) => FieldsOfRow(f, name)[0];
 
-    private static TextField[] FieldsOfRow(ExaminerFixture f, string name)
+    private static TextField[] FieldsOfRow(InspectorFixture f, string name)
     {
-        Label label = f.Examiner.Tool!.FindAll<Label>().First(l => l.Text == name);
+        Label label = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == name);
         for (Transform? t = label.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal)) return [.. t.SceneObject.GetComponentsInChildren<TextField>()];
@@ -339,11 +339,11 @@ public class ExaminerTests
     [Fact]
     public void Active_switch_and_destroy_act_on_the_game()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Open();
-        f.Examiner.Select(f.Cube);
+        f.Inspector.Select(f.Cube);
         f.Step();
-        Vector2 active = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Active")!.GetComponent<RectTransform>()!);
+        Vector2 active = InspectorFixture.Centre(f.Inspector.Tool!.Find("Active")!.GetComponent<RectTransform>()!);
         f.Click(active);
         Assert.False(f.Cube.ActiveSelf);
         f.Click(active);
@@ -354,26 +354,26 @@ public class ExaminerTests
         SceneObject wall = PrimitiveMeshes.CreateObject(PrimitiveShape.Box, "Wall");
         wall.Transform.Position = new Vector3(0, 0, 5);
         wall.Transform.LocalScale = new Vector3(100, 100, 1);
-        Assert.True(f.Examiner.PickInView);
-        Vector2 destroy = ExaminerFixture.Centre(f.Examiner.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
+        Assert.True(f.Inspector.PickInView);
+        Vector2 destroy = InspectorFixture.Centre(f.Inspector.Tool!.Find("Destroy")!.GetComponent<RectTransform>()!);
         f.Click(destroy);
         Assert.True(f.Cube.IsAlive); // the first click asks
         // A tap, down and up in one frame as real clicks often are: the button acts in the same frame as the press.
         f.Input.TapPointer(destroy.X, destroy.Y);
         f.Step(3);
         Assert.False(f.Cube.IsAlive);
-        Assert.Null(f.Examiner.Selected);
-        Assert.Same(wall, f.Examiner.View!.PickAt(destroy)); // the wall is what a press in the view there would select
-        Assert.DoesNotContain(f.Examiner.View!.Tree.Rows, r => r.Object?.Name == "Crate");
+        Assert.Null(f.Inspector.Selected);
+        Assert.Same(wall, f.Inspector.View!.PickAt(destroy)); // the wall is what a press in the view there would select
+        Assert.DoesNotContain(f.Inspector.View!.Tree.Rows, r => r.Object?.Name == "Crate");
         Assert.DoesNotContain(f.Capture.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
-    public void A_still_examiner_allocates_nothing_per_frame()
+    public void A_still_inspector_allocates_nothing_per_frame()
     {
-        using var f = new ExaminerFixture();
+        using var f = new InspectorFixture();
         f.Open();
-        f.Examiner.Select(f.Counter.SceneObject);
+        f.Inspector.Select(f.Counter.SceneObject);
         f.Input.MovePointer(900, 400);
         f.Step(30);
         Assert.Equal(0, AllocationWindow.Measure(() => f.Step(120)));

@@ -1,6 +1,6 @@
 namespace Engine;
 
-public sealed partial class ExaminerView
+public sealed partial class InspectorView
 {
     private readonly List<MemberItem> _items = [];
     private readonly List<MemberRow> _memberRows = [];
@@ -10,7 +10,7 @@ public sealed partial class ExaminerView
     [NonSerialized] private bool _destroyArmed;
 
     /// <summary>A line of the member list: a component's heading (no member) or one of its members.</summary>
-    internal sealed record MemberItem(Component Component, ExaminedMember? Member, MemberReading? Reading);
+    internal sealed record MemberItem(Component Component, InspectedMember? Member, MemberReading? Reading);
 
     internal IReadOnlyList<MemberItem> Items => _items;
 
@@ -63,7 +63,7 @@ public sealed partial class ExaminerView
         {
             Component component = components[c];
             _items.Add(new MemberItem(component, null, null));
-            foreach (ExaminedMember member in MemberTable.For(component.GetType()))
+            foreach (InspectedMember member in MemberTable.For(component.GetType()))
             {
                 _items.Add(new MemberItem(component, member, member.Read(component)));
             }
@@ -103,7 +103,7 @@ public sealed partial class ExaminerView
         if (Selected is not { } obj) return;
         bool on = !obj.ActiveSelf;
         Owner.InGame(() => obj.SetActive(on));
-        Log.Info($"Examiner set {obj.Name} {(on ? "active" : "inactive")}");
+        Log.Info($"Inspector set {obj.Name} {(on ? "active" : "inactive")}");
         SetStatus($"{obj.Name} is now {(on ? "active" : "inactive")}", error: false);
     }
 
@@ -119,12 +119,12 @@ public sealed partial class ExaminerView
         }
         string name = obj.Name;
         Owner.InGame(() => SceneObject.Destroy(obj));
-        Log.Info($"Examiner destroyed {name}");
+        Log.Info($"Inspector destroyed {name}");
         SetStatus($"Destroyed {name}", error: false);
         Select(null);
     }
 
-    internal void Apply(MemberItem item, Func<ExaminedMember, object, (bool Ok, string Error)> edit)
+    internal void Apply(MemberItem item, Func<InspectedMember, object, (bool Ok, string Error)> edit)
     {
         if (item.Member is not { } member) return;
         CheckPendingChange();
@@ -159,11 +159,11 @@ public sealed partial class ExaminerView
         string where = $"{pending.Item.Component.SceneObject.Name} {pending.Item.Component.GetType().Name}.{member.Name}";
         if (Shown(reading) == pending.Value)
         {
-            Log.Info($"Examiner changed {where} to {pending.Value}");
+            Log.Info($"Inspector changed {where} to {pending.Value}");
             return;
         }
         string text = $"{pending.Item.Component.GetType().Name}.{member.Name} is set again every frame by the game: the edit to {pending.Value} did not hold";
-        Log.Info($"Examiner: {where} is set again every frame by the game; the edit to {pending.Value} did not hold");
+        Log.Info($"Inspector: {where} is set again every frame by the game; the edit to {pending.Value} did not hold");
         SetStatus(text, error: true);
     }
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Examination;
+namespace Engine.Tests.Inspection;
 
 public class MemberTableTests
 {
@@ -22,19 +22,19 @@ public class MemberTableTests
         public SceneObject? target;
         public readonly int fixedValue = 9;
         public Action? callback = null;
-        [HideInExaminer] public int hidden = 0;
+        [HideInInspector] public int hidden = 0;
         public Quaternion Turn { get; set; } = Quaternion.Identity;
         public float ReadOnly => speed * 2;
         public int Throwing { get => throw new InvalidOperationException("broken getter"); set => throw new InvalidOperationException("broken setter"); }
         public int this[int i] => i;
     }
 
-    private static ExaminedMember Member(string name) => MemberTable.For(typeof(Sample)).Single(m => m.Name == name);
+    private static InspectedMember Member(string name) => MemberTable.For(typeof(Sample)).Single(m => m.Name == name);
 
     [Fact]
     public void Members_are_found_once_per_type_with_their_kinds_and_writability()
     {
-        IReadOnlyList<ExaminedMember> members = MemberTable.For(typeof(Sample));
+        IReadOnlyList<InspectedMember> members = MemberTable.For(typeof(Sample));
         Assert.Same(members, MemberTable.For(typeof(Sample)));
         var kinds = members.ToDictionary(m => m.Name, m => (m.Kind, m.CanWrite));
         Assert.Equal((MemberKind.Number, true), kinds["count"]);
@@ -75,7 +75,7 @@ public class MemberTableTests
     public void Typed_text_sets_one_part_and_reads_back(string name, int element, string text, string shown)
     {
         var target = new Sample();
-        ExaminedMember m = Member(name);
+        InspectedMember m = Member(name);
         Assert.True(m.TrySetText(target, element, text, out string error), error);
         MemberReading reading = m.Read(target);
         Assert.True(reading.Refresh());
@@ -105,7 +105,7 @@ public class MemberTableTests
     public void Bad_input_is_refused_with_a_reason_and_the_value_kept(string name, string text)
     {
         var target = new Sample();
-        ExaminedMember m = Member(name);
+        InspectedMember m = Member(name);
         MemberReading before = m.Read(target);
         before.Refresh();
         string[] shown = [.. Enumerable.Range(0, m.ElementCount).Select(before.Text)];
@@ -126,7 +126,7 @@ public class MemberTableTests
     {
         using var world = new World(new WorldOptions { MultithreadedPhysics = false });
         Component target = SceneObject.Create("Probe").AddComponent(type);
-        ExaminedMember m = MemberTable.For(type).Single(x => x.Name == name);
+        InspectedMember m = MemberTable.For(type).Single(x => x.Name == name);
         MemberReading reading = m.Read(target);
         reading.Refresh();
         string before = reading.Text(element);
@@ -165,7 +165,7 @@ public class MemberTableTests
     public void A_throwing_getter_or_setter_is_reported_not_thrown()
     {
         var target = new Sample();
-        ExaminedMember m = Member("Throwing");
+        InspectedMember m = Member("Throwing");
         MemberReading reading = m.Read(target);
         Assert.True(reading.Refresh());
         Assert.Equal("broken getter", reading.Error);

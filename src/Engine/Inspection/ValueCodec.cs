@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>What kind of editor a member gets in the examiner.</summary>
+/// <summary>What kind of editor a member gets in the inspector.</summary>
 public enum MemberKind
 {
     Number,

@@ -1,8 +1,8 @@
 namespace Desktop.Tests;
 
-/// <summary>The examiner (F4) over a real scene: picking in the view, a typed edit, a refusal.</summary>
+/// <summary>The inspector (F4) over a real scene: picking in the view, a typed edit, a refusal.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ExaminerWindowTests
+public sealed class InspectorWindowTests
 {
     private static bool IsPanel((byte R, byte G, byte B) p) => p.R < 40 && p.G < 40 && p.B < 50;
 
@@ -11,7 +11,7 @@ public sealed class ExaminerWindowTests
     {
         // Game pixels, origin bottom-left, in the 1280 x 720 window: the screwdriver at rest, then
         // the y field of its local position in the selection panel.
-        string file = Path.Combine(Path.GetTempPath(), $"examiner-{Guid.NewGuid():N}.txt");
+        string file = Path.Combine(Path.GetTempPath(), $"inspector-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(file,
         [
             "20 key F4 tap",
@@ -23,15 +23,15 @@ public sealed class ExaminerWindowTests
             "94 type abc",
             "96 key Enter tap",
         ]);
-        using var game = GameProcess.Start("--scene", "Drone", "--input", file, "--frames", "120", "--screenshot", "examiner-drone.png");
+        using var game = GameProcess.Start("--scene", "Drone", "--input", file, "--frames", "120", "--screenshot", "inspector-drone.png");
         Assert.Equal(0, game.WaitForExit());
         File.Delete(file);
         string log = game.LogText;
-        Assert.Contains("Examiner selected Screwdriver", log);
-        Assert.Contains("Examiner changed Screwdriver Transform.LocalPosition to 10, 9.5, 4.5", log);
+        Assert.Contains("Inspector selected Screwdriver", log);
+        Assert.Contains("Inspector changed Screwdriver Transform.LocalPosition to 10, 9.5, 4.5", log);
         Assert.DoesNotContain("to 10, abc", log);
         Assert.Empty(game.ErrorLines());
-        var png = PngImage.Load(game.KeepScreenshot("examiner-drone.png"));
+        var png = PngImage.Load(game.KeepScreenshot("inspector-drone.png"));
         // Both panels are drawn: the tree on the left, the selection on the right.
         Assert.True(png.Fraction(30, 300, 250, 200, IsPanel) > 0.6, "no hierarchy panel");
         Assert.True(png.Fraction(880, 560, 350, 100, IsPanel) > 0.5, "no selection panel");
@@ -52,16 +52,16 @@ public sealed class ExaminerWindowTests
         XInput.Key(window, "F4");
         Thread.Sleep(500);
         XInput.Tap(window, 640, 360); // the screwdriver
-        game.WaitForLog("Examiner selected");
+        game.WaitForLog("Inspector selected");
         Thread.Sleep(300);
         XInput.Tap(window, 1107, 127); // Destroy: asks
         Thread.Sleep(400);
         XInput.Tap(window, 1107, 127); // and destroys; the table is behind it
-        game.WaitForLog("Examiner destroyed");
+        game.WaitForLog("Inspector destroyed");
         Thread.Sleep(600);
         string log = game.LogText;
-        string after = log[log.IndexOf("Examiner destroyed", StringComparison.Ordinal)..];
-        Assert.DoesNotContain("Examiner selected", after);
+        string after = log[log.IndexOf("Inspector destroyed", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("Inspector selected", after);
         Assert.Empty(game.ErrorLines());
     }
 
@@ -85,7 +85,7 @@ public sealed class ExaminerWindowTests
         XInput.Repeat(window, "BackSpace", 5, 30);
         Thread.Sleep(600);
         XInput.Click(window, 100, 150); // the first match, under the scene's heading
-        game.WaitForLog("Examiner selected Screwdriver", 10);
+        game.WaitForLog("Inspector selected Screwdriver", 10);
         Assert.Empty(game.ErrorLines());
     }
 }
