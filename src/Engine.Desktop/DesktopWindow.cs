@@ -21,10 +21,11 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// The smallest window the interface reads at: the screen interface is laid out for 1280 x 720
-    /// and scaled down with the window, and below this its smallest text (descriptions, hints) falls
-    /// under about 10 pixels and its glyphs break up.
+    /// and scaled by the smaller of width / 1280 and height / 720, and below 0.625 (an 800 pixel wide
+    /// or 450 pixel high window) its smallest text (descriptions, hints) falls under about 10 pixels
+    /// and its glyphs break up. Wide windows stay allowed: 1280 x 480 scales by 0.67.
     /// </summary>
-    public const int MinWidth = 800, MinHeight = 600;
+    public const int MinWidth = 800, MinHeight = 450;
 
     public static DesktopWindow Open(int width, int height, string title)
     {

@@ -83,16 +83,16 @@ public sealed class InspectorFixture : IDisposable
     }
 
     /// <summary>The screen centre of the first widget of type T in the row whose label reads <paramref name="text"/>.</summary>
-    public Vector2 InRow<T>(string text) where T : Component
+    public Vector2 InRow<T>(string text) where T : Component =>
+        Centre(Row(text).SceneObject.GetComponentInChildren<T>()!.SceneObject.GetComponent<RectTransform>()!);
+
+    /// <summary>The member-list row whose label reads <paramref name="text"/>.</summary>
+    public Transform Row(string text)
     {
         Label label = Inspector.Tool!.FindAll<Label>().First(l => l.Text == text);
         for (Transform? t = label.Transform; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal))
-            {
-                T widget = t.SceneObject.GetComponentInChildren<T>()!;
-                return Centre(widget.SceneObject.GetComponent<RectTransform>()!);
-            }
+            if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal)) return t;
         }
         throw new InvalidOperationException($"no row shows '{text}'");
     }
@@ -326,15 +326,7 @@ public class InspectorTests
 
     private static TextField FieldOfRow(InspectorFixture f, string name) => FieldsOfRow(f, name)[0];
 
-    private static TextField[] FieldsOfRow(InspectorFixture f, string name)
-    {
-        Label label = f.Inspector.Tool!.FindAll<Label>().First(l => l.Text == name);
-        for (Transform? t = label.Transform; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.Name.StartsWith("Row ", StringComparison.Ordinal)) return [.. t.SceneObject.GetComponentsInChildren<TextField>()];
-        }
-        throw new InvalidOperationException($"no row shows '{name}'");
-    }
+    private static TextField[] FieldsOfRow(InspectorFixture f, string name) => [.. f.Row(name).SceneObject.GetComponentsInChildren<TextField>()];
 
     [Fact]
     public void Active_switch_and_destroy_act_on_the_game()
