@@ -18,6 +18,7 @@ public static class DesktopHost
     /// waited for once the first frame is shown (the game checks its configuration there).</param>
     public static int Run(string[] args, string gameName, SceneRegistry registry, Action? started = null)
     {
+        GameFile.Prepare();
         if (HostOptions.Start(args, registry, out int first, out int exitCode) is not { } options) return exitCode;
         RunFolder? folder = null;
         try

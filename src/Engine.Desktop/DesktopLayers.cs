@@ -33,7 +33,7 @@ internal static class DesktopLayers
             frame.Untimed = true;
             if (DesktopWindow.SaveScreenshot(path) is string failure)
             {
-                Console.Error.WriteLine($"error: the screenshot could not be written to {path}: {failure}");
+                Console.Error.WriteLine($"error: the screenshot {failure}");
                 frame.Host.ExitCode = 1;
             }
             else

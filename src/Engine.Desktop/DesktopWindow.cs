@@ -78,7 +78,7 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Writes what has been drawn so far this frame to a PNG; call after drawing, before the frame
-    /// ends. Returns none when the file is complete, otherwise why it is not (no partial file is left).
+    /// ends. Returns none when the file is complete, otherwise why it is not, naming the file (no partial file is left).
     /// </summary>
     public static unsafe string? SaveScreenshot(string path)
     {
@@ -91,10 +91,15 @@ public sealed class DesktopWindow : IDisposable
             png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         }
         Raylib.UnloadImage(image);
-        if (png == null || size <= 0) return "the image could not be encoded as PNG";
+        if (png == null || size <= 0) return $"'{path}' could not be made: the image could not be encoded as PNG";
         try
         {
-            return ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size));
+            GameFile.Write(path, new ReadOnlySpan<byte>(png, size));
+            return null;
+        }
+        catch (GameFileException e)
+        {
+            return e.Message;
         }
         finally
         {

@@ -27,6 +27,7 @@ public sealed record HostOptions
           --data-dir DIR        per-user data folder (preferences, save file, log)
           --record FILE         write everything the window reports, frame by frame, for --replay
           --replay FILE         play a recording back exactly (its scene, seed, settings and frame times)
+                                in a data folder of its own, removed at the end (not with --data-dir)
           --help                print this text
         """;
 
@@ -72,6 +73,8 @@ public sealed record HostOptions
         (o => o.ScreenshotPath != null && o.Frames == null && o.ReplayPath == null, "--screenshot needs --frames N (the frame to capture)"),
         (o => o.RecordPath != null && o.ReplayPath != null, "--record and --replay cannot be used together"),
         (o => o.ReplayPath != null && (o.Scene != null || o.InputScript != null), "--replay plays its own scene and input: leave out --scene and --input"),
+        // A replay plays on the recorded settings in a folder of its own; the player's folder is never touched.
+        (o => o.ReplayPath != null && o.DataDir != null, "--replay plays in a data folder of its own: leave out --data-dir"),
     ];
 
     /// <summary>

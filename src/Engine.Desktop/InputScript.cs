@@ -59,10 +59,15 @@ public sealed class InputScript : IInputSource
 
     /// <summary>The file's lines, read as they are needed, within the line and file limits; each must be UTF-8 text.
     /// <paramref name="what"/> names the kind of file in the errors.</summary>
-    internal static IEnumerable<string> ReadLines(string path, string what, long maxFileBytes)
+    internal static IEnumerable<string> ReadLines(string path, string what, long maxFileBytes) =>
+        ReadLines(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), path, what, maxFileBytes, null);
+
+    /// <summary>The stream's lines (see above); the stream is closed at the end. With <paramref name="cutLast"/>, a last
+    /// line the file ends in without its line break is handed to it (with its number) instead of being read as a line.</summary>
+    internal static IEnumerable<string> ReadLines(Stream input, string path, string what, long maxFileBytes, Action<int, string>? cutLast)
     {
         var utf8 = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using Stream stream = input is FileStream { CanSeek: true } ? new BufferedStream(input, 1 << 16) : input;
         byte[] line = new byte[MaxLineBytes];
         int length = 0, number = 1;
         long total = 0;
@@ -75,6 +80,11 @@ public sealed class InputScript : IInputSource
             if (b < 0 || b == '\n')
             {
                 if (b < 0 && length == 0) yield break;
+                if (b < 0 && cutLast != null)
+                {
+                    cutLast(number, new System.Text.UTF8Encoding(false, false).GetString(line, 0, length));
+                    yield break;
+                }
                 string text;
                 try
                 {
@@ -129,34 +139,34 @@ public sealed class InputScript : IInputSource
     private void ParseLine(string line)
     {
         string[] parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{line}'");
+        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{ScriptLines.Shown(line)}'");
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-            throw new FormatException($"frame '{parts[0]}' must be a whole number from 1");
+            throw new FormatException($"frame '{ScriptLines.Shown(parts[0])}' must be a whole number from 1");
         string rest = parts.Length > 2 ? parts[2] : "";
         string[] args = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         switch (parts[1])
         {
             case "key":
                 Need(args, 2, "key NAME down|up|tap");
-                if (!char.IsLetter(args[0][0]) || !Enum.TryParse(args[0], false, out Key key) || key == Key.None)
-                    throw new FormatException($"unknown key '{args[0]}'");
+                if (!KeyNames.TryParse(args[0], out Key key))
+                    throw new FormatException($"unknown key '{ScriptLines.Shown(args[0])}'");
                 switch (args[1])
                 {
                     case "down": At(frame, (f, s) => s.SetKey(f, key, true)); break;
                     case "up": At(frame, (f, s) => s.SetKey(f, key, false)); break;
                     case "tap": At(frame, (f, s) => { s.SetKey(f, key, true); s.SetKey(f, key, false); }); break;
-                    default: throw new FormatException($"key state '{args[1]}' must be down, up or tap");
+                    default: throw new FormatException($"key state '{ScriptLines.Shown(args[1])}' must be down, up or tap");
                 }
                 break;
             case "button":
                 Need(args, 2, "button 0|1|2 down|up");
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int b) || b >= InputFrame.ButtonCount)
-                    throw new FormatException($"button '{args[0]}' must be 0, 1 or 2");
+                    throw new FormatException($"button '{ScriptLines.Shown(args[0])}' must be 0, 1 or 2");
                 bool down = args[1] switch
                 {
                     "down" => true,
                     "up" => false,
-                    _ => throw new FormatException($"button state '{args[1]}' must be down or up"),
+                    _ => throw new FormatException($"button state '{ScriptLines.Shown(args[1])}' must be down or up"),
                 };
                 At(frame, (f, s) => s.SetButton(f, b, down));
                 break;
@@ -181,7 +191,7 @@ public sealed class InputScript : IInputSource
                 At(frame, (f, _) => f.AddScroll(new Vector2(0, dy)));
                 break;
             default:
-                throw new FormatException($"unknown action '{parts[1]}' (key, button, pointer, click, type, scroll)");
+                throw new FormatException($"unknown action '{ScriptLines.Shown(parts[1])}' (key, button, pointer, click, type, scroll)");
         }
     }
 
@@ -192,9 +202,9 @@ public sealed class InputScript : IInputSource
 
     private static float Number(string s) =>
         !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || float.IsNaN(v)
-            ? throw new FormatException($"'{s}' is not a number")
+            ? throw new FormatException($"'{ScriptLines.Shown(s)}' is not a number")
             // Parsing rounds a number past the float range to an infinity: it is a number, too large.
-            : float.IsInfinity(v) ? throw new FormatException($"'{s}' is out of range (at most {float.MaxValue:R} either way)")
+            : float.IsInfinity(v) ? throw new FormatException($"'{ScriptLines.Shown(s)}' is out of range (at most {float.MaxValue:R} either way)")
             : v;
 
     private void At(int frame, Action<InputFrame, InputScript> action)

@@ -19,12 +19,22 @@ internal sealed class RunFolder : IDisposable
 
     public FileLogSink? Log { get; }
 
-    /// <summary>Takes the folder (a replay first writes its recorded settings into a folder of its own).</summary>
+    /// <summary>Takes the folder. A replay plays in a new folder of its own, removed at the end: it is locked
+    /// first, and only then are the recorded settings written into it.</summary>
     public static RunFolder Take(HostOptions options, InputReplay? replay)
     {
-        if (replay != null) UserData.Folder = SessionRecording.PrepareReplayFolder(replay, options.DataDir);
+        if (replay != null) UserData.Folder = SessionRecording.NewReplayFolder();
         else if (options.DataDir != null) UserData.Folder = options.DataDir;
-        DataFolder folder = DataFolder.Take(UserData.Folder);
+        DataFolder folder = DataFolder.Take(UserData.Folder, removeAtEnd: replay != null);
+        try
+        {
+            if (replay != null) SessionRecording.PutPreferences(replay, folder.Path);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
         // The runtime notes which methods it compiled during the start and, on later starts,
         // compiles them on spare cores ahead of the game's thread.
         System.Runtime.ProfileOptimization.SetProfileRoot(folder.Path);

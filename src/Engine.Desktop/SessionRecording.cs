@@ -5,8 +5,8 @@ namespace Engine.Desktop;
 /// reports (under the scripted input, if any) with each frame's time step, the world's seed, the
 /// first scene and the stored preferences as they were at the start. Replaying takes the input
 /// and the frame times from the file instead of the window and the clock, starts in the recorded
-/// scene with the recorded seed and preferences (in a data folder of its own unless one is given,
-/// so the player's settings are neither used nor changed), and stops after the last recorded
+/// scene with the recorded seed and preferences (in a data folder of its own, so the player's
+/// settings are neither used nor changed), and stops after the last recorded
 /// frame. Both run the world deterministically and print the world's hash at exit; equal hashes
 /// mean the replay reproduced the session.
 /// </summary>
@@ -29,17 +29,30 @@ public sealed class SessionRecording : IDisposable
     /// <summary>A recording's size limit: about an hour of busy input, and a stop for an endless source.</summary>
     public const long MaxRecordingBytes = 256L << 20;
 
-    /// <summary>Reads the replay file before anything else starts; none when the run is neither.</summary>
+    /// <summary>Reads the replay file before anything else starts; none when the run is neither.
+    /// A recording cut by a kill or a full disk plays up to its last whole frame, after one warning.</summary>
     public static InputReplay? LoadReplay(HostOptions options)
     {
-        if (options.ReplayPath == null) return null;
-        if (!File.Exists(options.ReplayPath)) throw new DesktopStartException($"the recording '{options.ReplayPath}' does not exist");
+        if (options.ReplayPath is not string path) return null;
         try
         {
-            InputReplay replay = InputReplay.Parse(InputScript.ReadLines(options.ReplayPath, "recording", MaxRecordingBytes), options.ReplayPath);
-            return replay.Frames > 0 ? replay : throw new DesktopStartException($"the recording '{options.ReplayPath}' holds no frames");
+            (int Number, string Text)? cut = null;
+            IEnumerable<string> lines = InputScript.ReadLines(GameFile.OpenRead(path, MaxRecordingBytes), path, "recording", MaxRecordingBytes,
+                (number, text) => cut = (number, text));
+            InputReplay replay = InputReplay.Parse(lines, path);
+            if (cut is var (line, text))
+            {
+                int frames = replay.DropCutLine(text);
+                Log.Warning($"The recording '{path}' ends in a line cut short (line {line}, '{ScriptLines.Shown(text)}'); "
+                    + $"it is left out, and the replay plays the {frames} whole frames before it");
+            }
+            return replay.Frames > 0 ? replay : throw new DesktopStartException($"the recording '{path}' holds no frames");
         }
-        catch (Exception e) when (e is FormatException or InputScriptException or IOException or UnauthorizedAccessException)
+        catch (GameFileException e)
+        {
+            throw new DesktopStartException($"the recording {e.Message}");
+        }
+        catch (Exception e) when (e is FormatException or InputScriptException)
         {
             throw new DesktopStartException(e.Message);
         }
@@ -50,15 +63,14 @@ public sealed class SessionRecording : IDisposable
         registry.Find(replay.Scene)?.BuildIndex
         ?? throw new DesktopStartException($"the recording starts in '{replay.Scene}', which is not a scene of this build");
 
-    /// <summary>A data folder for a replay: a new one holding the recorded preferences.</summary>
-    public static string PrepareReplayFolder(InputReplay replay, string? requested)
+    /// <summary>A new, empty data folder for a replay, in the system's temporary folder; the replay's
+    /// data folder is removed when the run ends (see <see cref="DataFolder"/>).</summary>
+    public static string NewReplayFolder() => Directory.CreateTempSubdirectory("tinkerbox-replay-").FullName;
+
+    /// <summary>Puts the recorded preferences in the replay's own folder, once that folder is held.</summary>
+    public static void PutPreferences(InputReplay replay, string folder)
     {
-        string folder = requested ?? Path.Combine(Path.GetTempPath(), "tinkerbox-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        string prefs = Path.Combine(folder, Preferences.FileName);
-        if (replay.Preferences.Length > 0) File.WriteAllBytes(prefs, replay.Preferences);
-        else File.Delete(prefs);
-        return folder;
+        if (replay.Preferences.Length > 0) GameFile.Write(Path.Combine(folder, Preferences.FileName), replay.Preferences);
     }
 
     /// <summary>Wraps the window's input for the run; <paramref name="input"/> comes back as the source the world reads.</summary>
@@ -71,20 +83,35 @@ public sealed class SessionRecording : IDisposable
         }
         if (options.RecordPath == null) return new SessionRecording(null, null, Environment.TickCount);
         int seed = Environment.TickCount;
-        byte[]? preferences = File.Exists(Preferences.FilePath) ? File.ReadAllBytes(Preferences.FilePath) : null;
+        byte[]? preferences = StoredPreferences();
         StreamWriter writer;
         try
         {
-            writer = new StreamWriter(options.RecordPath, append: false);
+            // Whole frames are flushed at once: the buffer holds the longest frame.
+            writer = new StreamWriter(GameFile.OpenNew(options.RecordPath), new System.Text.UTF8Encoding(false), 1 << 16);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (GameFileException e)
         {
-            throw new DesktopStartException($"the recording '{options.RecordPath}' could not be written: {e.Message}");
+            throw new DesktopStartException($"the recording {e.Message}");
         }
-        var recorder = new InputRecorder(input, writer, seed, firstScene, preferences);
+        var recorder = new InputRecorder(input, writer, seed, firstScene, preferences, options.RecordPath);
         input = recorder;
         Log.Info($"Recording the session to {options.RecordPath}");
         return new SessionRecording(recorder, null, seed);
+    }
+
+    /// <summary>The stored preferences file as it is, for the recording; none when there is none (or it is no file to read:
+    /// the game reads it later and says what is wrong with it).</summary>
+    private static byte[]? StoredPreferences()
+    {
+        try
+        {
+            return GameFile.ReadAll(Preferences.FilePath, Preferences.MaxFileBytes);
+        }
+        catch (GameFileException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The frame's time step: the recorded one when replaying, else the measured one (recorded when recording).</summary>

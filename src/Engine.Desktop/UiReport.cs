@@ -57,7 +57,7 @@ internal static class UiReport
                 Line(sb, "overlay-rect", Box(c.X * s, c.Y * s, (c.X + c.W) * s, (c.Y + c.H) * s));
             }
         }
-        File.WriteAllText(path, sb.ToString());
+        GameFile.Write(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()));
     }
 
     private static string PathOf(SceneObject obj)

@@ -16,7 +16,7 @@ public sealed partial class DroneWindowTests
     {
         using var game = GameProcess.Start("--scene", "Drone");
         var player = new DronePlayer(game);
-        player.TakeOutAllScrews();
+        player.TakeOutAllScrews(screenshots: true);
         player.Rebuild(crossed: false, screenshots: true);
         game.WaitForLog("Hint: Perfect wiring! Watch it fly.", 60);
         game.WaitForLog("Open GameoverWin");
@@ -36,11 +36,14 @@ public sealed partial class DroneWindowTests
         player.Rebuild(crossed: true, screenshots: false);
         game.WaitForLog("Hint: Wrong wiring... Try again.", 60);
         player.Shot("drone-exploded.png");
+        Thread.Sleep(700);
+        player.Shot("drone-exploded-later.png");
         game.WaitForLog("Open GameoverLose", 30);
         Thread.Sleep(1200); // the popup fades in and turns clickable
-        player.Click(510, 440); // "Try again"
+        player.Shot("drone-retry-popup.png");
+        player.Click(510, 422); // "Try again"
         player.WaitForCount("Scene loaded: Drone", 2, 60);
-        player.WaitForCount("Hint: Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer it over a screw (4 left).", 2, 30);
+        player.WaitForCount("Hint: Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer its ring over a screw (4 left).", 2, 30);
         var png = PngImage.Load(player.Shot("drone-retry.png"));
         Assert.True(png.DistinctColours() > 12);
         Assert.Empty(game.ErrorLines());

@@ -60,22 +60,45 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the game on a data folder of the test's choosing (which it need not be able to use).</summary>
     public static GameProcess StartIn(string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
-        StartBuild(GameDll, dataDir, environment, args);
+        Launch(dataDir, true, environment, args);
+
+    /// <summary>Starts a replay, which plays in a data folder of its own (its log is in <see cref="Output"/>);
+    /// <see cref="DataDir"/> is only the working folder.</summary>
+    public static GameProcess StartReplay(string recording, IDictionary<string, string?>? environment = null) =>
+        Launch(Directory.CreateTempSubdirectory("game-test-").FullName, false, environment, ["--replay", recording]);
+
+    /// <summary>Starts the game as <paramref name="command"/> runs it: "bash -c" with the command line, the game's own
+    /// command line in "$@" (for limits set with ulimit before the game starts).</summary>
+    public static GameProcess StartUnder(string command, string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
+        Launch(dataDir, true, environment, args, command);
 
     /// <summary>Starts the game from <paramref name="dll"/> (a copy of the build whose files a test may edit).</summary>
-    public static GameProcess StartBuild(string dll, string dataDir, IDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess StartBuild(string dll, string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
+        Launch(dataDir, true, environment, args, dll: dll);
+
+    private static GameProcess Launch(string dataDir, bool passDataDir, IDictionary<string, string?>? environment, string[] args, string? shell = null,
+        string? dll = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(shell == null ? "dotnet" : "bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Directory.Exists(dataDir) ? dataDir : Path.GetTempPath(),
         };
-        psi.ArgumentList.Add(dll);
+        if (shell != null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(shell + "; exec dotnet \"$@\"");
+            psi.ArgumentList.Add("game");
+        }
+        psi.ArgumentList.Add(dll ?? GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
+        if (passDataDir)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataDir);
+        }
         if (environment != null)
         {
             foreach (var (k, v) in environment)

@@ -22,6 +22,7 @@ public sealed class HeadlessHostTests
     [InlineData(new[] { "--screenshot", "shot", "--frames", "3" }, false, "option --screenshot needs a file name ending in .png, not 'shot'")]
     [InlineData(new[] { "--screenshot", "/tmp", "--frames", "3" }, false, "option --screenshot needs a file name ending in .png, not '/tmp'")]
     [InlineData(new[] { "--fullscreen" }, false, "unknown option '--fullscreen' (see --help)")]
+    [InlineData(new[] { "--replay", "r.txt", "--data-dir", "/tmp/d" }, false, "--replay plays in a data folder of its own: leave out --data-dir")]
     public void Options_parse_or_explain_the_fault(string[] args, bool ok, string? error)
     {
         HostOptions? o = HostOptions.Parse(args, out string? message);
@@ -41,6 +42,12 @@ public sealed class HeadlessHostTests
     [InlineData("x key F1 tap", "script:1: frame 'x' must be a whole number from 1")]
     [InlineData("3 key Flurb down", "script:1: unknown key 'Flurb'")]
     [InlineData("3 key 1 down", "script:1: unknown key '1'")]
+    [InlineData("3 key KeypadPeriod,Keypad9 tap", "script:1: unknown key 'KeypadPeriod,Keypad9'")]
+    [InlineData("3 key A,B down", "script:1: unknown key 'A,B'")]
+    [InlineData("3 key None down", "script:1: unknown key 'None'")]
+    [InlineData("3 key a down", "script:1: unknown key 'a'")]
+    [InlineData("3 jump" + "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx",
+        "script:1: unknown action 'jumpxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…' (key, button, pointer, click, type, scroll)")]
     [InlineData("3 key A sideways", "script:1: key state 'sideways' must be down, up or tap")]
     [InlineData("3 button 3 down", "script:1: button '3' must be 0, 1 or 2")]
     [InlineData("3 pointer 10", "script:1: expected 'pointer X Y'")]
@@ -154,19 +161,99 @@ public sealed class HeadlessHostTests
     [InlineData("line", "the line is longer than 4096 bytes")]
     [InlineData("bad", "unknown action")]
     [InlineData("empty", "holds no frames")]
+    [InlineData("key list", ":2: unknown key 'KeypadPeriod,Keypad9'")]
+    [InlineData("folder", "the recording '{file}' is a folder, not a file")]
+    [InlineData("missing", "the recording '{file}' does not exist")]
+    [InlineData("huge", "the recording '{file}' is larger than 256 MB")]
     public void A_recording_that_cannot_be_replayed_is_refused_in_one_line(string kind, string fault)
     {
         string file = Path.Combine(Path.GetTempPath(), $"recording-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(file, kind switch
+        switch (kind)
         {
-            "line" => new string('x', 5000),
-            "bad" => "1 dt 0.016\n1 teleport 1 2\n",
-            _ => "# nothing recorded\n0 seed 1\n",
-        });
+            case "folder": Directory.CreateDirectory(file); break;
+            case "missing": break;
+            // Sparse: it takes no room, and is refused by its size before a byte is read.
+            case "huge": using (var f = File.Create(file)) f.SetLength(SessionRecording.MaxRecordingBytes + 1); break;
+            default:
+                File.WriteAllText(file, kind switch
+                {
+                    "line" => new string('x', 5000),
+                    "bad" => "1 dt 0.016\n1 teleport 1 2\n",
+                    "key list" => "1 dt 0.016\n1 key KeypadPeriod,Keypad9 down\n",
+                    _ => "# nothing recorded\n0 seed 1\n",
+                });
+                break;
+        }
         var options = HostOptions.Parse(["--replay", file], out _)!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<DesktopStartException>(() => SessionRecording.LoadReplay(options));
-        Assert.Contains(fault, e.Message);
-        File.Delete(file);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 4 << 20, "the refusal read the file");
+        Assert.Contains(fault.Replace("{file}", file), e.Message);
+        if (Directory.Exists(file)) Directory.Delete(file);
+        else File.Delete(file);
+    }
+
+    /// <summary>A recording as the game writes one: large stored settings, then frames of pointer motion and keys.</summary>
+    private static byte[] Recorded(int frames, out byte[] preferences)
+    {
+        preferences = System.Text.Encoding.UTF8.GetBytes("{" + string.Join(",", Enumerable.Range(0, 300).Select(i => $"\"key{i}\":{{\"string\":\"value {i}\"}}")) + "}");
+        var bytes = new MemoryStream();
+        var source = new ScriptedInputSource();
+        using (var recorder = new InputRecorder(source, new StreamWriter(bytes, leaveOpen: true), 42, "Title", preferences))
+        {
+            for (int i = 1; i <= frames; i++)
+            {
+                source.MovePointer(i * 3.25f, 700 - i);
+                if (i % 4 == 0) source.TapKey(Key.KeypadPeriod);
+                recorder.BeginFrame(1 / 60f + i * 1e-4f);
+                recorder.Poll(new InputFrame());
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void Everything_the_recorder_writes_replays_and_a_recording_cut_anywhere_plays_its_whole_frames_after_one_warning()
+    {
+        byte[] whole = Recorded(12, out byte[] preferences);
+        Assert.True(preferences.Length > 7000, "the stored settings are larger than a line may be");
+        string file = Path.Combine(Path.GetTempPath(), $"recording-{Guid.NewGuid():N}.txt");
+        var options = HostOptions.Parse(["--replay", file], out _)!;
+        File.WriteAllBytes(file, whole);
+        InputReplay full = SessionRecording.LoadReplay(options)!;
+        Assert.Equal((12, 42, "Title"), (full.Frames, full.Seed, full.Scene));
+        Assert.Equal(preferences, full.Preferences);
+
+        // Where each frame's lines end in the file: a cut inside frame N leaves frames 1 to N-1.
+        string text = System.Text.Encoding.UTF8.GetString(whole);
+        int[] frameStarts = [.. Enumerable.Range(1, 12).Select(n => text.IndexOf($"\n{n} dt ", StringComparison.Ordinal) + 1)];
+        var capture = new CaptureLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            for (int cut = frameStarts[9]; cut < whole.Length - 1; cut++)
+            {
+                File.WriteAllBytes(file, whole[..cut]);
+                int wholeFrames = frameStarts.Count(start => start <= cut) - 1;
+                bool atLineEnd = whole[cut - 1] == '\n';
+                InputReplay replay = SessionRecording.LoadReplay(options)!;
+                // Cut mid-line: never a frame that lost lines, and at most the frame before the cut given up when the
+                // cut text could start either ("1" of "10 window" or of "11 dt"). Cut at a line break: all it holds.
+                if (atLineEnd) Assert.InRange(replay.Frames, wholeFrames, wholeFrames + 1);
+                else Assert.InRange(replay.Frames, wholeFrames - 1, wholeFrames);
+                if (!atLineEnd)
+                {
+                    string warning = Assert.Single(capture.Lines(LogLevel.Warning), l => l.Contains(file, StringComparison.Ordinal));
+                    Assert.Contains($"the replay plays the {replay.Frames} whole frames before it", warning);
+                }
+                capture.Clear();
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(capture);
+            File.Delete(file);
+        }
     }
 
     [Fact]
@@ -176,6 +263,10 @@ public sealed class HeadlessHostTests
         foreach (double ms in new[] { 90.0, 80, 70, 60, 1, 2, 3, 4 }) t.Add(new FrameSplit(ms, 0, 0));
         Assert.Equal(4, t.Count);
         Assert.Equal(4, t.Percentile(100), 9); // the slow early frames have been overwritten
+        // The report still counts every frame of the run, and says what the percentiles cover.
+        Assert.Equal(8, t.Recorded);
+        Assert.StartsWith("Frame report: 8 frames (percentiles of the last 4), median 2.00 ms", t.Report());
+        Assert.Contains("worst frame 90.00 ms", t.Report());
     }
 
     [Fact]

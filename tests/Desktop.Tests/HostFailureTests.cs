@@ -16,17 +16,21 @@ public sealed class HostFailureTests
         Directory.CreateDirectory(readOnly);
         string aFile = Path.Combine(dir, "a-file");
         File.WriteAllText(aFile, "");
-        File.CreateSymbolicLink(Path.Combine(dir, "full.png"), "/dev/full"); // every write fails: the disk is full
+        SettingsSurvivalTests.Run("mkfifo", Path.Combine(dir, "pipe.png"));
         // Root ignores permission bits; an immutable folder refuses it too.
         SettingsSurvivalTests.Run(IsRoot ? "chattr" : "chmod", IsRoot ? "+i" : "555", readOnly);
+        using SmallDisk? disk = SmallDisk.WhyNot == null ? new SmallDisk() : null;
+        disk?.Fill();
         try
         {
-            var cases = new (string Name, string Path, string Fault)[]
+            var cases = new List<(string Name, string Path, string Fault)>
             {
-                ("read-only folder", Path.Combine(readOnly, "shot.png"), "denied"),
-                ("full disk", Path.Combine(dir, "full.png"), "No space left on device"),
-                ("folder that is a file", Path.Combine(aFile, "shot.png"), "is a file, not a folder"),
+                ("read-only folder", Path.Combine(readOnly, "shot.png"), "could not be written: permission denied"),
+                ("pipe", Path.Combine(dir, "pipe.png"), "is not a regular file (a pipe, socket or device)"),
+                ("folder that is a file", Path.Combine(aFile, "shot.png"), $"cannot be made: '{aFile}' is a file, not a folder"),
             };
+            // Without the right to mount a small disk, the full-disk case is left out.
+            if (disk != null) cases.Add(("full disk", Path.Combine(disk.Folder, "shot.png"), "could not be written: the disk is full"));
             var faults = new ConcurrentBag<string>();
             await Task.WhenAll(cases.Select(c => Task.Run(() =>
             {
@@ -34,8 +38,7 @@ public sealed class HostFailureTests
                 int code = game.WaitForExit();
                 string[] errors = [.. game.Output.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal))];
                 if (code != 1) faults.Add($"{c.Name}: exit code {code}");
-                if (errors.Length != 1 || !errors[0].StartsWith($"error: the screenshot could not be written to {c.Path}: ", StringComparison.Ordinal)
-                    || !errors[0].Contains(c.Fault, StringComparison.Ordinal))
+                if (errors.Length != 1 || errors[0] != $"error: the screenshot '{c.Path}' {c.Fault}")
                 {
                     faults.Add($"{c.Name}: expected one error about {c.Path} ({c.Fault}), got:\n{game.Output}");
                 }
@@ -43,6 +46,7 @@ public sealed class HostFailureTests
             })));
             Assert.True(faults.IsEmpty, string.Join("\n", faults));
             Assert.Empty(Directory.GetFiles(readOnly));
+            Assert.Equal(Engine.PathKind.Special, Engine.FileChecks.EntryKindOf(Path.Combine(dir, "pipe.png")));
         }
         finally
         {

@@ -9,13 +9,13 @@ public sealed class InspectorWindowTests
     [Fact]
     public void F4_then_a_click_selects_the_screwdriver_and_a_typed_height_moves_it()
     {
-        // Game pixels, origin bottom-left, in the 1280 x 720 window: the screwdriver at rest, then
+        // Game pixels, origin bottom-left, in the 1280 x 720 window: the screwdriver's handle at the working spot, then
         // the y field of its local position in the selection panel.
         string file = Path.Combine(Path.GetTempPath(), $"inspector-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(file,
         [
             "20 key F4 tap",
-            "40 click 640 360",
+            "40 click 640 278",
             "70 click 1127 480",
             "74 type 9.5",
             "76 key Enter tap",
@@ -51,7 +51,7 @@ public sealed class InspectorWindowTests
         Thread.Sleep(800);
         XInput.Key(window, "F4");
         Thread.Sleep(500);
-        XInput.Tap(window, 640, 360); // the screwdriver
+        XInput.Tap(window, 640, 442); // the screwdriver's handle
         game.WaitForLog("Inspector selected");
         Thread.Sleep(300);
         XInput.Tap(window, 1107, 127); // Destroy: asks

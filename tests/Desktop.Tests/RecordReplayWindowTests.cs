@@ -33,10 +33,31 @@ public sealed partial class RecordReplayWindowTests
         }
         Assert.Contains(" key DownArrow down", File.ReadAllText(recording));
 
-        using var replay = GameProcess.Start("--replay", recording);
+        using var replay = GameProcess.StartReplay(recording);
         Assert.Equal(0, replay.WaitForExit());
-        Assert.Contains(hash, replay.LogText);
-        Assert.Empty(replay.ErrorLines());
+        Assert.Contains(hash, replay.Output);
+        Assert.DoesNotContain("[error]", replay.Output);
+        File.Delete(recording);
+    }
+
+    [Fact]
+    public void A_recording_killed_while_the_pointer_moves_replays_up_to_its_last_whole_frame()
+    {
+        string recording = Path.Combine(Path.GetTempPath(), $"session-{Guid.NewGuid():N}.txt");
+        using (var game = GameProcess.Start("--scene", "GuiGallery", "--record", recording))
+        {
+            game.WaitForLog("Window ready");
+            string window = XInput.FindWindow("Tinkerbox", game);
+            // Pointer motion every few milliseconds: the kill lands while frames of it are being written.
+            var moving = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; moving.Elapsed.TotalSeconds < 3; i++) XInput.Move(window, 100 + i * 7 % 1000, 100 + i * 13 % 500);
+            game.Kill();
+            game.WaitForExit();
+        }
+        using var replay = GameProcess.StartReplay(recording);
+        Assert.Equal(0, replay.WaitForExit());
+        Assert.Matches(HashLine(), replay.Output);
+        Assert.DoesNotContain("error:", replay.Output);
         File.Delete(recording);
     }
 

@@ -162,27 +162,23 @@ internal sealed class PrivateDisplay : IDisposable
 
     public string Name { get; }
 
+    /// <summary>Starts a server that picks a free display number itself (-displayfd) and says which.</summary>
     public static PrivateDisplay Start()
     {
-        for (int n = 150; n < 200; n++)
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        server.BeginErrorReadLine();
+        Task<string?> number = server.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out int n))
         {
-            RemoveIfStale(n);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
-            server.BeginOutputReadLine();
-            server.BeginErrorReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < 10 && !server.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(server, n);
-                Thread.Sleep(50);
-            }
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
+            while (sw.Elapsed.TotalSeconds < 10 && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            return new PrivateDisplay(server, n);
         }
-        throw new InvalidOperationException("no free display number for a private X screen");
+        if (!server.HasExited) server.Kill();
+        server.Dispose();
+        throw new InvalidOperationException("the private X screen (Xvfb -displayfd) did not say its display number");
     }
 
     public void Stop()
@@ -199,22 +195,6 @@ internal sealed class PrivateDisplay : IDisposable
         RemoveFiles(_number);
     }
 
-    /// <summary>Clears the files of a display whose server is gone (left by a killed run).</summary>
-    private static void RemoveIfStale(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        try
-        {
-            if (!File.Exists(lockFile) || !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return;
-            if (Directory.Exists($"/proc/{pid}")) return;
-        }
-        catch (IOException)
-        {
-            return;
-        }
-        RemoveFiles(n);
-    }
-
     private static void RemoveFiles(int n)
     {
         foreach (string f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
@@ -225,7 +205,7 @@ internal sealed class PrivateDisplay : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Another user's file, or gone already: the next number is tried instead.
+                // Gone already.
             }
         }
     }

@@ -47,6 +47,9 @@ public static class XInput
         Thread.Sleep(HoldMs);
     }
 
+    /// <summary>Moves the pointer to a point of the window (no button).</summary>
+    public static void Move(string window, int x, int y) => Check(Run("mousemove", "--window", window, x.ToString(), y.ToString()));
+
     /// <summary>Moves there and clicks with no hold: press and release reach the window together.</summary>
     public static void Tap(string window, int x, int y)
     {

@@ -105,6 +105,8 @@ public sealed class SculptKeepingTests : IDisposable
         // The old format wrote each vector three ways: copies that disagree are refused.
         { File_(version: 1, extents: "{\"Vector\":{\"X\":1,\"Y\":2,\"Z\":1},\"IsFinite\":true,\"x\":1,\"y\":1,\"z\":1}"), "disagrees with its own copy", SculptArchive.DamagedText },
         { File_(version: 2, extents: "{\"Vector\":{\"X\":1,\"Y\":1,\"Z\":1},\"x\":1,\"y\":1,\"z\":1}"), "unknown key 'Vector'", SculptArchive.DamagedText },
+        // A lattice that checks out with a stroke list that does not: nothing of it may reach the cave.
+        { "{ \"version\": 1, \"centre\": {\"x\":1,\"y\":2,\"z\":3}, \"size\": {\"x\":4,\"y\":4,\"z\":4}, \"gridSize\": 0.5, \"threshold\": 0.15, \"strokes\": [null] }", "stroke 1 is empty", SculptArchive.DamagedText },
     };
 
     [Theory]
@@ -116,6 +118,7 @@ public sealed class SculptKeepingTests : IDisposable
         File.WriteAllText(path, contents);
         (int Vertices, string Hash) before = Fingerprint(Cave);
         int strokes = Cave._brushHistory.Count;
+        var lattice = (Cave.fixedBounds, Cave.gridSize);
 
         Tap(Key.F9);
         // The file is moved aside, with its bytes, and the cave is as it was.
@@ -131,6 +134,89 @@ public sealed class SculptKeepingTests : IDisposable
         string logged = Assert.Single(_w.Capture.Lines(LogLevel.Warning), l => l.Contains("was not loaded"));
         Assert.Contains(reason, logged);
         Assert.Contains(aside, logged);
+        Assert.Equal(lattice, (Cave.fixedBounds, Cave.gridSize));
+        // The next save writes a new file and leaves the refused one where it was put.
+        Tap(Key.F5);
+        Assert.Equal(contents, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public async Task A_sculpt_file_that_is_a_pipe_is_refused_at_once_and_set_aside()
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, SculptArchive.FileName);
+        Assert.Null(SmallDisk.Run("mkfifo", path));
+
+        // The world steps on the test's thread: a reader waiting on the pipe would hold it for good.
+        Task load = Task.Run(() => Tap(Key.F9));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+
+        string aside = Assert.Single(Directory.GetFileSystemEntries(_folder, SculptArchive.FileName + ".refused-*"));
+        Assert.Equal(string.Format(SculptArchive.UnreadableText, Path.GetFileName(aside)), _w.World.FindFirst<Notice>()!.Text);
+        Assert.Contains(_w.Capture.Lines(LogLevel.Warning), l => l.StartsWith($"The sculpt {path} was not loaded: it is not a regular file", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_set_aside_is_refused_in_words_and_left_as_it_is()
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, SculptArchive.FileName);
+        File.WriteAllText(path, "{ \"version\": 1, \"strokes\": [null] }");
+        // An immutable folder refuses the rename, root included.
+        Assert.Null(SmallDisk.Run("chattr", "+i", _folder));
+        try
+        {
+            Tap(Key.F9);
+        }
+        finally
+        {
+            SmallDisk.Run("chattr", "-i", _folder);
+        }
+        Assert.Equal(SculptArchive.LeftText, _w.World.FindFirst<Notice>()!.Text);
+        string logged = Assert.Single(_w.Capture.Lines(LogLevel.Warning), l => l.Contains("was not loaded"));
+        Assert.StartsWith($"The sculpt {path} was not loaded:", logged);
+        Assert.EndsWith("so it was left as it is.", logged);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_save_replaces_the_file_and_never_writes_through_a_link_planted_at_a_temporary_name()
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, SculptArchive.FileName), victim = Path.Combine(_folder, "victim.txt");
+        File.WriteAllText(victim, "not the game's");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+        File.CreateSymbolicLink(path, victim);
+        Shoot(1);
+
+        Tap(Key.F5);
+
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Equal(PathKind.Regular, FileChecks.EntryKindOf(path));
+        Assert.Contains("\"strokes\"", File.ReadAllText(path));
+    }
+
+    [SmallDiskFact]
+    public void An_export_onto_a_disk_with_room_for_the_glb_only_names_the_obj_as_what_failed()
+    {
+        Tap(Key.LeftShift);
+        Shoot(2);
+        Tap(Key.F6);
+        long glbBytes = new FileInfo(_w.World.FindFirst<SculptKeeper>()!.LastExport!).Length;
+        using var disk = new SmallDisk(4);
+        UserData.Folder = disk.Folder;
+        string filler = disk.Fill();
+        // Room for the .glb (in whole pages, with one to spare), not for the larger .obj.
+        using (var f = new FileStream(filler, FileMode.Open)) f.SetLength(f.Length - ((glbBytes + 4095) / 4096 + 1) * 4096);
+
+        Tap(Key.F6);
+
+        string shown = _w.World.FindFirst<Notice>()!.Text;
+        Assert.Matches(@"^Could not export the cave: '.*\.obj' could not be written: the disk is full \(the \.glb was written: .*\.glb\)$", shown);
+        Assert.Single(Directory.GetFiles(disk.Folder, "*.glb"));
+        Assert.Empty(Directory.GetFiles(disk.Folder, "*.obj"));
+        Assert.Empty(Directory.GetFiles(disk.Folder, "*.tmp"));
+        UserData.Folder = _folder;
     }
 
     [Fact]

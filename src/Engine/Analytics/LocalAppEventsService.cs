@@ -75,13 +75,9 @@ public sealed class LocalAppEventsService : IAppEventsService
             {
                 Append(line);
             }
-            catch (IOException e)
+            catch (Exception e) when (GameFile.IsFileFault(e))
             {
-                Log.Warning($"App events: could not write {FilePath}: {e.Message}");
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Log.Warning($"App events: could not write {FilePath}: {e.Message}");
+                Log.Warning($"App events: the file {GameFile.Failure(FilePath, "could not be written", e).Message}; this record is kept in memory only");
             }
         }
         Log.Info("App event recorded: " + line);
@@ -96,18 +92,13 @@ public sealed class LocalAppEventsService : IAppEventsService
     {
         Directory.CreateDirectory(UserData.Folder);
         string path = FilePath;
-        if (FileChecks.KindOf(path) is PathKind.Directory or PathKind.Special)
-        {
-            throw new IOException("it is not a regular file");
-        }
-        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        using FileStream stream = GameFile.OpenAppend(path, alsoRead: true);
         bool brokenTail = false;
         if (stream.Length > 0)
         {
             stream.Seek(-1, SeekOrigin.End);
             brokenTail = stream.ReadByte() != '\n';
         }
-        stream.Seek(0, SeekOrigin.End);
         stream.Write(System.Text.Encoding.UTF8.GetBytes((brokenTail ? "\n" : "") + line + "\n"));
         if (brokenTail)
         {

@@ -17,6 +17,12 @@ public static class Preferences
     /// <summary>How long a change waits for others before the store is written.</summary>
     public static readonly TimeSpan SaveDelay = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>How long a failed save waits before it is tried again.</summary>
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
+
+    /// <summary>Larger stored files are refused as damaged (the game writes a few kilobytes).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static readonly object Gate = new();
     private static Dictionary<string, object>? _values;
     private static string? _loadedFrom;
@@ -178,15 +184,18 @@ public static class Preferences
         }
         try
         {
-            AtomicFile.Write(path, PreferencesFile.Serialize(_values));
+            GameFile.Write(path, PreferencesFile.Serialize(_values));
             WriteCount++;
             _dirty = false;
+            if (_lastSaveFault is not null) Log.Info($"Preferences saved to '{path}' again");
             _lastSaveFault = null;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (GameFileException ex)
         {
-            ReportSaveFault($"Preferences not saved to '{path}': {ex.Message}; they stay in memory");
+            ReportSaveFault($"Preferences not saved: the file '{path}' {ex.Reason}; they stay in memory and the save is tried again");
+            // A disk that filled may have room again later: the save is retried until it works.
+            _pendingSave = new Timer(_ => Save(), null, RetryDelay, Timeout.InfiniteTimeSpan);
             return false;
         }
     }
@@ -225,12 +234,18 @@ public static class Preferences
             {
                 return SetAside(path, kind == PathKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a pipe, socket or device)");
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = GameFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (GameFileException ex) when (ex.Fault == GameFileFault.NotItsFile)
+        {
+            // What the name holds is not a preferences file (too large, or it changed under the check).
+            return SetAside(path, "it " + ex.Reason);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _saveRefusedBecause = "the stored file could not be read, so it is left untouched";
-            Log.Error($"Preferences file '{path}' could not be read: {ex.Message}; using empty preferences for this run");
+            string why = ex is GameFileException g ? g.Reason : "could not be read: " + ex.Message;
+            Log.Error($"Preferences file '{path}' {why}; using empty preferences for this run");
             return new(StringComparer.Ordinal);
         }
         Dictionary<string, object>? values = PreferencesFile.Parse(bytes, out string? fault);

@@ -27,11 +27,11 @@ public static partial class Resources
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(full);
+                bytes = GameFile.ReadAll(full, MaxAssetBytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (GameFileException e)
             {
-                problem = $"{shown} not reloaded: it could not be read ({e.Message})";
+                problem = $"{shown} not reloaded: it {e.Reason}";
                 return false;
             }
             var refusals = new List<string>();

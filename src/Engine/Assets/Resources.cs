@@ -11,6 +11,9 @@ public static partial class Resources
 {
     public const string AssetExtension = ".json";
 
+    /// <summary>Larger asset files are refused before they are read (the game's own are a few kilobytes).</summary>
+    public const long MaxAssetBytes = 16 << 20;
+
     private static readonly object Gate = new();
     private static readonly Dictionary<string, CachedFile> Cache = new(StringComparer.Ordinal);
     private static readonly HashSet<string> WarnedMissingFolders = new(StringComparer.Ordinal);
@@ -191,7 +194,7 @@ public static partial class Resources
         DataAsset? asset = null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(file);
+            byte[] bytes = GameFile.ReadAll(file, MaxAssetBytes);
             var warnings = new List<string>();
             var refusals = new List<string>();
             asset = DataAssetJson.Parse(bytes, out string? error, warnings, refusals);
@@ -213,9 +216,9 @@ public static partial class Resources
                 }
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (GameFileException ex)
         {
-            Log.Error($"Asset file '{file}' could not be read: {ex.Message}; skipped");
+            Log.Error($"Asset file '{file}' {ex.Reason}; skipped");
         }
         return asset;
     }

@@ -93,23 +93,20 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Appends lines with a time stamp to a file, flushing each line so a crash keeps them. Opens
-/// with the system's append flag, so a file marked append-only is appended to.
+/// with the system's append flag, so a file marked append-only is appended to, and never through
+/// a link. When a write fails (a full disk, the file-size limit) the sink says so once and writes
+/// nothing more: the console still has every line, and the game goes on.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _failed;
 
     public FileLogSink(string path)
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        // A pipe would block the opening for good; a folder cannot be written to.
-        PathKind kind = FileChecks.KindOf(path);
-        if (kind is PathKind.Directory or PathKind.Special)
-        {
-            throw new IOException(kind == PathKind.Directory ? "it is a folder" : "it is not a regular file");
-        }
-        _writer = new StreamWriter(FileChecks.OpenForAppend(path)) { AutoFlush = true };
+        _writer = new StreamWriter(GameFile.OpenAppend(path)) { AutoFlush = true };
     }
 
     /// <summary>The sink, or none with the reason when the file cannot be opened.</summary>
@@ -120,6 +117,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
             problem = null;
             return new FileLogSink(path);
         }
+        catch (GameFileException e)
+        {
+            problem = e.Reason;
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
@@ -129,10 +131,36 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    public void Write(in LogEntry entry) =>
-        _writer.WriteLine($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+    /// <summary>Why the log stopped being written, or none while it is.</summary>
+    public string? Failure { get; private set; }
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(in LogEntry entry)
+    {
+        if (_failed) return;
+        try
+        {
+            _writer.WriteLine($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+        }
+        catch (Exception e) when (GameFile.IsFileFault(e))
+        {
+            _failed = true;
+            Failure = GameFile.Failure(Path, "could not be written", e).Reason;
+            // Under the log's lock already (it is re-entrant); this sink takes no more lines.
+            Log.Warning($"The log file '{Path}' {Failure}; logging to the console only from here on");
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (Exception e) when (GameFile.IsFileFault(e))
+        {
+            // The last buffered bytes had nowhere to go; the failure was said when it happened.
+        }
+    }
 }
 
 /// <summary>Keeps lines in memory; tests read them and the game's error counter uses it.</summary>

@@ -19,7 +19,8 @@ public sealed class FrameTimes
 {
     private readonly double[] _total, _update, _draw, _wait;
     private readonly int _skip;
-    private int _seen, _count;
+    private long _seen;
+    private int _count;
 
     public FrameTimes(int capacity = 1 << 16, int skipFirst = 10)
     {
@@ -30,7 +31,11 @@ public sealed class FrameTimes
         _skip = skipFirst;
     }
 
+    /// <summary>Frames kept for the percentiles: the most recent ones, up to the capacity.</summary>
     public int Count => _count;
+
+    /// <summary>Frames recorded after the warm-up, however many the buffers kept.</summary>
+    public long Recorded => Math.Max(0L, (long)_seen - _skip);
 
     /// <summary>The slowest frame recorded after the warm-up, with its split.</summary>
     public FrameSplit Worst { get; private set; }
@@ -39,7 +44,7 @@ public sealed class FrameTimes
     {
         if (_seen++ < _skip) return;
         // A ring over the most recent frames once a long run outgrows the capacity.
-        int i = (_seen - 1 - _skip) % _total.Length;
+        int i = (int)((_seen - 1 - _skip) % _total.Length);
         _total[i] = frame.TotalMs;
         _update[i] = frame.UpdateMs;
         _draw[i] = frame.DrawMs;
@@ -72,7 +77,7 @@ public sealed class FrameTimes
         if (_count == 0) return FormattableString.Invariant($"Frame report: no frames after the first {_skip} (run more frames)");
         FrameSplit w = Worst;
         return FormattableString.Invariant(
-            $"Frame report: {_count} frames, median {Percentile(50):0.00} ms, 99th percentile {Percentile(99):0.00} ms ({1000.0 / Percentile(50):0.0} fps at the median); ")
+            $"Frame report: {Recorded} frames{(Recorded > _count ? $" (percentiles of the last {_count})" : "")}, median {Percentile(50):0.00} ms, 99th percentile {Percentile(99):0.00} ms ({1000.0 / Percentile(50):0.0} fps at the median); ")
             + Part("update", _update) + "; " + Part("draw", _draw) + "; " + Part("wait", _wait) + "; "
             + FormattableString.Invariant($"worst frame {w.TotalMs:0.00} ms (update {w.UpdateMs:0.00}, draw {w.DrawMs:0.00}, wait {w.WaitMs:0.00})");
     }

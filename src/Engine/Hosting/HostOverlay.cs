@@ -27,6 +27,7 @@ public sealed class HostOverlay : IHostLayer
     private readonly LoadingIndicator _loading = new();
     private FrameStats _stats;
     private bool _goBack;
+    private bool _statsWereShown;
 
     public HostOverlay() => _stats.Set(default, default, 0, 0);
 
@@ -38,15 +39,19 @@ public sealed class HostOverlay : IHostLayer
     {
         HostInput input = frame.Input;
         GameHost host = frame.Host;
-        if (frame.Number % StatsEvery == 0 && ShowStats)
-        {
-            _stats.Set(host.Recent.Mean(StatsEvery), host.Recent.Worst(host.FrameStartMs), frame.Renderer.DrawCalls, frame.Renderer.Triangles);
-        }
         // Escape closes the controls box first: it is drawn over the scene, so it is what Escape is expected to close.
         if (ShowHelp && Take(input, Key.Escape)) ShowHelp = false;
         if (Take(input, HelpKey)) ShowHelp = !ShowHelp;
         if (Take(input, StatsKey)) ShowStats = !ShowStats;
         if (Take(input, GizmoKey)) ShowGizmos = !ShowGizmos;
+        // Every StatsEvery frames; and every frame over the first ones and in the frame F3 shows the
+        // box, so it never shows the zeros or stale numbers of before.
+        bool justShown = ShowStats && !_statsWereShown;
+        _statsWereShown = ShowStats;
+        if (ShowStats && (frame.Number % StatsEvery == 0 || frame.Number < StatsEvery || justShown))
+        {
+            _stats.Set(host.Recent.Mean(StatsEvery), host.Recent.Worst(host.FrameStartMs), frame.Renderer.DrawCalls, frame.Renderer.Triangles);
+        }
         _goBack = false;
         if (OnTitle(frame.Game)) return;
         if (Take(input, BackKey)) _goBack = true;

@@ -36,6 +36,23 @@ public sealed class InputReplay : IInputSource
         return replay;
     }
 
+    /// <summary>
+    /// Leaves out what a cut last line (a run killed mid-write, a disk that filled) may have left
+    /// unfinished: the last frame, unless the cut line can only be the first of the next frame
+    /// (then every frame read is whole). Returns the frames that remain.
+    /// </summary>
+    public int DropCutLine(string cutLine)
+    {
+        static bool Begins(string line, string start) => line.StartsWith(start, StringComparison.Ordinal) || start.StartsWith(line, StringComparison.Ordinal);
+        bool nextFrameOnly = Begins(cutLine, $"{Frames + 1} dt ") && !Begins(cutLine, $"{Frames} ");
+        if (!nextFrameOnly && Frames > 0)
+        {
+            _deltaTimes.RemoveAt(_deltaTimes.Count - 1);
+            _ops.RemoveAt(_ops.Count - 1);
+        }
+        return Frames;
+    }
+
     public void Poll(InputFrame frame)
     {
         if (_polled >= _ops.Count) return;
@@ -73,9 +90,9 @@ public sealed class InputReplay : IInputSource
     private void ParseLine(string line)
     {
         string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{line}'");
+        if (parts.Length < 2) throw new FormatException($"expected 'FRAME ACTION ...', got '{ScriptLines.Shown(line)}'");
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-            throw new FormatException($"frame '{parts[0]}' must be a whole number");
+            throw new FormatException($"frame '{ScriptLines.Shown(parts[0])}' must be a whole number");
         if (frame == 0)
         {
             ParseSetting(parts);
@@ -86,7 +103,7 @@ public sealed class InputReplay : IInputSource
             Need(parts, 3, "dt SECONDS");
             if (frame != _deltaTimes.Count + 1) throw new FormatException($"frame {frame} follows frame {_deltaTimes.Count}");
             float dt = Number(parts[2]);
-            if (dt < 0) throw new FormatException($"time step {parts[2]} is negative");
+            if (dt < 0) throw new FormatException($"time step {ScriptLines.Shown(parts[2])} is negative");
             _deltaTimes.Add(dt);
             _ops.Add([]);
             return;
@@ -103,7 +120,7 @@ public sealed class InputReplay : IInputSource
             "char" => new Op(OpKind.Char, CharCode(parts)),
             "hold" when parts.Length == 5 && parts[2] == "key" => new Op(OpKind.HoldKey, KeyCode(parts, 3), State(parts, 4, "on", "off")),
             "hold" when parts.Length == 5 && parts[2] == "button" => new Op(OpKind.HoldButton, ButtonCode(parts, 3), State(parts, 4, "on", "off")),
-            _ => throw new FormatException($"unknown action '{string.Join(' ', parts[1..])}'"),
+            _ => throw new FormatException($"unknown action '{ScriptLines.Shown(string.Join(' ', parts[1..]))}'"),
         };
         if (op.Kind == OpKind.Screen) _screenHeight = (int)op.B;
         _ops[^1].Add(op);
@@ -118,7 +135,7 @@ public sealed class InputReplay : IInputSource
     {
         Need(parts, 4, "window X Y");
         double fromTop = double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double y) && double.IsFinite(y)
-            ? y : throw new FormatException($"'{parts[3]}' is not a number");
+            ? y : throw new FormatException($"'{ScriptLines.Shown(parts[3])}' is not a number");
         return new Op(OpKind.Window, 0, false, Number(parts[2]), (float)(_screenHeight - fromTop));
     }
 
@@ -129,7 +146,7 @@ public sealed class InputReplay : IInputSource
             case "seed":
                 Need(parts, 3, "seed N");
                 Seed = int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)
-                    ? s : throw new FormatException($"seed '{parts[2]}' is not a whole number");
+                    ? s : throw new FormatException($"seed '{ScriptLines.Shown(parts[2])}' is not a whole number");
                 break;
             case "scene":
                 Scene = parts.Length >= 3 ? string.Join(' ', parts[2..]) : throw new FormatException("scene needs a name");
@@ -137,7 +154,8 @@ public sealed class InputReplay : IInputSource
             case "preferences":
                 try
                 {
-                    Preferences = parts.Length >= 3 ? System.Convert.FromBase64String(parts[2]) : [];
+                    // Long settings come in several lines, in order.
+                    if (parts.Length >= 3) Preferences = [.. Preferences, .. System.Convert.FromBase64String(parts[2])];
                 }
                 catch (FormatException)
                 {
@@ -145,7 +163,7 @@ public sealed class InputReplay : IInputSource
                 }
                 break;
             default:
-                throw new FormatException($"unknown setting '{parts[1]}'");
+                throw new FormatException($"unknown setting '{ScriptLines.Shown(parts[1])}'");
         }
     }
 
@@ -159,8 +177,8 @@ public sealed class InputReplay : IInputSource
 
     private static int KeyCode(string[] parts, int at)
     {
-        if (parts.Length <= at || !char.IsLetter(parts[at][0]) || !Enum.TryParse(parts[at], false, out Key key) || key == Key.None)
-            throw new FormatException($"unknown key '{(parts.Length > at ? parts[at] : "")}'");
+        if (parts.Length <= at || !KeyNames.TryParse(parts[at], out Key key))
+            throw new FormatException($"unknown key '{(parts.Length > at ? ScriptLines.Shown(parts[at]) : "")}'");
         return (int)key;
     }
 
@@ -175,7 +193,7 @@ public sealed class InputReplay : IInputSource
     private static bool State(string[] parts, int at, string on, string off)
     {
         if (parts.Length != at + 1) throw new FormatException($"expected {on} or {off} last");
-        return parts[at] == on || (parts[at] == off ? false : throw new FormatException($"'{parts[at]}' must be {on} or {off}"));
+        return parts[at] == on || (parts[at] == off ? false : throw new FormatException($"'{ScriptLines.Shown(parts[at])}' must be {on} or {off}"));
     }
 
     private static void Need(string[] parts, int n, string form)
@@ -185,9 +203,9 @@ public sealed class InputReplay : IInputSource
 
     private static float Number(string s) =>
         !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || float.IsNaN(v)
-            ? throw new FormatException($"'{s}' is not a number")
+            ? throw new FormatException($"'{ScriptLines.Shown(s)}' is not a number")
             // Parsing rounds a number past the float range to an infinity: it is a number, too large.
-            : float.IsInfinity(v) ? throw new FormatException($"'{s}' is out of range (at most {float.MaxValue:R} either way)")
+            : float.IsInfinity(v) ? throw new FormatException($"'{ScriptLines.Shown(s)}' is out of range (at most {float.MaxValue:R} either way)")
             : v;
 
     private enum OpKind { Screen, Window, Motion, Key, Button, Char, Scroll, HoldKey, HoldButton }

@@ -24,3 +24,12 @@ public enum Key
     Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadPlus, KeypadMinus, KeypadMultiply, KeypadDivide, KeypadEnter, KeypadPeriod,
 }
+
+/// <summary>Key names as scripts and recordings write them: exactly one name of <see cref="Key"/>, never a number or a list.</summary>
+public static class KeyNames
+{
+    private static readonly Dictionary<string, Key> ByName =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+
+    public static bool TryParse(string name, out Key key) => ByName.TryGetValue(name, out key);
+}

@@ -25,7 +25,8 @@ public static class SculptArchive
     };
 
     public const string NoFileText = "No saved sculpt yet: F5 saves one.";
-    public const string UnreadableText = "The saved sculpt could not be read; the cave is as it was.";
+    public const string UnreadableText = "The saved sculpt could not be read; it was kept as {0}.";
+    public const string LeftText = "The saved sculpt could not be loaded or set aside; the cave is as it was.";
     public const string DamagedText = "The saved sculpt is damaged; it was kept as {0}.";
     public const string NewerText = "The saved sculpt is from a newer game; it was kept as {0}.";
 
@@ -43,12 +44,11 @@ public static class SculptArchive
             reverse = model.bReverse,
             strokes = [.. model._brushHistory.Select(StrokeRecord.Of)],
         };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(file, Options);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        GameFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(file, Options));
     }
+
+    /// <summary>Larger files are refused before they are read: a long session's history is a few megabytes.</summary>
+    public const long MaxFileBytes = 64 << 20;
 
     /// <summary>
     /// Puts the file's lattice and strokes on the model (the caller rebuilds it). Returns none on
@@ -62,38 +62,48 @@ public static class SculptArchive
     public static string? Load(IncrementalModeling model, string path, out string? brief)
     {
         brief = null;
-        if (!File.Exists(path))
+        if (FileChecks.EntryKindOf(path) == PathKind.Missing)
         {
             brief = NoFileText;
             return $"No saved sculpt yet ({path}).";
         }
+        // Everything is read and checked before the model is touched: a load is all or nothing.
         string? fault;
+        bool unreadable = false;
         SculptFile? file = null;
+        List<IncrementalModeling.Brush>? strokes = null;
         try
         {
-            file = JsonSerializer.Deserialize<SculptFile>(File.ReadAllBytes(path), Options);
+            file = JsonSerializer.Deserialize<SculptFile>(GameFile.ReadAll(path, MaxFileBytes), Options);
             fault = Check(file);
+            if (fault == null) strokes = [.. file!.strokes!.Select(s => s!.ToBrush())];
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             fault = "it is damaged (" + e.Message + ")";
         }
-        catch (IOException e)
+        catch (GameFileException e) when (e.Fault != GameFileFault.Missing)
         {
-            brief = UnreadableText;
-            return $"Could not read the sculpt {path}: {e.Message}";
+            fault = "it " + e.Reason;
+            unreadable = true;
+        }
+        catch (GameFileException e)
+        {
+            brief = NoFileText;
+            return $"No saved sculpt yet ({e.FilePath}).";
         }
         if (fault != null)
         {
-            string aside = MoveAside(path);
-            brief = string.Format(CultureInfo.InvariantCulture, file != null && file.version > FormatVersion ? NewerText : DamagedText, Path.GetFileName(aside));
-            return $"The sculpt {path} was not loaded: {fault}. It was kept as {aside}.";
+            string? aside = MoveAside(path, out string told);
+            string shown = unreadable ? UnreadableText : file != null && file.version > FormatVersion ? NewerText : DamagedText;
+            brief = aside == null ? LeftText : string.Format(CultureInfo.InvariantCulture, shown, Path.GetFileName(aside));
+            return $"The sculpt {path} was not loaded: {fault}. {told}";
         }
         model.fixedBounds = new Bounds(file!.centre!.ToVector(), file.size!.ToVector());
         model.gridSize = file.gridSize;
         model.powerThreshold = file.threshold;
         model.bReverse = file.reverse;
-        model._brushHistory = [.. file.strokes!.Select(s => s!.ToBrush())];
+        model._brushHistory = strokes!;
         model._bMapsDirty = true;
         return null;
     }
@@ -129,7 +139,7 @@ public static class SculptArchive
         }
         for (int i = 0; i < f.strokes.Count; i++)
         {
-            if (f.strokes[i]?.Fault(f.version) is { } bad)
+            if ((f.strokes[i] is { } stroke ? stroke.Fault(f.version) : "is empty") is { } bad)
             {
                 return $"stroke {i + 1} {bad}";
             }
@@ -137,15 +147,28 @@ public static class SculptArchive
         return null;
     }
 
-    private static string MoveAside(string path)
+    /// <summary>Moves the refused file beside itself under a name not yet taken; the sentence says where it went, or why it stayed.</summary>
+    /// <summary>Moves a refused file aside; returns where it went (null when it could not be moved) and says so in <paramref name="told"/>.</summary>
+    private static string? MoveAside(string path, out string told)
     {
-        string aside = path + ".refused-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 2; File.Exists(aside); n++)
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + ".refused-" + stamp;
+        for (int n = 2; FileChecks.EntryKindOf(aside) != PathKind.Missing; n++)
         {
-            aside = path + ".refused-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
+            aside = path + ".refused-" + stamp + "-" + n;
         }
-        File.Move(path, aside);
-        return aside;
+        try
+        {
+            if (FileChecks.EntryKindOf(path) == PathKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            told = $"It was kept as {aside}.";
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            told = $"It could not be set aside ({GameFile.Failure(path, "could not be moved", e).Reason}), so it was left as it is.";
+            return null;
+        }
     }
 
     private static Triple V(Vector3 v) => new() { x = v.X, y = v.Y, z = v.Z };

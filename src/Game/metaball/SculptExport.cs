@@ -137,7 +137,7 @@ public static class SculptExport
         prim.SetIndexAccessor(indices);
         prim.Material = model.CreateMaterial("Rock");
         model.UseScene("Sculpt").CreateNode("Sculpt").Mesh = gm;
-        Write(path, temp => model.SaveGLB(temp));
+        GameFile.Write(path, stream => model.WriteGLB(stream));
     }
 
     public static void WriteObj(Mesh mesh, string path)
@@ -176,7 +176,7 @@ public static class SculptExport
                 sb.Append(inv, $"f {a} {b} {c}\n");
             }
         }
-        Write(path, temp => File.WriteAllText(temp, sb.ToString()));
+        GameFile.Write(path, Encoding.UTF8.GetBytes(sb.ToString()));
     }
 
     private static Accessor Accessor<T>(ModelRoot model, T[] data, AttributeFormat format)
@@ -202,14 +202,5 @@ public static class SculptExport
             t[i + 2] = triangles[i + 1];
         }
         return t;
-    }
-
-    /// <summary>Writes beside the target, then renames over it, so a half-written file never has the real name.</summary>
-    private static void Write(string path, Action<string> write)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileNameWithoutExtension(path) + ".tmp" + Path.GetExtension(path));
-        write(temp);
-        File.Move(temp, path, overwrite: true);
     }
 }

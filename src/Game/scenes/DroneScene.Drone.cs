@@ -105,7 +105,19 @@ public static partial class DroneScene
         Box("Board Outline", new Vector3(1.1f, 0.02f, 0.9f), SceneKit.Lit("Outline Green", new Color(0.3f, 0.8f, 0.4f), 4), new Vector3(0, 1.235f, 0.35f), r, collider: false);
         rig.RedSocket = Socket("Red Socket", new Color(0.9f, 0.15f, 0.12f), new Vector3(-0.55f, 1.28f, 0.98f), r);
         rig.BlackSocket = Socket("Black Socket", new Color(0.08f, 0.08f, 0.09f), new Vector3(0.55f, 1.28f, 0.98f), r);
+        // Beside the sockets (a plug covers the housing): the sign tells them apart without the colour.
+        Sign(plus: true, r, new Vector3(-0.95f, 1.235f, 0.98f), 0.26f);
+        Sign(plus: false, r, new Vector3(0.95f, 1.235f, 0.98f), 0.26f);
         _ = body;
+    }
+
+    /// <summary>A flat light "+" or "−" lying on a surface, <paramref name="size"/> across.</summary>
+    internal static void Sign(bool plus, Transform parent, Vector3 local, float size)
+    {
+        var ink = SceneKit.Lit("Sign", new Color(0.96f, 0.96f, 0.9f), 10);
+        float bar = size * 0.28f;
+        SceneObject sign = Box(plus ? "Plus Sign" : "Minus Sign", new Vector3(size, 0.02f, bar), ink, local, parent, collider: false);
+        if (plus) Box("Upright", new Vector3(bar, 0.02f, size), ink, Vector3.Zero, sign.Transform, collider: false);
     }
 
     private static Transform Marker(string name, Vector3 local, Transform parent)

@@ -45,13 +45,14 @@ public static partial class DroneScene
         winView.AnchoredPosition = new Vector2(0, -90);
         Ui.AddLabel(Ui.CreateStretched("Cheer", winView.Transform, 10), "Rebuilt! The drone flies again.", 32, HintText).Bold = true;
 
-        GUIPanel lose = GuiBuilder.CreatePanel(root, "Retry", PanelNameID.GameoverLose, PanelType.Popup, size: new Vector2(620, 260));
+        GUIPanel lose = GuiBuilder.CreatePanel(root, "Retry", PanelNameID.GameoverLose, PanelType.Popup, size: new Vector2(620, 230), dim: true);
         RectTransform loseView = GuiBuilder.View(lose);
+        loseView.SceneObject.AddComponent<KeepOnEscape>();
         GuiBuilder.AddTitle(loseView, "Boom! The cables were crossed.", 32);
-        Ui.AddLabel(Ui.CreateRect("Why", loseView.Transform, new Vector2(0, -10), new Vector2(560, 40)),
-            "Plug each lead into the socket of its own colour.", 22, HintText);
-        GuiBuilder.AddButton(loseView.Transform, "Try again", new Vector2(-130, -80), new Vector2(220, 64), flow, nameof(DroneSceneFlow.Retry));
-        GuiBuilder.AddButton(loseView.Transform, "Title", new Vector2(130, -80), new Vector2(220, 64), flow, nameof(DroneSceneFlow.BackToTitle),
+        Ui.AddLabel(Ui.CreateRect("Why", loseView.Transform, new Vector2(0, 28), new Vector2(560, 36)),
+            "Plug each lead into its own socket: red into +, black into -.", 22, HintText);
+        GuiBuilder.AddButton(loseView.Transform, "Try again", new Vector2(-130, -62), new Vector2(220, 64), flow, nameof(DroneSceneFlow.Retry));
+        GuiBuilder.AddButton(loseView.Transform, "Title", new Vector2(130, -62), new Vector2(220, 64), flow, nameof(DroneSceneFlow.BackToTitle),
             color: new Color(0.4f, 0.42f, 0.5f, 1f));
         lose.PostHideEvent.AddEntry(flow, nameof(DroneSceneFlow.KeepRetryOpen));
     }
@@ -64,7 +65,7 @@ public static partial class DroneScene
         var white = new Color(1f, 1f, 1f, 0.85f);
 
         RectTransform ring = Ui.CreateRect("Steer Ring", layer.Transform, new Vector2(0, 0), new Vector2(64, 64));
-        Ui.AddImage(ring, white).Texture = RingTexture();
+        Ui.AddImage(ring, white).Texture = RingTexture("Steer Ring", 64, ring: 27f, width: 3f, dot: 3f);
         RectTransform arrow = Ui.CreateRect("Steer Arrow", ring.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero,
             new Vector2(40, 8), pivot: new Vector2(0, 0.5f));
         Ui.AddImage(arrow, white, 4f);
@@ -97,18 +98,18 @@ public static partial class DroneScene
         progress.SceneObject.SetActive(false);
     }
 
-    private static Texture2D RingTexture()
+    /// <summary>A white ring of radius <paramref name="ring"/> and a dot at its middle on transparent, <paramref name="n"/> pixels square; the tint colours it.</summary>
+    internal static Texture2D RingTexture(string name, int n, float ring, float width, float dot)
     {
-        const int n = 64;
-        var t = new Texture2D(n, n, "Steer Ring");
+        var t = new Texture2D(n, n, name);
         for (int y = 0; y < n; y++)
         {
             for (int x = 0; x < n; x++)
             {
                 float d = (new Vector2(x + 0.5f, y + 0.5f) - new Vector2(n / 2f)).Length();
-                float ring = Math.Clamp(1f - MathF.Abs(d - 27f) / 3f, 0f, 1f);
-                float dot = Math.Clamp(1f - (d - 3f) / 1.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1, 1, 1, Math.Max(ring, dot)));
+                float r = Math.Clamp(1f - MathF.Abs(d - ring) / width, 0f, 1f);
+                float c = Math.Clamp(1f - (d - dot) / 1.5f, 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Max(r, c)));
             }
         }
         t.Apply();

@@ -7,6 +7,7 @@ public static partial class DroneScene
     private static void Parts(Rig drone, MovableManager movable, MoveObjectsManager holders)
     {
         int item = Layers.NameToLayer("Item");
+        movable.carryView = SceneObject.Create("Carry View").Transform;
         var tray = SceneKit.Lit("Tray", new Color(0.32f, 0.34f, 0.4f), 16);
 
         SceneObject trayA = Box("Parts Tray A", new Vector3(3f, 0.16f, 2.2f), tray, new Vector3(4.6f, 0.08f, 0.2f), SceneObject.Create("Trays").Transform);
@@ -21,13 +22,14 @@ public static partial class DroneScene
             new Vector3(4.6f, 0.3f, 3.2f), trayB.Transform);
         Box("Processor", new Vector3(0.36f, 0.08f, 0.36f), SceneKit.Lit("Processor", new Color(0.08f, 0.08f, 0.1f), 90), new Vector3(0.1f, 0.1f, 0), board.Transform, collider: false);
 
-        var batteryPart = DronePart(battery, drone.BatteryBay, new Color(1f, 0.85f, 0.3f));
-        var boardPart = DronePart(board, drone.BoardBay, new Color(0.4f, 1f, 0.5f));
+        var batteryPart = DronePart(battery, drone.BatteryBay, new Color(1f, 0.85f, 0.3f), movable.carryView);
+        var boardPart = DronePart(board, drone.BoardBay, new Color(0.4f, 1f, 0.5f), movable.carryView);
         movable.droneParts.Add(batteryPart);
         movable.droneParts.Add(boardPart);
 
-        var red = Lead("Red Lead", new Color(0.9f, 0.14f, 0.1f), drone.RedHub, new Vector3(7.0f, 0.12f, 4.4f), item, drone.RedSocket, drone.BlackSocket, boardPart);
-        var black = Lead("Black Lead", new Color(0.1f, 0.1f, 0.11f), drone.BlackHub, new Vector3(13.0f, 0.12f, 4.4f), item, drone.BlackSocket, drone.RedSocket, boardPart);
+        var red = Lead("Red Lead", new Color(0.9f, 0.14f, 0.1f), drone.RedHub, new Vector3(7.0f, 0.12f, 4.4f), item, drone.RedSocket, drone.BlackSocket, boardPart, plus: true);
+        var black = Lead("Black Lead", new Color(0.1f, 0.1f, 0.11f), drone.BlackHub, new Vector3(13.0f, 0.12f, 4.4f), item, drone.BlackSocket, drone.RedSocket, boardPart, plus: false);
+        red.lookAtTR = black.lookAtTR = movable.carryView;
         movable.connectors.Add(red);
         movable.connectors.Add(black);
     }
@@ -41,10 +43,10 @@ public static partial class DroneScene
         return o;
     }
 
-    private static DronePart DronePart(SceneObject o, Transform place, Color sparkle) => new()
+    private static DronePart DronePart(SceneObject o, Transform place, Color sparkle, Transform view) => new()
     {
         objectTR = o.Transform,
-        lookAtTR = o.Transform,
+        lookAtTR = view,
         objectRB = o.GetComponent<RigidBody>(),
         targetTR = place,
         completeParticle = Sparkle(place, sparkle),
@@ -52,12 +54,13 @@ public static partial class DroneScene
 
     /// <summary>A cable lead: a plug on the table whose cable hangs from a motor arm of the drone.</summary>
     private static MovingConnector Lead(string name, Color color, Transform hub, Vector3 plugAt, int layer,
-        Transform correct, Transform wrong, DronePart owner)
+        Transform correct, Transform wrong, DronePart owner, bool plus)
     {
         SceneObject plug = Box(name, new Vector3(0.3f, 0.2f, 0.46f), SceneKit.Lit(name, color, 60), Vector3.Zero, SceneObject.Create(name + " Holder").Transform);
         plug.Transform.Position = plugAt;
         plug.Layer = layer;
         Box("Pins", new Vector3(0.18f, 0.1f, 0.1f), SceneKit.Lit("Pins", new Color(0.85f, 0.7f, 0.3f), 120), new Vector3(0, 0, -0.27f), plug.Transform, collider: false);
+        Sign(plus, plug.Transform, new Vector3(0, 0.11f, 0.04f), 0.22f);
         var body = plug.AddComponent<RigidBody>();
         body.Mass = 0.3f;
 

@@ -6,7 +6,7 @@ public static partial class DroneScene
 {
     internal sealed class ToolRig
     {
-        public Transform Hammer = null!, Screwdriver = null!, WorkingSpot = null!, Aim = null!;
+        public Transform Hammer = null!, Screwdriver = null!, WorkingSpot = null!, Aim = null!, Reach = null!;
         public HammerCollision HeadContact = null!;
     }
 
@@ -15,10 +15,11 @@ public static partial class DroneScene
 
     /// <summary>
     /// The screwdriver stands in its holster, tip down; this height is also where it rests while carrying a screw.
-    /// The holster stands beside the trays rather than in front of them: the close-up of a part being
-    /// lifted looks down past the front of its tray, where a standing tool would hide the part.
+    /// The holster stands beside the trays rather than in front of them, and outside the parts' play
+    /// area: the close-up of a part being lifted looks down past the front of its tray, where a
+    /// standing tool would hide the part, and a part let go must not land in it.
     /// </summary>
-    public static readonly Vector3 ScrewdriverOnTable = new(2.4f, 3.4f, 6.5f);
+    public static readonly Vector3 ScrewdriverOnTable = new(1.6f, 3.4f, 5.8f);
 
     public static readonly Vector3 WorkingSpot = new(10f, 6f, 4.5f);
 
@@ -54,7 +55,7 @@ public static partial class DroneScene
         // Screwdriver: one mesh (it holds the screw as its only child), pivot at the tip.
         var steel = SceneKit.Lit("Driver Steel", new Color(0.8f, 0.82f, 0.86f), 120);
         Mesh driver = MeshMerge.Combine("Screwdriver",
-            (PrimitiveMeshes.Cylinder(0.05f, 1.7f, 10), MeshMerge.At(0, 0.85f, 0)),
+            (PrimitiveMeshes.Cylinder(0.08f, 1.7f, 10), MeshMerge.At(0, 0.85f, 0)),
             (PrimitiveMeshes.Cylinder(0.24f, 1.5f, 18), MeshMerge.At(0, 2.45f, 0)),
             (PrimitiveMeshes.Cylinder(0.27f, 0.25f, 18), MeshMerge.At(0, 1.8f, 0)));
         SceneObject screwdriver = SceneKit.Shape("Screwdriver", driver, SceneKit.Lit("Driver Handle", new Color(0.95f, 0.78f, 0.1f), 60), ScrewdriverOnTable);
@@ -78,15 +79,25 @@ public static partial class DroneScene
         sprite.Size = new Vector2(2.4f, 2.4f);
         sprite.Color = AssetsConfiguration.Current.unBindColor;
         rig.Aim = aim.Transform;
+
+        SceneObject reach = SceneObject.Create("Reach Marker");
+        var reachRing = reach.AddComponent<SpriteRenderer>();
+        reachRing.Texture = RingTexture("Reach", 128, ring: 60f, width: 3.5f, dot: 5f); // the ring reaches the edge
+        reachRing.Facing = SpriteFacing.Flat;
+        // The ring's edge is the reach: a screw whose middle lies inside it is taken.
+        reachRing.Size = new Vector2(2f * ToolManager.ScrewReach);
+        reach.SetActive(false);
+        rig.Reach = reach.Transform;
         return rig;
     }
 
     private static void Holster(Vector3 tip)
     {
         var metal = SceneKit.Lit("Holster", new Color(0.25f, 0.27f, 0.32f), 40);
-        SceneObject post = Box("Holster Post", new Vector3(0.3f, 4.4f, 0.3f), metal, new Vector3(tip.X + 0.7f, 2.2f, tip.Z), SceneObject.Create("Holster").Transform);
-        Box("Holster Arm", new Vector3(0.7f, 0.12f, 0.2f), metal, new Vector3(-0.35f, 1.5f, 0), post.Transform, collider: false);
-        Cylinder("Holster Ring", 0.32f, 0.12f, metal, new Vector3(-0.7f, 1.5f, 0), post.Transform);
+        // The post on the side away from the trays.
+        SceneObject post = Box("Holster Post", new Vector3(0.3f, 4.4f, 0.3f), metal, new Vector3(tip.X - 0.7f, 2.2f, tip.Z), SceneObject.Create("Holster").Transform);
+        Box("Holster Arm", new Vector3(0.7f, 0.12f, 0.2f), metal, new Vector3(0.35f, 1.5f, 0), post.Transform, collider: false);
+        Cylinder("Holster Ring", 0.32f, 0.12f, metal, new Vector3(0.7f, 1.5f, 0), post.Transform);
     }
 
     /// <summary>A crosshair ring on transparent; the sprite colour tints it.</summary>

@@ -28,11 +28,17 @@ public static partial class DroneScene
     /// <summary>The mat: where the tools work (the screwdriver's tip, the hammer's head), all of it in view.</summary>
     public static readonly PlayArea ToolArea = new(5f, 15f, -3f, 5f);
 
-    /// <summary>The part of the table the rebuild camera shows: trays, mat and the leads' places.</summary>
-    public static readonly PlayArea PartsArea = new(2.6f, 15.4f, -3.4f, 5.6f);
+    /// <summary>Where the hammer's head goes: over the drone and a little round it (its arms reach 2.6 out).</summary>
+    public static readonly PlayArea HammerArea = new(7f, 13f, -3f, 3f);
+
+    /// <summary>
+    /// The part of the table the rebuild camera shows (trays, mat and the leads' places) that a
+    /// carried part's footprint stays inside: clear of the screwdriver's holster, the hammer and the dish.
+    /// </summary>
+    public static readonly PlayArea PartsArea = new(2.6f, 15.4f, -3.4f, 5.2f);
 
     /// <summary>Height a held part is carried at, and the height of the drone's bays and sockets it goes into.</summary>
-    private const float CarryHeight = 2.4f, PlaceHeight = 1.35f;
+    public const float CarryHeight = 2.4f, PlaceHeight = 1.35f;
 
     /// <summary>Where the taken-out screws are gathered when the cap comes off, in front of the mat.</summary>
     public static readonly Vector3 DishAt = new(13.6f, 0f, 5.9f);
@@ -41,7 +47,7 @@ public static partial class DroneScene
 
     public static void Build(Scene scene)
     {
-        Camera main = SceneKit.MainCamera(new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), Background, 34f);
+        Camera main = SceneKit.MainCamera(new Vector3(10, 30, 9.5f), new Vector3(10, 1.2f, 1.5f), Background, 34f);
         CameraBrain brain = main.SceneObject.AddComponent<CameraBrain>();
         brain.BlendTime = 0.8f;
         brain.KeepWidthBelowAspect = 16f / 9f; // the tools and trays sit at the sides of the table
@@ -65,6 +71,7 @@ public static partial class DroneScene
         toolManager.startToolTR = tools.WorkingSpot;
         toolManager.aimTR = tools.Aim;
         toolManager.playArea = ToolArea;
+        toolManager.hammerArea = HammerArea;
         drone.Shell.Listeners.Add(tools.HeadContact);
 
         var movable = managers.AddComponent<MovableManager>();
@@ -82,6 +89,9 @@ public static partial class DroneScene
         flow.screws.AddRange(drone.Screws);
         flow.screwDish = ScrewDish();
         Gui(flow);
+        var reach = managers.AddComponent<ReachMarker>();
+        reach.marker = tools.Reach;
+        reach.litScrewMaterial = SceneKit.Lit("Screw In Reach", new Color(1f, 0.82f, 0.25f), 96);
         _ = cameras;
     }
 
@@ -114,25 +124,29 @@ public static partial class DroneScene
     private static CameraManager Cameras(SceneObject holder)
     {
         var manager = holder.AddComponent<CameraManager>();
-        VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 27, 16), new Vector3(10, 1.5f, 1.6f), 34f);
+        VirtualCamera tools = VirtualCam("Camera 0 Tools", new Vector3(10, 30, 9.5f), new Vector3(10, 1.2f, 1.5f), 34f);
         VirtualCamera overview = VirtualCam("Camera 1 Rebuild", new Vector3(8.6f, 15, 11.5f), new Vector3(8.6f, 0.6f, 1.8f), 42f);
-        // From the drone on the table (above the hint bar) up to its flight height.
-        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(6, 12, 32), new Vector3(6.5f, 11, 0), 56f);
+        // From the drone on the table (above the hint bar) up to its flight height, which sits a
+        // quarter down from the top: the wrong wiring's blast flings pieces far across the room,
+        // and its first second stays in the frame. One camera for both endings, so it tells nothing.
+        VirtualCamera finale = VirtualCam("Camera 2 Finale", new Vector3(8, 13, 38), new Vector3(8, 12.5f, 0), 56f);
         VirtualCamera closeUp = VirtualCam("Camera 3 Close-up", new Vector3(8, 6, 6), new Vector3(8, 0, 1), 45f);
-        // Follows the lifted part from above and behind, looking down across the table. The screen
-        // centre, where the steering ring is, shows the point below the part at the height of the
-        // drone's bays and sockets: the ring over a place means the part is over it, so pointing at
-        // the place brings the part there.
-        Vector3 back = new(0, 8.2f, 4.7f);
+        // Frames a carried part and the places around it from above and behind, looking down across
+        // the table. Its target (the carry view) stays where the part was picked while the part
+        // moves, and the screen centre, where the steering ring is, shows that spot at the height of
+        // the drone's bays and sockets: pointing at a place steers the part straight there. Far
+        // enough back to show the battery's bay and the sockets from the trays and the plugs.
+        Vector3 back = new(0, 10.6f, 6.1f);
         closeUp.FollowOffset = back - new Vector3(0, CarryHeight - PlaceHeight, 0);
         closeUp.Transform.LookAt(closeUp.Transform.Position - back);
-        // Quick and nearly rigid: the pointer steers around the screen centre, so that centre must
-        // frame the held part from the moment it is picked.
+        // Quick and nearly rigid: the pointer steers around the screen centre, so the view must
+        // settle soon after the pick.
         closeUp.Damping = 0.05f;
         closeUp.BlendInTime = 0.25f;
         tools.Noise = new PerlinNoiseChannel { AmplitudeGain = 0.15f, Seed = 2 };
-        // Farther back than the tools camera: the hammer rests 15 above the table and winds up higher still.
-        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 34, 24), new Vector3(10, 7.5f, -0.5f), 40f);
+        // The hammer rests 15 above the table: from high up and steeply, the head over any corner
+        // of its area, up at rest or down in a strike, stays in the frame with the drone large below it.
+        VirtualCamera hammer = VirtualCam("Camera 4 Hammer", new Vector3(10, 29.8f, 8.7f), new Vector3(10, 7f, -1.5f), 40f);
         manager.allCams.AddRange([tools, overview, finale, closeUp, hammer]);
         manager.currentCam = tools;
         tools.Priority = 1;

@@ -67,9 +67,9 @@ public sealed class SculptKeeper : Behaviour
             Tell($"Saved the sculpt ({cave!._brushHistory.Count} strokes) to {SavePath}", false);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (GameFileException e)
         {
-            Tell($"Could not save the sculpt to {SavePath}: {e.Message}", true);
+            Tell($"Could not save the sculpt: {e.Message}", true);
             return false;
         }
     }
@@ -162,12 +162,18 @@ public sealed class SculptKeeper : Behaviour
             cave!.FinishRemesh();
             Mesh mesh = SculptExport.Weld(SculptExport.Combine(cave.ChunkMeshes));
             SculptExport.WriteGlb(mesh, stem + ".glb");
-            SculptExport.WriteObj(mesh, stem + ".obj");
             LastExport = stem + ".glb";
+            SculptExport.WriteObj(mesh, stem + ".obj");
             Tell($"Exported the cave to {stem}.glb and .obj", false);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (GameFileException e)
+        {
+            // The message names the file that failed; a .glb written before it stays.
+            Tell($"Could not export the cave: {e.Message}" + (LastExport == stem + ".glb" ? $" (the .glb was written: {LastExport})" : ""), true);
+            return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             Tell($"Could not export the cave to {stem}.glb: {e.Message}", true);
             return false;

@@ -65,11 +65,12 @@ public class DroneHints : Behaviour
         var tools = ToolManager.instance;
         if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool) return ToolHint(tools);
         var parts = MovableManager.instance;
-        if (parts.currentMoving is MovingConnector) return "The plug moves toward the pointer, faster the farther from the ring (the spot below it): keep pointing at the socket of its colour and it plugs in. Release to put it down.";
-        if (parts.currentMoving != null) return "The part moves toward the pointer, faster the farther from the ring (the spot below it): keep pointing at its outlined place and it snaps in. Release to put it down.";
+        if (parts.currentMoving is MovingConnector) return "The plug moves the way the pointer lies from the ring, faster the farther: point at the socket of its colour and sign and it goes there and plugs in. Release to put it down.";
+        if (parts.currentMoving != null) return "The part moves the way the pointer lies from the ring, faster the farther: point at its outlined place and it goes there and snaps in. Release to put it down.";
         string hidden = HiddenPart(parts) ? " D: show the other tray." : " A plug can be pulled out again.";
+        // Plugged, not "right": whether a plug sits in its own socket shows only when the drone flies.
         return $"Drag the new parts into the drone ({Placed(parts)}/{parts.droneParts.Count}) and plug each cable " +
-               $"into the socket of its colour ({Plugged(parts)}/{parts.connectors.Count}).{hidden}";
+               $"into the socket of its colour and sign (plugged {Plugged(parts)}/{parts.connectors.Count}).{hidden}";
     }
 
     /// <summary>A part still to be placed sits on a tray that D has hidden.</summary>
@@ -99,7 +100,7 @@ public class DroneHints : Behaviour
         string hammer = broken == 0 ? "" : left == 1
             ? " Last screw: use the hammer (Q) on the broken bits first, it is put away when the cap comes off."
             : " Q: hammer, to smash the broken bits before the last screw.";
-        return $"Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer it over a screw ({left} left).{hammer}";
+        return $"Hold the mouse: the screwdriver moves the way the pointer lies from the middle of the screen, faster the farther. Steer its ring over a screw ({left} left).{hammer}";
     }
 
     /// <summary>The bar is as tall as the wrapped text needs at the width the screen gives it.</summary>

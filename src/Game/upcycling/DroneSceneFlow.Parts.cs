@@ -10,15 +10,39 @@ public partial class DroneSceneFlow
     /// </summary>
     public void ShedBrokenParts()
     {
-        foreach (FracturedObject shell in brokenShells)
-            foreach (FractureChunk chunk in shell.Chunks)
-                if (!chunk.IsFree) shell.Detach(chunk, chunk.Transform.Position);
+        foreach (FracturedObject shell in brokenShells) ReleaseRest(shell);
         foreach (RigidBody part in brokenParts)
         {
             if (!part.IsAlive) continue;
             part.Transform.SetParent(null, true);
             part.IsKinematic = false;
         }
+    }
+
+    /// <summary>
+    /// A shell a strike has broken for the most part comes off whole: the few chunks left would
+    /// look like a bit still to smash while the count says it is gone, or the other way round.
+    /// </summary>
+    private void DropBrokenShells()
+    {
+        for (int i = 0; i < brokenShells.Count; i++)
+        {
+            FracturedObject shell = brokenShells[i];
+            IReadOnlyList<FractureChunk> chunks = shell.Chunks;
+            int free = 0;
+            for (int k = 0; k < chunks.Count; k++) if (chunks[k].IsFree) free++;
+            if (free < chunks.Count && free * 2 >= chunks.Count) ReleaseRest(shell);
+        }
+    }
+
+    /// <summary>Lets every chunk still held go, whatever the shell's listeners would say.</summary>
+    private static void ReleaseRest(FracturedObject shell)
+    {
+        bool cancelled = shell.EventsStartCancelled;
+        shell.EventsStartCancelled = false;
+        foreach (FractureChunk chunk in shell.Chunks)
+            if (!chunk.IsFree) shell.Detach(chunk, chunk.Transform.Position);
+        shell.EventsStartCancelled = cancelled;
     }
 
     /// <summary>Broken bits still on the drone: chips not knocked off and shells with unbroken chunks.</summary>

@@ -3,8 +3,8 @@ using Engine;
 namespace Upcycling;
 
 /// <summary>
-/// The scene's wiring between the phases: the camera frames the tool in hand; when the tool phase
-/// ends the screws go to their dish, the cap lifts off and the overview camera takes over; a
+/// The scene's wiring between the phases: the camera frames the tool in hand; a screw dropped out
+/// of its hole goes to the dish; when the tool phase ends the other screws go there too, the cap lifts off and the overview camera takes over; a
 /// released part brings the overview back from the close-up; when the drone is put together the
 /// cap goes back on and the finale starts. Its outcome is told only once the drone is up.
 /// </summary>
@@ -41,6 +41,7 @@ public partial class DroneSceneFlow : Behaviour
 
     [NonSerialized] private int _toolCamera = ToolsCamera;
     [NonSerialized] private bool _retryWanted;
+    [NonSerialized] private readonly List<Transform> _inDish = [];
 
     protected override void OnEnabled() => Messenger.AddListener("ToolPartDone", OpenDrone);
 
@@ -74,26 +75,44 @@ public partial class DroneSceneFlow : Behaviour
 
     private void GatherScrews()
     {
+        for (int i = 0; i < screws.Count; i++) SendToDish(i);
+    }
+
+    /// <summary>
+    /// A screw let go out of its hole goes straight to the dish: fallen beside its hole it would
+    /// look seated, and a new player would chase it.
+    /// </summary>
+    private void SendDroppedScrews()
+    {
+        var tools = ToolManager.instance;
         for (int i = 0; i < screws.Count; i++)
         {
             Transform screw = screws[i];
-            if (!screw.IsAlive) continue;
-            screw.SetParent(null, true);
-            RigidBody? body = screw.GetComponent<RigidBody>();
-            if (screwDish == null)
-            {
-                if (body != null) body.IsKinematic = false;
-                continue;
-            }
-            if (body != null) body.IsKinematic = true;
-            // In a row across the dish, lying down. They fly over everything on the way: a
-            // kinematic screw sweeping across the table flings a plug it meets off the table.
-            Vec3 spot = screwDish.Position + new Vec3((i - (screws.Count - 1) / 2f) * 0.32f, 0.1f, 0f);
-            screw.MoveXTo(spot.X, ScrewToDishTime);
-            screw.MoveZTo(spot.Z, ScrewToDishTime);
-            screw.MoveYTo(ScrewArcHeight, ScrewToDishTime / 2f).OnComplete(() => screw.MoveYTo(spot.Y, ScrewToDishTime / 2f));
-            screw.RotateTo(new Vec3(0f, 0f, 90f), ScrewToDishTime);
+            if (_inDish.Contains(screw) || !screw.IsAlive || screw.Parent != null || tools.screwsTR.Contains(screw)) continue;
+            SendToDish(i);
         }
+    }
+
+    private void SendToDish(int i)
+    {
+        Transform screw = screws[i];
+        if (!screw.IsAlive || _inDish.Contains(screw)) return;
+        _inDish.Add(screw);
+        screw.SetParent(null, true);
+        RigidBody? body = screw.GetComponent<RigidBody>();
+        if (screwDish == null)
+        {
+            if (body != null) body.IsKinematic = false;
+            return;
+        }
+        if (body != null) body.IsKinematic = true;
+        // In a row across the dish, lying down. They fly over everything on the way: a
+        // kinematic screw sweeping across the table flings a plug it meets off the table.
+        Vec3 spot = screwDish.Position + new Vec3((i - (screws.Count - 1) / 2f) * 0.32f, 0.1f, 0f);
+        screw.MoveXTo(spot.X, ScrewToDishTime);
+        screw.MoveZTo(spot.Z, ScrewToDishTime);
+        screw.MoveYTo(ScrewArcHeight, ScrewToDishTime / 2f).OnComplete(() => screw.MoveYTo(spot.Y, ScrewToDishTime / 2f));
+        screw.RotateTo(new Vec3(0f, 0f, 90f), ScrewToDishTime);
     }
 
     protected override void OnFrame()
@@ -102,6 +121,8 @@ public partial class DroneSceneFlow : Behaviour
         var cameras = CameraManager.instance;
         if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool)
         {
+            DropBrokenShells();
+            SendDroppedScrews();
             // The hammer rests high above the table and strikes down onto it: a wider view frames it.
             int wanted = ToolManager.instance.CurrentTool is Hammer ? HammerCamera : ToolsCamera;
             if (wanted != _toolCamera && wanted < cameras.allCams.Count)

@@ -26,9 +26,20 @@ public class Hammer : Tool
     public Vec3 startPos;
     public Vec3 startRotation = new(0f, 180f, 0f);
 
+    [NonSerialized] private readonly HammerCollision? _head;
+
     public Hammer(Transform toolTransform) : base(toolTransform)
     {
         startPos = positionOnTable + new Vec3(0f, 15f, 0f);
+        _head = toolTransform.SceneObject.GetComponentInChildren<HammerCollision>(true);
+    }
+
+    /// <summary>The head counts its contacts: from the strike until the hammer is back at rest, or wound up or put away again.</summary>
+    public bool IsStriking => _head is { striking: true };
+
+    private void SetStriking(bool on)
+    {
+        if (_head != null) _head.striking = on;
     }
 
     /// <summary>Where the head comes down: ahead of the grip by the aim marker's reach, across the table.</summary>
@@ -45,6 +56,7 @@ public class Hammer : Tool
     public override void ActivateTool()
     {
         if (!Input.PointerDown) return;
+        SetStriking(false);
         base.currentState = ToolState.Active;
         ToolManager.instance.SetAimScale(WindUpTime);
         // No guard: a press during a strike or a return winds up again at once.
@@ -76,6 +88,7 @@ public class Hammer : Tool
     /// <summary>Switched away winding up or wound up: the wind-up stops and the marker resets, so nothing strikes later.</summary>
     public override void LetGo()
     {
+        SetStriking(false);
         if (!activationTween.IsActive && !isComplete) return;
         activationTween.Kill();
         isComplete = false;
@@ -86,6 +99,7 @@ public class Hammer : Tool
     public void PullHammer()
     {
         isComplete = false;
+        SetStriking(true);
         toolTransform.MoveYTo(startPos.Y - 11f, StrikeTime);
         toolTransform.RotateTo(StrikeAngles, StrikeTime).OnComplete(ResetHammer);
     }
@@ -94,6 +108,10 @@ public class Hammer : Tool
     {
         currentState = ToolState.Reseting;
         toolTransform.MoveYTo(startPos.Y, ReturnTime);
-        toolTransform.RotateTo(startRotation, ReturnTime).OnComplete(() => currentState = ToolState.Moving);
+        toolTransform.RotateTo(startRotation, ReturnTime).OnComplete(() =>
+        {
+            currentState = ToolState.Moving;
+            SetStriking(false);
+        });
     }
 }

@@ -29,6 +29,12 @@ public class MovableManager : SingletonBehaviour<MovableManager>
     public bool isCorrectlyConnected = true;
 
     public Transform? dronTR;
+
+    /// <summary>What the close-up frames while a part is carried (the parts' look-at target), placed at each pick.</summary>
+    public Transform? carryView;
+
+    // A camera looking nearly level would stretch the depth axis without bound.
+    private const float MinTilt = 0.3f;
     public ParticleSystem? currentPartParticle;
     private Vec3 prevPos;
 
@@ -89,16 +95,14 @@ public class MovableManager : SingletonBehaviour<MovableManager>
             Vector2 p = input.PointerPosition;
             FindObjectOnTap(new Vec3(p.X, p.Y, 0f));
             if (currentMoving == null) return;
+            PlaceCarryView(currentMoving);
             currentMoving.MoveObjectUp();
             _leftPlace = !currentMoving.CheckDistanceToObject();
         }
         if (currentMoving == null) return;
         if (input.PointerHeld)
         {
-            Vector2 p = input.PointerPosition;
-            int w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
-            Vec3 offset = new Vec3(-(p.X - w / 2) / w, 0f, -(p.Y - h / 2) / h)
-                * GameplayConfiguration.Current.itemMoveSpeed * Time.DeltaTime;
+            Vec3 offset = SteerOffset(input);
             currentMoving.UpdateObjectPosition(offset);
             SnapIfNeccessary();
             prevPos = offset;
@@ -108,6 +112,33 @@ public class MovableManager : SingletonBehaviour<MovableManager>
             currentMoving.MoveObjectDown();
             currentMoving = null;
         }
+    }
+
+    /// <summary>
+    /// The pointer as a joystick around the screen centre: right of it toward −x, above it toward
+    /// −z, faster the farther. Both axes take the same share of the screen's height per pixel, and
+    /// the depth axis is stretched by how much the camera's tilt shortens it, so equal pointer
+    /// distances move the part equally far on the screen.
+    /// </summary>
+    private Vec3 SteerOffset(Input input)
+    {
+        Vector2 p = input.PointerPosition;
+        int w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
+        float tilt = Camera.Main is { } cam ? Math.Max(MinTilt, MathF.Abs(cam.Transform.Forward.Y)) : 1f;
+        return new Vec3(-(p.X - w / 2) / h, 0f, -(p.Y - h / 2) / h / tilt)
+            * GameplayConfiguration.Current.itemMoveSpeed * Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// Puts the close-up's target where the part is picked, at carry height, and leaves it there:
+    /// the camera stays put while the part moves, so its place does not drift on the screen, and
+    /// the screen centre (the steering ring) is where the part set out from, so pointing at a place
+    /// steers the part straight onto it.
+    /// </summary>
+    private void PlaceCarryView(MovingObject part)
+    {
+        if (carryView == null || part.objectTR == null) return;
+        carryView.Position = part.objectTR.Position with { Y = carryHeight };
     }
 
     /// <summary>

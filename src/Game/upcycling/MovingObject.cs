@@ -15,7 +15,7 @@ public abstract class MovingObject
     private const float ReturnTime = 0.6f;
     // How far below the table top, or out of the play area across it, a loose part counts as lost.
     private const float LostBelowTable = 1f;
-    private const float LostOutside = 0.75f;
+    private const float LostOutside = 1.2f;
     private const int CloseUpCamera = 3;
 
     public Transform? objectTR;
@@ -33,6 +33,8 @@ public abstract class MovingObject
     [NonSerialized] private Vec3 _homePosition;
     [NonSerialized] private Quaternion _homeRotation;
     [NonSerialized] private Tween _returnMove, _returnTurn;
+    // Half the part's size across the table, taken when it is picked.
+    [NonSerialized] private Vector2 _halfFootprint;
 
     /// <summary>
     /// Picks the part up: kinematic, off its tray (hiding the tray no longer hides it) and lifted
@@ -48,14 +50,20 @@ public abstract class MovingObject
         _returnMove.Kill();
         _returnTurn.Kill();
         objectTR.SetParent(null, true);
+        Bounds b = objectTR.SceneObject.GetComponent<MeshRenderer>()?.WorldBounds ?? new Bounds(objectTR.Position, Vec3.Zero);
+        _halfFootprint = new Vector2(b.extents.X, b.extents.Z);
         objectTR.MoveYTo(MovableManager.instance.carryHeight, LiftTime);
     }
 
-    /// <summary>Adds an offset (not a target) to the part's world position, kept inside the play area.</summary>
+    /// <summary>
+    /// Adds an offset (not a target) to the part's world position, keeping its whole footprint
+    /// inside the play area: let go anywhere, it lands on open table, never inside something else.
+    /// </summary>
     public virtual void UpdateObjectPosition(Vec3 position)
     {
         if (objectTR == null) return;
-        objectTR.Position = MovableManager.instance.playArea.Clamp(objectTR.Position + position);
+        Vector2 half = _halfFootprint;
+        objectTR.Position = MovableManager.instance.playArea.Inset(half.X, half.Y).Clamp(objectTR.Position + position);
     }
 
     /// <summary>

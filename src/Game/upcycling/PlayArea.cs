@@ -22,6 +22,14 @@ public struct PlayArea
 
     public readonly bool Contains(Vec3 p) => !IsEmpty && p.X >= minX && p.X <= maxX && p.Z >= minZ && p.Z <= maxZ;
 
+    /// <summary>The area shrunk by <paramref name="x"/> and <paramref name="z"/> on each side (to keep a footprint inside), never past its middle.</summary>
+    public readonly PlayArea Inset(float x, float z)
+    {
+        if (IsEmpty) return this;
+        float cx = (minX + maxX) / 2, cz = (minZ + maxZ) / 2;
+        return new PlayArea(Math.Min(minX + x, cx), Math.Max(maxX - x, cx), Math.Min(minZ + z, cz), Math.Max(maxZ - z, cz));
+    }
+
     /// <summary>The point pulled inside across the table; its height is kept.</summary>
     public readonly Vec3 Clamp(Vec3 p) => IsEmpty ? p : new Vec3(Math.Clamp(p.X, minX, maxX), p.Y, Math.Clamp(p.Z, minZ, maxZ));
 }

@@ -31,6 +31,12 @@ public class Screw : Tool
 
     public bool HasScrew => hasScrew;
 
+    /// <summary>
+    /// Over the working spot at its rest height, the height it goes back to with a screw: held
+    /// low, the tip on the screen lies close to the point it reaches below it.
+    /// </summary>
+    public override Vec3 WorkingPosition(Vec3 spot) => spot with { Y = startPos.Y };
+
     /// <summary>The screw it holds, if any.</summary>
     public Transform? HeldScrew => hasScrew && toolTransform.ChildCount > 0 ? toolTransform.GetChild(0) : null;
 

@@ -42,6 +42,9 @@ public abstract class Tool
         ToolManager.instance.KeepInPlayArea(this);
     }
 
+    /// <summary>Where the tool is held when brought out to <paramref name="spot"/> (the working spot).</summary>
+    public virtual Vec3 WorkingPosition(Vec3 spot) => spot;
+
     /// <summary>The point the tool works on, which must stay over the play area.</summary>
     public virtual Vec3 WorkPoint => toolTransform.Position;
 

@@ -4,12 +4,13 @@ namespace Upcycling;
 
 /// <summary>
 /// Runs the tool phase: builds the hammer and the screwdriver, routes the pointer to the current
-/// one, switches tools on Q and W, ends the phase on Space, finds screws and drives the aim marker.
+/// one, switches tools on Q and W, ends the phase on Space, finds screws and drives the aim marker,
+/// which shows only while the hammer is in hand.
 /// </summary>
 public partial class ToolManager : SingletonBehaviour<ToolManager>
 {
     private const float ToolMoveTime = 0.5f;
-    private const float ScrewReach = 1f;
+    public const float ScrewReach = 1f;
 
     public List<Tool> toolsList = [];
 
@@ -30,6 +31,9 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
 
     /// <summary>Where a steered tool's working point may go (the part of the table in view).</summary>
     public PlayArea playArea;
+
+    /// <summary>Where the hammer's head may go, when set: around the drone, so its camera can frame head and targets closely.</summary>
+    public PlayArea hammerArea;
 
     public Tool? CurrentTool => currentTool;
 
@@ -83,12 +87,14 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
     /// </summary>
     private void SetCurrentToolActive()
     {
+        // The marker belongs to the hammer: it goes with it and comes back with it.
+        aimTR?.SceneObject.SetActive(currentTool is Hammer);
         foreach (Tool tool in toolsList)
         {
             tool.LetGo();
             if (tool == currentTool)
             {
-                tool.toolTransform.MoveTo(startToolTR!.Position, ToolMoveTime);
+                tool.toolTransform.MoveTo(tool.WorkingPosition(startToolTR!.Position), ToolMoveTime);
                 tool.toolTransform.RotateTo(tool.rotationOnTable, ToolMoveTime);
             }
             else
@@ -119,12 +125,13 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
         return null;
     }
 
-    /// <summary>Pulls the tool back so that its working point lies inside the play area.</summary>
+    /// <summary>Pulls the tool back so that its working point lies inside its play area.</summary>
     public void KeepInPlayArea(Tool tool)
     {
-        if (playArea.IsEmpty) return;
+        PlayArea area = tool is Hammer && !hammerArea.IsEmpty ? hammerArea : playArea;
+        if (area.IsEmpty) return;
         Vec3 point = tool.WorkPoint;
-        Vec3 inside = playArea.Clamp(point);
+        Vec3 inside = area.Clamp(point);
         if (inside != point) tool.toolTransform.Position += inside - point;
     }
 
@@ -132,6 +139,8 @@ public partial class ToolManager : SingletonBehaviour<ToolManager>
 
     public void DisableCurrentTool()
     {
+        // A hammer put away mid-strike must not go on striking on its way back to the table.
+        if (currentTool is Hammer hammer) hammer.LetGo();
         currentTool?.DisableTool();
         HideAim();
     }

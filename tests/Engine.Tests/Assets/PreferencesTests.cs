@@ -63,13 +63,17 @@ public sealed class PreferencesTests
     }
 
     [Fact]
-    public void A_write_cut_short_by_a_crash_leaves_the_stored_values_intact()
+    public void A_write_cut_short_by_a_crash_and_links_planted_beside_the_file_leave_the_stored_values_intact()
     {
         using var sandbox = new AssetSandbox();
         Preferences.SetInt("score", 41);
         Preferences.Save();
-        // A crash mid-save leaves a half-written temporary file beside the real one.
-        File.WriteAllText(sandbox.PreferencesPath + ".tmp", "{ \"score\": { \"in");
+        // A crash mid-save leaves a half-written temporary file beside the real one; a link planted
+        // under a temporary name must not be written through.
+        string elsewhere = Path.Combine(sandbox.Dir, "elsewhere.txt");
+        File.WriteAllText(elsewhere, "not the game's");
+        File.WriteAllText(Path.Combine(sandbox.UserFolder, "." + Preferences.FileName + ".1234.tmp"), "{ \"score\": { \"in");
+        File.CreateSymbolicLink(sandbox.PreferencesPath + ".tmp", elsewhere);
         Preferences.Reload();
 
         Assert.Equal(41, Preferences.GetInt("score"));
@@ -78,29 +82,41 @@ public sealed class PreferencesTests
         Preferences.Reload();
 
         Assert.Equal(42, Preferences.GetInt("score"));
-        Assert.False(File.Exists(sandbox.PreferencesPath + ".tmp"));
+        Assert.Equal("not the game's", File.ReadAllText(elsewhere));
+        Assert.Equal(PathKind.Regular, FileChecks.EntryKindOf(sandbox.PreferencesPath));
     }
 
-    [Fact]
-    public void A_failed_save_keeps_the_old_file_and_the_values_in_memory()
+    [SmallDiskFact]
+    public async Task A_save_onto_a_full_disk_keeps_the_old_file_says_so_once_and_is_retried_until_there_is_room()
     {
         using var sandbox = new AssetSandbox();
+        using var disk = new SmallDisk();
+        UserData.Folder = disk.Folder;
         Preferences.SetInt("score", 1);
-        Preferences.Save();
-        byte[] before = File.ReadAllBytes(sandbox.PreferencesPath);
-        // A directory where the temporary file must go makes the write fail.
-        Directory.CreateDirectory(sandbox.PreferencesPath + ".tmp");
-
-        Preferences.SetInt("score", 2);
-        Assert.False(Preferences.Save());
-
-        Assert.Equal(before, File.ReadAllBytes(sandbox.PreferencesPath));
-        Assert.Equal(2, Preferences.GetInt("score"));
-        Assert.Single(sandbox.Lines(LogLevel.Error, "Preferences not saved"));
-        Directory.Delete(sandbox.PreferencesPath + ".tmp");
         Assert.True(Preferences.Save());
+        string path = Preferences.FilePath;
+        byte[] before = File.ReadAllBytes(path);
+        string filler = disk.Fill();
+
+        for (int i = 2; i < 6; i++)
+        {
+            Preferences.SetInt("score", i);
+            Assert.False(Preferences.Save());
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(5, Preferences.GetInt("score"));
+        string line = Assert.Single(sandbox.Lines(LogLevel.Error, "Preferences not saved"));
+        Assert.Contains($"'{path}' could not be written: the disk is full", line);
+        Assert.Equal(["filler", Preferences.FileName], Directory.GetFiles(disk.Folder).Select(Path.GetFileName).Order());
+
+        // Room again: the retry writes the values without another change.
+        File.Delete(filler);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (File.ReadAllBytes(path).SequenceEqual(before) && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(100);
         Preferences.Reload();
-        Assert.Equal(2, Preferences.GetInt("score"));
+        Assert.Equal(5, Preferences.GetInt("score"));
+        UserData.Folder = sandbox.UserFolder;
     }
 
     [Theory]
@@ -175,21 +191,6 @@ public sealed class PreferencesTests
         Assert.True(SpinWait.SpinUntil(() => Preferences.WriteCount > writes + 1, Preferences.SaveDelay * 10), "a deleted key was not written");
         Preferences.Reload();
         Assert.False(Preferences.HasKey("first"));
-    }
-
-    [Fact]
-    public void A_failing_write_after_each_change_is_reported_once_not_per_change()
-    {
-        using var sandbox = new AssetSandbox();
-        Preferences.SetInt("score", 1);
-        Preferences.Save();
-        Directory.CreateDirectory(sandbox.PreferencesPath + ".tmp");
-        for (int i = 2; i < 6; i++)
-        {
-            Preferences.SetInt("score", i);
-            Assert.False(Preferences.Save());
-        }
-        Assert.Single(sandbox.Lines(LogLevel.Error, "Preferences not saved"));
     }
 
     [Theory]

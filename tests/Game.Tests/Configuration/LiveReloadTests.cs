@@ -66,4 +66,39 @@ public sealed class LiveReloadTests
         SaveAndWait(Good.Replace("0.5", "0.8"), () => held.showScreenTime == 0.8f);
         Assert.Equal("", reloader.Problem);
     }
+
+    [Theory]
+    [InlineData("a link to /dev/zero", "is not a regular file")]
+    [InlineData("a link to /dev/urandom", "is not a regular file")]
+    [InlineData("a pipe nobody writes to", "is not a regular file")]
+    [InlineData("a file of 17 MB", "is larger than 16 MB")]
+    public async Task A_name_saved_over_with_what_is_no_regular_file_is_refused_at_once_without_reading_it(string what, string fault)
+    {
+        using var sandbox = new ConfigurationSandbox();
+        string file = sandbox.WriteConfiguration("GUI.json", Good);
+        using var world = new World(new WorldOptions { MultithreadedPhysics = false });
+        long now = 0;
+        using var reloader = new AssetReloader(Path.Combine(sandbox.Dir, "unwatched"), () => now);
+        GUIConfiguration held = GUIConfiguration.instance!;
+        // Saved as an editor saves: a new file renamed over the old name.
+        string staged = file + ".new";
+        switch (what)
+        {
+            case "a link to /dev/zero": File.CreateSymbolicLink(staged, "/dev/zero"); break;
+            case "a link to /dev/urandom": File.CreateSymbolicLink(staged, "/dev/urandom"); break;
+            case "a pipe nobody writes to": System.Diagnostics.Process.Start("mkfifo", staged).WaitForExit(); break;
+            default: File.WriteAllBytes(staged, new byte[17 << 20]); break;
+        }
+        File.Move(staged, file, overwrite: true);
+        reloader.Note(file);
+        now += 1000;
+
+        Task update = Task.Run(reloader.Update);
+        Assert.Same(update, await Task.WhenAny(update, Task.Delay(TimeSpan.FromSeconds(10))));
+
+        string error = Assert.Single(sandbox.Capture.Errors, e => e.Contains("GUI.json"));
+        Assert.Equal($"_Configuration/GUI.json not reloaded: it {fault}", error.Split(" (")[0]);
+        Assert.Equal(error, reloader.Problem);
+        Assert.Equal(0.5f, held.showScreenTime);
+    }
 }

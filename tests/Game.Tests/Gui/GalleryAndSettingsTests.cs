@@ -276,7 +276,9 @@ public class GalleryAndSettingsTests : GuiTest
         Preferences.Save();
         if (settingsUnwritable)
         {
-            Directory.CreateDirectory(Path.Combine(g.sandbox.UserFolder, Preferences.FileName + ".tmp"));
+            // A folder now where the settings were read from: they cannot be stored there.
+            File.Delete(Preferences.FilePath);
+            Directory.CreateDirectory(Path.Combine(Preferences.FilePath, "inside"));
         }
         g.System.GetComponent<GUIManager>()!.OpenSettingsPanel();
         g.world.RunSeconds(1f);

@@ -79,6 +79,26 @@ public sealed class DroneRig : IDisposable
     /// <summary>The pointer position that steers a tool at (vx, vz) units per second.</summary>
     public static (float X, float Y) ToolJoystick(float vx, float vz) => (Width / 2 - vx * Width / 10f, Height / 2 - vz * Height / 20f);
 
+    /// <summary>
+    /// Steers the held part as a player does: each frame the pointer goes to where
+    /// <paramref name="target"/> shows on the screen, at the height the steering ring marks.
+    /// </summary>
+    public void SteerPartToward(Vector3 target, Func<bool> done, float maxSeconds) => RunUntil(() =>
+    {
+        Vector3 t = Camera.Main!.WorldToScreenPoint(target with { Y = DroneScene.PlaceHeight });
+        MovePointer(t.X, t.Y);
+        return done();
+    }, maxSeconds);
+
+    /// <summary>Presses on the part where it shows and steers it toward <paramref name="target"/> until <paramref name="done"/>.</summary>
+    public void PickAndSteer(MovingObject part, Vector3 target, Func<bool> done, float maxSeconds = 5f)
+    {
+        Vector3 s = Camera.Main!.WorldToScreenPoint(part.objectTR!.Position);
+        Press(s.X, s.Y);
+        Assert.Same(part, Parts.currentMoving);
+        SteerPartToward(target, done, maxSeconds);
+    }
+
     public SceneObject Find(string name)
     {
         foreach (SceneObject root in world.Scenes.ActiveScene.RootObjects)

@@ -81,16 +81,17 @@ public sealed class FinaleTests : DroneTest
 /// <summary>The whole rebuild, wired right or wrong, ending in the finale the wiring earns.</summary>
 public sealed class RebuildTests : DroneTest
 {
-    private const float MoveSpeed = 6f;
+    /// <summary>On the screen, clear of its edges by <paramref name="margin"/> of its width and height.</summary>
+    private static bool OnScreen(Vector3 world, float margin)
+    {
+        Vector3 s = Camera.Main!.WorldToScreenPoint(world);
+        float mx = margin * DroneRig.Width, my = margin * DroneRig.Height;
+        return s.Z > 0 && s.X >= mx && s.X <= DroneRig.Width - mx && s.Y >= my && s.Y <= DroneRig.Height - my;
+    }
 
     private void Drag(MovingObject part, Transform place)
     {
-        Vector3 s = Camera.Main!.WorldToScreenPoint(part.objectTR!.Position);
-        rig.Press(s.X, s.Y);
-        Vector3 d = place.Position - part.objectTR!.Position;
-        float k = 3f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
-        rig.MovePointer(640 - d.X * k * 1280 / MoveSpeed, 360 - d.Z * k * 720 / MoveSpeed);
-        rig.RunUntil(() => part.hasSnapped, 5f);
+        rig.PickAndSteer(part, place.Position, () => part.hasSnapped);
         rig.Seconds(0.45f);
         rig.Release();
         rig.Seconds(0.8f); // back to the overview before the next pick
@@ -142,11 +143,19 @@ public sealed class RebuildTests : DroneTest
         rig.Step();
         Assert.Equal("Wrong wiring... Try again.", hint.Text);
 
-        // Torn apart, the cables snap or follow: none stretches far past its length.
+        // Torn apart, the cables snap or follow: none stretches far past its length. The blast
+        // stays in the frame: over its first second the drone and most pieces are on the screen.
         Rope[] cables = [.. rig.Parts.connectors.Select(c => c.cableAttachment!.Rope!)];
+        List<Transform> pieces = [.. DroneMovement.instance.partsToExplode, DroneMovement.instance.Transform];
         for (int i = 0; i < 30; i++)
         {
             rig.Seconds(0.1f);
+            if (i is >= 6 and < 12)
+            {
+                int shown = pieces.Count(p => OnScreen(p.Position, 0.1f));
+                Assert.True(shown >= pieces.Count * 3 / 4, $"{shown} of {pieces.Count} pieces in view {i / 10f + 0.1f:0.0} s after the blast");
+                Assert.True(OnScreen(DroneMovement.instance.Transform.Position, 0.2f), $"the blast is not in the middle of the frame: {Camera.Main!.WorldToScreenPoint(DroneMovement.instance.Transform.Position)}");
+            }
             foreach (Rope cable in cables)
             {
                 Vector3 a = cable.GetPosition(0), b = cable.GetPosition(-1);
@@ -156,10 +165,16 @@ public sealed class RebuildTests : DroneTest
 
         GUIPanel retry = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.GameoverLose);
         rig.RunUntil(() => retry.isPanelVisible, 4f);
-        // The back button cannot take the only way on away.
+        // The back button cannot take the only way on away; it does not even blink.
+        rig.RunUntil(() => retry.IsPanelActiveAndVIsible(), 2f);
+        int logged = rig.log.Entries.Count;
         rig.Key(Key.Escape);
-        rig.Seconds(2f);
-        Assert.True(retry.View!.SceneObject.ActiveSelf);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            rig.Step();
+            Assert.True(retry.IsPanelActiveAndVIsible(), $"the retry popup faded {frame} frames after Escape");
+        }
+        Assert.DoesNotContain(rig.log.Entries.Skip(logged), e => e.Text.Contains("GameoverLose"));
         Assert.Equal(1, rig.world.Scenes.ActiveScene.BuildIndex);
 
         Button again = retry.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == "Try again");

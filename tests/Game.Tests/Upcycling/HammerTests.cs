@@ -23,14 +23,80 @@ public sealed class HammerTests : DroneTest
         Assert.Same(rig.Hammer, rig.Tools.CurrentTool);
     }
 
+    private DroneSceneFlow Flow => rig.world.FindFirst<DroneSceneFlow>()!;
+
     [Fact]
     public void Q_brings_the_hammer_to_the_working_spot_and_puts_the_screwdriver_back()
     {
+        // The aim marker belongs to the hammer: away while the screwdriver works, back with the hammer.
+        GameObjectIs(rig.Tools.aimTR!, active: false);
         TakeHammer();
+        GameObjectIs(rig.Tools.aimTR!, active: true);
         Assert.True(Vector3.Distance(DroneScene.WorkingSpot, HammerTR.Position) < 1e-3f);
         AssertAngles(new Vector3(0, 180, 0), HammerTR.Rotation);
         Assert.True(Vector3.Distance(DroneScene.ScrewdriverOnTable, rig.Screwdriver.toolTransform.Position) < 1e-3f);
         Assert.Equal(DroneScene.HammerOnTable.Y + 15f, rig.Hammer.startPos.Y, 4);
+        rig.Key(Key.W);
+        GameObjectIs(rig.Tools.aimTR!, active: false);
+    }
+
+    private static void GameObjectIs(Transform t, bool active) => Assert.Equal(active, t.SceneObject.ActiveSelf);
+
+    /// <summary>
+    /// The hammer carried out to the working spot with the pointer held (so it is steered on the
+    /// way) passes through the chips: nothing breaks and the count stays until a strike.
+    /// </summary>
+    [Fact]
+    public void Bringing_the_hammer_out_with_the_pointer_held_breaks_nothing()
+    {
+        Label hint = rig.world.FindFirst<DroneHints>()!.label!;
+        FracturedObject shell = rig.Find("Cracked Shell").GetComponent<FracturedObject>()!;
+        rig.Press(640, 360);
+        rig.Seconds(0.5f);
+        rig.Key(Key.Q);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            rig.Step();
+            Assert.Equal(3, Flow.BrokenBitsLeft());
+        }
+        Assert.All(Flow.brokenParts, chip => Assert.True(chip.IsKinematic, $"{chip.Name} came off"));
+        Assert.DoesNotContain(shell.Chunks, c => c.IsFree);
+        Assert.Contains("(3 left)", hint.Text);
+        Assert.DoesNotContain(rig.log.Entries, e => e.Text.Contains("(2 left)"));
+    }
+
+    /// <summary>
+    /// The shell counts as broken exactly when it has visibly come off: a strike that frees a few
+    /// chunks leaves it counted, one that frees half of them or more takes the rest off with them.
+    /// Outside a strike the head breaks nothing.
+    /// </summary>
+    [Fact]
+    public void The_shell_is_counted_off_when_most_of_it_breaks_away_and_then_all_of_it_comes_off()
+    {
+        FracturedObject shell = rig.Find("Cracked Shell").GetComponent<FracturedObject>()!;
+        HammerCollision head = rig.Find("Hammer Head Contact").GetComponent<HammerCollision>()!;
+        rig.Step();
+        int n = shell.Chunks.Count;
+        shell.Strike(shell.Chunks[0].Transform.Position, 0f);
+        rig.Step();
+        Assert.DoesNotContain(shell.Chunks, c => c.IsFree);
+
+        head.striking = true;
+        int freed = 0;
+        while ((freed + 1) * 2 < n)
+        {
+            FractureChunk held = shell.Chunks.First(c => !c.IsFree);
+            shell.Strike(held.Transform.Position, 0f);
+            freed++;
+            rig.Step();
+            Assert.Equal(freed, shell.Chunks.Count(c => c.IsFree));
+            Assert.Equal(3, Flow.BrokenBitsLeft());
+        }
+        shell.Strike(shell.Chunks.First(c => !c.IsFree).Transform.Position, 0f);
+        rig.Step();
+        Assert.All(shell.Chunks, c => Assert.True(c.IsFree));
+        Assert.Equal(2, Flow.BrokenBitsLeft());
+        head.striking = false;
     }
 
     [Fact]
@@ -134,5 +200,8 @@ public sealed class HammerTests : DroneTest
         rig.Release();
         rig.Seconds(0.3f);
         Assert.Contains(shell.Chunks, c => c.IsFree && !c.GetComponent<RigidBody>()!.IsKinematic);
+        // Both bits struck are off, and the count says so.
+        rig.Step();
+        Assert.Equal(shell.Chunks.All(c => c.IsFree) ? 1 : 2, Flow.BrokenBitsLeft());
     }
 }

@@ -47,7 +47,10 @@ public sealed class HeldPartViewTests : DroneTest
     /// resting screwdriver or its holster may lie over the board on screen meanwhile.
     /// </summary>
     [Fact]
-    public void The_idle_screwdriver_never_covers_the_board_being_picked()
+    public void The_idle_screwdriver_never_covers_the_board_being_picked() => AssertIdleToolsNeverCover(PickBoard(), 60);
+
+    /// <summary>In the rebuild, the board pressed on where it shows.</summary>
+    private MovingObject PickBoard()
     {
         rig.Key(Key.Space);
         rig.Seconds(1.5f);
@@ -55,9 +58,46 @@ public sealed class HeldPartViewTests : DroneTest
         Vector3 s = Camera.Main!.WorldToScreenPoint(board.objectTR!.Position);
         rig.Press(s.X, s.Y);
         Assert.Same(board, rig.Parts.currentMoving);
-        MeshRenderer[] idle = [.. new[] { "Screwdriver", "Holster" }.SelectMany(n => rig.Find(n).GetComponentsInChildren<MeshRenderer>())];
-        MeshRenderer[] held = board.objectTR.SceneObject.GetComponentsInChildren<MeshRenderer>();
-        for (int frame = 0; frame < 60; frame++)
+        return board;
+    }
+
+    /// <summary>
+    /// A new player holds the board at the screen's bottom-right corner (toward the holster) for
+    /// 4.5 s and lets go: it lands on open table, not in the holster, the screwdriver or the
+    /// hammer, and picked again it is not hidden behind them.
+    /// </summary>
+    [Fact]
+    public void A_part_held_into_the_corner_lands_clear_of_the_tools_and_stays_in_sight()
+    {
+        MovingObject board = PickBoard();
+        rig.MovePointer(DroneRig.Width - 1, 1);
+        rig.Seconds(4.5f);
+        rig.Release();
+        rig.Seconds(2f);
+        Bounds b = board.objectTR!.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.InRange(b.Min.Y, -0.05f, 0.2f); // on the table
+        foreach (MeshRenderer r in IdleTools())
+        {
+            Bounds t = r.WorldBounds;
+            bool inside = b.Min.X < t.Max.X && t.Min.X < b.Max.X && b.Min.Z < t.Max.Z && t.Min.Z < b.Max.Z && b.Min.Y < t.Max.Y && t.Min.Y < b.Max.Y;
+            Assert.False(inside, $"the board {b.Min}..{b.Max} lies in {r.Name} {t.Min}..{t.Max}");
+        }
+        Vector3 s = Camera.Main!.WorldToScreenPoint(board.objectTR!.Position);
+        rig.Press(s.X, s.Y);
+        Assert.Same(board, rig.Parts.currentMoving);
+        rig.MovePointer(DroneRig.Width / 2, DroneRig.Height / 2);
+        AssertIdleToolsNeverCover(board, 60);
+    }
+
+    private MeshRenderer[] IdleTools() =>
+        [.. new[] { "Screwdriver", "Holster", "Hammer" }.SelectMany(n => rig.Find(n).GetComponentsInChildren<MeshRenderer>())];
+
+    /// <summary>Over the next frames, nothing of the resting tools lies over the held part on the screen.</summary>
+    private void AssertIdleToolsNeverCover(MovingObject part, int frames)
+    {
+        MeshRenderer[] idle = IdleTools();
+        MeshRenderer[] held = part.objectTR!.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        for (int frame = 0; frame < frames; frame++)
         {
             rig.Step();
             (Vector2 min, Vector2 max) b = OnScreen(held);
@@ -65,7 +105,7 @@ public sealed class HeldPartViewTests : DroneTest
             {
                 (Vector2 min, Vector2 max) t = OnScreen([r]);
                 bool overlap = t.min.X < b.max.X && b.min.X < t.max.X && t.min.Y < b.max.Y && b.min.Y < t.max.Y;
-                Assert.False(overlap, $"frame {frame}: {r.Name} {t} over the board {b}");
+                Assert.False(overlap, $"frame {frame}: {r.Name} {t} over the {part.objectTR.Name} {b}");
             }
         }
     }

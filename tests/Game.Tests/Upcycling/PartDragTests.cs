@@ -5,8 +5,6 @@ namespace Game.Tests.Upcycling;
 
 public sealed class PartDragTests : DroneTest
 {
-    private const float MoveSpeed = 6f;
-
     private DronePart Battery => rig.Parts.droneParts[0];
     private DronePart Board => rig.Parts.droneParts[1];
     private MovingConnector RedLead => rig.Parts.connectors[0];
@@ -22,18 +20,9 @@ public sealed class PartDragTests : DroneTest
 
     private Vector3 ScreenOf(Transform t) => Camera.Main!.WorldToScreenPoint(t.Position);
 
-    /// <summary>Presses on the part, then holds the pointer where it drives the part toward <paramref name="place"/>.</summary>
-    private void Drag(MovingObject part, Transform place, float maxSeconds = 5f)
-    {
-        Vector3 s = ScreenOf(part.objectTR!);
-        rig.Press(s.X, s.Y);
-        Assert.Same(part, rig.Parts.currentMoving);
-        Vector3 d = place.Position - part.objectTR!.Position;
-        float scale = 3f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
-        float vx = d.X * scale, vz = d.Z * scale;
-        rig.MovePointer(DroneRig.Width / 2 - vx * DroneRig.Width / MoveSpeed, DroneRig.Height / 2 - vz * DroneRig.Height / MoveSpeed);
-        rig.RunUntil(() => part.hasSnapped, maxSeconds);
-    }
+    /// <summary>Presses on the part, then steers it toward <paramref name="place"/> until it snaps.</summary>
+    private void Drag(MovingObject part, Transform place, float maxSeconds = 5f) =>
+        rig.PickAndSteer(part, place.Position, () => part.hasSnapped, maxSeconds);
 
     [Fact]
     public void Press_during_the_tool_phase_picks_nothing()
@@ -56,7 +45,11 @@ public sealed class PartDragTests : DroneTest
         Assert.True(Battery.objectRB!.IsKinematic);
         CameraManager cams = CameraManager.instance;
         Assert.Same(cams.allCams[3], cams.currentCam);
-        Assert.Same(battery, cams.allCams[3].Follow);
+        // The close-up frames a still point where the part was picked, not the part.
+        Transform view = cams.allCams[3].Follow!;
+        Assert.NotSame(battery, view);
+        Assert.Equal(battery.Position.X, view.Position.X, 1);
+        Assert.Equal(battery.Position.Z, view.Position.Z, 1);
 
         rig.MovePointer(640, 360);
         rig.Seconds(0.35f);
@@ -66,13 +59,15 @@ public sealed class PartDragTests : DroneTest
         rig.Seconds(0.3f);
         Assert.Equal(still, battery.Position);
 
-        // Right of centre moves it toward −x, above toward −z.
-        rig.MovePointer(1280, 720);
-        rig.Seconds(0.5f);
-        Vector3 moved = battery.Position - still;
-        Assert.Equal(-0.5f * MoveSpeed * 0.5f, moved.X, 1);
-        Assert.Equal(-0.5f * MoveSpeed * 0.5f, moved.Z, 1);
-        Assert.Equal(0f, moved.Y, 3);
+        // Equal pointer distances right and up move the part equally far on the screen (right of
+        // centre toward −x, above toward −z), and its place stays where it shows.
+        Vector3 bay = ScreenOf(Battery.targetTR!);
+        Vector2 across = ScreenStep(battery, 200f, 0f), up = ScreenStep(battery, 0f, 200f);
+        Assert.True(across.X > 20f && MathF.Abs(across.Y) < 0.1f * across.X, $"right on the screen: {across}");
+        Assert.True(up.Y > 20f && MathF.Abs(up.X) < 0.1f * up.Y, $"up on the screen: {up}");
+        Assert.InRange(up.Y / across.X, 0.85f, 1.15f);
+        Assert.True(Vector3.Distance(bay, ScreenOf(Battery.targetTR!)) < 1f, "the bay moved on the screen while the battery was carried");
+        Assert.Equal(still.Y, battery.Position.Y, 3);
 
         rig.Release();
         Assert.Null(rig.Parts.currentMoving);
@@ -81,18 +76,25 @@ public sealed class PartDragTests : DroneTest
         Assert.Same(cams.allCams[1], cams.currentCam);
     }
 
+    /// <summary>Holds the pointer (dx, dy) pixels from the centre for 0.4 s; how far the part moved on the screen.</summary>
+    private Vector2 ScreenStep(Transform part, float dx, float dy)
+    {
+        Vector3 before = ScreenOf(part);
+        rig.MovePointer(DroneRig.Width / 2 + dx, DroneRig.Height / 2 + dy);
+        rig.Seconds(0.4f);
+        Vector3 after = ScreenOf(part);
+        return new Vector2(after.X - before.X, after.Y - before.Y);
+    }
+
     [Fact]
     public void Part_let_go_over_the_drone_goes_back_to_its_tray_one_let_go_on_the_mat_stays_there()
     {
         StartRebuild();
         Transform battery = Battery.objectTR!;
         Vector3 home = battery.Position;
-        Vector3 s = ScreenOf(battery);
-        rig.Press(s.X, s.Y);
         // Toward the drone, as a new player would, and let go over the hull.
         Vector3 hull = MovableManager.instance.dronTR!.Position + new Vector3(1.2f, 0f, 0.8f);
-        MoveToward(battery, hull);
-        rig.RunUntil(() => Flat(battery.Position - hull) < 0.3f, 4f);
+        rig.PickAndSteer(Battery, hull, () => Flat(battery.Position - hull) < 0.3f, 4f);
         Assert.False(Battery.hasSnapped);
         rig.Release();
         rig.Seconds(1.5f);
@@ -101,10 +103,7 @@ public sealed class PartDragTests : DroneTest
 
         // Let go on the mat beside the drone: it drops there and stays in view.
         Vector3 mat = new(13.8f, 0f, 3.6f);
-        s = ScreenOf(battery);
-        rig.Press(s.X, s.Y);
-        MoveToward(battery, mat);
-        rig.RunUntil(() => Flat(battery.Position - mat) < 0.3f, 5f);
+        rig.PickAndSteer(Battery, mat, () => Flat(battery.Position - mat) < 0.3f, 5f);
         rig.Release();
         rig.Seconds(1.5f);
         Assert.True(Flat(battery.Position - mat) < 0.4f);
@@ -151,20 +150,11 @@ public sealed class PartDragTests : DroneTest
         Assert.Equal(0, rig.Parts.connectorsCounter);
         Assert.True(rig.Parts.isCorrectlyConnected);
         Transform right = RedLead.correctSnapElement!;
-        MoveToward(RedLead.objectTR!, right.Position);
-        rig.RunUntil(() => RedLead.hasSnapped, 4f);
+        rig.SteerPartToward(right.Position, () => RedLead.hasSnapped, 4f);
         Assert.Same(right, RedLead.pluggedInto);
         rig.Seconds(0.45f);
         Assert.True(rig.Parts.isCorrectlyConnected);
         Assert.Equal(1, rig.Parts.connectorsCounter);
-    }
-
-    /// <summary>Holds the pointer where it drives the held part straight toward <paramref name="target"/>.</summary>
-    private void MoveToward(Transform part, Vector3 target)
-    {
-        Vector3 d = target - part.Position;
-        float scale = 2f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
-        rig.MovePointer(DroneRig.Width / 2 - d.X * scale * DroneRig.Width / MoveSpeed, DroneRig.Height / 2 - d.Z * scale * DroneRig.Height / MoveSpeed);
     }
 
     [Fact]
@@ -205,16 +195,15 @@ public sealed class PartDragTests : DroneTest
         rig.Release();
         Assert.Same(RedLead.uncorrectSnapElement, RedLead.pluggedInto);
         Assert.False(RedLead.IsCorrectlyPlugged);
+        // The hint counts it as plugged, not as plugged right.
+        string hint = rig.world.FindFirst<DroneHints>()!.label!.Text;
+        Assert.Contains("(plugged 1/2)", hint);
+        Assert.DoesNotContain("colour and sign (1/2)", hint);
         Assert.True(Vector3.Distance(cable.GetPosition(-1), RedLead.objectTR!.TransformPoint(RedLead.cableAttachment.LocalOffset)) < 1e-4f);
 
         // A taken socket is skipped: the black lead passes over its own without plugging in.
         Transform taken = BlackLead.correctSnapElement!;
-        Vector3 s = ScreenOf(BlackLead.objectTR!);
-        rig.Press(s.X, s.Y);
-        Vector3 d = taken.Position - BlackLead.objectTR!.Position;
-        float k = 3f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
-        rig.MovePointer(640 - d.X * k * 1280 / MoveSpeed, 360 - d.Z * k * 720 / MoveSpeed);
-        rig.RunUntil(() => Flat(BlackLead.objectTR.Position - taken.Position) < 0.15f, 4f);
+        rig.PickAndSteer(BlackLead, taken.Position, () => Flat(BlackLead.objectTR!.Position - taken.Position) < 0.3f, 4f);
         Assert.False(BlackLead.hasSnapped);
         rig.Release();
         rig.Seconds(0.5f);

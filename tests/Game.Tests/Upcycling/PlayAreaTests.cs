@@ -18,6 +18,7 @@ public sealed class PlayAreaTests : DroneTest
     [InlineData(false, 0f, 720f)]
     [InlineData(true, 1280f, 0f)]
     [InlineData(true, 0f, 720f)]
+    [InlineData(true, 640f, 720f)]
     public void A_steered_tool_cannot_leave_the_mat(bool hammer, float px, float py)
     {
         if (hammer) rig.Key(Key.Q);
@@ -27,8 +28,10 @@ public sealed class PlayAreaTests : DroneTest
         // Long enough to cross the table several times over (and to take a screw on the way).
         rig.Seconds(6f);
         Vector3 work = tool.WorkPoint;
-        Assert.True(DroneScene.ToolArea.Contains(work), $"working point at {work}");
-        Assert.True(OnScreen(tool.toolTransform.Position), $"{tool.GetType().Name} off screen at {tool.toolTransform.Position}");
+        Assert.True((hammer ? DroneScene.HammerArea : DroneScene.ToolArea).Contains(work), $"working point at {work}");
+        // What works must show: the screwdriver's tip, the hammer's head (its grip may run out of the frame's bottom).
+        Vector3 working = hammer ? work with { Y = tool.toolTransform.Position.Y } : tool.toolTransform.Position;
+        Assert.True(OnScreen(working), $"{tool.GetType().Name} off screen at {working}");
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class HintTests : DroneTest
     {
         Label hint = rig.world.FindFirst<DroneHints>()!.label!;
         rig.Step();
-        Assert.Contains("Steer it over a screw (4 left)", hint.Text);
+        Assert.Contains("Steer its ring over a screw (4 left)", hint.Text);
         Assert.Contains("Q: hammer, to smash the broken bits before the last screw", hint.Text);
         rig.Key(Key.Q);
         Assert.StartsWith("Hammer: smash the burnt chips behind the body and the cracked shell in front (3 left)", hint.Text);
@@ -61,7 +61,7 @@ public sealed class HintTests : DroneTest
         Assert.Contains("Last screw: use the hammer (Q) on the broken bits first", hint.Text);
         rig.Key(Key.Space);
         Assert.Contains("new parts into the drone (0/2)", hint.Text);
-        Assert.Contains("socket of its colour (0/2)", hint.Text);
+        Assert.Contains("socket of its colour and sign (plugged 0/2)", hint.Text);
         Assert.Contains(rig.log.Entries, e => e.Text == "Hint: " + hint.Text);
         // Skipping to the rebuild changes the state behind the hint several times in a few frames
         // (the screws go, the cap comes off), but the same words are logged once.

@@ -92,13 +92,16 @@ public sealed class ScrewdriverTests : DroneTest
         rig.Seconds(1f);
         Assert.False(tip.View!.SceneObject.ActiveSelf);
 
+        // Dropped out of its hole, it does not lie about beside the hole looking seated: it goes
+        // to the dish and lies down there.
         rig.Release();
         Assert.Null(screw.Parent);
         Assert.False(rig.Screwdriver.HasScrew);
-        Assert.False(screw.GetComponent<RigidBody>()!.IsKinematic);
-        float dropY = screw.Position.Y;
-        rig.Seconds(0.3f);
-        Assert.True(screw.Position.Y < dropY - 0.1f, "the dropped screw should fall");
+        rig.Seconds(0.8f);
+        Vector3 dish = rig.world.FindFirst<DroneSceneFlow>()!.screwDish!.Position;
+        Assert.True(Vector2.Distance(new Vector2(screw.Position.X, screw.Position.Z), new Vector2(dish.X, dish.Z)) < 0.8f, $"the screw lies at {screw.Position}");
+        Assert.InRange(screw.Position.Y, dish.Y, dish.Y + 0.3f);
+        Assert.True(MathF.Abs(Vector3.Dot(screw.Up, Vector3.UnitY)) < 0.1f, "the screw should lie on its side");
         Assert.Equal(UpcyclingState.Tool, rig.Phase);
         // One pick-up: one announcement, the tip opened and closed once.
         Assert.Equal(1, rig.Count("PlayTutorial"));
