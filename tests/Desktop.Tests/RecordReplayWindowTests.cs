@@ -95,13 +95,13 @@ public sealed partial class RecordReplayWindowTests
         for (int round = 0; round < 2; round++)
         {
             // Five at a time: each replay plays at the window's pace.
-            GameProcess[] replays = [.. Enumerable.Range(0, 5).Select(_ => GameProcess.Start("--replay", recording))];
+            GameProcess[] replays = [.. Enumerable.Range(0, 5).Select(_ => GameProcess.StartReplay(recording))];
             foreach (GameProcess replay in replays)
             {
                 using (replay)
                 {
                     Assert.Equal(0, replay.WaitForExit());
-                    hashes.Add(HashLine().Match(replay.LogText).Value);
+                    hashes.Add(HashLine().Match(replay.Output).Value);
                 }
             }
         }
