@@ -19,7 +19,7 @@ for rid in "${rids[@]}"; do
     # One composite image of the game and the runtime it ships with: generic code over the game's
     # types is precompiled too, which a framework-dependent build leaves to the JIT at start.
     # Its own build folders: the composite image must not end up beside the development build.
-    dotnet publish src/Game -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+    dotnet publish src/Launcher -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
         --artifacts-path "dist/.build-$rid" -p:DebugType=none -p:GenerateDocumentationFile=false -o "$out" -nologo -v q
     case "$rid" in
         win-x64) native="$out/raylib.dll" ;;

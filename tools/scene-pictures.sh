@@ -24,8 +24,8 @@ start_virtual_display
 work="$(mktemp -d)"
 trap '[ -n "${virtual_display_pid:-}" ] && kill "$virtual_display_pid" 2>/dev/null; rm -rf "$work"' EXIT
 
-dotnet build src/Game -c Release -nologo -v q >/dev/null
-game=src/Game/bin/Release/net10.0/Game.dll
+dotnet build src/Launcher -c Release -nologo -v q >/dev/null
+game=src/Launcher/bin/Release/net10.0/Game.dll
 out=src/Game/Resources/Pictures
 mkdir -p "$out"
 

@@ -84,6 +84,113 @@ public static class BenchFields
         return power;
     }
 
+    /// <summary>The benchmark fields and their thresholds, by name.</summary>
+    public static readonly (string Name, float Threshold)[] All =
+        [("strokes", 0.5f), ("balls", 0.15f), ("sculpt", 0.5f), ("gyroid", 0f), ("steps", 0.15625f)];
+
+    public static float Threshold(string field) => All.First(f => f.Name == field).Threshold;
+
+    public static float[] Make(string field, int n, Vector3[] pos) => field switch
+    {
+        "strokes" => Strokes(n, pos),
+        "balls" => Balls(n, pos),
+        "sculpt" => Sculpt(n, pos),
+        "gyroid" => Gyroid(n),
+        "steps" => Steps(n, pos),
+        _ => throw new ArgumentException("no benchmark field " + field),
+    };
+
+    /// <summary>
+    /// A sculpted cave as the kit's strokes leave it: a solid block (border 0) carved by sphere and
+    /// turned box strokes with linear fades, with some rock added back, clamped to 0..1 after each.
+    /// </summary>
+    public static float[] Sculpt(int n, Vector3[] pos, int seed = 17)
+    {
+        var rng = new Random(seed);
+        const int count = 70;
+        var strokes = new (bool Box, Vector3 C, Matrix4x4 Inv, Vector3 Extent, float R, float Fade, float Scale)[count];
+        for (int s = 0; s < count; s++)
+        {
+            var c = new Vector3(Next(rng, -1.6f, 1.6f), Next(rng, -1.6f, 1.6f), Next(rng, -1.6f, 1.6f));
+            Matrix4x4 turn = Matrix4x4.CreateFromYawPitchRoll(Next(rng, 0, 6), Next(rng, 0, 6), Next(rng, 0, 6));
+            Matrix4x4.Invert(turn * Matrix4x4.CreateTranslation(c), out Matrix4x4 inv);
+            var extent = new Vector3(Next(rng, 0.1f, 0.5f), Next(rng, 0.1f, 0.5f), Next(rng, 0.3f, 1.2f));
+            strokes[s] = (s % 3 == 1, c, inv, extent, Next(rng, 0.2f, 0.6f), Next(rng, 0f, 0.2f), s % 4 == 3 ? 1f : -1f);
+        }
+        var power = new float[pos.Length];
+        Parallel.For(0, n, z =>
+        {
+            for (int y = 0; y < n; y++)
+            {
+                for (int x = 0; x < n; x++)
+                {
+                    if (x == 0 || y == 0 || z == 0 || x == n - 1 || y == n - 1 || z == n - 1)
+                    {
+                        continue;
+                    }
+                    int i = x + n * (y + n * z);
+                    float p = 1f;
+                    foreach (var st in strokes)
+                    {
+                        float f;
+                        if (st.Box)
+                        {
+                            Vector3 q = Vector3.Abs(Vector3.Transform(pos[i], st.Inv));
+                            if (q.X >= st.Extent.X || q.Y >= st.Extent.Y || q.Z >= st.Extent.Z)
+                            {
+                                continue;
+                            }
+                            f = st.Fade > 0f ? Math.Clamp((st.Extent.X - q.X) / st.Fade, 0f, 1f) * Math.Clamp((st.Extent.Y - q.Y) / st.Fade, 0f, 1f)
+                                * Math.Clamp((st.Extent.Z - q.Z) / st.Fade, 0f, 1f) : 1f;
+                        }
+                        else
+                        {
+                            float d = Vector3.Distance(pos[i], st.C);
+                            if (!(d < st.R))
+                            {
+                                continue;
+                            }
+                            f = st.Fade > 0f ? Math.Clamp((st.R - d) / st.Fade, 0f, 1f) : 1f;
+                        }
+                        p = Math.Clamp(p + f * st.Scale, 0f, 1f);
+                    }
+                    power[i] = p;
+                }
+            }
+        });
+        return power;
+    }
+
+    /// <summary>A dense surface: the gyroid sin x cos y + sin y cos z + sin z cos x with a period of 24 samples, meshed at 0.</summary>
+    public static float[] Gyroid(int n, int period = 24)
+    {
+        var power = new float[n * n * n];
+        float k = 2f * MathF.PI / period;
+        Parallel.For(0, n, z =>
+        {
+            for (int y = 0; y < n; y++)
+            {
+                for (int x = 0; x < n; x++)
+                {
+                    float a = x * k, b = y * k, c = z * k;
+                    power[x + n * (y + n * z)] = MathF.Sin(a) * MathF.Cos(b) + MathF.Sin(b) * MathF.Cos(c) + MathF.Sin(c) * MathF.Cos(a);
+                }
+            }
+        });
+        return power;
+    }
+
+    /// <summary>The balls field rounded to steps of 1/64, so that whole plateaus lie exactly at its threshold (10/64).</summary>
+    public static float[] Steps(int n, Vector3[] pos)
+    {
+        float[] power = Balls(n, pos);
+        for (int i = 0; i < power.Length; i++)
+        {
+            power[i] = MathF.Round(power[i] * 64f) / 64f;
+        }
+        return power;
+    }
+
     public static MetaballPointInfo[] BallList(int count, int seed, float spread)
     {
         var rng = new Random(seed);

@@ -14,7 +14,7 @@ public class ImplicitSurfaceBench
     [Params(128, 256)]
     public int Size { get; set; }
 
-    [Params("strokes", "balls")]
+    [Params("strokes", "balls", "sculpt", "gyroid", "steps")]
     public string Field { get; set; } = "strokes";
 
     /// <summary>Threads; 1 is the serial path.</summary>
@@ -25,8 +25,8 @@ public class ImplicitSurfaceBench
     public void Setup()
     {
         _pos = BenchFields.Positions(Size);
-        _power = Field == "strokes" ? BenchFields.Strokes(Size, _pos) : BenchFields.Balls(Size, _pos);
-        _threshold = Field == "strokes" ? 0.5f : 0.15f;
+        _power = BenchFields.Make(Field, Size, _pos);
+        _threshold = BenchFields.Threshold(Field);
     }
 
     [Benchmark]

@@ -14,8 +14,22 @@ public static class BenchProgram
         }
         if (args.Length > 5 && args[0] == "--time")
         {
-            // --time FILE N THRESHOLD THREADS RUNS
-            SideBySide.Time(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]));
+            // --time FILE N THRESHOLD THREADS RUNS [keep]
+            SideBySide.Time(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]),
+                args.Length > 6 && args[6] == "keep");
+            return;
+        }
+        if (args.Length > 5 && args[0] == "--cold")
+        {
+            // --cold FILE N THRESHOLD THREADS CALLS [keep]
+            SideBySide.Cold(args[1], Int(args[2]), float.Parse(args[3], CultureInfo.InvariantCulture), Int(args[4]), Int(args[5]),
+                args.Length > 6 && args[6] == "keep");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--cave-blocks")
+        {
+            // --cave-blocks [STROKES]
+            CaveBlocks.Run(args.Length > 1 ? Int(args[1]) : 1000);
             return;
         }
         if (args.Length > 0 && args[0] == "--holes")

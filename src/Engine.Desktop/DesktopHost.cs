@@ -49,6 +49,7 @@ public static class DesktopHost
     private static int RunWindow(HostOptions options, string gameName, SceneRegistry registry, int firstScene, InputReplay? replay, Action? started)
     {
         InputScript? script = options.InputScript != null ? InputScript.Load(options.InputScript) : null;
+        PictureFile.Decoder = RaylibPictures.Decode; // before the first scene is built, on a worker
         (string font, string bold) = TextRenderer.GameFonts();
         IInputSource source = script != null ? new InputDevices(new RaylibInputSource(), script) : new RaylibInputSource();
         using SessionRecording session = SessionRecording.Start(options, replay, registry[firstScene].Name, ref source);
@@ -69,7 +70,6 @@ public static class DesktopHost
         using (AssetReloader? reloader = work.TakeReloader())
         using (var inspector = new Inspector(world, input))
         {
-            world.MakeCurrent();
             var host = new GameHost(world, input, renderer)
             {
                 FixedStep = options.FixedStep, Frames = options.Frames, FrameTime = session.FrameTime, EndsAfter = session.Finished, Reloader = reloader,

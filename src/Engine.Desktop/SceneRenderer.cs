@@ -48,34 +48,10 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         Draw3D(world);
         Canvas.Clear();
         ScreenOverlays.Draw(_overlays, Canvas);
-        DrawScreenLabels(world);
+        ScreenLabels.DrawOnto(world, Canvas);
         _overlayDrawer.Draw(Canvas);
         Canvas.Clear();
         DrawUi(world);
-    }
-
-    /// <summary>
-    /// The immediate-mode labels of the last frame. Their rectangles are screen pixels from the
-    /// bottom-left and their font sizes reference units; a label too long for its rectangle shrinks.
-    /// </summary>
-    private static readonly Color LabelBackdrop = new(0.04f, 0.05f, 0.07f, 0.45f);
-
-    private void DrawScreenLabels(World world)
-    {
-        IReadOnlyList<ScreenLabel> labels = RenderScene.Of(world).Labels.Current;
-        float s = Canvas.Scale;
-        for (int i = 0; i < labels.Count; i++) // indexed: an interface foreach would allocate every frame
-        {
-            ScreenLabel l = labels[i];
-            float x = l.Rect.x / s, y = Canvas.Height - (l.Rect.y + l.Rect.height) / s;
-            float size = Canvas.FitSize(l.Text, l.Rect.width / s, l.FontSize, out float width);
-            if (l.Backdrop && l.Text.Length > 0)
-            {
-                float pad = size * 0.35f;
-                Canvas.Rect(x - pad, y - pad * 0.3f, width + 2 * pad, _text.LineHeight(size) + pad * 0.3f, LabelBackdrop);
-            }
-            Canvas.Text(l.Text, x, y, size, l.Color);
-        }
     }
 
     private static bool FirstCameraClearsWindow(RenderScene scene)

@@ -42,13 +42,13 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>The Game.dll built in the same configuration as these tests.</summary>
+    /// <summary>The executable (src/Launcher's Game.dll) built in the same configuration as these tests.</summary>
     public static string GameDll
     {
         get
         {
             string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-            string dll = Path.Combine(RepoRoot, "src", "Game", "bin", config, "net10.0", "Game.dll");
+            string dll = Path.Combine(RepoRoot, "src", "Launcher", "bin", config, "net10.0", "Game.dll");
             return File.Exists(dll) ? dll : throw new FileNotFoundException("build the game first", dll);
         }
     }

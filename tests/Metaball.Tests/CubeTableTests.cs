@@ -32,7 +32,7 @@ public class CubeTableTests
         Assert.Equal(config, p.PatternIdx);
         Assert.Equal(primitive, p.MatchingInfo.PrimaryPatternIndex);
         Assert.Equal(flipped, p.MatchingInfo.bFlipInOut);
-        int n = p.MatchingInfo.GetTargetPrimitiveIndexBuffer().Length;
+        int n = p.IndexCount;
         Assert.Equal(edges, p.IndexBuf[..n]);
         Assert.Equal(15, p.IndexBuf.Length);
         Assert.All(p.IndexBuf[n..], e => Assert.Equal(0, e));
@@ -86,7 +86,7 @@ public class CubeTableTests
         for (int config = 0; config < 256; config++)
         {
             MetaballBuilder.MB3DCubePattern p = MetaballBuilder.__cubePatterns[config];
-            int n = p.MatchingInfo.GetTargetPrimitiveIndexBuffer().Length;
+            int n = p.IndexCount;
             Assert.True(n % 3 == 0, $"config {config}");
             var crossing = new HashSet<int>();
             for (int e = 0; e < 12; e++)
@@ -118,5 +118,40 @@ public class CubeTableTests
     {
         (int a, int b) = EdgeCorners(edge);
         return (Corner(a) + Corner(b)) * 0.5f;
+    }
+
+    /// <summary>
+    /// Two cells that share a face see the same four corners there, so when every entry cuts every
+    /// face by a rule of the face's corners alone, the cuts meet and the surface is closed.
+    /// </summary>
+    [Fact]
+    public void Every_entry_cuts_its_faces_by_the_corner_rule_alone()
+    {
+        var changed = new List<int>();
+        for (int config = 0; config < 256; config++)
+        {
+            MetaballBuilder.MB3DCubePattern p = MetaballBuilder.__cubePatterns[config];
+            Assert.True(MetaballBuilder.AmbiguousFaces.Follows(config, p.IndexBuf.AsSpan(0, p.IndexCount)), $"config {config}");
+            if (!DerivedEdges(p).AsSpan().SequenceEqual(p.IndexBuf.AsSpan(0, p.IndexCount)))
+            {
+                changed.Add(config);
+                Assert.True(MetaballBuilder.AmbiguousFaces.HasAmbiguousFace(config), $"config {config} has no ambiguous face and changed");
+            }
+        }
+        // Only the complemented primitive 7 cut its ambiguous faces against the rule.
+        Assert.Equal(MeshChecks.ComplementedSeven.Order(), changed);
+    }
+
+    /// <summary>The entry as the primitive match alone derives it.</summary>
+    private static int[] DerivedEdges(MetaballBuilder.MB3DCubePattern p)
+    {
+        int[] buf = p.MatchingInfo.GetTargetPrimitiveIndexBuffer();
+        var edges = new int[buf.Length];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            p.MatchingInfo.SampleSegment(buf[i], out int axis, out int a1, out int a2);
+            edges[p.MatchingInfo.bFlipInOut ? buf.Length - 1 - i : i] = a1 + 2 * a2 + 4 * axis;
+        }
+        return edges;
     }
 }

@@ -9,11 +9,13 @@ public class ImplicitSurfaceTests
 
     private static Mesh Mesh(int nx, int ny, int nz, Vector3[] pos, float[] power, float t, bool reverse = false, int parallelism = 0)
     {
-        string? error = MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(nx, ny, nz, pos, power, reverse, t, U, V,
-            new Vector3(0.5f, 0, 0), parallelism > 0 ? parallelism : MetaballBuilder.MaxDegreeOfParallelism, out Mesh mesh);
-        Assert.Null(error);
+        Assert.Null(TryMesh(nx, ny, nz, pos, power, t, reverse, parallelism, out Mesh mesh));
         return mesh;
     }
+
+    private static string? TryMesh(int nx, int ny, int nz, Vector3[] pos, float[] power, float t, bool reverse, int parallelism, out Mesh mesh) =>
+        MetaballBuilder.Instance.TryCreateImplicitSurfaceMesh(nx, ny, nz, pos, power, reverse, t, U, V,
+            new Vector3(0.5f, 0, 0), parallelism > 0 ? parallelism : MetaballBuilder.MaxDegreeOfParallelism, out mesh);
 
     [Fact]
     public void Instance_is_one_builder()
@@ -35,7 +37,7 @@ public class ImplicitSurfaceTests
         ReferenceMesher.Output expected = ReferenceMesher.Mesh(nx, ny, nz, pos, (float[])power.Clone(), 0.5f, reverse, U, V, new Vector3(0.5f, 0, 0));
         Mesh m = Mesh(nx, ny, nz, pos, power, 0.5f, reverse, parallelism);
         MeshChecks.AssertSame(expected, m);
-        Assert.Empty(MeshChecks.UnexplainedOpenEdges(m, expected, nx, ny, nz));
+        Assert.Empty(MeshChecks.OpenEdges(m.Triangles));
         MeshChecks.AssertTrianglesFollowNormals(m);
     }
 
@@ -64,7 +66,7 @@ public class ImplicitSurfaceTests
     }
 
     [Fact]
-    public void Noise_inside_a_closed_border_leaves_holes_only_on_complemented_seven_faces()
+    public void Noise_inside_a_closed_border_is_closed_also_where_complemented_seven_cells_meet_their_neighbours()
     {
         const int n = 24;
         float[] power = Fields.Noise(n * n * n, 21);
@@ -85,8 +87,8 @@ public class ImplicitSurfaceTests
         ReferenceMesher.Output reference = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
         Mesh m = Mesh(n, n, n, pos, power, 0.5f);
         Assert.Contains(reference.Configs, c => MeshChecks.ComplementedSeven.Contains(c));
-        Assert.NotEmpty(MeshChecks.OpenEdges(m.Triangles));
-        Assert.Empty(MeshChecks.UnexplainedOpenEdges(m, reference, n, n, n));
+        MeshChecks.AssertSame(reference, m);
+        Assert.Empty(MeshChecks.OpenEdges(m.Triangles));
     }
 
     [Fact]
@@ -137,17 +139,68 @@ public class ImplicitSurfaceTests
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
-    public void At_the_vertex_limit_only_valid_indices_remain(int parallelism)
+    public void At_the_vertex_limit_the_cut_mesh_keeps_valid_indices_and_says_it_was_cut(int parallelism)
     {
         const int n = 80;
         float[] power = Fields.Noise(n * n * n, 3);
         Vector3[] pos = Fields.RegularPositions(n, n, n);
         ReferenceMesher.Output expected = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, false, U, V, new Vector3(0.5f, 0, 0));
-        Mesh m = Mesh(n, n, n, pos, power, 0.5f, false, parallelism);
+        string? cut = TryMesh(n, n, n, pos, power, 0.5f, false, parallelism, out Mesh m);
+        Assert.Matches("^The mesh was cut at 299999 vertices, so it has holes: the surface needs [0-9]{6,}\\.", cut);
         Assert.Equal(MetaballBuilder.MaxVertexCount, m.VertexCount);
         Assert.NotEmpty(m.Triangles);
         MeshChecks.AssertValidIndices(m);
         MeshChecks.AssertSame(expected, m);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void Meshing_into_kept_buffers_gives_the_plain_stages_output_as_the_buffers_shrink_and_grow(int parallelism)
+    {
+        const int n = 30;
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        var into = new IsoSurfaceBuffers();
+        foreach (float r in new[] { 9f, 4f, 12f, 6f })
+        {
+            float[] power = Fields.Spheres(n, n, n, [(new(14.5f, 14.5f, 14.5f), r), (new(9, 18, 15), r * 0.6f)]);
+            ReferenceMesher.Output expected = ReferenceMesher.Mesh(n, n, n, pos, (float[])power.Clone(), 0.5f, true, U, V, new Vector3(0.5f, 0, 0));
+            Assert.Null(MetaballBuilder.Instance.TryCreateImplicitSurfaceInto(n, n, n, pos, power, true, 0.5f, U, V, new Vector3(0.5f, 0, 0),
+                into, parallelism));
+            var mesh = new Mesh
+            {
+                Vertices = into.Vertices[..into.VertexCount],
+                Uv = into.Uvs[..into.VertexCount],
+                Normals = into.Normals[..into.VertexCount],
+                Triangles = into.Triangles[..into.TriangleIndexCount],
+            };
+            MeshChecks.AssertSame(expected, mesh);
+        }
+    }
+
+    [Fact]
+    public void Meshing_again_into_kept_buffers_makes_no_new_arrays()
+    {
+        const int n = 64;
+        Vector3[] pos = Fields.RegularPositions(n, n, n);
+        float[] power = Fields.Spheres(n, n, n, [(new(31.5f, 31.5f, 31.5f), 90f)]);
+        var into = new IsoSurfaceBuffers();
+        // One extractor (the shared ones may be taken by other tests meanwhile, and a fresh one grows
+        // its working arrays) on one thread: the whole build runs here, so its allocations are this thread's.
+        IsoSurfaceExtractor extractor = IsoSurfaceExtractor.Rent();
+        IsoSurfaceResult Build() => extractor.ExtractFromMaps(n, n, n, pos, power, 0.5f, false, U, V, Vector3.Zero, 1, into: into);
+        Build();
+        Vector3[] kept = into.Vertices;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Null(Build().Error);
+        }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        IsoSurfaceResult last = Build();
+        extractor.Return();
+        Assert.Same(kept, last.Vertices);
+        Assert.True(last.VertexCount * 12 > 85_000, "the mesh is big enough to matter");
     }
 
     [Fact]

@@ -129,50 +129,6 @@ internal static class MeshChecks
         return open;
     }
 
-    /// <summary>
-    /// Open edges that are not explained by a complemented-primitive-7 cell: both vertices lie on a
-    /// face of such a cell.
-    /// </summary>
-    public static List<(int A, int B)> UnexplainedOpenEdges(Mesh mesh, ReferenceMesher.Output reference, int nx, int ny, int nz)
-    {
-        var result = new List<(int, int)>();
-        foreach ((int a, int b) in OpenEdges(mesh.Triangles))
-        {
-            var cellsA = CellsAround(reference.VertexEdges[a], nx, ny, nz);
-            var cellsB = CellsAround(reference.VertexEdges[b], nx, ny, nz);
-            bool explained = false;
-            foreach (int c in cellsA.Intersect(cellsB))
-            {
-                explained |= ComplementedSeven.Contains(reference.Configs[c]);
-            }
-            if (!explained)
-            {
-                result.Add((a, b));
-            }
-        }
-        return result;
-    }
-
-    private static HashSet<int> CellsAround((int Point, int Axis) edge, int nx, int ny, int nz)
-    {
-        int x = edge.Point % nx, y = edge.Point / nx % ny, z = edge.Point / (nx * ny);
-        var cells = new HashSet<int>();
-        for (int u = -1; u <= 0; u++)
-        {
-            for (int v = -1; v <= 0; v++)
-            {
-                int[] c = [x, y, z];
-                c[(edge.Axis + 1) % 3] += u;
-                c[(edge.Axis + 2) % 3] += v;
-                if (c[0] >= 0 && c[1] >= 0 && c[2] >= 0 && c[0] < nx - 1 && c[1] < ny - 1 && c[2] < nz - 1)
-                {
-                    cells.Add(c[0] + (nx - 1) * c[1] + (nx - 1) * (ny - 1) * c[2]);
-                }
-            }
-        }
-        return cells;
-    }
-
     /// <summary>Every triangle's (B − A) × (C − A) agrees with the mean of its vertex normals.</summary>
     public static void AssertTrianglesFollowNormals(Mesh mesh, float sign = 1f)
     {

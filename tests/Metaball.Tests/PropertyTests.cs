@@ -128,7 +128,7 @@ public class PropertyTests
             (x, y, z, r, d) => new MetaballPointInfo { center = new Vector3(x, y, z), radius = r, density = d }).Array[1, 7];
 
     [Fact]
-    public void Clusters_inside_their_grid_are_closed_but_for_complemented_seven_faces()
+    public void Clusters_inside_their_grid_are_closed()
     {
         InsideCluster.Check(balls =>
         {
@@ -138,9 +138,7 @@ public class PropertyTests
             var mesh = new Mesh();
             Assert.Null(MetaballBuilder.BuildMetaballMesh(mesh, center, extent, cs, balls, 0.15f, false, Vector3.UnitX, Vector3.UnitY, Vector3.Zero,
                 false, false, out _, 4));
-            ReferenceMesher.Output reference = ReferenceMesher.Balls(center, extent, cs, balls, 0.15f, false, Vector3.UnitX, Vector3.UnitY, Vector3.Zero, false, false);
-            int nx = 2 * ((int)MathF.Ceiling(extent.X / cs) + 1), ny = 2 * ((int)MathF.Ceiling(extent.Y / cs) + 1), nz = 2 * ((int)MathF.Ceiling(extent.Z / cs) + 1);
-            Assert.Empty(MeshChecks.UnexplainedOpenEdges(mesh, reference, nx, ny, nz));
+            Assert.Empty(MeshChecks.OpenEdges(mesh.Triangles));
         }, cases: 40);
     }
 }

@@ -171,7 +171,7 @@ internal static class ReferenceMesher
                         }
                         int i = x + nx * y + nx * ny * z, j = i + step[a];
                         float r = power[i], u = power[j];
-                        if ((r - t) * (u - t) < 0)
+                        if (inside[i] != inside[j])
                         {
                             float w = (t - r) / (u - r);
                             if (float.IsNaN(w))
@@ -258,7 +258,7 @@ internal static class ReferenceMesher
                         ev[e] = edge[axis * count + p[0] + nx * p[1] + nx * ny * p[2]];
                     }
                     MetaballBuilder.MB3DCubePattern pat = MetaballBuilder.__cubePatterns[cfg];
-                    int len = pat.MatchingInfo.GetTargetPrimitiveIndexBuffer().Length;
+                    int len = pat.IndexCount;
                     for (int k = 0; k < len; k += 3)
                     {
                         int a = ev[pat.IndexBuf[k]], b = ev[pat.IndexBuf[k + 1]], c = ev[pat.IndexBuf[k + 2]];

@@ -11,6 +11,16 @@ namespace Engine;
 /// (<see cref="IHostLayer.Drawn"/>); the frame is shown. What differs between the window and a
 /// test is only the renderer (<see cref="HeadlessRenderer"/>), the clock and the input source.
 /// </summary>
+/// <remarks>
+/// The view is drawn as the world stands after its step, not interpolated between the last two
+/// physics states. The window paces itself at 60 frames a second and physics steps at 1/60 s, so a
+/// frame on pace takes one step and shows no judder; what would be interpolated is only the rest a
+/// late frame leaves (<see cref="Time.FixedRemainder"/>). And only rigid bodies move in fixed
+/// steps: what holds or follows them moves in the frame (a dragged drone part and the hand on it,
+/// the cameras, tweens), so drawing bodies a fraction of a step behind would part a held body from
+/// its holder; the inspector's picking and the scenes' hit tests read the stepped transforms too,
+/// and would no longer find a body where it is drawn.
+/// </remarks>
 public sealed class GameHost
 {
     /// <summary>From this frame on the run counts as warm: the loop should allocate nothing.</summary>
@@ -39,6 +49,8 @@ public sealed class GameHost
         _clock = clock;
         _frame = new HostFrame(this);
         _layers.Add(new GameLayer());
+        game.MakeCurrent(); // it may have been built on another thread
+
     }
 
     /// <summary>
@@ -120,6 +132,9 @@ public sealed class GameHost
         for (int i = 0; i < _layers.Count; i++) _layers[i].TakeInput(f);
         Game.Step(f.DeltaTime);
         for (int i = 0; i < _layers.Count; i++) _layers[i].Update(f);
+        // The one hand-over of the frame: a tool layer's world stepped last; drawing and the next
+        // frame's layers work with the game's as the current world.
+        Game.MakeCurrent();
         double updated = _clock();
         Renderer.BeginFrame();
         for (int i = _layers.Count - 1; i >= 0; i--) _layers[i].Draw(f);

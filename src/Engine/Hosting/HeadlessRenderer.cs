@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The renderer of a host without a window: it draws nothing, but runs everything the window's
-/// renderer runs that is game code (the scenes' screen overlays, the selection drawings while F2
-/// has them on) and records the screen canvas, so headless tests and the soak play the frame the
+/// renderer runs that is game code (the scenes' screen overlays and labels, the selection drawings
+/// while F2 has them on) and records the screen canvas, so headless tests and the soak play the frame the
 /// player gets. The size follows the game's input (a script resizes it).
 /// </summary>
 public sealed class HeadlessRenderer : IFrameRenderer
@@ -39,6 +39,7 @@ public sealed class HeadlessRenderer : IFrameRenderer
         _overlays.Clear();
         SceneWalker.Walk(world, _collect);
         ScreenOverlays.Draw(_overlays, Canvas);
+        ScreenLabels.DrawOnto(world, Canvas);
         DrawCanvas();
         if (gizmos)
         {

@@ -81,7 +81,7 @@ public sealed class Inspector : IHostLayer, IDisposable
         if (TextField.Focused(_tool!) != null) _input.TakeKeyboard();
     }
 
-    /// <summary>Runs the inspector's frame (after the game's), then gives the game back its place as the current world.</summary>
+    /// <summary>Runs the inspector's frame after the game's (the host makes the game current again afterwards).</summary>
     public void Update(HostFrame frame)
     {
         if (IsOpen && _tool != null)
@@ -89,7 +89,6 @@ public sealed class Inspector : IHostLayer, IDisposable
             _tool.Step(frame.DeltaTime);
             frame.Highlighted = Selected;
         }
-        Game.MakeCurrent();
     }
 
     public void Draw(HostFrame frame)

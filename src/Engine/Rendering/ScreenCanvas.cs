@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Immediate-mode screen drawing for scenes and overlays: components that implement
+/// The immediate-mode screen drawing, beside the interface toolkit's canvases (whose scaling it
+/// shares), for scenes, overlays and the host's widgets: components that implement
 /// <see cref="IScreenOverlay"/> record rectangles and labels each frame and the renderer draws
 /// them over the 3D view, in recording order. Recording is plain C# (headless tests can run it).
 /// Coordinates are units of the game's reference layout (<see cref="Canvas.DefaultReference"/>),

@@ -1,5 +1,12 @@
 using Engine;
 
+/// <summary>A popup's view component that closes something inside the popup (a confirmation) before the popup itself.</summary>
+public interface IEscapeHandler
+{
+    /// <summary>True when Escape was used up inside the popup.</summary>
+    bool HandleEscape();
+}
+
 /// <summary>
 /// The scene's panel registry: opens and closes panels by id, keeps the back-navigation history
 /// (newest last, reset to just Menu whenever Menu is opened with history), and answers
@@ -10,13 +17,6 @@ using Engine;
 /// <see cref="instance"/>; a second one destroys its own scene object. Its object also carries the
 /// panel director <see cref="GUIManager"/>, which is added when missing.
 /// </summary>
-/// <summary>A popup's view component that closes something inside the popup (a confirmation) before the popup itself.</summary>
-public interface IEscapeHandler
-{
-    /// <summary>True when Escape was used up inside the popup.</summary>
-    bool HandleEscape();
-}
-
 public class GUISystem : Behaviour
 {
 #pragma warning disable IDE1006 // reached as GUISystem.instance

@@ -124,10 +124,25 @@ public partial class ChunkedModeling : IncrementalModeling
         return late;
     }
 
+    /// <summary>
+    /// Cells along x and z of a block over <paramref name="countY"/> samples of height: at most
+    /// <paramref name="wanted"/>, and few enough that even a block whose every edge crosses stays
+    /// under the vertex limit (a cut block would have holes).
+    /// </summary>
+    internal static int BlockCells(int wanted, int countY)
+    {
+        int cells = Math.Max(wanted, 2);
+        while (cells > 2 && 3L * (cells + 1) * (cells + 1) * Math.Max(countY, 1) >= MetaballBuilder.MaxVertexCount)
+        {
+            cells--;
+        }
+        return cells;
+    }
+
     /// <summary>Makes the blocks (once per lattice size) and their fixed sample positions.</summary>
     private void EnsureChunks()
     {
-        int cells = Math.Max(chunkCells, 2);
+        int cells = BlockCells(chunkCells, _countY);
         int cx = (_countX - 2) / cells + 1, cz = (_countZ - 2) / cells + 1;
         if (!_chunksStale && _chunks.Length > 0)
         {

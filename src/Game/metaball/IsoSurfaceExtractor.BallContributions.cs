@@ -7,6 +7,7 @@ using System.Runtime.Intrinsics.X86;
 internal sealed partial class IsoSurfaceExtractor
 {
     /// <summary>Adds (p·r, p·g, p·b, p) of eight points, two points per vector; lanes with p = 0 add +0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddColours(int i, Vector256<float> p, Vector256<float> colour)
     {
         if (p == Vector256<float>.Zero)
@@ -15,9 +16,10 @@ internal sealed partial class IsoSurfaceExtractor
         }
         ref float acc = ref Unsafe.As<Vector4, float>(ref MemoryMarshal.GetArrayDataReference(_colour!));
         nuint at = (nuint)i * 4;
+        Vector256<int>[] pairIndex = PairIndex; // read once (see ClassifyRowVector)
         for (int pair = 0; pair < 4; pair++)
         {
-            Vector256<float> w = Avx2.PermuteVar8x32(p, PairIndex[pair]);
+            Vector256<float> w = Avx2.PermuteVar8x32(p, pairIndex[pair]);
             nuint o = at + (nuint)(pair * 8);
             (Vector256.LoadUnsafe(ref acc, o) + w * colour).StoreUnsafe(ref acc, o);
         }
@@ -31,6 +33,7 @@ internal sealed partial class IsoSurfaceExtractor
         Vector256.Create(6, 6, 6, 6, 7, 7, 7, 7),
     ];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddContribution(int i, int ballIndex, float p, MetaballPointInfo ball, bool withColour = true)
     {
         if (_skin != null)

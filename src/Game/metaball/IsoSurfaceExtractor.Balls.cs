@@ -52,6 +52,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Adds every ball's power, in list order, to the points of one slab that its box covers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AccumulateSlab(int slab)
     {
         int nx = _nx, ny = _ny;
@@ -102,6 +103,7 @@ internal sealed partial class IsoSurfaceExtractor
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AccumulateRow(int ballIndex, MetaballPointInfo ball, int rowBase, int xLo, int xHi, float dy, float dz)
     {
         float cs = _cellSize, ox = _origin.X, cx = ball.center.X;
@@ -135,6 +137,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// Eight points at a time with the scalar path's exact operation order; lanes outside the
     /// radius add +0, which leaves a sum unchanged (the sums are never -0).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AccumulateRowVector(int ballIndex, MetaballPointInfo ball, int rowBase, int xLo, int xHi, float dy, float dz)
     {
         ref float power = ref MemoryMarshal.GetArrayDataReference(_power);

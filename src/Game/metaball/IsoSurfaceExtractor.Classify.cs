@@ -10,9 +10,11 @@ internal sealed partial class IsoSurfaceExtractor
     /// Classifies the samples of plane <paramref name="z"/> and marks the edges to the +1 neighbours
     /// that cross the threshold, writing the plane's flags and per-row counts and x ranges. Only
     /// with <paramref name="adjust"/> are the adjusted powers written back (by the slab that owns the
-    /// plane). Neighbour samples are read through <see cref="Adjusted"/>, which is idempotent, so it
-    /// does not matter whether their owner has already written their adjusted value.
+    /// plane). An edge crosses exactly where its ends' inside bits differ, the bits the triangle pass
+    /// reads (so no cell ever asks for an edge without a vertex); moving a sample never changes its
+    /// side, so it does not matter whether a neighbour's owner has already moved it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ClassifyPlane(int z, ref byte planeFlags, Span<int> rowCount, Span<int> rowXMin, Span<int> rowXMax, bool adjust)
     {
         bool nonFinite = false;
@@ -53,16 +55,16 @@ internal sealed partial class IsoSurfaceExtractor
                         }
                     }
                 }
-                float dr = p - t;
-                if (x + 1 < nx && dr * (Adjusted(power[i + 1], t, tAdj) - t) < 0f)
+                bool inside = d >= 0f;
+                if (x + 1 < nx && inside != (power[i + 1] - t >= 0f))
                 {
                     f |= EdgeX;
                 }
-                if (hasY && dr * (Adjusted(power[i + nx], t, tAdj) - t) < 0f)
+                if (hasY && inside != (power[i + nx] - t >= 0f))
                 {
                     f |= EdgeY;
                 }
-                if (hasZ && dr * (Adjusted(power[i + plane], t, tAdj) - t) < 0f)
+                if (hasZ && inside != (power[i + plane] - t >= 0f))
                 {
                     f |= EdgeZ;
                 }
@@ -83,8 +85,9 @@ internal sealed partial class IsoSurfaceExtractor
 
     /// <summary>
     /// The same classification eight samples at a time, for every sample whose +x neighbour is in
-    /// the row; returns where the scalar loop takes over. Lane arithmetic is the scalar arithmetic.
+    /// the row; returns where the scalar loop takes over. Lane tests are the scalar tests.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ClassifyRowVector(int b, ref byte flags, int nx, bool hasY, bool hasZ, bool adjust, ref int count, ref int xMin, ref int xMax,
         ref bool nonFinite)
     {
@@ -94,6 +97,9 @@ internal sealed partial class IsoSurfaceExtractor
         var t = Vector256.Create(_threshold);
         var tAdj = Vector256.Create(_threshold + 0.001f);
         var near = Vector256.Create(0.001f);
+        // Read once: compiled before the type's statics are known to be set, a static read in the
+        // loop would go through an initialisation check every time.
+        ulong[] spread = Spread;
         int plane = nx * _ny;
         // On one thread positions are read by the vertex pass two planes later: ask for them now,
         // while it is known which are needed, so they are in cache by then.
@@ -139,16 +145,15 @@ internal sealed partial class IsoSurfaceExtractor
                     p.StoreUnsafe(ref power, (nuint)i);
                 }
             }
-            Vector256<float> dr = p - t;
-            uint ex = Crossings(dr, px, t, tAdj, near);
+            uint ein = inside.ExtractMostSignificantBits();
+            uint ex = ein ^ Vector256.GreaterThanOrEqual(dx, zero).ExtractMostSignificantBits();
             if (x + 8 == nx)
             {
                 ex &= 0x7Fu;
             }
-            uint ey = hasY ? Crossings(dr, py, t, tAdj, near) : 0u;
-            uint ez = hasZ ? Crossings(dr, pz, t, tAdj, near) : 0u;
-            uint ein = inside.ExtractMostSignificantBits();
-            ulong bytes = Spread[ex] | (Spread[ey] << 1) | (Spread[ez] << 2) | (Spread[ein] << 3);
+            uint ey = hasY ? ein ^ Vector256.GreaterThanOrEqual(dy, zero).ExtractMostSignificantBits() : 0u;
+            uint ez = hasZ ? ein ^ Vector256.GreaterThanOrEqual(dz, zero).ExtractMostSignificantBits() : 0u;
+            ulong bytes = spread[ex] | (spread[ey] << 1) | (spread[ez] << 2) | (spread[ein] << 3);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref flags, x), bytes);
             uint any = ex | ey | ez;
             if (any != 0)
@@ -187,14 +192,6 @@ internal sealed partial class IsoSurfaceExtractor
         }
     }
 
-    private static uint Crossings(Vector256<float> dr, Vector256<float> u, Vector256<float> t, Vector256<float> tAdj, Vector256<float> near)
-    {
-        Vector256<float> du = u - t;
-        Vector256<float> move = Vector256.GreaterThanOrEqual(du, Vector256<float>.Zero) & Vector256.LessThan(du, near);
-        du = Vector256.ConditionalSelect(move, tAdj, u) - t;
-        return Vector256.LessThan(dr * du, Vector256<float>.Zero).ExtractMostSignificantBits();
-    }
-
     private const ulong AllInside = 0x0808080808080808UL;
 
     /// <summary>Byte k of entry m is bit k of m: lane masks to per-sample flag bytes.</summary>
@@ -213,10 +210,4 @@ internal sealed partial class IsoSurfaceExtractor
         return table;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Adjusted(float p, float t, float tAdj)
-    {
-        float d = p - t;
-        return d >= 0f && d < 0.001f ? tAdj : p;
-    }
 }

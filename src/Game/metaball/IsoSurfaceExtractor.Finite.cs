@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -36,6 +37,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>The first of result vertices first..end − 1 whose position, uv, normal or colour is not finite; -1 for none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FirstNonFinite(int first, int end)
     {
         int count = end - first;
@@ -70,6 +72,7 @@ internal sealed partial class IsoSurfaceExtractor
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AllFinite(ReadOnlySpan<float> values)
     {
         var infinity = Vector256.Create(float.PositiveInfinity);

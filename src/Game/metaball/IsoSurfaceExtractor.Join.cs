@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Engine;
 
@@ -6,7 +7,8 @@ internal sealed partial class IsoSurfaceExtractor
     /// <summary>
     /// Once every slab is counted: refuses a field that is not finite, else makes the result arrays,
     /// numbers the slabs' vertices in z order and plans the parts that place them. Past the vertex
-    /// limit the vertices are dropped, and so is every triangle that uses one of them.
+    /// limit the vertices are dropped, and so is every triangle that uses one of them (the result
+    /// then says it was cut).
     /// </summary>
     private void Join()
     {
@@ -28,11 +30,13 @@ internal sealed partial class IsoSurfaceExtractor
             }
             total += o.VertexCount;
         }
-        int n = Math.Min(total, MetaballBuilder.MaxVertexCount);
+        int n = Math.Min(total, _vertexLimit);
         _vertexCount = n;
-        _vertices = GC.AllocateUninitializedArray<Vector3>(n);
-        _uvs = GC.AllocateUninitializedArray<Vector2>(n);
-        _normals = GC.AllocateUninitializedArray<Vector3>(n);
+        _neededVertices = total;
+        IsoSurfaceBuffers? into = _into;
+        _vertices = into != null ? Kept(ref into.Vertices, n) : GC.AllocateUninitializedArray<Vector3>(n);
+        _uvs = into != null ? Kept(ref into.Uvs, n) : GC.AllocateUninitializedArray<Vector2>(n);
+        _normals = into != null ? Kept(ref into.Normals, n) : GC.AllocateUninitializedArray<Vector3>(n);
         _colors = _colour != null ? GC.AllocateUninitializedArray<Color>(n) : null;
         _boneWeights = _skin != null ? GC.AllocateUninitializedArray<BoneWeight>(n) : null;
         int triangles = 0;
@@ -45,19 +49,31 @@ internal sealed partial class IsoSurfaceExtractor
             }
             else if (total > n)
             {
-                DropTrianglesPastLimit(o);
+                DropTrianglesPastLimit(o, _vertexLimit);
             }
             o.TriangleOffset = triangles;
             triangles += o.TriangleCount;
         }
         _triangleCount = triangles;
-        _triangles = triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
+        _triangles = into != null ? Kept(ref into.Triangles, triangles)
+            : triangles == 0 ? [] : GC.AllocateUninitializedArray<int>(triangles);
         PlanVertexParts(total);
     }
 
-    private static void DropTrianglesPastLimit(SlabOutput o)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>A caller's buffer of at least <paramref name="n"/> items, grown with a quarter to spare.</summary>
+    private static T[] Kept<T>(ref T[] buffer, int n)
     {
-        int local = MetaballBuilder.MaxVertexCount - o.VertexBase;
+        if (buffer.Length < n)
+        {
+            buffer = GC.AllocateUninitializedArray<T>(n + n / 4);
+        }
+        return buffer;
+    }
+
+    private static void DropTrianglesPastLimit(SlabOutput o, int limit)
+    {
+        int local = limit - o.VertexBase;
         int[] t = o.Triangles;
         int kept = 0;
         for (int k = 0; k < o.TriangleCount; k += 3)
@@ -83,6 +99,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Copies the part of a slab's triangles that lands in result[from..to); reversing the whole list turns every triangle when reversed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CopyTriangles(SlabOutput o, int from, int to)
     {
         int count = o.TriangleCount;
@@ -107,6 +124,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>dst[k] = src[k] + offset, eight at a time (the compiler does not vectorise the plain loop).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddOffset(ReadOnlySpan<int> src, Span<int> dst, int offset)
     {
         if (offset == 0)

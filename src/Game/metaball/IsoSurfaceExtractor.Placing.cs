@@ -71,6 +71,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Task k of the last step: a range of the triangles, or after those a vertex part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaceOut(int k)
     {
         if (_error != null)

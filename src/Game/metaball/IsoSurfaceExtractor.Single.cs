@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 internal sealed partial class IsoSurfaceExtractor
@@ -19,13 +20,13 @@ internal sealed partial class IsoSurfaceExtractor
     private void StartOnePass()
     {
         _parts[0].InvalidCount = 0;
-        _vertexCount = MetaballBuilder.MaxVertexCount;
+        _vertexCount = _vertexLimit;
     }
 
     /// <summary>Places plane z's vertices during the slab's walk; <paramref name="count"/> vertices are numbered so far.</summary>
     private void PlaceDuringWalk(int z, int count)
     {
-        int n = Math.Min(count, MetaballBuilder.MaxVertexCount);
+        int n = Math.Min(count, _vertexLimit);
         if (_oneVertices.Length < n)
         {
             int size = Math.Max(n, 2 * _oneVertices.Length);
@@ -50,6 +51,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Copies the one-slab build's vertices into the result.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CopyOnePass()
     {
         int n = _vertexCount;

@@ -42,6 +42,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// the cells between z − 1 and z while both planes' samples are cached. The vertices are placed
     /// once every slab's counts are known, straight into the result (on one thread, during the walk).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SurfaceSlab(int slab)
     {
         SlabOutput o = _slabs[slab];

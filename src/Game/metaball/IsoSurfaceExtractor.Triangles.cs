@@ -8,10 +8,11 @@ internal sealed partial class IsoSurfaceExtractor
     /// Emits the triangles of the cells between planes z and z + 1 into the slab's buffer, with
     /// slab-local vertex numbers. Edge vertex numbers come from running counts along the four sample
     /// rows around each cell row, so no per-edge index table is needed. Plane z + 1 is read from
-    /// <paramref name="upper"/>, the slab's own copy when that plane belongs to the next slab. A
-    /// triangle that would use an edge without a vertex (where the crossing test and the corner
-    /// states disagree at the edge of float precision) is dropped.
+    /// <paramref name="upper"/>, the slab's own copy when that plane belongs to the next slab. The
+    /// crossing edges are exactly those whose corner states differ, so every triangle finds its
+    /// vertices (those past the vertex limit are dropped at the join).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TriangleLayer(SlabOutput o, int z, PlaneRows upper)
     {
         int nx = _nx, ny = _ny;
@@ -148,6 +149,7 @@ internal sealed partial class IsoSurfaceExtractor
             int a = Unsafe.Add(ref e0, Unsafe.Add(ref ids, k));
             int b = Unsafe.Add(ref e0, Unsafe.Add(ref ids, k + 1));
             int c = Unsafe.Add(ref e0, Unsafe.Add(ref ids, k + 2));
+            // A guard only: an edge without a vertex (-1) cannot be asked for.
             if ((a | b | c) >= 0)
             {
                 Unsafe.Add(ref output, n) = a;

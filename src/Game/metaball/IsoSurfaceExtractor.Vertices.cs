@@ -11,6 +11,7 @@ internal sealed partial class IsoSurfaceExtractor
     /// <paramref name="first"/> on; those at or past the vertex limit are dropped. Every sample has its
     /// adjusted power by now.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void VertexPlane(VertexPart part, int z, int first)
     {
         int nx = _nx, ny = _ny;
@@ -101,6 +102,7 @@ internal sealed partial class IsoSurfaceExtractor
     }
 
     /// <summary>Writes result vertex <paramref name="v"/> on the edge from sample i to j; a vertex without bone weight is listed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MakeVertex(VertexPart part, int v, int i, int j, int x, int y, int z, int axis, Vector3 gi, Vector3 gj)
     {
         // i and j are lattice samples (the maps hold at least that many) and v is below the vertex count.

@@ -10,7 +10,10 @@ internal struct SkinRecord
     public int boneIndex1;
 }
 
-/// <summary>The arrays of one extracted surface, sized exactly; ownership passes to the caller.</summary>
+/// <summary>
+/// The arrays of one extracted surface: sized exactly, and then owned by the caller, or the
+/// caller's <see cref="IsoSurfaceBuffers"/> when it gave them.
+/// </summary>
 internal readonly struct IsoSurfaceResult
 {
     public required Vector3[] Vertices { get; init; }
@@ -23,18 +26,42 @@ internal readonly struct IsoSurfaceResult
     /// <summary>Vertices that had no positive bone contribution (they carry zero weights).</summary>
     public int InvalidBoneWeightCount { get; init; }
 
+    /// <summary>Vertices in <see cref="Vertices"/> and the other vertex arrays (they may be longer when they are a caller's buffers).</summary>
+    public int VertexCount { get; init; }
+
+    /// <summary>Indices in <see cref="Triangles"/>.</summary>
+    public int TriangleIndexCount { get; init; }
+
     /// <summary>Why the surface was refused (its arrays are then empty); none on success.</summary>
     public string? Error { get; init; }
+
+    /// <summary>
+    /// Set when the surface needed more vertices than the build's limit (by default
+    /// <see cref="MetaballBuilder.MaxVertexCount"/>):
+    /// the arrays hold the part below the limit (a mesh with holes) and this says so.
+    /// </summary>
+    public string? Cut { get; init; }
 }
 
 /// <summary>
-/// Iso-surface extraction over a lattice of power samples, in parallel over z-slabs. Each slab walks
-/// its planes once: it classifies a plane (marking the crossing edges and counting them per row),
-/// then places the previous plane's vertices and emits the triangles of the cells below, while those
-/// samples are still in cache. Vertices are numbered within the slab; concatenating the slabs in z
-/// order gives the output a serial walk in grid order gives (vertices by sample z, y, x, then axis
-/// x, y, z; triangles by cell), whatever the number of threads. Instances keep their working arrays
-/// between builds; rent one per build.
+/// Iso-surface extraction over a lattice of power samples, as the steps of one run of a
+/// <see cref="WorkerPool"/>:
+/// <list type="number">
+/// <item>(balls only) fill: each z-slab sums the balls' powers into its samples;</item>
+/// <item>surface: each z-slab walks its planes once, classifying plane z (inside bits, crossing
+/// edges, per-row vertex counts) and emitting the triangles of the cells between z − 1 and z with
+/// slab-local vertex numbers, while both planes are in cache;</item>
+/// <item>join (once): refuses a non-finite field, numbers the slabs' vertices in z order, makes
+/// the result arrays and cuts the planes into parts of about equal vertex counts;</item>
+/// <item>place: the parts place their vertices (position, uv, normal, colour, weights) straight
+/// into the result, and a few tasks copy the slabs' triangles with their vertex offsets.</item>
+/// </list>
+/// The order is the one a serial walk in grid order gives (vertices by sample z, y, x, then axis x,
+/// y, z; triangles by cell), whatever the number of threads. On one thread there is one slab, which
+/// places each plane's vertices two planes behind its classification. The kernels are compiled
+/// fully optimised at their first call: tiered compilation would run a session's first builds in
+/// unoptimised or on-stack-replaced code, and the precompiled image leaves out their wide-vector
+/// paths. Instances keep their working arrays between builds; rent one per build.
 /// </summary>
 internal sealed partial class IsoSurfaceExtractor
 {
@@ -71,8 +98,11 @@ internal sealed partial class IsoSurfaceExtractor
     private SlabOutput[] _slabs = [];
     private int _slabCount;
     private int _vertexCount;
+    private int _neededVertices; // before the vertex limit
+    private int _vertexLimit;
+    private IsoSurfaceBuffers? _into; // the caller's buffers for the result, if it keeps some
     private int _triangleCount;
-    private readonly Workers _workers = new();
+    private readonly WorkerPool _workers = new("Iso-surface worker");
     private int _parallelism;
 
     // Outputs of the current build.
@@ -127,6 +157,7 @@ internal sealed partial class IsoSurfaceExtractor
         _colors = null;
         _boneWeights = null;
         _triangles = [];
+        _into = null;
         for (int i = 0; i < Pool.Length; i++)
         {
             if (Interlocked.CompareExchange(ref Pool[i], this, null) == null)
@@ -138,13 +169,18 @@ internal sealed partial class IsoSurfaceExtractor
 
     /// <summary>
     /// Meshes a caller-held lattice. <paramref name="power"/> is classified in place: inside samples
-    /// closer than 0.001 to the threshold move to threshold + 0.001.
+    /// closer than 0.001 to the threshold move to threshold + 0.001. Past <paramref name="vertexLimit"/>
+    /// vertices the surface is cut. With <paramref name="into"/> the vertices, uvs, normals and
+    /// triangles go into those buffers (grown when short) instead of fresh arrays.
     /// </summary>
     public IsoSurfaceResult ExtractFromMaps(int nx, int ny, int nz, Vector3[] positionMap, float[] power,
-        float threshold, bool reverse, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism)
+        float threshold, bool reverse, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism,
+        int vertexLimit = MetaballBuilder.MaxVertexCount, IsoSurfaceBuffers? into = null)
     {
         SetLattice(nx, ny, nz, power, threshold, reverse, uDir, vDir, uvOffset, parallelism);
         _positionMap = positionMap;
+        _vertexLimit = Math.Max(vertexLimit, 0);
+        _into = into;
         return Extract(LatticeHint);
     }
 
@@ -159,6 +195,8 @@ internal sealed partial class IsoSurfaceExtractor
         _colour = null;
         _skin = null;
         _threshold = threshold;
+        _vertexLimit = MetaballBuilder.MaxVertexCount;
+        _into = null;
         _reverse = reverse;
         _uDir = uDir;
         _vDir = vDir;
@@ -183,11 +221,11 @@ internal sealed partial class IsoSurfaceExtractor
         MetaballBuilder.EnsureCubePatterns();
         _hint = nonFiniteHint;
         _error = null;
-        var surface = new Stage(_makeSurface, _slabCount, _join);
-        var place = new Stage(_placeOut, _copySlots + _partSlots, _checkVertices);
+        var surface = new WorkerPool.Step(_makeSurface, _slabCount, _join);
+        var place = new WorkerPool.Step(_placeOut, _copySlots + _partSlots, _checkVertices);
         if (fill != null)
         {
-            _workers.Run(new Stage(fill, _slabCount), surface, place, _parallelism);
+            _workers.Run(new WorkerPool.Step(fill, _slabCount), surface, place, _parallelism);
         }
         else
         {
@@ -205,7 +243,10 @@ internal sealed partial class IsoSurfaceExtractor
             Colors = _colors,
             BoneWeights = _boneWeights,
             Triangles = _triangles,
+            VertexCount = _vertexCount,
+            TriangleIndexCount = _triangleCount,
             InvalidBoneWeightCount = CountInvalidWeights(),
+            Cut = _neededVertices > _vertexCount ? MetaballBuilder.VertexLimitText(_vertexLimit, _neededVertices) : null,
         };
     }
 

@@ -103,7 +103,8 @@ public partial class MetaballBuilder
     /// The caller has checked the grid with <see cref="CheckGrid"/>; a parallelism of 0 means
     /// <see cref="MaxDegreeOfParallelism"/>. A ball whose density is not finite adds nothing, and a
     /// colour component that is not finite counts as 0. Returns none, or the error text when the summed
-    /// field or the vertices are not all finite (the mesh is then left empty);
+    /// field or the vertices are not all finite (the mesh is then left empty), or the text of a cut at the
+    /// vertex limit (the mesh then holds the cut surface);
     /// <paramref name="invalidBoneWeights"/> is the number of vertices without bone weight (each is also logged).
     /// </summary>
     internal static string? BuildMetaballMesh(Mesh mesh, Vector3 center, Vector3 extent, float cellSize, MetaballPointInfo[] points,
@@ -142,7 +143,7 @@ public partial class MetaballBuilder
                 mesh.BoneWeights = r.BoneWeights;
             }
             invalidBoneWeights = r.InvalidBoneWeightCount;
-            return null;
+            return r.Cut;
         }
         finally
         {

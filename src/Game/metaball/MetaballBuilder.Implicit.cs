@@ -9,21 +9,29 @@ public partial class MetaballBuilder
     /// Inside samples of <paramref name="powerMap"/> closer than 0.001 to the threshold are moved to
     /// threshold + 0.001 in place. A lattice that cannot be meshed (among others one holding a sample that is not a
     /// finite number, or positions that give a non-finite vertex or uv) is logged and gives an empty mesh;
-    /// <see cref="TryCreateImplicitSurfaceMesh"/> returns the reason instead.
+    /// <see cref="TryCreateImplicitSurfaceMesh"/> returns the reason instead. A mesh cut at the vertex
+    /// limit is kept, with a warning.
     /// </summary>
     public Mesh CreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
         bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset)
     {
         string? error = TryCreateImplicitSurfaceMesh(countX, countY, countZ, positionMap, powerMap, bReverse, threshold,
             uDir, vDir, uvOffset, out Mesh mesh);
-        if (error != null)
+        if (error != null && mesh.VertexCount > 0)
+        {
+            Log.Warning(error);
+        }
+        else if (error != null)
         {
             Log.Error(error);
         }
         return mesh;
     }
 
-    /// <summary>As <see cref="CreateImplicitSurfaceMesh"/>; returns none on success, else the error text (the mesh is then empty).</summary>
+    /// <summary>
+    /// As <see cref="CreateImplicitSurfaceMesh"/>; returns none on success, else the error text (the
+    /// mesh is then empty) or the text of a cut at the vertex limit (the mesh then holds the cut surface).
+    /// </summary>
     public string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
         bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, out Mesh mesh) =>
         TryCreateImplicitSurfaceMesh(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset,
@@ -42,10 +50,35 @@ public partial class MetaballBuilder
         return (int)Math.Clamp(samples / SamplesPerThread, 1, Math.Max(1, MaxDegreeOfParallelism));
     }
 
+    /// <summary>As the public call, on <paramref name="parallelism"/> threads and cut past <paramref name="vertexLimit"/> vertices.</summary>
     internal string? TryCreateImplicitSurfaceMesh(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
-        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, out Mesh mesh)
+        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, out Mesh mesh,
+        int vertexLimit = MaxVertexCount)
     {
         mesh = new Mesh();
+        return Extract(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset, parallelism,
+            vertexLimit, mesh, null);
+    }
+
+    /// <summary>
+    /// As <see cref="TryCreateImplicitSurfaceMesh"/>, into buffers the caller keeps (their counts say
+    /// what this build wrote; on an error they are 0). Uses <paramref name="parallelism"/> threads, or
+    /// the lattice's share of <see cref="MaxDegreeOfParallelism"/> for 0.
+    /// </summary>
+    public string? TryCreateImplicitSurfaceInto(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap,
+        bool bReverse, float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, IsoSurfaceBuffers into, int parallelism = 0,
+        int vertexLimit = MaxVertexCount)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.VertexCount = into.TriangleIndexCount = 0;
+        return Extract(countX, countY, countZ, positionMap, powerMap, bReverse, threshold, uDir, vDir, uvOffset,
+            parallelism > 0 ? parallelism : LatticeThreads(countX, countY, countZ), vertexLimit, null, into);
+    }
+
+    /// <summary>One lattice build; the result goes into <paramref name="mesh"/> (fresh arrays) or <paramref name="into"/>.</summary>
+    private static string? Extract(int countX, int countY, int countZ, Vector3[] positionMap, float[] powerMap, bool bReverse,
+        float threshold, Vector3 uDir, Vector3 vDir, Vector3 uvOffset, int parallelism, int vertexLimit, Mesh? mesh, IsoSurfaceBuffers? into)
+    {
         string? error = CheckLattice(countX, countY, countZ, positionMap, powerMap);
         if (error != null)
         {
@@ -56,21 +89,29 @@ public partial class MetaballBuilder
         try
         {
             IsoSurfaceResult r = extractor.ExtractFromMaps(countX, countY, countZ, positionMap, powerMap, threshold, bReverse,
-                uDir, vDir, uvOffset, parallelism);
+                uDir, vDir, uvOffset, parallelism, vertexLimit, into);
             if (r.Error != null)
             {
                 return r.Error;
             }
-            mesh.Vertices = r.Vertices;
-            mesh.Uv = r.Uvs;
-            mesh.Normals = r.Normals;
-            mesh.Triangles = r.Triangles;
+            if (mesh != null)
+            {
+                mesh.Vertices = r.Vertices;
+                mesh.Uv = r.Uvs;
+                mesh.Normals = r.Normals;
+                mesh.Triangles = r.Triangles;
+            }
+            if (into != null)
+            {
+                into.VertexCount = r.VertexCount;
+                into.TriangleIndexCount = r.TriangleIndexCount;
+            }
+            return r.Cut;
         }
         finally
         {
             extractor.Return();
         }
-        return null;
     }
 
     private static string? CheckLattice(int countX, int countY, int countZ, Vector3[]? positionMap, float[]? powerMap)

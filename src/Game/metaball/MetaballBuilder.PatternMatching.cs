@@ -107,8 +107,10 @@ public partial class MetaballBuilder
         public int PatternIdx;
         public MB3DPatternMatchingInfo MatchingInfo = new();
 
-        /// <summary>Target edge ids; only the first <c>GetTargetPrimitiveIndexBuffer().Length</c> are meaningful.</summary>
+        /// <summary>Target edge ids; only the first <see cref="IndexCount"/> are meaningful.</summary>
         public int[] IndexBuf = new int[15];
+
+        public int IndexCount;
 
         public void Init(int patternIdx)
         {
@@ -116,6 +118,7 @@ public partial class MetaballBuilder
             MatchingInfo.Match(new MB3DCubeInOut(patternIdx));
             int[] buf = MatchingInfo.GetTargetPrimitiveIndexBuffer();
             int n = buf.Length;
+            IndexCount = n;
             for (int i = 0; i < n; i++)
             {
                 MatchingInfo.SampleSegment(buf[i], out int axis, out int a1, out int a2);

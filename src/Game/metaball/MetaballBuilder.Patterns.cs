@@ -45,6 +45,7 @@ public partial class MetaballBuilder
                 patterns[p] = new MB3DCubePattern();
                 patterns[p].Init(p);
             }
+            AmbiguousFaces.Apply(patterns);
             __cubePatterns = patterns;
             CubeCaseTable.Build(patterns);
             __bCubePatternsInitialized = true;
@@ -80,7 +81,7 @@ public partial class MetaballBuilder
 
 /// <summary>
 /// The derived patterns flattened for the meshers: per configuration the number of used edge ids
-/// (the length of the matched primitive's chosen buffer) and the ids themselves.
+/// and the ids themselves.
 /// </summary>
 internal static class CubeCaseTable
 {
@@ -93,7 +94,7 @@ internal static class CubeCaseTable
     {
         for (int p = 0; p < 256; p++)
         {
-            int n = patterns[p].MatchingInfo.GetTargetPrimitiveIndexBuffer().Length;
+            int n = patterns[p].IndexCount;
             Counts[p] = (byte)n;
             for (int i = 0; i < n; i++)
             {

@@ -11,8 +11,17 @@ public partial class MetaballBuilder
     /// <summary>Grids estimated above this many cells are refused.</summary>
     public static int MaxGridCellCount => 1000000;
 
-    /// <summary>Vertex generation stops once this many vertices exist.</summary>
+    /// <summary>
+    /// Vertex generation stops once this many vertices exist (meshes are drawn with 32-bit indices,
+    /// but callers size their buffers by it). A surface that needs more is cut, and the build says so.
+    /// </summary>
     public const int MaxVertexCount = 299999;
+
+    /// <summary>The text of a build cut at the vertex limit (its mesh is kept).</summary>
+    internal static string VertexLimitText(int limit, int needed) =>
+        "The mesh was cut at " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + " vertices, so it has holes: the surface needs " + needed.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ". Use a coarser grid or a smaller model";
 
     public static MetaballBuilder Instance => _instance ??= new MetaballBuilder();
 

@@ -26,8 +26,12 @@ public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
     // The label text, made once per failed build rather than every frame.
     [NonSerialized] private string? _errorLabel;
 
-    /// <summary>Stores the build's outcome; a failure is logged and the renderer keeps its mesh.</summary>
-    protected bool TakeResult(string? error)
+    /// <summary>
+    /// Stores the build's outcome; a failure is logged and the renderer keeps its mesh. A mesh cut at
+    /// the vertex limit (<paramref name="built"/> is not empty) is taken, and its text shown and
+    /// logged as a warning.
+    /// </summary>
+    protected bool TakeResult(string? error, Mesh? built = null)
     {
         _errorMsg = error;
         if (string.IsNullOrEmpty(error))
@@ -36,6 +40,11 @@ public abstract class MetaballSeedBase : ImplicitSurfaceMeshCreaterBase
             return true;
         }
         _errorLabel = ErrorPrefix + error;
+        if (built is { VertexCount: > 0 })
+        {
+            Log.Warning(_errorLabel);
+            return true;
+        }
         Log.Error(_errorLabel);
         return false;
     }

@@ -36,7 +36,7 @@ public class SkinnedMetaballSeed : MetaballSeedBase
         string? error = MetaballBuilder.Instance.CreateMeshWithSkeleton(_rootCell, boneRoot!, powerThreshold, GridSize, uDir, vDir, offset,
             out Mesh mesh, out Transform[] bones, cellObjTemplate, bReverse, bUseFixedBounds ? fixedBounds : null, bAutoGridSize,
             autoGridQuarity, bUseColor);
-        if (TakeResult(error))
+        if (TakeResult(error, mesh))
         {
             // Skinned vertices move with their bones, so the box is generous rather than tight.
             var box = new Bounds(Vector3.Zero, new Vector3(500f, 500f, 500f));

@@ -31,7 +31,7 @@ public partial class StaticMetaballSeed : MetaballSeedBase
         GetUVBaseVector(out Vector3 uDir, out Vector3 vDir, out Vector3 offset);
         string? error = MetaballBuilder.Instance.CreateMesh(_cellCluster, boneRoot!, powerThreshold, GridSize, uDir, vDir, offset,
             out Mesh mesh, cellObjTemplate, bReverse, bUseFixedBounds ? fixedBounds : null, bAutoGridSize, autoGridQuarity, bUseColor);
-        if (TakeResult(error))
+        if (TakeResult(error, mesh))
         {
             mesh.RecalculateBounds();
             Mesh = mesh;

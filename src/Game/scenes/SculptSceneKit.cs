@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
 
 /// <summary>Pieces the sculpting scenes share: the first-person player, effect templates, crosshair and hint.</summary>
 public static class SculptSceneKit

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Engine.Desktop;
 
 /// <summary>
 /// The showcase's keys and on-screen help. Copies the doll's physics onto the copy when it first

@@ -1,6 +1,5 @@
 using Engine;
 using System.Numerics;
-using Engine.Desktop;
 
 /// <summary>The title scene: every registered scene with a picture and its description, started by mouse or keys.</summary>
 public static class TitleScene

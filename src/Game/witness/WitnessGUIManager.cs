@@ -5,6 +5,10 @@ namespace DedazazAzaduzarid;
 /// <summary>
 /// A small switcher of canvas-group panels: index 0 the keyboard panel, 1 the drawing panel. The
 /// chosen one fades in over half a second; the others fade out quickly and are switched off.
+/// Not the panel director of the same name (global <c>GUIManager</c> in gui/GUIManager.cs): both
+/// keep the name the witness scene's objects and their callers use, this one in the witness
+/// scene's namespace, which tells them apart; the file is named for the scene so that a search
+/// for either finds the right one.
 /// </summary>
 public class GUIManager : SingletonBehaviour<GUIManager>
 {

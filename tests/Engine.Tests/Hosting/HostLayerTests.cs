@@ -76,6 +76,23 @@ public sealed class HostLayerTests
         Assert.Equal(taker == Taker.Host, hostActed);
     }
 
+    [Fact]
+    public void A_taken_key_held_down_stays_taken_until_it_is_released()
+    {
+        // Escape closes the F1 box; held on for frames, it must not reach the scene as a new press
+        // once the frame it went down in is over.
+        using var f = new HostFixture();
+        f.Set(Inspecting.Closed, helpShown: true);
+        int keys = f.Counter.keys;
+        f.Input.HoldKey(Key.Escape, 6);
+        f.Run(8);
+        Assert.False(f.Overlay.ShowHelp);
+        Assert.Equal(keys, f.Counter.keys);
+        f.Input.TapKey(Key.Escape);
+        f.Run(1);
+        Assert.Equal(keys + 1, f.Counter.keys); // the next press is the scene's
+    }
+
     /// <summary>A title and a room with a counter, in a headless host: inspector over host overlay over game.</summary>
     private sealed class HostFixture : IDisposable
     {

@@ -1,13 +1,14 @@
-using Step = IsoSurfaceExtractor.Stage;
+using Engine;
+using Step = Engine.WorkerPool.Step;
 
-namespace MetaballTests;
+namespace Engine.Tests.Threading;
 
-public class WorkerTests
+public class WorkerPoolTests
 {
     [Fact]
     public void Every_task_of_every_run_runs_once_and_a_failure_reaches_the_caller()
     {
-        var workers = new IsoSurfaceExtractor.Workers();
+        var workers = new WorkerPool("test worker");
         var rng = new Random(3);
         for (int run = 0; run < 3000; run++)
         {
@@ -40,7 +41,7 @@ public class WorkerTests
     [Fact]
     public void Steps_of_a_run_follow_each_other_and_each_step_end_runs_once_before_the_next()
     {
-        var workers = new IsoSurfaceExtractor.Workers();
+        var workers = new WorkerPool("test worker");
         var rng = new Random(5);
         for (int run = 0; run < 2000; run++)
         {
@@ -82,7 +83,7 @@ public class WorkerTests
     [Fact]
     public void Parked_threads_are_all_woken_for_a_run()
     {
-        var workers = new IsoSurfaceExtractor.Workers();
+        var workers = new WorkerPool("test worker");
         foreach (int threads in new[] { 2, 6, 12, 6 })
         {
             // Long enough for the threads to park; every task then waits for all the others, which
