@@ -68,7 +68,7 @@ public static class DesktopHost
         using (RaylibAudio audio = work.TakeAudio())
         using (World world = work.TakeWorld())
         using (AssetReloader? reloader = work.TakeReloader())
-        using (var examiner = new Examiner(world, input))
+        using (var inspector = new Inspector(world, input))
         {
             var host = new GameHost(world, input, renderer)
             {
@@ -78,7 +78,7 @@ public static class DesktopHost
             };
             host.Push(new PauseLayer(onFocusLoss: Environment.GetEnvironmentVariable(PauseLayer.FocusVariable) != "0"));
             host.Push(new HostOverlay());
-            host.Push(examiner);
+            host.Push(inspector);
             DesktopLayers.Push(host, options, audio, renderer.TextMeasurer);
             Log.Info($"Window ready: {DesktopWindow.Width}x{DesktopWindow.Height}");
             host.Run();
@@ -94,12 +94,16 @@ public static class DesktopHost
         checks.GetAwaiter().GetResult();
     }
 
+    /// <summary>The stop reason logged when the window manager asked the window to close (WM_DELETE_WINDOW).</summary>
+    public const string WindowClosedReason = "the window was closed";
+
     private static int End(GameHost host, HostOptions options, SessionRecording session)
     {
         session.End(host.Game, host.FrameCount);
         AudioOutput.Device = new SilentAudioDevice(); // before the real one closes
         bool saved = Preferences.Save();
-        if (StopRequests.Reason is string reason) Log.Info(StopRequests.ShutdownLine(reason, saved));
+        // The window manager's close button is a stop like a signal: it says so too.
+        if ((StopRequests.Reason ?? (DesktopWindow.CloseRequested ? WindowClosedReason : null)) is string reason) Log.Info(StopRequests.ShutdownLine(reason, saved));
         TextMeasure.Current = new MonospaceTextMeasurer();
         if (!options.FrameReport) return host.ExitCode;
         double firstFrameSeconds = StartupTimeline.SecondsAt(FirstFrameShown) ?? 0;

@@ -19,6 +19,14 @@ public sealed class DesktopWindow : IDisposable
     public static int Height => Raylib.GetScreenHeight();
     public static bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// The smallest window the interface reads at: the screen interface is laid out for 1280 x 720
+    /// and scaled by the smaller of width / 1280 and height / 720, and below 0.625 (an 800 pixel wide
+    /// or 450 pixel high window) its smallest text (descriptions, hints) falls under about 10 pixels
+    /// and its glyphs break up. Wide windows stay allowed: 1280 x 480 scales by 0.67.
+    /// </summary>
+    public const int MinWidth = 800, MinHeight = 450;
+
     public static DesktopWindow Open(int width, int height, string title)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -28,7 +36,11 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        if (width < MinWidth || height < MinHeight)
+        {
+            Log.Info($"Window {width}x{height} is below the smallest the interface reads at; opening it at {Math.Max(width, MinWidth)}x{Math.Max(height, MinHeight)}");
+        }
+        Raylib.InitWindow(Math.Max(width, MinWidth), Math.Max(height, MinHeight), title);
         if (!Raylib.IsWindowReady())
         {
             throw new DesktopStartException("cannot open the game window: the window system or OpenGL did not start");
@@ -40,10 +52,21 @@ public sealed class DesktopWindow : IDisposable
             window.Dispose();
             throw new DesktopStartException($"cannot draw: OpenGL 3.3 or newer is required (found {version})");
         }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         SetIcon();
         return window;
+    }
+
+    /// <summary>
+    /// Puts a window made smaller than the minimum back to it. A window manager keeps to the size
+    /// hint given at <see cref="Open"/>; without one (or with one that ignores hints) nothing does.
+    /// </summary>
+    public static void KeepMinimumSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < MinWidth || h < MinHeight) Raylib.SetWindowSize(Math.Max(w, MinWidth), Math.Max(h, MinHeight));
     }
 
     public void Dispose()

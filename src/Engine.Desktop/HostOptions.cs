@@ -91,7 +91,9 @@ public sealed record HostOptions
         else if (options.Help) Console.WriteLine(Usage);
         else if (options.ListScenes)
         {
-            foreach (SceneEntry e in registry.Entries) Console.WriteLine($"{e.BuildIndex,2}  {e.Name,-14} {e.Description}");
+            // The names' column as wide as the longest, so no name runs into its description.
+            int nameWidth = registry.Entries.Max(e => e.Name.Length) + 2;
+            foreach (SceneEntry e in registry.Entries) Console.WriteLine($"{e.BuildIndex,2}  {e.Name.PadRight(nameWidth)}{e.Description}");
         }
         else if (options.Scene != null && registry.Find(options.Scene) == null)
         {

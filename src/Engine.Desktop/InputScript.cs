@@ -201,8 +201,11 @@ public sealed class InputScript : IInputSource
     }
 
     private static float Number(string s) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
-            ? v : throw new FormatException($"'{ScriptLines.Shown(s)}' is not a number");
+        !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || float.IsNaN(v)
+            ? throw new FormatException($"'{ScriptLines.Shown(s)}' is not a number")
+            // Parsing rounds a number past the float range to an infinity: it is a number, too large.
+            : float.IsInfinity(v) ? throw new FormatException($"'{ScriptLines.Shown(s)}' is out of range (at most {float.MaxValue:R} either way)")
+            : v;
 
     private void At(int frame, Action<InputFrame, InputScript> action)
     {

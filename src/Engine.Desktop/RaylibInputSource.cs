@@ -36,6 +36,8 @@ public sealed class RaylibInputSource : IInputSource
             _hooked = WindowEvents.Install(out string? failure);
             if (!_hooked) Log.Warning($"Input: presses shorter than a frame may be missed ({failure})");
         }
+        // Once a frame, before the size is read: a window made too small goes back to the minimum.
+        DesktopWindow.KeepMinimumSize();
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
         frame.Focused = Raylib.IsWindowFocused();

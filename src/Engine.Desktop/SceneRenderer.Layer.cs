@@ -10,7 +10,7 @@ public sealed partial class SceneRenderer
     private ulong _layerKey;
 
     /// <summary>
-    /// Draws a tool's interface (the examiner's) through a window-sized texture that is drawn again
+    /// Draws a tool's interface (the inspector's) through a window-sized texture that is drawn again
     /// only when what the interface shows changed: a still panel full of text then costs one
     /// textured quad a frame instead of every glyph. The texture holds premultiplied colour, so
     /// translucent widgets blend over the game exactly as if drawn directly.

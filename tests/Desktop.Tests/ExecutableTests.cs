@@ -17,7 +17,8 @@ public sealed class ExecutableTests
         Assert.Equal(registry.Count, lines.Count(l => char.IsDigit(l.TrimStart().FirstOrDefault())));
         foreach (SceneEntry e in registry.Entries)
         {
-            Assert.Contains(lines, l => l.TrimStart().StartsWith($"{e.BuildIndex}  {e.Name}", StringComparison.Ordinal));
+            // The name stands apart from its description by at least two spaces, the longest too.
+            Assert.Contains(lines, l => l.TrimStart().StartsWith($"{e.BuildIndex}  {e.Name}  ", StringComparison.Ordinal) && l.Contains(e.Description, StringComparison.Ordinal));
         }
     }
 

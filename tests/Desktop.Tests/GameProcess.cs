@@ -72,7 +72,12 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartUnder(string command, string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
         Launch(dataDir, true, environment, args, command);
 
-    private static GameProcess Launch(string dataDir, bool passDataDir, IDictionary<string, string?>? environment, string[] args, string? shell = null)
+    /// <summary>Starts the game from <paramref name="dll"/> (a copy of the build whose files a test may edit).</summary>
+    public static GameProcess StartBuild(string dll, string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
+        Launch(dataDir, true, environment, args, dll: dll);
+
+    private static GameProcess Launch(string dataDir, bool passDataDir, IDictionary<string, string?>? environment, string[] args, string? shell = null,
+        string? dll = null)
     {
         var psi = new ProcessStartInfo(shell == null ? "dotnet" : "bash")
         {
@@ -87,7 +92,7 @@ public sealed class GameProcess : IDisposable
             psi.ArgumentList.Add(shell + "; exec dotnet \"$@\"");
             psi.ArgumentList.Add("game");
         }
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(dll ?? GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (passDataDir)
         {

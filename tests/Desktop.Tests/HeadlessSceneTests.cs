@@ -7,7 +7,7 @@ namespace Desktop.Tests;
 /// <summary>The title scene, the way back to it, and static batching, run headless with scripted input.</summary>
 public sealed class HeadlessSceneTests
 {
-    /// <summary>The title scene and two more in the host the window runs, headless (the examiner over the host overlay over the game).</summary>
+    /// <summary>The title scene and two more in the host the window runs, headless (the inspector over the host overlay over the game).</summary>
     private static (GameHost Host, ScriptedInputSource Input) TitleHost()
     {
         var registry = new SceneRegistry();
@@ -17,7 +17,7 @@ public sealed class HeadlessSceneTests
         var input = new ScriptedInputSource(1280, 720);
         GameHost host = GameHost.Headless(input, game => new World(new WorldOptions { InputSource = game, Registry = registry }));
         host.Push(new HostOverlay());
-        host.Push(new Examiner(host.Game, host.Input));
+        host.Push(new Inspector(host.Game, host.Input));
         host.Game.Scenes.LoadSceneNow(0);
         host.RunFrame();
         return (host, input);

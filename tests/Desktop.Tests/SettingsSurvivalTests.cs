@@ -27,6 +27,7 @@ public sealed class SettingsSurvivalTests
             ("SIGHUP", "SIGHUP received", null, g => g.Signal(1)),
             ("SIGQUIT", "SIGQUIT received", null, g => g.Signal(3)),
             ("window closed", "the window was destroyed", null, g => CloseWindowOf(g.Id)),
+            ("close button", "the window was closed", null, g => WindowManagerClose.Send(XInput.FindWindow("Tinkerbox", g))),
             ("display lost", "the connection to the display was lost", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, _ => display.Stop()),
         };
         // A signal this process was started with ignored (a background job of a shell without job

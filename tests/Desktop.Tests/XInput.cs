@@ -20,7 +20,8 @@ public static class XInput
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < timeoutSeconds)
         {
-            (int code, string output) = Run(["search", .. filter, "--name", title]);
+            // --all: xdotool's conditions otherwise match when any one does, so another game's window of the same title would do.
+            (int code, string output) = Run(["search", .. filter.Length > 0 ? ["--all"] : Array.Empty<string>(), .. filter, "--name", title]);
             string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
             if (code == 0 && id.Length > 0) return id.Trim();
             Thread.Sleep(100);
@@ -88,6 +89,23 @@ public static class XInput
         string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
         return code == 0 && id.Length > 0 ? id : throw new InvalidOperationException("no root window found: " + output);
     }
+
+    /// <summary>Types text into the focused window, a character every <paramref name="delayMs"/> milliseconds.</summary>
+    public static void Type(string window, string text, int delayMs = 60)
+    {
+        Check(Run("windowfocus", window));
+        Check(Run("type", "--delay", delayMs.ToString(), text));
+    }
+
+    /// <summary>Taps a key <paramref name="times"/> times, <paramref name="delayMs"/> apart (faster than a slow frame).</summary>
+    public static void Repeat(string window, string key, int times, int delayMs)
+    {
+        Check(Run("windowfocus", window));
+        Check(Run(["key", "--delay", delayMs.ToString(), .. Enumerable.Repeat(key, times)]));
+    }
+
+    /// <summary>Resizes the window as a window manager would (no manager needed on the virtual screen).</summary>
+    public static void Resize(string window, int width, int height) => Check(Run("windowsize", window, width.ToString(), height.ToString()));
 
     private static void Check((int Code, string Output) r)
     {

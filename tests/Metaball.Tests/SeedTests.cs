@@ -157,6 +157,17 @@ public sealed class SeedTests : IDisposable
         Assert.Equal(3, mesh.BindPoses!.Length);
         Assert.All(mesh.BoneWeights!, w => Assert.InRange(w.boneIndex0, 0, 2));
         Assert.Equal(new Vector3(500, 500, 500), k.skinnedMesh.LocalBounds.Size);
+
+        // Built again, twice: the bones are made afresh and stay nested, one set of them.
+        k.CreateMesh();
+        k.CreateMesh();
+        Transform?[] again = k.skinnedMesh.Bones;
+        Assert.Equal(["Root_Bone", "A_Bone", "B_Bone"], again.Select(t => t!.SceneObject.Name));
+        Assert.Same(k.boneRoot, again[0]!.Parent);
+        Assert.Same(again[0], again[1]!.Parent);
+        Assert.Same(again[1], again[2]!.Parent);
+        Assert.Single(k.boneRoot!.Children);
+        Assert.All(again, b => Assert.True(b!.SceneObject.IsAlive));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Soak.Tests;
 /// Plays every registered scene for many frames with seeded random input over every key the scene
 /// uses and uneven frame times (hitches included), switching through the title scene now and then
 /// (on a timetable, and the host's own Home), in the host the window runs (<see cref="Soak.Host"/>:
-/// the examiner and the host overlay over the game, its selection drawings collected while F2 has
+/// the inspector and the host overlay over the game, its selection drawings collected while F2 has
 /// them on). Fails on an error logged that the scene does not expect, an exception out of the
 /// loop, or managed memory that keeps growing beyond the scene's allowance. SOAK_FRAMES and
 /// SOAK_SEED (printed on failure) replay a run.

@@ -38,7 +38,9 @@ public static class DataAssetJson
     /// <paramref name="refusals"/> gets field values refused for being out of their range (the
     /// field keeps its default, the rest of the asset loads).
     /// </summary>
-    public static DataAsset? Parse(ReadOnlySpan<byte> utf8, out string? error, List<string>? warnings = null, List<string>? refusals = null)
+    /// <param name="inForce">The asset whose values stay when a value is refused (a reload): the refusal names them; none names the defaults.</param>
+    public static DataAsset? Parse(ReadOnlySpan<byte> utf8, out string? error, List<string>? warnings = null, List<string>? refusals = null,
+        DataAsset? inForce = null)
     {
         if (utf8.StartsWith("\uFEFF"u8))
         {
@@ -47,7 +49,7 @@ public static class DataAssetJson
         List<string> missingClips = AudioClipJsonConverter.BeginCollecting();
         try
         {
-            DataAsset? asset = ParseDocument(utf8, out error, refusals);
+            DataAsset? asset = ParseDocument(utf8, out error, refusals, inForce);
             foreach (string name in missingClips)
             {
                 warnings?.Add($"unknown audio clip '{name}' left empty");
@@ -71,7 +73,7 @@ public static class DataAssetJson
         }
     }
 
-    private static DataAsset? ParseDocument(ReadOnlySpan<byte> utf8, out string? error, List<string>? refusals)
+    private static DataAsset? ParseDocument(ReadOnlySpan<byte> utf8, out string? error, List<string>? refusals, DataAsset? inForce)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
@@ -144,7 +146,7 @@ public static class DataAssetJson
                 asset = (DataAsset?)JsonSerializer.Deserialize(ref dataReader, type, Options);
                 if (asset is not null)
                 {
-                    ValidRanges.Apply(asset, utf8, data, refusals);
+                    ValidRanges.Apply(asset, utf8, data, refusals, inForce);
                 }
             }
             catch (JsonException ex) when (ex.LineNumber is long line)

@@ -35,7 +35,7 @@ public static partial class Resources
                 return false;
             }
             var refusals = new List<string>();
-            DataAsset? fresh = DataAssetJson.Parse(bytes, out string? error, null, refusals);
+            DataAsset? fresh = DataAssetJson.Parse(bytes, out string? error, null, refusals, cached.Asset);
             if (fresh is null) problem = $"{shown} not reloaded: {error}";
             else if (refusals.Count > 0) problem = $"{shown} not reloaded: {refusals[0]}";
             else if (fresh.GetType() != cached.Asset.GetType()) problem = $"{shown} not reloaded: it now holds a {fresh.GetType().Name}, not a {cached.Asset.GetType().Name}";

@@ -14,7 +14,7 @@ namespace Engine;
 /// Kinds: bool (stored as 0 or 1), int, float, string and enums (stored as their number).
 /// A setting with a <c>refuse</c> rule refuses what the rule names a reason for: a stored value (a
 /// hand-edited file) is logged once, removed from the store, and the default is in force; a value
-/// set is logged and the old one kept, as the examiner refuses values that do not fit.
+/// set is logged and the old one kept, as the inspector refuses values that do not fit.
 /// </summary>
 public sealed class StoredSetting<T> where T : notnull
 {

@@ -3,8 +3,11 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>The values a number field of a data asset may take from its file, both ends included.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>
+/// The values a number may take, both ends included: a data asset's field from its file, and a
+/// component's field or property (each element of a vector) from the inspector.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ValidRangeAttribute(double min, double max) : Attribute
 {
     public double Min { get; } = min;
@@ -18,7 +21,7 @@ public sealed class ValidRangeAttribute(double min, double max) : Attribute
 /// </summary>
 internal static class ValidRanges
 {
-    public static void Apply(DataAsset asset, ReadOnlySpan<byte> utf8, Utf8JsonReader data, List<string>? refusals)
+    public static void Apply(DataAsset asset, ReadOnlySpan<byte> utf8, Utf8JsonReader data, List<string>? refusals, DataAsset? inForce = null)
     {
         DataAsset? defaults = null;
         Dictionary<string, (long Line, string Text)>? written = null;
@@ -45,12 +48,20 @@ internal static class ValidRanges
                 continue;
             }
             defaults ??= asset.CreateDefaults();
-            object? kept = field.GetValue(defaults);
-            field.SetValue(asset, kept);
+            field.SetValue(asset, field.GetValue(defaults));
+            // A reload keeps the whole asset in force, so that value is the one kept, not the default.
+            object? kept = inForce is not null && inForce.GetType() == asset.GetType() ? field.GetValue(inForce) : field.GetValue(defaults);
             refusals?.Add(FormattableString.Invariant(
-                $"field '{field.Name}' (line {at.Line}) is {at.Text}, outside its range {range.Min:R} to {range.Max:R}; kept {kept}"));
+                $"field '{field.Name}' (line {at.Line}) is {at.Text}, outside its range {range.Min:R} to {range.Max:R}; kept {Shown(kept)}"));
         }
     }
+
+    private static string Shown(object? value) => value switch
+    {
+        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+    };
 
     /// <summary>Each field named in the "data" object: its 1-based line and its value as written.</summary>
     private static Dictionary<string, (long Line, string Text)> WrittenFields(ReadOnlySpan<byte> utf8, Utf8JsonReader reader)

@@ -18,19 +18,19 @@ public partial class Transform : Component
     private bool _dirty = true;
 
     /// <summary>Grows whenever this transform's world pose may have changed (own or an ancestor's move).</summary>
-    [HideInExaminer]
+    [HideInInspector]
     public int Version { get; private set; }
 
     public Transform? Parent => _parent;
 
-    [HideInExaminer]
+    [HideInInspector]
     public IReadOnlyList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
 
-    [HideInExaminer]
+    [HideInInspector]
     public Transform Root
     {
         get
@@ -62,7 +62,7 @@ public partial class Transform : Component
         set { _localScale = value; MarkDirty(); }
     }
 
-    [HideInExaminer]
+    [HideInInspector]
     public Vector3 LocalEulerAngles
     {
         get => Euler.ToEuler(_localRotation);
@@ -81,7 +81,7 @@ public partial class Transform : Component
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    [HideInExaminer]
+    [HideInInspector]
     public Vector3 EulerAngles
     {
         get => Euler.ToEuler(Rotation);
@@ -91,21 +91,21 @@ public partial class Transform : Component
     /// <summary>The world scale, ignoring shear.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
-    [HideInExaminer]
+    [HideInInspector]
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = Euler.LookRotation(value, Vector3.UnitY);
     }
 
-    [HideInExaminer]
+    [HideInInspector]
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
         set => Rotation = Quaternion.Normalize(Euler.FromToRotation(Vector3.UnitY, value));
     }
 
-    [HideInExaminer]
+    [HideInInspector]
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);

@@ -18,7 +18,7 @@ namespace Engine;
 /// late frame leaves (<see cref="Time.FixedRemainder"/>). And only rigid bodies move in fixed
 /// steps: what holds or follows them moves in the frame (a dragged drone part and the hand on it,
 /// the cameras, tweens), so drawing bodies a fraction of a step behind would part a held body from
-/// its holder; the examiner's picking and the scenes' hit tests read the stepped transforms too,
+/// its holder; the inspector's picking and the scenes' hit tests read the stepped transforms too,
 /// and would no longer find a body where it is drawn.
 /// </remarks>
 public sealed class GameHost

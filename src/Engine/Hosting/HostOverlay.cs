@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The host's own layer over every scene, under the examiner. Its widgets: the "< Title" button
+/// The host's own layer over every scene, under the inspector. Its widgets: the "< Title" button
 /// and Home outside the title scene (back to build index 0; Home clashes with no scene key), the
 /// F1 box of the scene's declared controls (Escape hides it first), F2 for the selection drawings
 /// (debug lines), the F3 frame statistics box, the loading box (<see cref="LoadingIndicator"/>)
@@ -146,7 +146,7 @@ public sealed class HostOverlay : IHostLayer
         ("F1", "show or hide these controls (Escape hides)"),
         ("F2", "selection drawings (debug lines)"),
         ("F3", "frame time and its split, worst frame"),
-        ("F4", "examiner: objects and their values"),
+        ("F4", "inspector: objects and their values"),
         ("F7", "pause (also when the window loses focus)"),
         ("Home", "back to the title scene"),
     ];

@@ -21,7 +21,7 @@ public interface IFrameRenderer
     /// <summary>The game's view: every camera, the scenes' screen overlays and labels, the interface canvases.</summary>
     void DrawWorld(World world, SceneObject? highlighted, bool gizmos);
 
-    /// <summary>A tool's interface (the examiner's world), drawn over the game's view.</summary>
+    /// <summary>A tool's interface (the inspector's world), drawn over the game's view.</summary>
     void DrawInterface(World tool);
 
     /// <summary>Draws what <see cref="Canvas"/> recorded since the last call, then clears it.</summary>

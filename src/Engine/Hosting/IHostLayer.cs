@@ -42,7 +42,7 @@ public sealed class HostFrame
     public IFrameRenderer Renderer => Host.Renderer;
     public ScreenCanvas Canvas => Host.Renderer.Canvas;
 
-    /// <summary>The object the game's view outlines (the examiner's selection); set before the draw.</summary>
+    /// <summary>The object the game's view outlines (the inspector's selection); set before the draw.</summary>
     public SceneObject? Highlighted { get; set; }
 
     /// <summary>Whether the game's view draws its selection drawings (debug lines).</summary>

@@ -6,7 +6,7 @@ namespace Engine;
 /// (everything that moves stands still, the slow-motion time scale is left as it is), gets none
 /// of the input, every sound holds (<see cref="AudioOutput.Paused"/>), and a "Paused" note says how
 /// to go on. Both causes are input a recording keeps (the key, and its "focus" lines), so a replay
-/// pauses on the same frames. Sits right above the game, below the host's boxes and the examiner.
+/// pauses on the same frames. Sits right above the game, below the host's boxes and the inspector.
 /// </summary>
 public sealed class PauseLayer(bool onFocusLoss = true) : IHostLayer
 {

@@ -6,7 +6,7 @@ namespace Engine;
 /// reads the frame here and takes what it answers:
 /// <list type="bullet">
 /// <item><see cref="TakePointer"/>: the game gets no buttons (held ones read as released), no
-/// wheel and no motion, and its pointer stays where it was (the examiner under the pointer);</item>
+/// wheel and no motion, and its pointer stays where it was (the inspector under the pointer);</item>
 /// <item><see cref="TakePress"/>: this frame's button presses, until those buttons are released
 /// (a widget the press landed on);</item>
 /// <item><see cref="TakeWheel"/>: the wheel;</item>
@@ -37,7 +37,7 @@ public sealed class HostInput
     /// <summary>The game world's source: what no layer took.</summary>
     public IInputSource Game { get; }
 
-    /// <summary>A tool world's source (the examiner's): everything, pointer never captured.</summary>
+    /// <summary>A tool world's source (the inspector's): everything, pointer never captured.</summary>
     public IInputSource Tool { get; }
 
     public bool PointerTaken { get; private set; }

@@ -103,7 +103,9 @@ public sealed partial class RigidBody : Component
         }
     }
 
+    // A speed past this range leaves the solver's float range within a few steps (a NaN pose).
     /// <summary>Linear velocity in units per second.</summary>
+    [ValidRange(-1000, 1000)]
     public Vector3 Velocity
     {
         get => Native is { } n ? PhysicsMath.ToV(n.Velocity) : Vector3.Zero;
@@ -118,6 +120,7 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
+    [ValidRange(-1000, 1000)]
     public Vector3 AngularVelocity
     {
         get => Native is { } n ? PhysicsMath.ToV(n.AngularVelocity) : Vector3.Zero;

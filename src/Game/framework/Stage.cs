@@ -80,8 +80,8 @@ public class Stage : IStagable
         return i - 1 >= 0 ? i - 1 : i;
     }
 
-    // The first slot holding the current controller (an empty slot matches no current one), else -1.
-    private int CurrentControllerIndex() => controllers?.IndexOf(currentController) ?? -1;
+    // The first slot holding the current controller; -1 with none (IndexOf(null) would find an empty slot).
+    private int CurrentControllerIndex() => currentController is null ? -1 : controllers?.IndexOf(currentController) ?? -1;
 
     /// <summary>Every controller stands down; a never-activated stage has none and does nothing.</summary>
     internal void DeactivateAllControllers()

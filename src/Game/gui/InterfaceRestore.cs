@@ -11,12 +11,16 @@ public sealed class InterfaceRestore : Behaviour
     public const Key RestoreKey = Key.I;
     public const string HintText = "The interface is hidden: press I to show it again";
 
+    /// <summary>The note at the bottom of the screen instead of the top (the title's top holds its name and buttons).</summary>
+    public bool hintAtBottom;
+
     private SceneObject? _hint;
 
     protected override void OnFirstRun()
     {
         Canvas canvas = Ui.CreateCanvas("Interface Hint Canvas", sortOrder: 50);
-        RectTransform bar = Ui.CreateRect("Interface Hint", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(620, 48));
+        Vector2 anchor = new(0.5f, hintAtBottom ? 0f : 1f);
+        RectTransform bar = Ui.CreateRect("Interface Hint", canvas.Transform, anchor, anchor, new Vector2(0, hintAtBottom ? 80 : -70), new Vector2(620, 48));
         Ui.AddImage(bar, new Color(0.05f, 0.06f, 0.09f, 0.85f), 10f).RaycastTarget = false;
         Ui.AddLabel(Ui.CreateStretched("Text", bar.Transform, 8), HintText, 22, new Color(0.98f, 0.75f, 0.24f, 1f));
         _hint = canvas.SceneObject;

@@ -44,6 +44,7 @@ public class SettingsPopup : Behaviour, IEscapeHandler
     {
         _observed.ForEach(o => o.Dispose());
         _observed.Clear();
+        CoverRows(false); // closed with the confirmation up: the rows are there next time
     }
 
     public void ToggleGuiVisible()
@@ -85,10 +86,40 @@ public class SettingsPopup : Behaviour, IEscapeHandler
         Log.Info($"Setting changed: text size {MathF.Round(next * 100f)} %");
     }
 
-    /// <summary>Shows the confirmation; nothing is deleted yet.</summary>
-    public void AskClearData() => confirmDialog?.OpenPanel(true);
+    // The popup's own rows while the confirmation covers them: the canvas draws its text after its
+    // images, so text under the dialog would show through it.
+    private readonly List<SceneObject> _covered = [];
 
-    public void CancelClearData() => confirmDialog?.ClosePanel();
+    /// <summary>Shows the confirmation; nothing is deleted yet.</summary>
+    public void AskClearData()
+    {
+        if (confirmDialog is null) return;
+        CoverRows(true);
+        confirmDialog.OpenPanel(true);
+    }
+
+    public void CancelClearData()
+    {
+        confirmDialog?.ClosePanel();
+        CoverRows(false);
+    }
+
+    private void CoverRows(bool cover)
+    {
+        if (!cover)
+        {
+            foreach (SceneObject o in _covered) if (o.IsAlive) o.SetActive(true);
+            _covered.Clear();
+            return;
+        }
+        if (confirmDialog?.Transform is not { Parent: { } view } holder || _covered.Count > 0) return;
+        foreach (Transform child in view.Children)
+        {
+            if (child == holder || !child.SceneObject.ActiveSelf) continue;
+            _covered.Add(child.SceneObject);
+        }
+        foreach (SceneObject o in _covered) o.SetActive(false);
+    }
 
     /// <summary>Escape first dismisses the confirmation, if it shows.</summary>
     public bool HandleEscape()
@@ -111,6 +142,7 @@ public class SettingsPopup : Behaviour, IEscapeHandler
             clearResultText.Color = notCleared is null ? Color.White : new Color(1f, 0.55f, 0.45f, 1f);
         }
         confirmDialog?.ClosePanel();
+        CoverRows(false);
     }
 
     private static void SetText(Label? label, bool on)

@@ -8,6 +8,7 @@ public static class TitleSettings
     public static GUIPanel Add()
     {
         GUISystem system = GuiBuilder.CreateGui("Title GUI");
+        system.SceneObject.AddComponent<InterfaceRestore>().hintAtBottom = true;
         GUIPanel settings = SettingsPopup.Build(system);
         Canvas corner = Ui.CreateCanvas("Settings Button Canvas", sortOrder: 15);
         RectTransform rt = Ui.CreateRect("Settings Button", corner.Transform, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(180, 56), Vector2.One);

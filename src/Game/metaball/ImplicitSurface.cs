@@ -17,7 +17,8 @@ public class ImplicitSurface : ImplicitSurfaceMeshCreaterBase
     [NonSerialized] public Vector3[] _positionMap = [];
     [NonSerialized] public float[] _powerMap = [];
     [NonSerialized] public float[] _powerMapMask = [];
-    [NonSerialized] public int _countX, _countY, _countZ;
+    // The maps' own sizes: set only with the maps, so not offered to the inspector (any other value breaks every read).
+    [NonSerialized, HideInInspector] public int _countX, _countY, _countZ;
     [NonSerialized] public bool _bMapsDirty = true;
 
     /// <summary>

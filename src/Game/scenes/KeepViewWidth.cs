@@ -8,10 +8,11 @@ using Engine;
 public sealed class KeepViewWidth : Behaviour
 {
     /// <summary>The vertical field of view at 16:9 and wider.</summary>
+    [ValidRange(1, 179)]
     public float fieldOfView = 55f;
 
     /// <summary>How much taller the view is than at 16:9 (1 there and wider): what is in it looks that much smaller.</summary>
-    [HideInExaminer]
+    [HideInInspector]
     public float Opening { get; private set; } = 1f;
 
     protected override void OnFrame()

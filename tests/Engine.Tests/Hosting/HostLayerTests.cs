@@ -1,54 +1,54 @@
-using Engine.Tests.Examination;
+using Engine.Tests.Inspection;
 
 namespace Engine.Tests.Hosting;
 
 /// <summary>
 /// Which layer of the host's frame takes a press, the pointer, the wheel or a key, in each state of
-/// the examiner and the host overlay: the examiner (top), the host overlay (its back button and
+/// the inspector and the host overlay: the inspector (top), the host overlay (its back button and
 /// keys), or the game (bottom). A layer that takes something leaves nothing of it to the ones below.
 /// </summary>
 public sealed class HostLayerTests
 {
-    public enum Examining { Closed, Picking, Playing, Typing }
+    public enum Inspecting { Closed, Picking, Playing, Typing }
 
-    public enum Taker { Game, Host, Examiner }
+    public enum Taker { Game, Host, Inspector }
 
     private static readonly Vector2 View = new(640, 360), Panel = new(100, 300);
     private static readonly Vector2 Back = new(1280 - HostOverlay.Margin - HostOverlay.BackButtonWidth / 2, 720 - HostOverlay.Margin - HostOverlay.BackButtonHeight / 2);
 
-    public static TheoryData<Examining, bool, string, Taker> Table() => new()
+    public static TheoryData<Inspecting, bool, string, Taker> Table() => new()
     {
-        { Examining.Closed, false, "press view", Taker.Game },
-        { Examining.Closed, false, "press back", Taker.Host },
-        { Examining.Closed, false, "wheel view", Taker.Game },
-        { Examining.Closed, false, "key A", Taker.Game },
-        { Examining.Closed, false, "key Escape", Taker.Game },
-        { Examining.Closed, true, "key Escape", Taker.Host },
-        { Examining.Closed, false, "key F1", Taker.Host },
-        { Examining.Closed, false, "key Home", Taker.Host },
-        { Examining.Picking, false, "press view", Taker.Examiner },
-        { Examining.Picking, false, "press back", Taker.Examiner },
-        { Examining.Picking, false, "wheel view", Taker.Examiner },
-        { Examining.Playing, false, "press view", Taker.Game },
-        { Examining.Playing, false, "press back", Taker.Host },
-        { Examining.Playing, false, "press panel", Taker.Examiner },
-        { Examining.Playing, false, "wheel panel", Taker.Examiner },
-        { Examining.Playing, false, "wheel view", Taker.Game },
-        { Examining.Playing, false, "key A", Taker.Game },
-        { Examining.Playing, true, "key Escape", Taker.Host },
-        { Examining.Playing, false, "key F4", Taker.Examiner },
-        { Examining.Typing, false, "key A", Taker.Examiner },
-        { Examining.Typing, false, "key F1", Taker.Examiner },
-        { Examining.Typing, true, "key Escape", Taker.Examiner },
-        { Examining.Typing, false, "press view", Taker.Game },
+        { Inspecting.Closed, false, "press view", Taker.Game },
+        { Inspecting.Closed, false, "press back", Taker.Host },
+        { Inspecting.Closed, false, "wheel view", Taker.Game },
+        { Inspecting.Closed, false, "key A", Taker.Game },
+        { Inspecting.Closed, false, "key Escape", Taker.Game },
+        { Inspecting.Closed, true, "key Escape", Taker.Host },
+        { Inspecting.Closed, false, "key F1", Taker.Host },
+        { Inspecting.Closed, false, "key Home", Taker.Host },
+        { Inspecting.Picking, false, "press view", Taker.Inspector },
+        { Inspecting.Picking, false, "press back", Taker.Inspector },
+        { Inspecting.Picking, false, "wheel view", Taker.Inspector },
+        { Inspecting.Playing, false, "press view", Taker.Game },
+        { Inspecting.Playing, false, "press back", Taker.Host },
+        { Inspecting.Playing, false, "press panel", Taker.Inspector },
+        { Inspecting.Playing, false, "wheel panel", Taker.Inspector },
+        { Inspecting.Playing, false, "wheel view", Taker.Game },
+        { Inspecting.Playing, false, "key A", Taker.Game },
+        { Inspecting.Playing, true, "key Escape", Taker.Host },
+        { Inspecting.Playing, false, "key F4", Taker.Inspector },
+        { Inspecting.Typing, false, "key A", Taker.Inspector },
+        { Inspecting.Typing, false, "key F1", Taker.Inspector },
+        { Inspecting.Typing, true, "key Escape", Taker.Inspector },
+        { Inspecting.Typing, false, "press view", Taker.Game },
     };
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void One_layer_takes_each_input(Examining examining, bool helpShown, string action, Taker taker)
+    public void One_layer_takes_each_input(Inspecting inspecting, bool helpShown, string action, Taker taker)
     {
         using var f = new HostFixture();
-        f.Set(examining, helpShown);
+        f.Set(inspecting, helpShown);
         (int presses, int keys, int scrolls) = (f.Counter.presses, f.Counter.keys, f.Counter.scrolls);
         bool help = f.Overlay.ShowHelp;
         string[] words = action.Split(' ');
@@ -82,7 +82,7 @@ public sealed class HostLayerTests
         // Escape closes the F1 box; held on for frames, it must not reach the scene as a new press
         // once the frame it went down in is over.
         using var f = new HostFixture();
-        f.Set(Examining.Closed, helpShown: true);
+        f.Set(Inspecting.Closed, helpShown: true);
         int keys = f.Counter.keys;
         f.Input.HoldKey(Key.Escape, 6);
         f.Run(8);
@@ -93,7 +93,7 @@ public sealed class HostLayerTests
         Assert.Equal(keys + 1, f.Counter.keys); // the next press is the scene's
     }
 
-    /// <summary>A title and a room with a counter, in a headless host: examiner over host overlay over game.</summary>
+    /// <summary>A title and a room with a counter, in a headless host: inspector over host overlay over game.</summary>
     private sealed class HostFixture : IDisposable
     {
         public HostFixture()
@@ -108,9 +108,9 @@ public sealed class HostLayerTests
                 Counter = SceneObject.Create("Counter").AddComponent<InputCounter>();
             });
             Host = GameHost.Headless(Input, game => new World(new WorldOptions { InputSource = game, Registry = registry, MultithreadedPhysics = false }));
-            Examiner = new Examiner(Game, Host.Input);
+            Inspector = new Inspector(Game, Host.Input);
             Host.Push(Overlay);
-            Host.Push(Examiner);
+            Host.Push(Inspector);
             Game.Scenes.LoadSceneNow(1);
             Run(1);
         }
@@ -118,7 +118,7 @@ public sealed class HostLayerTests
         public ScriptedInputSource Input { get; } = new(1280, 720);
         public GameHost Host { get; }
         public World Game => Host.Game;
-        public Examiner Examiner { get; }
+        public Inspector Inspector { get; }
         public HostOverlay Overlay { get; } = new();
         public InputCounter Counter { get; private set; } = null!;
 
@@ -127,25 +127,25 @@ public sealed class HostLayerTests
             for (int i = 0; i < frames; i++) Host.RunFrame();
         }
 
-        public void Set(Examining examining, bool helpShown)
+        public void Set(Inspecting inspecting, bool helpShown)
         {
             Overlay.ShowHelp = helpShown;
-            if (examining == Examining.Closed) return;
-            Examiner.SetOpen(true);
+            if (inspecting == Inspecting.Closed) return;
+            Inspector.SetOpen(true);
             Run(2);
-            if (examining != Examining.Picking) Examiner.View!.SetPickInView(false);
-            if (examining == Examining.Typing)
+            if (inspecting != Inspecting.Picking) Inspector.View!.SetPickInView(false);
+            if (inspecting == Inspecting.Typing)
             {
-                Vector2 search = ExaminerFixture.Centre(Examiner.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
+                Vector2 search = InspectorFixture.Centre(Inspector.Tool!.Find("Search")!.GetComponent<RectTransform>()!);
                 Input.Click(search.X, search.Y);
                 Run(3);
-                Assert.NotNull(TextField.Focused(Examiner.Tool!));
+                Assert.NotNull(TextField.Focused(Inspector.Tool!));
             }
         }
 
         public void Dispose()
         {
-            Examiner.Dispose();
+            Inspector.Dispose();
             Game.Dispose();
         }
     }

@@ -27,7 +27,7 @@ public class InputDeviceTests
     {
         GameHost host = GameHost.Headless(source, game => new World(new WorldOptions { InputSource = game, Deterministic = true }));
         host.Push(new HostOverlay());
-        host.Push(new Examiner(host.Game, host.Input));
+        host.Push(new Inspector(host.Game, host.Input));
         using World world = host.Game;
         world.Scenes.LoadAdHoc("Pedal room", _ => { });
         var presses = new List<int>();

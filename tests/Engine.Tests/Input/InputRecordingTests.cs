@@ -73,6 +73,7 @@ public class InputRecordingTests
     [InlineData("1 dt 0.1\n1 button 3 down", "button must be")]
     [InlineData("1 dt 0.1\n1 window 1 nan", "is not a number")]
     [InlineData("1 dt -1", "negative")]
+    [InlineData("1 dt 1e39", "'1e39' is out of range")]
     [InlineData("2 dt 0.1", "follows frame 0")]
     [InlineData("0 preferences %%%", "base64")]
     [InlineData("1 dt 0.1\n1 teleport 3 4", "unknown action")]

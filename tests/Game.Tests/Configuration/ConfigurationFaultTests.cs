@@ -84,6 +84,22 @@ public sealed class ConfigurationFaultTests
         Assert.Equal($"Asset file '{file}': field '{field}' (line 5) is {fault}; kept {kept}", error);
     }
 
+    [Theory]
+    [InlineData("GUI.json", "GUIConfiguration", "hideScreenTime", "10")]
+    [InlineData("GUI.json", "GUIConfiguration", "showPopupTime", "0")]
+    [InlineData("Gameplay.json", "GameplayConfiguration", "itemMoveSpeed", "0.1")]
+    [InlineData("Gameplay.json", "GameplayConfiguration", "screwDriverVertVel", "50")]
+    public void A_value_exactly_at_a_bound_of_its_range_is_accepted(string fileName, string type, string field, string value)
+    {
+        using var sandbox = new ConfigurationSandbox();
+        sandbox.WriteConfiguration(fileName, $$"""
+            { "type": "{{type}}", "data": { "{{field}}": {{value}} } }
+            """);
+        Configuration asset = type == "GUIConfiguration" ? GUIConfiguration.instance! : GameplayConfiguration.instance!;
+        Assert.Equal(float.Parse(value, System.Globalization.CultureInfo.InvariantCulture), (float)asset.GetType().GetField(field)!.GetValue(asset)!);
+        Assert.Empty(sandbox.Capture.Errors);
+    }
+
     [Fact]
     public void A_file_without_its_type_names_the_file_and_the_line()
     {

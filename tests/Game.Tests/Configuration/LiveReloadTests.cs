@@ -49,7 +49,7 @@ public sealed class LiveReloadTests
             (Good.Replace("0.5,", "0.5"), "line 5"),                          // malformed: a comma missing
             (Good.Replace("showScreenTime", "showScreenTme"), "showScreenTme"), // a misspelled field
             (Good.Replace("0.5", "\"slow\""), "line 4"),                       // a wrong type
-            (Good.Replace("0.5", "-5"), "showScreenTime"),                     // out of its range
+            (Good.Replace("0.5", "-5"), "-5, outside its range 0 to 10; kept 0.5"), // out of its range: the value in force stays, and is named
         ];
         foreach ((string text, string fault) in bad)
         {

@@ -87,6 +87,11 @@ public sealed class ShaderOutlineTests : IDisposable
         Assert.Equal(fillZ, outline.FillMaterial.GetFloat("_ZTest"));
         Assert.Equal(width, outline.FillMaterial.GetFloat("_OutlineLineWidth"));
         Assert.Equal(Color.Red, outline.FillMaterial.GetColor("_OutlineColor"));
+
+        // The width alone changed: the materials follow in the next frame too.
+        outline.OutlineWidth = 5f;
+        _world.Step(1 / 60f);
+        Assert.Equal(mode == ShaderOutline.Mode.SilhouetteOnly ? 0f : 5f, outline.FillMaterial.GetFloat("_OutlineLineWidth"));
     }
 
     [Fact]

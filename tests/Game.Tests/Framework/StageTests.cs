@@ -114,7 +114,10 @@ public class StageTests : StaticStateTest
 
         Assert.Equal(["c0-", "c2-"], rig.Calls(() => stage.ActivateController(1)));
         Assert.Null(stage.currentController);
-        Assert.Equal(["c0-", "c2+"], rig.Tap(Key.D));
+        // No current controller: the next one is controller 0, not the one after the empty slot; the one before is -1.
+        Assert.Equal(["c0+", "c2-"], rig.Tap(Key.D));
+        stage.ActivateController(1);
+        Assert.Equal(["c0-", "c2-"], rig.Tap(Key.A));
     }
 
     [Fact]

@@ -137,6 +137,26 @@ public class GalleryAndSettingsTests : GuiTest
     }
 
     [Fact]
+    public void The_clear_data_confirmation_covers_the_settings_rows_and_Cancel_brings_them_back()
+    {
+        using var g = new Gallery();
+        g.Press("Menu");
+        g.Press("Settings");
+        bool RowsDrawn()
+        {
+            var items = new List<UiDrawItem>();
+            UiDrawList.Collect(g.world, items);
+            return items.Any(i => i.Label?.Text == "Show the interface");
+        }
+        Assert.True(RowsDrawn());
+        g.Press("Clear Data");
+        Assert.False(RowsDrawn()); // text is drawn after the images of its canvas: it would show through
+        g.Press("Cancel");
+        Assert.True(RowsDrawn());
+        Assert.True(g.Shown(PanelNameID.Settings));
+    }
+
+    [Fact]
     public void Stored_settings_are_in_force_from_the_first_frame_without_opening_Settings()
     {
         using var g = new Gallery(stored: () =>

@@ -70,6 +70,8 @@ public sealed class ScrewdriverTests : DroneTest
         Assert.Same(driver, screw.Parent);
         Assert.Equal(seat.X, driver.Position.X, 3);
         Assert.Equal(seat.Z, driver.Position.Z, 3);
+        // Above the screw by the grip's lift (0.2), not on its centre; at most a frame's rise on top.
+        Assert.InRange(driver.Position.Y - seat.Y, 0.19f, 0.22f);
         GUIPanel tip = GUISystem.instance!.allGuiPanels.Single(p => p.nameID == PanelNameID.Gameplay);
         Assert.True(tip.View!.SceneObject.ActiveSelf);
 

@@ -147,6 +147,24 @@ public sealed class RagDollControllerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.5f, 60, 45f)]   // slow motion: half way after a real second
+    [InlineData(0f, 120, 0f)]     // a stopped game: the blend waits
+    public void The_get_up_blend_follows_the_game_time_scale(float timeScale, int frames, float hipsYaw)
+    {
+        RagDollController c = Controller();
+        Pose(90, 90, 90);
+        c.SaveOnGroundPose();
+        Pose(0, 0, 0);
+        _animator.Enabled = false;
+        _world.Step(1f / 60f);
+        _world.Time.TimeScale = timeScale;
+        c.SetTransformToRagdollPostion();
+        _world.RunFrames(frames - 1);
+        Near(Yaw(hipsYaw), _hips.Rotation, 2f); // the first step, inside the call, uses the last frame's time step
+        Assert.False(_animator.Enabled);
+    }
+
+    [Theory]
     [InlineData(0.25f, 3)]
     [InlineData(1.5f, 0)]
     public void The_exact_restore_and_animator_come_one_frame_after_the_blend_reaches_one(float dt, int framesToReachOne)

@@ -151,6 +151,15 @@ public class CameraManagerTests : StaticStateTest
     }
 
     [Fact]
+    public void A_shake_of_exactly_the_short_time_eases_instead()
+    {
+        _manager.ActivateContinousCameraShake(2f, 0.1f);
+        Assert.Equal(0f, Cam(0).Noise!.AmplitudeGain);
+        _world.RunFrames(12, Dt);
+        Assert.InRange(Cam(0).Noise!.AmplitudeGain, 1.9f, 2f);
+    }
+
+    [Fact]
     public void Shake_eases_from_the_gain_of_the_moment_toward_the_amplitude_and_holds_it()
     {
         PerlinNoiseChannel noise = Cam(0).Noise!;

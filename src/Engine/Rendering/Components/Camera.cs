@@ -20,9 +20,15 @@ public sealed class Camera : Behaviour
 
     private float _depth;
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (0 draws nothing, a negative one upside down).</summary>
+    [ValidRange(1, 179)]
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>The near and far planes' distances; at or below 0 nothing is drawn.</summary>
+    [ValidRange(0.001, 1000)]
     public float NearClip { get; set; } = 0.3f;
+
+    [ValidRange(0.01, 1e6)]
     public float FarClip { get; set; } = 1000f;
     public CameraClearMode ClearMode { get; set; } = CameraClearMode.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);

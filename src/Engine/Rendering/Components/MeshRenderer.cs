@@ -18,7 +18,7 @@ public sealed class MeshFilter : Component
     }
 
     /// <summary>A copy owned by this object, made from the shared mesh on first read; assigning sets the shared mesh.</summary>
-    [HideInExaminer] // reading makes the copy
+    [HideInInspector] // reading makes the copy
     public Mesh? Mesh
     {
         get

@@ -15,7 +15,7 @@ public abstract class Renderer : Behaviour
     [field: NonSerialized]
     public int MaterialListVersion { get; private set; }
 
-    [HideInExaminer] // a copy per read
+    [HideInInspector] // a copy per read
     public Material[] SharedMaterials
     {
         get => [.. _materials];
@@ -47,7 +47,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    [HideInExaminer] // reading makes the renderer's own instances
+    [HideInInspector] // reading makes the renderer's own instances
     public Material[] Materials
     {
         get
@@ -68,7 +68,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>The first material as an instance owned by this renderer.</summary>
-    [HideInExaminer] // reading makes the renderer's own instances
+    [HideInInspector] // reading makes the renderer's own instances
     public Material? Material
     {
         get => _materials.Length > 0 ? Materials[0] : null;
@@ -84,7 +84,7 @@ public abstract class Renderer : Behaviour
     public bool IsVisible => IsActiveAndEnabled;
 
     /// <summary>The mesh this renderer draws this frame (a mesh renderer's filter mesh, a skinned one's posed mesh), or none.</summary>
-    [HideInExaminer]
+    [HideInInspector]
     public Mesh? DrawnMesh => this switch
     {
         MeshRenderer m => m.DrawMesh,

@@ -9,9 +9,9 @@ namespace Engine;
 /// which keeps the last value and its text so that a still view formats and allocates nothing.
 /// Writes refuse what the value cannot hold and report a failing setter instead of throwing.
 /// </summary>
-public abstract class ExaminedMember
+public abstract class InspectedMember
 {
-    protected ExaminedMember(MemberInfo info, Type valueType, bool canWrite)
+    protected InspectedMember(MemberInfo info, Type valueType, bool canWrite)
     {
         Name = info.Name;
         DeclaringType = info.DeclaringType!;
@@ -45,13 +45,13 @@ public abstract class ExaminedMember
 /// <summary>The last seen value of a member on a target and the text of its elements.</summary>
 public abstract class MemberReading
 {
-    protected MemberReading(ExaminedMember member, object target)
+    protected MemberReading(InspectedMember member, object target)
     {
         Member = member;
         Target = target;
     }
 
-    public ExaminedMember Member { get; }
+    public InspectedMember Member { get; }
     public object Target { get; }
 
     /// <summary>Why the last read failed, or "" (a throwing getter is not asked again until rebound).</summary>
@@ -59,6 +59,9 @@ public abstract class MemberReading
 
     /// <summary>Reads the member again; true when what it shows changed.</summary>
     public abstract bool Refresh();
+
+    /// <summary>Counts the changes <see cref="Refresh"/> found, so each view of the reading can tell it has not shown the latest.</summary>
+    public int Version { get; protected set; }
 
     public abstract string Text(int element);
 
@@ -69,7 +72,7 @@ public abstract class MemberReading
     public abstract Color ColourValue { get; }
 }
 
-internal sealed class MemberAccessor<T> : ExaminedMember
+internal sealed class MemberAccessor<T> : InspectedMember
 {
     private readonly Func<object, T> _get;
     private readonly Action<object, T>? _set;
@@ -77,12 +80,17 @@ internal sealed class MemberAccessor<T> : ExaminedMember
     public MemberAccessor(MemberInfo info, ValueCodec<T> codec, Func<object, T> get, Action<object, T>? set)
         : base(info, typeof(T), set != null)
     {
+        Range = info.GetCustomAttribute<ValidRangeAttribute>();
         Codec = codec;
         _get = get;
         _set = set;
     }
 
     public ValueCodec<T> Codec { get; }
+
+    /// <summary>The values each element may take (none: any the type holds).</summary>
+    public ValidRangeAttribute? Range { get; }
+
     public override MemberKind Kind => Codec.Kind;
     public override int ElementCount => Codec.ElementCount;
     public override string ElementName(int element) => Codec.ElementName(element);
@@ -92,7 +100,18 @@ internal sealed class MemberAccessor<T> : ExaminedMember
     public override bool TrySetText(object target, int element, string text, out string error)
     {
         if (!TryGet(target, out T current, out error)) return false;
-        return Codec.TryParse(text, current, element, out T value, out error) && TrySet(target, value, out error);
+        return Codec.TryParse(text, current, element, out T value, out error) && InRange(value, element, text.Trim(), out error)
+            && TrySet(target, value, out error);
+    }
+
+    /// <summary>Refuses an element outside the member's range, naming the range and the value kept.</summary>
+    private bool InRange(T value, int element, string written, out string error)
+    {
+        error = "";
+        if (Range is not { } range || Codec.ElementNumber(value, element) is not double v || (v >= range.Min && v <= range.Max)) return true;
+        string part = ElementCount > 1 ? $"{Name}.{ElementName(element)}" : Name;
+        error = FormattableString.Invariant($"{part} {written} is outside its range {range.Min:R} to {range.Max:R}; kept the value it had");
+        return false;
     }
 
     public override bool TryNudge(object target, int element, float amount, out string error)
@@ -103,7 +122,8 @@ internal sealed class MemberAccessor<T> : ExaminedMember
             error = $"{Name} cannot be dragged";
             return false;
         }
-        return TrySet(target, value, out error);
+        // A drag stops at the end of the range.
+        return InRange(value, element, Codec.Format(value, element), out error) && TrySet(target, value, out error);
     }
 
     public override bool TrySetBoolean(object target, bool value, out string error)
@@ -176,12 +196,14 @@ internal sealed class MemberAccessor<T> : ExaminedMember
             {
                 Error = e.Message;
                 Array.Fill(_text, "(error)");
+                Version++;
                 return true;
             }
             if (_read && EqualityComparer<T>.Default.Equals(value, _value)) return false;
             _read = true;
             _value = value;
             for (int i = 0; i < _text.Length; i++) _text[i] = member.Codec.Format(value, i);
+            Version++;
             return true;
         }
     }
@@ -190,7 +212,7 @@ internal sealed class MemberAccessor<T> : ExaminedMember
 /// <summary>Compiles the getter and setter delegates of a field or property.</summary>
 internal static class MemberCompiler
 {
-    public static ExaminedMember? TryCreate(MemberInfo info)
+    public static InspectedMember? TryCreate(MemberInfo info)
     {
         Type? type = info switch
         {
@@ -202,7 +224,7 @@ internal static class MemberCompiler
         object? codec = CodecFor(type);
         if (codec == null) return null;
         MethodInfo build = typeof(MemberCompiler).GetMethod(nameof(Build), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
-        return (ExaminedMember)build.Invoke(null, [info, codec])!;
+        return (InspectedMember)build.Invoke(null, [info, codec])!;
     }
 
     private static object? CodecFor(Type type)
@@ -220,7 +242,7 @@ internal static class MemberCompiler
             return Activator.CreateInstance(typeof(NumberCodec<>).MakeGenericType(type));
         }
         if (type == typeof(decimal)) return new NumberCodec<decimal>();
-        // Delegates and events are wiring, not state a reader examines.
+        // Delegates and events are wiring, not state a reader inspects.
         if (!type.IsValueType && !typeof(Delegate).IsAssignableFrom(type))
         {
             return Activator.CreateInstance(typeof(ReferenceCodec<>).MakeGenericType(type));
@@ -228,7 +250,7 @@ internal static class MemberCompiler
         return null;
     }
 
-    private static ExaminedMember Build<T>(MemberInfo info, ValueCodec<T> codec)
+    private static InspectedMember Build<T>(MemberInfo info, ValueCodec<T> codec)
     {
         ParameterExpression target = Expression.Parameter(typeof(object), "target");
         ParameterExpression value = Expression.Parameter(typeof(T), "value");

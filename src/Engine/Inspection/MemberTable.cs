@@ -4,23 +4,23 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// The examinable members of each component type, found and compiled once per type: public
-/// instance fields and readable properties whose values the examiner can show (numbers,
+/// The inspectable members of each component type, found and compiled once per type: public
+/// instance fields and readable properties whose values the inspector can show (numbers,
 /// booleans, strings, vectors, rotations, colours, enums, references), the type's own members
 /// first, then its bases'. Of the engine's base classes only <see cref="Behaviour.Enabled"/>
 /// shows; the rest (the object, transform, world) is reached through the hierarchy.
-/// Members marked obsolete or hidden from the examiner are left out; a getter that copies or
+/// Members marked obsolete or hidden from the inspector are left out; a getter that copies or
 /// creates on read (a renderer's own material instances) must be hidden, since the view reads it every frame.
 /// </summary>
 public static class MemberTable
 {
-    private static readonly ConcurrentDictionary<Type, IReadOnlyList<ExaminedMember>> Cache = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<InspectedMember>> Cache = new();
 
-    public static IReadOnlyList<ExaminedMember> For(Type type) => Cache.GetOrAdd(type, Build);
+    public static IReadOnlyList<InspectedMember> For(Type type) => Cache.GetOrAdd(type, Build);
 
-    private static IReadOnlyList<ExaminedMember> Build(Type type)
+    private static IReadOnlyList<InspectedMember> Build(Type type)
     {
-        var members = new List<ExaminedMember>();
+        var members = new List<InspectedMember>();
         for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             bool engineBase = t == typeof(Component) || t == typeof(Behaviour);
@@ -28,16 +28,16 @@ public static class MemberTable
             foreach (MemberInfo info in t.GetFields(Declared).Cast<MemberInfo>().Concat(t.GetProperties(Declared)).OrderBy(m => m.MetadataToken))
             {
                 if (engineBase && info.Name != nameof(Behaviour.Enabled)) continue;
-                if (!Examinable(info)) continue;
+                if (!Inspectable(info)) continue;
                 if (MemberCompiler.TryCreate(info) is { } member) members.Add(member);
             }
         }
         return members;
     }
 
-    private static bool Examinable(MemberInfo info)
+    private static bool Inspectable(MemberInfo info)
     {
-        if (info.IsDefined(typeof(ObsoleteAttribute)) || info.IsDefined(typeof(HideInExaminerAttribute))) return false;
+        if (info.IsDefined(typeof(ObsoleteAttribute)) || info.IsDefined(typeof(HideInInspectorAttribute))) return false;
         return info switch
         {
             PropertyInfo p => p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRef,
@@ -47,6 +47,6 @@ public static class MemberTable
     }
 }
 
-/// <summary>Keeps a public member out of the examiner (a getter with side effects, a large buffer).</summary>
+/// <summary>Keeps a public member out of the inspector (a getter with side effects, a large buffer).</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class HideInExaminerAttribute : Attribute;
+public sealed class HideInInspectorAttribute : Attribute;

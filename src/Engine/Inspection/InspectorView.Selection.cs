@@ -1,6 +1,6 @@
 namespace Engine;
 
-public sealed partial class ExaminerView
+public sealed partial class InspectorView
 {
     private readonly List<MemberItem> _items = [];
     private readonly List<MemberRow> _memberRows = [];
@@ -10,7 +10,7 @@ public sealed partial class ExaminerView
     [NonSerialized] private bool _destroyArmed;
 
     /// <summary>A line of the member list: a component's heading (no member) or one of its members.</summary>
-    internal sealed record MemberItem(Component Component, ExaminedMember? Member, MemberReading? Reading);
+    internal sealed record MemberItem(Component Component, InspectedMember? Member, MemberReading? Reading);
 
     internal IReadOnlyList<MemberItem> Items => _items;
 
@@ -63,7 +63,7 @@ public sealed partial class ExaminerView
         {
             Component component = components[c];
             _items.Add(new MemberItem(component, null, null));
-            foreach (ExaminedMember member in MemberTable.For(component.GetType()))
+            foreach (InspectedMember member in MemberTable.For(component.GetType()))
             {
                 _items.Add(new MemberItem(component, member, member.Read(component)));
             }
@@ -80,6 +80,7 @@ public sealed partial class ExaminerView
 
     private void RefreshSelection()
     {
+        CheckPendingChange();
         if (Selected is not { } obj) return;
         if (obj.Components.Count != _componentCount) BindSelection();
         ShowActive();
@@ -102,7 +103,7 @@ public sealed partial class ExaminerView
         if (Selected is not { } obj) return;
         bool on = !obj.ActiveSelf;
         Owner.InGame(() => obj.SetActive(on));
-        Log.Info($"Examiner set {obj.Name} {(on ? "active" : "inactive")}");
+        Log.Info($"Inspector set {obj.Name} {(on ? "active" : "inactive")}");
         SetStatus($"{obj.Name} is now {(on ? "active" : "inactive")}", error: false);
     }
 
@@ -118,14 +119,16 @@ public sealed partial class ExaminerView
         }
         string name = obj.Name;
         Owner.InGame(() => SceneObject.Destroy(obj));
-        Log.Info($"Examiner destroyed {name}");
+        Log.Info($"Inspector destroyed {name}");
         SetStatus($"Destroyed {name}", error: false);
         Select(null);
     }
 
-    internal void Apply(MemberItem item, Func<ExaminedMember, object, (bool Ok, string Error)> edit)
+    internal void Apply(MemberItem item, Func<InspectedMember, object, (bool Ok, string Error)> edit)
     {
         if (item.Member is not { } member) return;
+        CheckPendingChange();
+        string before = item.Reading is { } r ? Shown(r) : "";
         (bool ok, string error) result = (false, "");
         Owner.InGame(() => result = edit(member, item.Component));
         if (!result.ok)
@@ -134,11 +137,36 @@ public sealed partial class ExaminerView
             return;
         }
         SetStatus("", error: false);
-        if (item.Reading is { } reading)
-        {
-            reading.Refresh();
-            string value = string.Join(", ", Enumerable.Range(0, member.ElementCount).Select(reading.Text));
-            Log.Info($"Examiner changed {item.Component.SceneObject.Name} {item.Component.GetType().Name}.{member.Name} to {value}");
-        }
+        if (item.Reading is not { } reading) return;
+        reading.Refresh();
+        string value = Shown(reading);
+        // The same value again changes nothing and says nothing.
+        if (value == before) return;
+        // Said once the game has run a frame: a component that sets the member every frame puts
+        // its own value back, and then the edit did not hold.
+        _pendingChange = (item, value);
     }
+
+    // The last edit, to be confirmed against the member after the game's next frame.
+    [NonSerialized] private (MemberItem Item, string Value)? _pendingChange;
+
+    private void CheckPendingChange()
+    {
+        if (_pendingChange is not { } pending) return;
+        _pendingChange = null;
+        if (pending.Item.Member is not { } member || pending.Item.Reading is not { } reading || !pending.Item.Component.IsAlive) return;
+        reading.Refresh();
+        string where = $"{pending.Item.Component.SceneObject.Name} {pending.Item.Component.GetType().Name}.{member.Name}";
+        if (Shown(reading) == pending.Value)
+        {
+            Log.Info($"Inspector changed {where} to {pending.Value}");
+            return;
+        }
+        string text = $"{pending.Item.Component.GetType().Name}.{member.Name} is set again every frame by the game: the edit to {pending.Value} did not hold";
+        Log.Info($"Inspector: {where} is set again every frame by the game; the edit to {pending.Value} did not hold");
+        SetStatus(text, error: true);
+    }
+
+    private static string Shown(MemberReading reading) =>
+        string.Join(", ", Enumerable.Range(0, reading.Member.ElementCount).Select(reading.Text));
 }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Examination;
+namespace Engine.Tests.Inspection;
 
 public class MemberTableTests
 {
@@ -22,19 +22,19 @@ public class MemberTableTests
         public SceneObject? target;
         public readonly int fixedValue = 9;
         public Action? callback = null;
-        [HideInExaminer] public int hidden = 0;
+        [HideInInspector] public int hidden = 0;
         public Quaternion Turn { get; set; } = Quaternion.Identity;
         public float ReadOnly => speed * 2;
         public int Throwing { get => throw new InvalidOperationException("broken getter"); set => throw new InvalidOperationException("broken setter"); }
         public int this[int i] => i;
     }
 
-    private static ExaminedMember Member(string name) => MemberTable.For(typeof(Sample)).Single(m => m.Name == name);
+    private static InspectedMember Member(string name) => MemberTable.For(typeof(Sample)).Single(m => m.Name == name);
 
     [Fact]
     public void Members_are_found_once_per_type_with_their_kinds_and_writability()
     {
-        IReadOnlyList<ExaminedMember> members = MemberTable.For(typeof(Sample));
+        IReadOnlyList<InspectedMember> members = MemberTable.For(typeof(Sample));
         Assert.Same(members, MemberTable.For(typeof(Sample)));
         var kinds = members.ToDictionary(m => m.Name, m => (m.Kind, m.CanWrite));
         Assert.Equal((MemberKind.Number, true), kinds["count"]);
@@ -75,7 +75,7 @@ public class MemberTableTests
     public void Typed_text_sets_one_part_and_reads_back(string name, int element, string text, string shown)
     {
         var target = new Sample();
-        ExaminedMember m = Member(name);
+        InspectedMember m = Member(name);
         Assert.True(m.TrySetText(target, element, text, out string error), error);
         MemberReading reading = m.Read(target);
         Assert.True(reading.Refresh());
@@ -105,7 +105,7 @@ public class MemberTableTests
     public void Bad_input_is_refused_with_a_reason_and_the_value_kept(string name, string text)
     {
         var target = new Sample();
-        ExaminedMember m = Member(name);
+        InspectedMember m = Member(name);
         MemberReading before = m.Read(target);
         before.Refresh();
         string[] shown = [.. Enumerable.Range(0, m.ElementCount).Select(before.Text)];
@@ -113,6 +113,29 @@ public class MemberTableTests
         Assert.NotEqual("", error);
         Assert.False(before.Refresh());
         Assert.Equal(shown, Enumerable.Range(0, m.ElementCount).Select(before.Text));
+    }
+
+    [Theory]
+    [InlineData(typeof(Camera), "FieldOfView", 0, "0", "FieldOfView 0 is outside its range 1 to 179")]
+    [InlineData(typeof(Camera), "FieldOfView", 0, "-30", "FieldOfView -30 is outside its range 1 to 179")]
+    [InlineData(typeof(Camera), "NearClip", 0, "-1", "NearClip -1 is outside its range 0.001 to 1000")]
+    [InlineData(typeof(Camera), "NearClip", 0, "1e38", "NearClip 1e38 is outside its range 0.001 to 1000")]
+    [InlineData(typeof(Camera), "FarClip", 0, "0", "FarClip 0 is outside its range 0.01 to 1000000")]
+    [InlineData(typeof(RigidBody), "Velocity", 0, "3e38", "Velocity.x 3e38 is outside its range -1000 to 1000")]
+    public void A_value_outside_the_member_s_range_is_refused_naming_the_range(Type type, string name, int element, string text, string fault)
+    {
+        using var world = new World(new WorldOptions { MultithreadedPhysics = false });
+        Component target = SceneObject.Create("Probe").AddComponent(type);
+        InspectedMember m = MemberTable.For(type).Single(x => x.Name == name);
+        MemberReading reading = m.Read(target);
+        reading.Refresh();
+        string before = reading.Text(element);
+        Assert.False(m.TrySetText(target, element, text, out string error));
+        Assert.StartsWith(fault, error);
+        reading.Refresh();
+        Assert.Equal(before, reading.Text(element));
+        // The bounds themselves are values it takes.
+        Assert.True(m.TrySetText(target, element, name == "FieldOfView" ? "179" : "1000", out error), error);
     }
 
     [Fact]
@@ -142,7 +165,7 @@ public class MemberTableTests
     public void A_throwing_getter_or_setter_is_reported_not_thrown()
     {
         var target = new Sample();
-        ExaminedMember m = Member("Throwing");
+        InspectedMember m = Member("Throwing");
         MemberReading reading = m.Read(target);
         Assert.True(reading.Refresh());
         Assert.Equal("broken getter", reading.Error);

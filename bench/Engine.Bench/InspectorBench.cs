@@ -4,15 +4,15 @@ using Engine;
 namespace EngineBench;
 
 /// <summary>
-/// What the examiner adds to a frame: a game world of 600 objects (300 roots with a child each,
+/// What the inspector adds to a frame: a game world of 600 objects (300 roots with a child each,
 /// all expanded) and the selection of a mesh object with its member list filled, the pointer
-/// still over the view. Measures the examiner's own frame (input split, the tree rebuilt and
+/// still over the view. Measures the inspector's own frame (input split, the tree rebuilt and
 /// compared, the visible rows refreshed, its interface step) and its draw-list walk, against the
-/// same game frame with the examiner closed.
+/// same game frame with the inspector closed.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
-public class ExaminerBench
+public class InspectorBench
 {
     private sealed class StillPointer : IInputSource
     {
@@ -29,7 +29,7 @@ public class ExaminerBench
     private readonly List<UiDrawItem> _items = new(1024);
     private GameHost _host = null!;
     private World _game = null!;
-    private Examiner _examiner = null!;
+    private Inspector _inspector = null!;
 
     [Params(false, true)]
     public bool Open { get; set; }
@@ -50,13 +50,13 @@ public class ExaminerBench
                 selected ??= root;
             }
         });
-        _examiner = new Examiner(_game, _host.Input);
-        _host.Push(_examiner);
+        _inspector = new Inspector(_game, _host.Input);
+        _host.Push(_inspector);
         if (Open)
         {
-            _examiner.SetOpen(true);
-            _examiner.Select(selected);
-            foreach (SceneObject root in _game.Scenes.ActiveScene.RootObjects) _examiner.View!.Tree.SetExpanded(root, true);
+            _inspector.SetOpen(true);
+            _inspector.Select(selected);
+            foreach (SceneObject root in _game.Scenes.ActiveScene.RootObjects) _inspector.View!.Tree.SetExpanded(root, true);
         }
         for (int i = 0; i < 60; i++) Frame();
     }
@@ -64,7 +64,7 @@ public class ExaminerBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _examiner.Dispose();
+        _inspector.Dispose();
         _game.Dispose();
     }
 
@@ -72,7 +72,7 @@ public class ExaminerBench
     public int Frame()
     {
         _host.RunFrame();
-        if (_examiner.Tool is { } tool && _examiner.IsOpen) UiDrawList.Collect(tool, _items);
+        if (_inspector.Tool is { } tool && _inspector.IsOpen) UiDrawList.Collect(tool, _items);
         return _items.Count;
     }
 }

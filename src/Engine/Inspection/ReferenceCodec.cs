@@ -37,7 +37,18 @@ public sealed class ReferenceCodec<T> : ValueCodec<T> where T : class
                 return s;
         }
         PropertyInfo? name = value.GetType() == typeof(T) ? NameProperty : value.GetType().GetProperty("Name", typeof(string));
-        if (name?.GetValue(value) is string n && n.Length > 0) return $"{n} ({value.GetType().Name})";
-        return value is ICollection list ? $"{value.GetType().Name} ({list.Count})" : value.GetType().Name;
+        if (name?.GetValue(value) is string n && n.Length > 0) return $"{n} ({TypeName(value.GetType())})";
+        return value is ICollection list ? $"{TypeName(value.GetType())} ({list.Count})" : TypeName(value.GetType());
+    }
+
+    /// <summary>A type as code names it: List&lt;Vector3&gt;, not the runtime's List`1.</summary>
+    internal static string TypeName(Type type)
+    {
+        if (type.IsArray) return TypeName(type.GetElementType()!) + "[]";
+        if (!type.IsGenericType) return type.Name;
+        string name = type.Name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0) name = name[..tick];
+        return name + "<" + string.Join(", ", type.GetGenericArguments().Select(TypeName)) + ">";
     }
 }

@@ -26,6 +26,8 @@ public sealed class ElementsCodec<T> : ValueCodec<T> where T : struct
 
     public override string Format(T value, int element) => FormatReal(_get(value, element));
 
+    public override double? ElementNumber(T value, int element) => _get(value, element);
+
     public override bool TryParse(string text, T current, int element, out T result, out string error)
     {
         result = current;

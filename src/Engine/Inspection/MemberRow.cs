@@ -11,7 +11,7 @@ internal sealed class MemberRow
 {
     private const float NameWidth = 138f;
 
-    private readonly ExaminerView _view;
+    private readonly InspectorView _view;
     private readonly UiImage _back;
     private readonly Label _name;
     private readonly DragHandle _nameDrag;
@@ -22,9 +22,10 @@ internal sealed class MemberRow
     private readonly Button _switch, _previous, _next;
     private readonly Label _switchLabel, _text;
     private readonly UiImage _swatch;
-    private ExaminerView.MemberItem? _item;
+    private InspectorView.MemberItem? _item;
+    private int _shownVersion = -1;
 
-    public MemberRow(ExaminerView view, RectTransform rect)
+    public MemberRow(InspectorView view, RectTransform rect)
     {
         _view = view;
         _back = Ui.AddImage(rect, new Color(1, 1, 1, 0), 3f);
@@ -45,9 +46,9 @@ internal sealed class MemberRow
             RectTransform caption = Ui.CreateRect("Caption", _parts[i].Transform, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(14, 0), new Vector2(0, 0.5f));
             Ui.AddImage(caption, new Color(1, 1, 1, 0.001f));
             caption.SceneObject.AddComponent<DragHandle>().OnDrag.AddListener(dx => Nudge(element, dx));
-            _captions[i] = Ui.AddLabel(Ui.CreateStretched("Text", caption.Transform), "", 13, ExaminerView.Dim, TextAnchor.MiddleCenter);
+            _captions[i] = Ui.AddLabel(Ui.CreateStretched("Text", caption.Transform), "", 13, InspectorView.Dim, TextAnchor.MiddleCenter);
             RectTransform field = Ui.CreateRect("Field", _parts[i].Transform, Vector2.Zero, Vector2.One, new Vector2(8, 0), new Vector2(-18, 0));
-            _fields[i] = ExaminerView.MakeField(field, "");
+            _fields[i] = InspectorView.MakeField(field, "");
             _fields[i].OnSubmit.AddListener(text => SetText(element, text));
         }
         _swatch = Ui.AddImage(Ui.CreateRect("Swatch", _value.Transform, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(6, 0), new Vector2(0, 0.5f)), Color.White);
@@ -58,20 +59,20 @@ internal sealed class MemberRow
         _previous.OnClick.AddListener(() => Nudge(0, -1));
         (_next, _) = MakeButton("Next", new Vector2(0.85f, 0), new Vector2(1, 1), ">");
         _next.OnClick.AddListener(() => Nudge(0, 1));
-        _text = Ui.AddLabel(Ui.CreateRect("Text", _value.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4, 0)), "", 15, ExaminerView.Dim, TextAnchor.MiddleLeft);
+        _text = Ui.AddLabel(Ui.CreateRect("Text", _value.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4, 0)), "", 15, InspectorView.Dim, TextAnchor.MiddleLeft);
         _text.RichText = false;
         _text.Wrap = false;
     }
 
-    public void Bind(ExaminerView.MemberItem item)
+    public void Bind(InspectorView.MemberItem item)
     {
         _item = item;
-        ExaminedMember? m = item.Member;
+        InspectedMember? m = item.Member;
         bool heading = m == null;
         _back.Color = heading ? new Color(1, 1, 1, 0.07f) : new Color(1, 1, 1, 0);
         _name.Text = heading ? item.Component.GetType().Name : m!.Name;
         _name.Bold = heading;
-        _name.Color = heading ? ExaminerView.Accent : m!.CanWrite ? Color.White : ExaminerView.Dim;
+        _name.Color = heading ? InspectorView.Accent : m!.CanWrite ? Color.White : InspectorView.Dim;
         _name.RectTransform.ParentRect!.SizeDelta = new Vector2(heading ? 400 : NameWidth - 6, 0);
         MemberKind kind = m?.Kind ?? MemberKind.Reference;
         bool fields = !heading && kind is MemberKind.Number or MemberKind.Text or MemberKind.Vector or MemberKind.Rotation or MemberKind.Colour;
@@ -107,14 +108,21 @@ internal sealed class MemberRow
         }
     }
 
+    /// <summary>
+    /// Shows the value in force whenever it is not the one shown: read anew here, or already read
+    /// by whoever changed it (an edit reads the member back to log it).
+    /// </summary>
     public void Refresh()
     {
-        if (_item?.Reading is { } reading && reading.Refresh()) Show(reading);
+        if (_item?.Reading is not { } reading) return;
+        reading.Refresh();
+        if (reading.Version != _shownVersion) Show(reading);
     }
 
     private void Show(MemberReading reading)
     {
-        ExaminedMember m = reading.Member;
+        _shownVersion = reading.Version;
+        InspectedMember m = reading.Member;
         switch (m.Kind)
         {
             case MemberKind.Boolean:
@@ -123,7 +131,7 @@ internal sealed class MemberRow
                 break;
             case MemberKind.Reference or MemberKind.Choice:
                 _text.Text = reading.Text(0);
-                _text.Color = m.Kind == MemberKind.Choice ? Color.White : ExaminerView.Dim;
+                _text.Color = m.Kind == MemberKind.Choice ? Color.White : InspectorView.Dim;
                 break;
             default:
                 for (int i = 0; i < m.ElementCount; i++)
@@ -154,7 +162,7 @@ internal sealed class MemberRow
     private (Button, Label) MakeButton(string name, Vector2 anchorMin, Vector2 anchorMax, string text = "")
     {
         RectTransform rect = Ui.CreateRect(name, _value.Transform, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
-        Button b = Ui.MakeButton(rect, text, ExaminerView.ButtonColor, 14);
+        Button b = Ui.MakeButton(rect, text, InspectorView.ButtonColor, 14);
         return (b, rect.SceneObject.GetComponentInChildren<Label>()!);
     }
 }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Examination;
+namespace Engine.Tests.Inspection;
 
 [Collection("World")]
 public class ScenePickerTests
@@ -34,7 +34,7 @@ public class ScenePickerTests
     }
 
     [Fact]
-    public void Reading_a_renderer_in_the_examiner_leaves_its_shared_mesh_and_materials_alone()
+    public void Reading_a_renderer_in_the_inspector_leaves_its_shared_mesh_and_materials_alone()
     {
         using var world = new World(new WorldOptions { MultithreadedPhysics = false });
         SceneObject box = PrimitiveMeshes.CreateObject(PrimitiveShape.Box, "box");
@@ -44,7 +44,7 @@ public class ScenePickerTests
         int version = renderer.MaterialListVersion;
         foreach (Component c in box.Components)
         {
-            foreach (ExaminedMember m in MemberTable.For(c.GetType())) m.Read(c).Refresh();
+            foreach (InspectedMember m in MemberTable.For(c.GetType())) m.Read(c).Refresh();
         }
         Assert.Same(mesh, box.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Same(material, renderer.SharedMaterial);

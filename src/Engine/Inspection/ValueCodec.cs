@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>What kind of editor a member gets in the examiner.</summary>
+/// <summary>What kind of editor a member gets in the inspector.</summary>
 public enum MemberKind
 {
     Number,
@@ -35,6 +35,9 @@ public abstract class ValueCodec<T>
     /// <summary>The value with one element replaced by <paramref name="text"/>, or the reason it was refused.</summary>
     public abstract bool TryParse(string text, T current, int element, out T result, out string error);
 
+    /// <summary>One element as a number (for a range check), or none for kinds that are not numbers.</summary>
+    public virtual double? ElementNumber(T value, int element) => null;
+
     /// <summary>The value with one element moved by <paramref name="amount"/> (a drag); false when the kind has no such move.</summary>
     public virtual bool TryNudge(T current, int element, float amount, out T result)
     {
@@ -44,6 +47,8 @@ public abstract class ValueCodec<T>
 
     internal static string FormatReal(float v)
     {
+        // Past a million the digits of a plain number outgrow any field: powers of ten read at a glance.
+        if (MathF.Abs(v) >= 1e6f && float.IsFinite(v)) return v.ToString("0.###E+0", CultureInfo.InvariantCulture);
         string text = v.ToString("0.###", CultureInfo.InvariantCulture);
         // A tiny negative rounds to "-0", which reads as a sign error.
         return text == "-0" ? "0" : text;
@@ -78,6 +83,8 @@ public sealed class NumberCodec<T> : ValueCodec<T> where T : struct, INumber<T>
 
     public override string Format(T value, int element) =>
         Integer ? value.ToString(null, CultureInfo.InvariantCulture) : FormatReal(float.CreateSaturating(value));
+
+    public override double? ElementNumber(T value, int element) => double.CreateSaturating(value);
 
     public override bool TryParse(string text, T current, int element, out T result, out string error)
     {

@@ -1,12 +1,12 @@
 namespace Engine;
 
 /// <summary>
-/// The examiner's interface, on its canvas in the examiner's own world: the hierarchy panel on
+/// The inspector's interface, on its canvas in the inspector's own world: the hierarchy panel on
 /// the left (title, search box, the pick switch, the tree) and the selection panel on the right
 /// (name, active switch, destroy, the members, a status line). Laid out on a 1280×720 reference,
 /// scaled to the window.
 /// </summary>
-public sealed partial class ExaminerView : Behaviour
+public sealed partial class InspectorView : Behaviour
 {
     // Opaque: the scene under the panels would show through as a faint second text.
     internal static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 1f);
@@ -24,12 +24,15 @@ public sealed partial class ExaminerView : Behaviour
     [NonSerialized] private TextField _search = null!;
     [NonSerialized] private Label _pickLabel = null!;
 
-    internal Examiner Owner { get; set; } = null!;
+    internal Inspector Owner { get; set; } = null!;
 
     public SceneObject? Selected { get; private set; }
 
     /// <summary>Clicks in the game's view select what is drawn there (instead of reaching the game).</summary>
     public bool PickInView { get; private set; } = true;
+
+    /// <summary>Whether the pointer was over a panel when the frame's input was handed out; a press then is the panel's alone.</summary>
+    internal bool PressOnPanel { get; set; }
 
     public string Status { get; private set; } = "";
 
@@ -46,7 +49,7 @@ public sealed partial class ExaminerView : Behaviour
         Selected = obj;
         if (obj != null)
         {
-            Log.Info($"Examiner selected {obj.Name}");
+            Log.Info($"Inspector selected {obj.Name}");
             _tree.Reveal(obj);
             _tree.Rebuild(Owner.Game);
             _treeList.ItemCount = _tree.Rows.Count;
@@ -76,7 +79,7 @@ public sealed partial class ExaminerView : Behaviour
         _hierarchyPanel = Ui.CreateRect("Hierarchy", root, new Vector2(0, 0), new Vector2(0, 1), new Vector2(8, 0), new Vector2(320, -16), new Vector2(0, 0.5f));
         Ui.AddImage(_hierarchyPanel, PanelColor, 6f);
         Transform h = _hierarchyPanel.Transform;
-        Ui.AddLabel(Top(h, "Title", 6, 26, 10), "Examiner", 20, Accent, TextAnchor.MiddleLeft).Bold = true;
+        Ui.AddLabel(Top(h, "Title", 6, 26, 10), "Inspector", 20, Accent, TextAnchor.MiddleLeft).Bold = true;
         Ui.AddLabel(Top(h, "Keys", 6, 26, 10), "F4 closes", 14, Dim, TextAnchor.MiddleRight);
 
         _search = MakeField(Top(h, "Search", 38, 28, 10), "Search by name");
@@ -98,11 +101,20 @@ public sealed partial class ExaminerView : Behaviour
         BindSelection();
     }
 
+    // The scene the status line spoke of: a line about the last scene's objects goes with it.
+    [NonSerialized] private Scene? _statusScene;
+
     protected internal override void OnFrame()
     {
         if (Selected is { IsAlive: false })
         {
             Select(null);
+        }
+        Scene scene = Owner.Game.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _statusScene))
+        {
+            if (_statusScene != null && Status.Length > 0) SetStatus("", error: false);
+            _statusScene = scene;
         }
         // Typing filters as it goes; Enter or a click elsewhere only ends the edit.
         if (_search.HasFocus && _search.EditText != _tree.Filter) SetFilter(_search.EditText);
@@ -111,7 +123,7 @@ public sealed partial class ExaminerView : Behaviour
         _treeList.Layout();
         RefreshSelection();
         Input input = Input;
-        if (PickInView && input.PointerDown && !Covers(input.PointerPosition))
+        if (PickInView && input.PointerDown && !PressOnPanel && !Covers(input.PointerPosition))
         {
             Select(PickAt(input.PointerPosition));
         }
@@ -159,13 +171,13 @@ public sealed partial class ExaminerView : Behaviour
     /// <summary>One line of the tree: a fold arrow, the name, a click selects.</summary>
     private sealed class TreeRow
     {
-        private readonly ExaminerView _view;
+        private readonly InspectorView _view;
         private readonly RectTransform _fold;
         private readonly Label _foldLabel, _name;
         private readonly Button _select;
         private HierarchyRow _row;
 
-        public TreeRow(ExaminerView view, RectTransform rect)
+        public TreeRow(InspectorView view, RectTransform rect)
         {
             _view = view;
             UiImage back = Ui.AddImage(rect, Color.White, 3f);

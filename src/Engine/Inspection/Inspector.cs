@@ -2,24 +2,24 @@ namespace Engine;
 
 /// <summary>
 /// A live view into a running game world: its hierarchy as a tree, the selected object's
-/// components with their public members, edits applied as the game runs. The examiner's own
+/// components with their public members, edits applied as the game runs. The inspector's own
 /// interface lives in a world of its own (built with the interface toolkit), so it never shows in
 /// the game's hierarchy, never competes with the game's event system and keeps working while the
 /// game's time is scaled or stopped. It is the host's top layer (<see cref="GameHost"/>): while
-/// the pointer is over the examiner (or pressed there, or picking in the view) it takes the
+/// the pointer is over the inspector (or pressed there, or picking in the view) it takes the
 /// pointer, and while one of its text fields has the keyboard it takes the keyboard; its world
 /// steps after the game's, and its interface draws over everything below.
 /// </summary>
-public sealed class Examiner : IHostLayer, IDisposable
+public sealed class Inspector : IHostLayer, IDisposable
 {
     public const Key ToggleKey = Key.F4;
 
     private readonly HostInput _input;
     private World? _tool;
-    private ExaminerView? _view;
+    private InspectorView? _view;
     private bool _pressInTool;
 
-    public Examiner(World game, HostInput input)
+    public Inspector(World game, HostInput input)
     {
         Game = game;
         _input = input;
@@ -27,7 +27,7 @@ public sealed class Examiner : IHostLayer, IDisposable
 
     public World Game { get; }
 
-    /// <summary>The world of the examiner's own interface (made when first opened).</summary>
+    /// <summary>The world of the inspector's own interface (made when first opened).</summary>
     public World? Tool => _tool;
 
     public bool IsOpen { get; private set; }
@@ -37,7 +37,10 @@ public sealed class Examiner : IHostLayer, IDisposable
     /// <summary>The status line: the last refusal or action.</summary>
     public string Status => _view?.Status ?? "";
 
-    internal ExaminerView? View => _view;
+    internal InspectorView? View => _view;
+
+    /// <summary>Whether a click in the view selects what it hits (rather than playing).</summary>
+    public bool PickInView => _view?.PickInView ?? false;
 
     public void Toggle() => SetOpen(!IsOpen);
 
@@ -48,7 +51,7 @@ public sealed class Examiner : IHostLayer, IDisposable
         if (open)
         {
             EnsureTool();
-            // A captured pointer steers the game's camera; the examiner needs it free.
+            // A captured pointer steers the game's camera; the inspector needs it free.
             Game.Input.PointerCaptured = false;
         }
         _view?.SceneObject.SetActive(open);
@@ -66,16 +69,19 @@ public sealed class Examiner : IHostLayer, IDisposable
             Toggle();
         }
         if (!IsOpen || _view == null) return;
-        bool over = _view.Covers(_input.PointerPosition) || _view.PickInView;
+        // Where the pointer is before anything runs: a click on a panel may change the panels (Destroy
+        // closes the selection panel), and the press must not then count as one in the view.
+        _view.PressOnPanel = _view.Covers(_input.PointerPosition);
+        bool over = _view.PressOnPanel || _view.PickInView;
         if (!_input.PointerHeld) _pressInTool = false;
         else if (over) _pressInTool = true;
         // A press that started in the game stays the game's until released, and one that started
-        // in the examiner stays the examiner's even when dragged out over the view.
+        // in the inspector stays the inspector's even when dragged out over the view.
         if (_pressInTool || (over && !Game.Input.PointerHeld)) _input.TakePointer();
         if (TextField.Focused(_tool!) != null) _input.TakeKeyboard();
     }
 
-    /// <summary>Runs the examiner's frame after the game's (the host makes the game current again afterwards).</summary>
+    /// <summary>Runs the inspector's frame after the game's (the host makes the game current again afterwards).</summary>
     public void Update(HostFrame frame)
     {
         if (IsOpen && _tool != null)
@@ -115,10 +121,10 @@ public sealed class Examiner : IHostLayer, IDisposable
     {
         if (_tool != null) return;
         _tool = new World(new WorldOptions { InputSource = _input.Tool, MultithreadedPhysics = false });
-        _tool.Scenes.LoadAdHoc("Examiner", _ =>
+        _tool.Scenes.LoadAdHoc("Inspector", _ =>
         {
             Ui.CreateEventSystem();
-            _view = Ui.CreateCanvas("Examiner", sortOrder: 1000, new Vector2(1280, 720), 0.5f).SceneObject.AddComponent<ExaminerView>();
+            _view = Ui.CreateCanvas("Inspector", sortOrder: 1000, new Vector2(1280, 720), 0.5f).SceneObject.AddComponent<InspectorView>();
             _view.Owner = this;
         });
     }
