@@ -95,8 +95,9 @@ public sealed class SilentAudioDevice : IAudioDevice
 {
     public const int HistoryLength = 1024;
 
-    private readonly List<PlayedSound> _played = [];
-    private readonly List<int> _stopped = [];
+    // Sized for the whole history up front: a sound played in a warm frame (a button's click) must not grow them.
+    private readonly List<PlayedSound> _played = new(HistoryLength);
+    private readonly List<int> _stopped = new(HistoryLength);
     private readonly HashSet<int> _stoppedSet = [];
     private int _nextVoice = 1;
 
