@@ -20,9 +20,9 @@ public sealed class StoredSettingsWindowTests
             Thread.Sleep(500);
             XInput.Click(window, TitleLayout.SettingsButton.X, TitleLayout.SettingsButton.Y);
             Thread.Sleep(900); // the popup takes clicks once it has faded in
-            XInput.Click(window, 815, 250); // "Show the interface"
+            XInput.Click(window, TitleLayout.SettingsSwitch(0).X, TitleLayout.SettingsSwitch(0).Y); // "Show the interface"
             game.WaitForLog("Setting changed: show the interface off");
-            XInput.Click(window, 815, 328); // "Back button (Escape)"
+            XInput.Click(window, TitleLayout.SettingsSwitch(1).X, TitleLayout.SettingsSwitch(1).Y); // "Back button (Escape)"
             game.WaitForLog("Setting changed: back button off");
             XInput.Click(window, TitleLayout.SettingsClose.X, TitleLayout.SettingsClose.Y);
             Thread.Sleep(900);
