@@ -18,7 +18,9 @@ public sealed class InterfaceRestore : Behaviour
 
     protected override void OnFirstRun()
     {
-        Canvas canvas = Ui.CreateCanvas("Interface Hint Canvas", sortOrder: 50);
+        // At the bottom the Settings popup (drawn at 20) reaches over the note's place: the note goes
+        // under it there, so the popup's Close button stays clear; at the top it is drawn over all.
+        Canvas canvas = Ui.CreateCanvas("Interface Hint Canvas", sortOrder: hintAtBottom ? 18 : 50);
         Vector2 anchor = new(0.5f, hintAtBottom ? 0f : 1f);
         RectTransform bar = Ui.CreateRect("Interface Hint", canvas.Transform, anchor, anchor, new Vector2(0, hintAtBottom ? 80 : -70), new Vector2(620, 48));
         Ui.AddImage(bar, new Color(0.05f, 0.06f, 0.09f, 0.85f), 10f).RaycastTarget = false;
