@@ -65,8 +65,8 @@ public class DroneHints : Behaviour
         var tools = ToolManager.instance;
         if (MoveObjectsManager.instance.currentState == UpcyclingState.Tool) return ToolHint(tools);
         var parts = MovableManager.instance;
-        if (parts.currentMoving is MovingConnector) return "The plug moves the way the pointer lies from the ring, faster the farther: point at the socket of its colour and sign and it goes there and plugs in. Release to put it down.";
-        if (parts.currentMoving != null) return "The part moves the way the pointer lies from the ring, faster the farther: point at its outlined place and it goes there and snaps in. Release to put it down.";
+        if (parts.currentMoving is MovingConnector) return "The plug moves the way the pointer lies from the ring (faster the farther, still at the ring): steer it into the socket of its colour and sign. Release to put it down.";
+        if (parts.currentMoving != null) return "The part moves the way the pointer lies from the ring (faster the farther, still at the ring): steer it onto its outlined place and it snaps in. Release to put it down.";
         string hidden = HiddenPart(parts) ? " D: show the other tray." : " A plug can be pulled out again.";
         // Plugged, not "right": whether a plug sits in its own socket shows only when the drone flies.
         return $"Drag the new parts into the drone ({Placed(parts)}/{parts.droneParts.Count}) and plug each cable " +
