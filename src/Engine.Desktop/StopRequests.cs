@@ -80,8 +80,17 @@ internal static unsafe partial class StopRequests
     [UnmanagedCallersOnly]
     private static int OnXIoError(IntPtr display)
     {
-        bool saved = Preferences.Save();
-        Log.Info(ShutdownLine("the connection to the display was lost", saved));
+        // Called from native code: an exception escaping it would abort the process, so a save or
+        // log line that fails still ends the run the same way.
+        try
+        {
+            bool saved = Preferences.Save();
+            Log.Info(ShutdownLine("the connection to the display was lost", saved));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("error: stopping after the display was lost: " + e.Message);
+        }
         Exit(0);
         return 0;
     }
